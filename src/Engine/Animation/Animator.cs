@@ -1,0 +1,354 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Vornhaus.Engine.Mathematics;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Engine.UI;
+
+namespace Vornhaus.Engine.Animation;
+
+/// <summary>
+/// Plays an <see cref="AnimatorControllerAsset"/> on its object: float parameters, triggers, states and
+/// transitions with cross-fades, and clip events that call the named method on the object's components.
+/// A trigger stays set until a transition takes it; a trigger whose transition leads to the state already
+/// playing is absorbed instead of restarting it.
+/// </summary>
+public sealed class Animator : Component
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> EventMethods = new();
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
+    private readonly Dictionary<AnimationClip, Binding[]> bindings = [];
+    private AnimatorState? current;
+    private AnimatorState? previous;
+    private float time;
+    private float previousTime;
+    private float blend = 1;
+    private float blendDuration;
+    private AnimatorControllerAsset? controller;
+
+    /// <summary>The controller asset; set by the object's builder.</summary>
+    public AnimatorControllerAsset? Controller
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            floats.Clear();
+            triggers.Clear();
+            bindings.Clear();
+            current = null;
+            previous = null;
+            if (value is not null)
+            {
+                foreach (var (k, v) in value.FloatParameters)
+                {
+                    floats[k] = v;
+                }
+            }
+        }
+    }
+
+    /// <summary>Advance with real time instead of game time.</summary>
+    public bool UnscaledTime;
+
+    /// <summary>Overall playback speed.</summary>
+    public float Speed = 1f;
+
+    public string? CurrentStateName => current?.Name;
+
+    /// <summary>Normalised time of the current state (1 is one full play of its clip).</summary>
+    public float NormalizedTime => current is null ? 0 : time / current.Clip.Length;
+
+    public bool IsInTransition => previous is not null && blend < 1;
+
+    public void SetFloat(string name, float value) => floats[name] = value;
+
+    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0;
+
+    public void SetTrigger(string name) => triggers.Add(name);
+
+    public void ResetTrigger(string name) => triggers.Remove(name);
+
+    public bool IsTriggerSet(string name) => triggers.Contains(name);
+
+    /// <summary>Jumps to a state at once, without blending.</summary>
+    public void Play(string stateName, float normalizedTime = 0)
+    {
+        if (controller is null || !controller.States.TryGetValue(stateName, out var s))
+        {
+            return;
+        }
+
+        current = s;
+        previous = null;
+        blend = 1;
+        time = normalizedTime * s.Clip.Length;
+        Apply();
+    }
+
+    protected override void OnEnable() => AnimationSystem.For(Runtime).Add(this);
+
+    protected override void OnDisable() => AnimationSystem.For(Runtime).Remove(this);
+
+    internal void Advance(float gameDt, float realDt)
+    {
+        if (controller is null)
+        {
+            return;
+        }
+
+        if (current is null)
+        {
+            if (!controller.States.TryGetValue(controller.DefaultState, out current))
+            {
+                return;
+            }
+
+            time = 0;
+        }
+
+        var dt = (UnscaledTime ? realDt : gameDt) * Speed;
+        CheckTransitions();
+
+        var before = time;
+        var speed = current.Speed * (current.SpeedParameter is null ? 1 : GetFloat(current.SpeedParameter));
+        time += dt * speed;
+        var clip = current.Clip;
+        if (!clip.Loop && time > clip.Length)
+        {
+            time = clip.Length;
+        }
+
+        if (previous is not null)
+        {
+            previousTime += dt * previous.Speed * (previous.SpeedParameter is null ? 1 : GetFloat(previous.SpeedParameter));
+            blend = blendDuration <= 0 ? 1 : Math.Min(1, blend + (dt / blendDuration));
+            if (blend >= 1)
+            {
+                previous = null;
+            }
+        }
+
+        Apply();
+        FireEvents(current, before, time);
+    }
+
+    private void CheckTransitions()
+    {
+        foreach (var t in controller!.Transitions)
+        {
+            if (t.From is not null && t.From != current!.Name)
+            {
+                continue;
+            }
+
+            if (t.Trigger is not null && !triggers.Contains(t.Trigger))
+            {
+                continue;
+            }
+
+            if (t.ExitTime is { } exit && NormalizedTime < exit)
+            {
+                continue;
+            }
+
+            var ok = true;
+            foreach (var c in t.Conditions)
+            {
+                var v = GetFloat(c.Parameter);
+                ok &= c.Mode == ConditionMode.Greater ? v > c.Threshold : v < c.Threshold;
+            }
+
+            if (!ok)
+            {
+                continue;
+            }
+
+            if (t.Trigger is not null)
+            {
+                triggers.Remove(t.Trigger);
+            }
+
+            if (t.To == current!.Name && t.From is null)
+            {
+                // Absorbed: the state asked for is already playing.
+                continue;
+            }
+
+            if (!controller.States.TryGetValue(t.To, out var next))
+            {
+                continue;
+            }
+
+            previous = t.Duration > 0 ? current : null;
+            previousTime = time;
+            current = next;
+            time = 0;
+            blendDuration = t.Duration;
+            blend = t.Duration > 0 ? 0 : 1;
+            return;
+        }
+    }
+
+    private void Apply()
+    {
+        var cur = Bind(current!.Clip);
+        var curT = SampleTime(current.Clip, time);
+        if (previous is null || blend >= 1)
+        {
+            foreach (var b in cur)
+            {
+                b.Set(b.Track.Evaluate(curT));
+            }
+
+            return;
+        }
+
+        var prev = Bind(previous.Clip);
+        var prevT = SampleTime(previous.Clip, previousTime);
+        foreach (var b in cur)
+        {
+            var to = b.Track.Evaluate(curT);
+            var from = to;
+            foreach (var p in prev)
+            {
+                if (p.Target == b.Target && p.Track.Kind == b.Track.Kind)
+                {
+                    from = p.Track.Evaluate(prevT);
+                    break;
+                }
+            }
+
+            b.Set(b.Track.Kind == TrackKind.Rotation ? LerpAngles(from, to, blend) : Vector3.Lerp(from, to, blend));
+        }
+    }
+
+    private static Vector3 LerpAngles(Vector3 a, Vector3 b, float t) => new(LerpAngle(a.X, b.X, t), LerpAngle(a.Y, b.Y, t), LerpAngle(a.Z, b.Z, t));
+
+    private static float LerpAngle(float a, float b, float t)
+    {
+        var d = ((b - a) % 360 + 540) % 360 - 180;
+        return a + (d * t);
+    }
+
+    private static float SampleTime(AnimationClip clip, float t) => clip.Loop ? t % clip.Length : Math.Min(t, clip.Length);
+
+    private void FireEvents(AnimatorState state, float from, float to)
+    {
+        var clip = state.Clip;
+        if (clip.Events.Count == 0 || to <= from)
+        {
+            return;
+        }
+
+        foreach (var e in clip.Events)
+        {
+            if (Crossed(clip, from, to, e.Time))
+            {
+                SendEvent(e.FunctionName);
+                if (current != state)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    private static bool Crossed(AnimationClip clip, float from, float to, float at)
+    {
+        if (!clip.Loop)
+        {
+            return from < at && to >= at || (from == 0 && at == 0 && to > 0);
+        }
+
+        var len = clip.Length;
+        var loops = MathF.Floor(from / len);
+        var localFrom = from - (loops * len);
+        var span = to - from;
+        var rel = at - localFrom;
+        if (rel <= 0)
+        {
+            rel += len;
+        }
+
+        return rel <= span;
+    }
+
+    private void SendEvent(string name)
+    {
+        foreach (var c in SceneObject.Components.ToArray())
+        {
+            var m = EventMethods.GetOrAdd((c.GetType(), name), static k =>
+                k.Item1.GetMethod(k.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
+            if (m is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                m.Invoke(c, null);
+            }
+            catch (TargetInvocationException e)
+            {
+                Log.Exception(e.InnerException ?? e, $"animation event {name} on '{Name}' failed");
+            }
+        }
+    }
+
+    private Binding[] Bind(AnimationClip clip)
+    {
+        if (bindings.TryGetValue(clip, out var b))
+        {
+            return b;
+        }
+
+        var list = new List<Binding>();
+        foreach (var track in clip.Tracks)
+        {
+            var target = track.Path.Length == 0 ? Transform : Transform.Find(track.Path);
+            if (target is not null)
+            {
+                list.Add(new Binding(track, target));
+            }
+        }
+
+        b = list.ToArray();
+        bindings[clip] = b;
+        return b;
+    }
+
+    private readonly struct Binding(ClipTrack track, Transform target)
+    {
+        public ClipTrack Track { get; } = track;
+
+        public Transform Target { get; } = target;
+
+        public void Set(Vector3 v)
+        {
+            switch (Track.Kind)
+            {
+                case TrackKind.Position:
+                    Target.LocalPosition = v;
+                    break;
+                case TrackKind.Rotation:
+                    Target.LocalRotation = MathUtil.FromEulerDegrees(v);
+                    break;
+                case TrackKind.Scale:
+                    Target.LocalScale = v;
+                    break;
+                case TrackKind.CanvasGroupAlpha:
+                    if (Target.SceneObject.GetComponent<CanvasGroup>() is { } g)
+                    {
+                        g.Alpha = v.X;
+                    }
+
+                    break;
+                case TrackKind.Active:
+                    Target.SceneObject.SetActive(v.X > 0.5f);
+                    break;
+            }
+        }
+    }
+}

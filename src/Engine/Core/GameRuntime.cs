@@ -1,0 +1,390 @@
+using Vornhaus.Engine.Application;
+using Vornhaus.Engine.Input;
+using Vornhaus.Engine.Logging;
+using Vornhaus.Engine.Resources;
+using Vornhaus.Engine.Routines;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Engine.Storage;
+using Vornhaus.Engine.Timing;
+using Vornhaus.Engine.UI;
+
+namespace Vornhaus.Engine.Core;
+
+/// <summary>
+/// One running game: clocks, scenes, components, routines and the engine systems, advanced one frame at
+/// a time by a host (the window or the headless host). Everything runs on the thread that calls
+/// <see cref="Tick"/>. Frame order: input; fixed physics steps (contacts delivered); first-frame calls;
+/// every-frame calls; routines and delayed calls; tweens; animation; late-frame calls; destruction; a
+/// requested scene load. The host renders after that.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    private readonly List<IFrameSystem>[] systems = [[], [], [], []];
+    private readonly List<IFixedStepSystem> fixedSystems = [];
+    private readonly Queue<Action> mainThreadQueue = new();
+    private readonly object queueGate = new();
+    private double fixedAccumulator;
+
+    public GameRuntime(RuntimeOptions options)
+    {
+        Options = options;
+        Log = options.Log ?? new EngineLog();
+        Clock = new GameClock();
+        Log.SetClock(() => Clock.RealTime);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(Clock, Log);
+        Delayed = new DelayedCalls(Clock, Log);
+        Scenes = new SceneManager(this);
+        Resources = new ResourceStore(options.ResourceFolder, Log);
+        Pointer = new PointerInput();
+        Application = new ApplicationServices(options, Log);
+        Preferences = new Preferences(Path.Combine(Application.PersistentDataPath, "preferences.json"), Log);
+        UI = new UiSystem(this);
+        AddSystem(FramePhase.Input, UI);
+        Current = this;
+    }
+
+    /// <summary>
+    /// The runtime the game's process-wide objects (settings, game state) work with: the most recently
+    /// created one. The game has one per process; tests create them one after another.
+    /// </summary>
+    public static GameRuntime? Current { get; private set; }
+
+    public RuntimeOptions Options { get; }
+
+    public EngineLog Log { get; }
+
+    public GameClock Clock { get; }
+
+    public Lifecycle Lifecycle { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public DelayedCalls Delayed { get; }
+
+    public SceneManager Scenes { get; }
+
+    public ResourceStore Resources { get; }
+
+    public PointerInput Pointer { get; }
+
+    public ApplicationServices Application { get; }
+
+    public Preferences Preferences { get; }
+
+    public ScreenInfo Screen { get; } = new();
+
+    public UiSystem UI { get; }
+
+    public FrameStatistics Statistics { get; } = new();
+
+    /// <summary>The pointer source sampled at the start of each frame (the window's mouse, or a script).</summary>
+    public IPointerSource? PointerSource { get; set; }
+
+    /// <summary>True while the application is paused (window minimised or unfocused).</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    public void AddSystem(FramePhase phase, IFrameSystem system)
+    {
+        if (!systems[(int)phase].Contains(system))
+        {
+            systems[(int)phase].Add(system);
+        }
+    }
+
+    public void AddFixedStepSystem(IFixedStepSystem system)
+    {
+        if (!fixedSystems.Contains(system))
+        {
+            fixedSystems.Add(system);
+        }
+    }
+
+    public T? GetSystem<T>()
+        where T : class
+    {
+        foreach (var list in systems)
+        {
+            foreach (var s in list)
+            {
+                if (s is T t)
+                {
+                    return t;
+                }
+            }
+        }
+
+        foreach (var s in fixedSystems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Queues work from another thread (a finished web request) to run at the start of the next frame.</summary>
+    public void Post(Action action)
+    {
+        lock (queueGate)
+        {
+            mainThreadQueue.Enqueue(action);
+        }
+    }
+
+    /// <summary>Creates an object in the active scene, or as a child of <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        if (parent is null)
+        {
+            Scenes.ActiveScene.AddRoot(obj);
+        }
+        else
+        {
+            obj.Transform.SetParent(parent);
+        }
+
+        return obj;
+    }
+
+    /// <summary>Builds a fresh copy of the template, under <paramref name="parent"/> when given, and creates its components.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null)
+    {
+        using (Lifecycle.BeginBuild())
+        {
+            var obj = template.Build(new TemplateContext(this));
+            if (parent is not null)
+            {
+                obj.Transform.SetParent(parent);
+            }
+
+            return obj;
+        }
+    }
+
+    /// <summary>The first component of the type in the loaded scenes (active scene first), depth first.</summary>
+    public T? FindFirstObjectOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                if (root.IsDestroyed)
+                {
+                    continue;
+                }
+
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                if (!root.IsDestroyed)
+                {
+                    list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+                }
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Finds an active object by name in the loaded scenes.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                if (root.IsDestroyed || !root.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
+                if (root.Name == name)
+                {
+                    return root;
+                }
+
+                var t = root.Transform.FindDeep(name);
+                if (t is not null && t.SceneObject.ActiveInHierarchy)
+                {
+                    return t.SceneObject;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Loads the first scene and processes the load at once, before the first frame.</summary>
+    public void Boot(string firstScene)
+    {
+        Scenes.LoadScene(firstScene);
+        Scenes.ProcessPending();
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
+    public void Tick(float realDeltaSeconds)
+    {
+        var start = FrameStatistics.Stamp();
+        Clock.Advance(realDeltaSeconds);
+        DrainMainThreadQueue();
+
+        if (PointerSource is not null)
+        {
+            Pointer.Sample(PointerSource.Read(), Clock.FrameCount);
+        }
+
+        RunSystems(FramePhase.Input);
+
+        fixedAccumulator += Clock.DeltaTime;
+        var steps = 0;
+        var fixedDt = Clock.FixedDeltaTime;
+        while (fixedAccumulator >= fixedDt - 1e-9 && steps < Options.MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= fixedDt;
+            steps++;
+            Lifecycle.RunFixedUpdates();
+            for (var i = 0; i < fixedSystems.Count; i++)
+            {
+                var s = fixedSystems[i];
+                try
+                {
+                    s.FixedStep(this, fixedDt);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{s.GetType().Name} failed");
+                }
+            }
+        }
+
+        if (steps == Options.MaxFixedStepsPerFrame && fixedAccumulator > fixedDt)
+        {
+            // Falling behind: drop the backlog rather than spiralling.
+            fixedAccumulator = 0;
+        }
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        Routines.RunFrame();
+        Delayed.RunFrame();
+        RunSystems(FramePhase.Tweens);
+        RunSystems(FramePhase.Animation);
+        Lifecycle.RunLateUpdates();
+        RunSystems(FramePhase.PreRender);
+        Lifecycle.RunDestroys();
+        Scenes.ProcessPending();
+        Lifecycle.RunDestroys();
+        Lifecycle.CompactLists();
+        Statistics.RecordUpdate(start, Clock.RealTime);
+    }
+
+    /// <summary>Tells components implementing <see cref="IApplicationPauseHandler"/> that the app paused or resumed.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused == IsApplicationPaused)
+        {
+            return;
+        }
+
+        IsApplicationPaused = paused;
+        foreach (var handler in FindObjectsOfType<IApplicationPauseHandler>())
+        {
+            try
+            {
+                handler.OnApplicationPause(paused);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "OnApplicationPause failed");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var list in systems)
+        {
+            foreach (var s in list)
+            {
+                (s as IDisposable)?.Dispose();
+            }
+        }
+
+        foreach (var s in fixedSystems)
+        {
+            (s as IDisposable)?.Dispose();
+        }
+
+        if (Current == this)
+        {
+            Current = null;
+        }
+
+        if (Options.Log is null)
+        {
+            Log.Dispose();
+        }
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            try
+            {
+                s.RunFrame(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{s.GetType().Name} failed");
+            }
+        }
+    }
+
+    private void DrainMainThreadQueue()
+    {
+        while (true)
+        {
+            Action? next;
+            lock (queueGate)
+            {
+                if (!mainThreadQueue.TryDequeue(out next))
+                {
+                    return;
+                }
+            }
+
+            try
+            {
+                next();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "posted work failed");
+            }
+        }
+    }
+}

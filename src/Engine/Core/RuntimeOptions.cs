@@ -1,0 +1,27 @@
+using Vornhaus.Engine.Logging;
+
+namespace Vornhaus.Engine.Core;
+
+/// <summary>How a runtime is set up by its host.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>The persistent data folder; the user's data directory when not given.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The folder holding the shipped resources (settings assets).</summary>
+    public string ResourceFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>No window, no audio device; URL opening is recorded instead of performed.</summary>
+    public bool Headless { get; init; } = true;
+
+    public string ProductName { get; init; } = "Alien Sweep";
+
+    public string CompanyName { get; init; } = "Vornhaus";
+
+    public string Version { get; init; } = "1.0.0";
+
+    public int MaxFixedStepsPerFrame { get; init; } = 6;
+
+    /// <summary>A log to write to; the runtime makes its own when not given.</summary>
+    public EngineLog? Log { get; init; }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Vornhaus.Engine.Core;
+using Vornhaus.Engine.Input;
+using Vornhaus.Engine.Logging;
+using Vornhaus.Engine.UI;
+
+namespace Vornhaus.Engine.Hosting;
+
+/// <summary>
+/// Runs a game with no window at a fixed frame time as fast as the machine allows, driven by a scripted
+/// pointer. Tests, benchmarks and headless runs use it; a whole level takes milliseconds and every run is
+/// the same.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly string? ownedDataFolder;
+
+    public HeadlessHost(string? dataFolder = null, EngineLog? log = null, string? resourceFolder = null)
+    {
+        if (dataFolder is null)
+        {
+            ownedDataFolder = Path.Combine(Path.GetTempPath(), "vornhaus-headless-" + Guid.NewGuid().ToString("N")[..12]);
+            dataFolder = ownedDataFolder;
+        }
+
+        var resolvedLog = log ?? new EngineLog { WriteToConsole = false };
+        Runtime = new GameRuntime(new RuntimeOptions
+        {
+            DataFolder = dataFolder,
+            Headless = true,
+            Log = resolvedLog,
+            ResourceFolder = resourceFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
+        });
+        OwnsLog = log is null;
+        Runtime.PointerSource = Pointer;
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public ScriptedPointer Pointer { get; } = new();
+
+    /// <summary>Real seconds per frame.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    public EngineLog Log => Runtime.Log;
+
+    private bool OwnsLog { get; }
+
+    public void Boot(string firstScene) => Runtime.Boot(firstScene);
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Runtime.Tick(FrameTime);
+        }
+    }
+
+    /// <summary>Runs frames until the given real seconds have passed.</summary>
+    public void RunSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime)));
+
+    /// <summary>Runs frames until the condition holds or the real-time budget is spent; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 30)
+    {
+        var frames = (int)MathF.Ceiling(maxSeconds / FrameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Runtime.Tick(FrameTime);
+        }
+
+        return condition();
+    }
+
+    /// <summary>Presses and releases the pointer at a screen position over two frames.</summary>
+    public void Click(Vector2 screen)
+    {
+        Pointer.MoveTo(screen);
+        Step();
+        Pointer.Press();
+        Step();
+        Pointer.Release();
+        Step();
+    }
+
+    /// <summary>Clicks the centre of a control as a player would.</summary>
+    public void Click(Selectable control) => Click(control.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center);
+
+    /// <summary>Presses at one point, moves to another over the given real seconds, and releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, float seconds)
+    {
+        Pointer.MoveTo(from);
+        Step();
+        Pointer.Press();
+        Step();
+        var frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime));
+        for (var i = 1; i <= frames; i++)
+        {
+            Pointer.MoveTo(Vector2.Lerp(from, to, (float)i / frames));
+            Step();
+        }
+
+        Pointer.Release();
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (OwnsLog)
+        {
+            Runtime.Log.Dispose();
+        }
+
+        if (ownedDataFolder is not null)
+        {
+            try
+            {
+                Directory.Delete(ownedDataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

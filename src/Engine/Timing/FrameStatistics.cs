@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Vornhaus.Engine.Timing;
+
+/// <summary>
+/// Measures how long the update part and the render part of each frame take, and the longest of each over a
+/// five-second window, for the frame diagnostics overlay and the benchmarks.
+/// </summary>
+public sealed class FrameStatistics
+{
+    private const double WindowSeconds = 5;
+    private double windowStart;
+    private double windowMaxUpdate;
+    private double windowMaxRender;
+
+    public double LastUpdateMilliseconds { get; private set; }
+
+    public double LastRenderMilliseconds { get; private set; }
+
+    public double LongestUpdateMilliseconds { get; private set; }
+
+    public double LongestRenderMilliseconds { get; private set; }
+
+    internal static long Stamp() => Stopwatch.GetTimestamp();
+
+    internal void RecordUpdate(long start, double realTime)
+    {
+        LastUpdateMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        windowMaxUpdate = Math.Max(windowMaxUpdate, LastUpdateMilliseconds);
+        Roll(realTime);
+    }
+
+    internal void RecordRender(long start)
+    {
+        LastRenderMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        windowMaxRender = Math.Max(windowMaxRender, LastRenderMilliseconds);
+    }
+
+    private void Roll(double realTime)
+    {
+        if (realTime - windowStart < WindowSeconds)
+        {
+            return;
+        }
+
+        LongestUpdateMilliseconds = windowMaxUpdate;
+        LongestRenderMilliseconds = windowMaxRender;
+        windowMaxUpdate = 0;
+        windowMaxRender = 0;
+        windowStart = realTime;
+    }
+}
