@@ -13,6 +13,7 @@ internal static class GameProcess
         SharedUtils.ResetGlobals();
         OrxSettings.ResetInstance();
         TWSettings.ResetInstance();
+        BackendSettings.ResetInstance();
         GameManager.ResetInstance();
         SaveData.Instance = null;
         FadeSystem.ResetInstance();

@@ -27,6 +27,7 @@ internal static class SceneContent
         var logo = Ui.RawImage(ctx, canvas, "Brand Logo", Ui.Center, new Vector2(240, 240), new Vector2(0, -40));
         Ui.Label(ctx, canvas, "Presents", "presents", 26, Ui.Center, new Vector2(600, 40), new Vector2(0, 120), Palette.Cream.WithAlpha(0.75f));
         canvas.AddComponent<Orx_SplashScreen>(s => s.BrandLogo = logo);
+        ctx.Create("Orx_Initializer").AddComponent<Orx_Initializer>();
         AddFrameRateOverlay(ctx);
     }
 

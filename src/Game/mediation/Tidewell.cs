@@ -23,4 +23,13 @@ public class Tidewell : Component
         Instance = this;
         DontDestroyOnLoad(SceneObject);
     }
+
+    /// <summary>How many times the framework has asked the controller to start.</summary>
+    public int InitializeRequests { get; private set; }
+
+    /// <summary>
+    /// Asked by the remote configuration once the project record is applied, and by the advertising facade.
+    /// Starting consent, keys and the SDK is the mediation layer's work, which hooks in here.
+    /// </summary>
+    public void Initialize() => InitializeRequests++;
 }
