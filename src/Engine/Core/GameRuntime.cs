@@ -39,6 +39,7 @@ public sealed class GameRuntime : IDisposable
         Pointer = new PointerInput();
         Application = new ApplicationServices(options, Log);
         Preferences = new Preferences(Path.Combine(Application.PersistentDataPath, "preferences.json"), Log);
+        Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         UI = new UiSystem(this);
         AddSystem(FramePhase.Input, UI);
         Current = this;
@@ -73,6 +74,9 @@ public sealed class GameRuntime : IDisposable
     public Preferences Preferences { get; }
 
     public ScreenInfo Screen { get; } = new();
+
+    /// <summary>The game's random numbers; seeded from the options so a run can be repeated.</summary>
+    public Random Random { get; }
 
     public UiSystem UI { get; }
 

@@ -15,7 +15,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly string? ownedDataFolder;
 
-    public HeadlessHost(string? dataFolder = null, EngineLog? log = null, string? resourceFolder = null)
+    public HeadlessHost(string? dataFolder = null, EngineLog? log = null, string? resourceFolder = null, int? randomSeed = null)
     {
         if (dataFolder is null)
         {
@@ -30,6 +30,7 @@ public sealed class HeadlessHost : IDisposable
             Headless = true,
             Log = resolvedLog,
             ResourceFolder = resourceFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
+            RandomSeed = randomSeed,
         });
         OwnsLog = log is null;
         Runtime.PointerSource = Pointer;
