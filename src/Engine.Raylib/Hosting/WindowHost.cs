@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Raylib.Rendering;
-using Vornhaus.Engine.Raylib.Text;
+using Vornhaus.Engine.Raylib.Typography;
 using Vornhaus.Engine.Raylib.Ui;
 using Vornhaus.Engine.Timing;
 using RL = Raylib_cs.Raylib;

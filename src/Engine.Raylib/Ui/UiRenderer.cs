@@ -4,7 +4,7 @@ using Raylib_cs;
 using Image = Vornhaus.Engine.UI.Image;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Raylib.Rendering;
-using Vornhaus.Engine.Raylib.Text;
+using Vornhaus.Engine.Raylib.Typography;
 using Vornhaus.Engine.UI;
 using RL = Raylib_cs.Raylib;
 using EngineColor = Vornhaus.Engine.Rendering.Color;

@@ -1,7 +1,7 @@
 using Vornhaus.Engine.Logging;
 using RL = Raylib_cs.Raylib;
 
-namespace Vornhaus.Engine.Raylib.Text;
+namespace Vornhaus.Engine.Raylib.Typography;
 
 /// <summary>
 /// The label fonts: DejaVu Sans and Sans Bold rasterised on first use at a few sizes (each label uses the

@@ -1,4 +1,4 @@
-namespace Vornhaus.Engine.Raylib.Text;
+namespace Vornhaus.Engine.Raylib.Typography;
 
 /// <summary>Widths and line metrics of text, so layout can be tested without fonts or a window.</summary>
 internal interface ITextMeasurer

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Vornhaus.Engine.Rendering;
 
-namespace Vornhaus.Engine.Raylib.Text;
+namespace Vornhaus.Engine.Raylib.Typography;
 
 /// <summary>
 /// Splits a label into styled runs. Understands &lt;b&gt;, &lt;color=#RRGGBB[AA]&gt; (or a few colour names)

@@ -1,6 +1,6 @@
 using Vornhaus.Engine.UI;
 
-namespace Vornhaus.Engine.Raylib.Text;
+namespace Vornhaus.Engine.Raylib.Typography;
 
 /// <summary>
 /// Lays styled runs into a rectangle: breaks lines at newlines and, when wrapping, between words (a word
