@@ -24,6 +24,7 @@ public sealed class GameRuntime : IDisposable
     private readonly Queue<Action> mainThreadQueue = new();
     private readonly object queueGate = new();
     private double fixedAccumulator;
+    private int requestsInFlight;
 
     public GameRuntime(RuntimeOptions options)
     {
@@ -128,6 +129,13 @@ public sealed class GameRuntime : IDisposable
 
         return null;
     }
+
+    /// <summary>Web requests sent and not yet answered (their completion may still wait for the next frame).</summary>
+    public int RequestsInFlight => Volatile.Read(ref requestsInFlight);
+
+    internal void RequestStarted() => Interlocked.Increment(ref requestsInFlight);
+
+    internal void RequestFinished() => Interlocked.Decrement(ref requestsInFlight);
 
     /// <summary>Queues work from another thread (a finished web request) to run at the start of the next frame.</summary>
     public void Post(Action action)

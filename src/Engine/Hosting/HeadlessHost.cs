@@ -49,11 +49,32 @@ public sealed class HeadlessHost : IDisposable
 
     public void Boot(string firstScene) => Runtime.Boot(firstScene);
 
+    /// <summary>
+    /// Frames run faster than real time, so a frame waits (up to this long) for web requests in flight:
+    /// the network answers within a frame of game time, and runs are repeatable. Zero turns it off.
+    /// </summary>
+    public TimeSpan NetworkWait { get; set; } = TimeSpan.FromSeconds(30);
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
+            WaitForNetwork();
             Runtime.Tick(FrameTime);
+        }
+    }
+
+    private void WaitForNetwork()
+    {
+        if (Runtime.RequestsInFlight == 0 || NetworkWait <= TimeSpan.Zero)
+        {
+            return;
+        }
+
+        var deadline = Environment.TickCount64 + (long)NetworkWait.TotalMilliseconds;
+        while (Runtime.RequestsInFlight > 0 && Environment.TickCount64 < deadline)
+        {
+            Thread.Sleep(1);
         }
     }
 
@@ -71,6 +92,7 @@ public sealed class HeadlessHost : IDisposable
                 return true;
             }
 
+            WaitForNetwork();
             Runtime.Tick(FrameTime);
         }
 
