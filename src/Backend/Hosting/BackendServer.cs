@@ -183,7 +183,8 @@ public sealed class BackendServer : IAsyncDisposable
         app.Map("/utilities/fetchBaseURLs.php", endpoints.FetchBaseUrls);
         app.Map("/vornads/scripts/fetchcpproject.php", endpoints.FetchCrossPromoProjects);
         app.Map("/vornads/scripts/fetchcpadurl.php", endpoints.FetchCrossPromoCreatives);
-        app.MapFallback(endpoints.UnknownPath);
+        // The default fallback skips paths that look like files; this one answers every unknown path.
+        app.MapFallback("{**path}", endpoints.UnknownPath);
         return app;
     }
 
