@@ -35,6 +35,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Collider> overlapScratch = [];
     private readonly List<Component> handlerScratch = [];
     private readonly List<ArbiterKey> keyScratch = [];
+    private readonly List<ContactPair> releasing = [];
     private readonly Action<Arbiter> onBegin;
     private readonly Action<Arbiter> onEnd;
     private readonly DynamicTree.RayCastFilterPre rayFilter;
@@ -87,6 +88,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     /// <summary>Ray casts first bring moved bodies to their transforms, so they see this frame's poses.</summary>
     public bool AutoSyncTransforms { get; set; } = true;
+
+    /// <summary>
+    /// Steps a pair must stay apart before its exit is reported. Jitter2 drops and re-creates a contact
+    /// around a swept impact and on small bounces; a short grace keeps that from reading as leave-and-return.
+    /// </summary>
+    public int ContactExitDelaySteps { get; set; } = 6;
 
     /// <summary>Fixed steps taken so far.</summary>
     public long StepCount { get; private set; }
@@ -149,6 +156,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
         StepCount++;
         WriteBack();
+        ReleaseSeparatedPairs();
         UpdateTriggers();
         RunDeferred();
         Deliver();
@@ -604,6 +612,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             EndArbiter(key, removeFromWorld: true);
         }
+
+        for (var i = releasing.Count - 1; i >= 0; i--)
+        {
+            var p = releasing[i];
+            if (p.A == c || p.B == c)
+            {
+                ReleasePair(ContactPair.Key(p.A, p.B), p);
+            }
+        }
     }
 
     private void EndArbiter(ArbiterKey key, bool removeFromWorld)
@@ -624,10 +641,45 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
 
         pair.Count--;
-        if (pair.Count <= 0)
+        if (pair.Count > 0)
         {
-            pairs.Remove(pk);
-            Queue(PhysicsEventKind.ContactExit, pair.A, pair.B, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero);
+            return;
+        }
+
+        if (removeFromWorld || ContactExitDelaySteps <= 0)
+        {
+            ReleasePair(pk, pair);
+        }
+        else
+        {
+            pair.ReleasedAtStep = StepCount;
+            releasing.Add(pair);
+        }
+    }
+
+    private void ReleasePair(long pk, ContactPair pair)
+    {
+        pairs.Remove(pk);
+        releasing.Remove(pair);
+        Queue(PhysicsEventKind.ContactExit, pair.A, pair.B, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero);
+    }
+
+    /// <summary>Reports exits of pairs that stayed apart through the grace steps.</summary>
+    private void ReleaseSeparatedPairs()
+    {
+        for (var i = releasing.Count - 1; i >= 0; i--)
+        {
+            var pair = releasing[i];
+            if (pair.Count > 0)
+            {
+                releasing.RemoveAt(i);
+                continue;
+            }
+
+            if (StepCount - pair.ReleasedAtStep >= ContactExitDelaySteps)
+            {
+                ReleasePair(ContactPair.Key(pair.A, pair.B), pair);
+            }
         }
     }
 
@@ -943,6 +995,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         pair.Count++;
         if (pair.Count != 1)
         {
+            return;
+        }
+
+        if (pair.ReleasedAtStep >= 0)
+        {
+            // Touching again within the grace: the contact never ended.
+            pair.ReleasedAtStep = -1;
+            releasing.Remove(pair);
             return;
         }
 
