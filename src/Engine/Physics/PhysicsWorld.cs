@@ -36,6 +36,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Component> handlerScratch = [];
     private readonly List<ArbiterKey> keyScratch = [];
     private readonly List<ContactPair> releasing = [];
+    private readonly List<Joint> joints = [];
+    private readonly List<Joint> pendingJoints = [];
+    private int nextGroup = 1;
     private readonly Action<Arbiter> onBegin;
     private readonly Action<Arbiter> onEnd;
     private readonly DynamicTree.RayCastFilterPre rayFilter;
@@ -104,6 +107,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Colliders currently in contact (pairs), for diagnostics.</summary>
     public int ContactPairCount => pairs.Count;
 
+    /// <summary>A collision group no other caller has been given: one per ragdoll.</summary>
+    public int NewCollisionGroup() => nextGroup++;
+
     internal World JitterWorld => world;
 
     internal float FixedDelta => runtime.Clock.FixedDeltaTime;
@@ -143,6 +149,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     public void FixedStep(GameRuntime rt, float dt)
     {
         RunDeferred();
+        BuildPendingJoints();
         PrepareBodies(dt);
         stepping = true;
         try
@@ -508,6 +515,17 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
         RemoveBody(body);
         rb.Body = null;
+        foreach (var j in joints)
+        {
+            if (j.Involves(rb) && j.IsBuilt)
+            {
+                j.MarkRemoved();
+                if (!pendingJoints.Contains(j))
+                {
+                    pendingJoints.Add(j);
+                }
+            }
+        }
 
         // Colliders that stay live fall back to a rigid body further up, or become static.
         foreach (var c in colliders)
@@ -515,6 +533,67 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (c.IsActiveAndEnabled)
             {
                 RegisterCollider(c);
+            }
+        }
+    }
+
+    internal void RegisterJoint(Joint joint)
+    {
+        joint.World = this;
+        if (!joints.Contains(joint))
+        {
+            joints.Add(joint);
+        }
+
+        if (!pendingJoints.Contains(joint))
+        {
+            pendingJoints.Add(joint);
+        }
+
+        if (!stepping)
+        {
+            BuildPendingJoints();
+        }
+    }
+
+    internal void UnregisterJoint(Joint joint)
+    {
+        if (stepping)
+        {
+            deferred.Add(() => UnregisterJoint(joint));
+            return;
+        }
+
+        joints.Remove(joint);
+        pendingJoints.Remove(joint);
+        joint.Remove(world);
+    }
+
+    /// <summary>Makes the joints whose two bodies are both in the world now.</summary>
+    private void BuildPendingJoints()
+    {
+        for (var i = 0; i < pendingJoints.Count; i++)
+        {
+            var j = pendingJoints[i];
+            if (!j.IsActiveAndEnabled)
+            {
+                pendingJoints.RemoveAt(i--);
+                continue;
+            }
+
+            if (j.Body?.Body is null || j.ConnectedBody?.Body is null || j.Body == j.ConnectedBody)
+            {
+                continue;
+            }
+
+            pendingJoints.RemoveAt(i--);
+            try
+            {
+                j.Build(this);
+            }
+            catch (Exception ex)
+            {
+                runtime.Log.Exception(ex, $"joint on '{j.Name}' could not be made");
             }
         }
     }
@@ -888,7 +967,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
         foreach (var b in writeOrder)
         {
-            if (b.IsDynamic && b.Jitter.IsActive)
+            // A sleeping body is written too when a parent's write moved its transform.
+            if (b.IsDynamic && (b.Jitter.IsActive || b.Transform.Version != b.SeenVersion))
             {
                 b.WriteBack();
             }
