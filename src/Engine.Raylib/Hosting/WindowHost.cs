@@ -1,5 +1,7 @@
 using Raylib_cs;
+using Vornhaus.Engine.Audio;
 using Vornhaus.Engine.Core;
+using Vornhaus.Engine.Raylib.Audio;
 using Vornhaus.Engine.Raylib.Rendering;
 using Vornhaus.Engine.Raylib.Typography;
 using Vornhaus.Engine.Raylib.Ui;
@@ -105,6 +107,7 @@ public sealed class WindowHost : IDisposable
         scene = new SceneRenderer(Runtime, gpu);
         ui = new UiRenderer(Runtime, gpu, fonts);
         Runtime.PointerSource = new MousePointer();
+        RaylibAudioBackend.Attach(Runtime);
         UpdateScreen();
     }
 
@@ -179,6 +182,8 @@ public sealed class WindowHost : IDisposable
             Runtime.PointerSource = null;
         }
 
+        // Back to silent voices; this closes the audio device.
+        AudioSystem.Of(Runtime).Backend = new SilentAudioBackend();
         RL.CloseWindow();
         IsOpen = false;
     }
