@@ -67,9 +67,9 @@ internal static class SceneContent
         play.OnClick += controller.StartGamePlay;
         var pick = Ui.Button(ctx, panel, "Players", "PLAYERS", Ui.Center, new Vector2(260, 70), new Vector2(0, 190), Palette.Teal, 30);
         pick.OnClick += controller.StartPlayerSelection;
+        var settings = Ui.Button(ctx, panel, "Settings", "SETTINGS", Ui.Center, new Vector2(260, 70), new Vector2(0, 280), Palette.Violet, 30);
         var settingsScreen = SettingsDialogContent.Build(ctx, panel);
-        Ui.Button(ctx, panel, "Settings", "SETTINGS", Ui.Center, new Vector2(260, 70), new Vector2(0, 280), Palette.Violet, 30)
-            .OnClick += () => SettingsDialogContent.Open(settingsScreen);
+        settings.OnClick += () => SettingsDialogContent.Open(settingsScreen);
     }
 
     private static void BuildPlayerSelection(TemplateContext ctx, SceneObject panel, Texture2D backdrop, Orx_InterfaceController controller)

@@ -17,16 +17,16 @@ internal static class SettingsDialogContent
     {
         var dim = Ui.Panel(ctx, parent, "SettingsScreen", Palette.Ink.WithAlpha(0.6f));
         var root = dim.SceneObject;
+        Ui.Image(ctx, root, "Border", Palette.Teal, Ui.Center, new Vector2(632, 442), radius: 38);
         var card = Ui.Image(ctx, root, "Card", Palette.Deep, Ui.Center, new Vector2(620, 430), radius: 32).SceneObject;
-        Ui.Image(ctx, card, "Rim", Palette.Teal.WithAlpha(0.9f), Ui.Top, new Vector2(620, 10), new Vector2(0, 5), radius: 5).RaycastTarget = false;
-        var title = Ui.Label(ctx, card, "Title", "SETTINGS", 50, Ui.Top, new Vector2(560, 70), new Vector2(0, 62), Palette.Cream, bold: true);
+        var title = Ui.Label(ctx, card, "Title", "SETTINGS", 50, Ui.Top, new Vector2(560, 70), new Vector2(0, 34), Palette.Cream, bold: true);
         title.Shadow = true;
 
-        var music = Row(ctx, card, "Music", "MUSIC", -40, Palette.Sky);
-        var effects = Row(ctx, card, "Effects", "EFFECTS", 50, Palette.Orange);
+        var music = Row(ctx, card, "Music", "MUSIC", -50, Palette.Sky);
+        var effects = Row(ctx, card, "Effects", "EFFECTS", 30, Palette.Orange);
 
-        var save = Ui.Button(ctx, card, "Save", "SAVE", Ui.Bottom, new Vector2(220, 72), new Vector2(-125, -62), Palette.Lime, 32);
-        var close = Ui.Button(ctx, card, "Close", "CLOSE", Ui.Bottom, new Vector2(220, 72), new Vector2(125, -62), Palette.Coral, 32);
+        var save = Ui.Button(ctx, card, "Save", "SAVE", Ui.Bottom, new Vector2(220, 72), new Vector2(-125, -38), Palette.Lime, 32);
+        var close = Ui.Button(ctx, card, "Close", "CLOSE", Ui.Bottom, new Vector2(220, 72), new Vector2(125, -38), Palette.Coral, 32);
 
         var settings = root.AddComponent<Orx_GameSettings>(s =>
         {
