@@ -315,6 +315,36 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_deferred_clip_is_made_on_first_play_and_only_once()
+    {
+        using var s = new TestScene();
+        var made = 0;
+        var clip = new AudioClip("later", () =>
+        {
+            made++;
+            return new float[8000];
+        }, 1, 8000);
+        var src = Source(s, clip);
+        s.Host.Step(3);
+        Assert.Equal(0, made);
+        Assert.False(clip.IsLoaded);
+
+        src.Play();
+        s.Host.Step(2);
+        Assert.Equal(1f, clip.Length);
+        Assert.Equal(8000, clip.Samples.Length);
+        Assert.Equal(1, made);
+        Assert.True(clip.IsLoaded);
+    }
+
+    [Fact]
+    public void A_deferred_clip_with_a_ragged_sample_count_fails_when_made()
+    {
+        var clip = new AudioClip("bad", () => new float[3], 2, 8000);
+        Assert.Throws<ArgumentException>(() => clip.Length);
+    }
+
+    [Fact]
     public void The_wave_encoder_writes_a_16_bit_pcm_header_and_clamped_samples()
     {
         var clip = new AudioClip("w", [0f, 1f, -1f, 0.5f, 2f, float.NaN], 2, 22050);

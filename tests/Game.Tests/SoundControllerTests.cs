@@ -57,6 +57,18 @@ public sealed class SoundControllerTests : IDisposable
     }
 
     [Fact]
+    public void Building_the_splash_makes_only_the_jingle_the_music_waits_for_its_first_play()
+    {
+        Assert.True(Controller.SplashScreen!.IsLoaded);
+        Assert.False(Controller.MenusMusic!.IsLoaded);
+        Assert.False(Controller.GamePlayMusic!.IsLoaded);
+        Controller.PlayMusicLoop(SoundType.MenusMusic);
+        game.Host.Step(2);
+        Assert.True(Controller.MenusMusic.IsLoaded);
+        Assert.True(Controller.MenusMusic.Streaming);
+    }
+
+    [Fact]
     public void A_second_controller_removes_its_own_object_and_the_first_stays()
     {
         var first = Controller;

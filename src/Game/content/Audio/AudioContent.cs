@@ -109,8 +109,9 @@ internal static class AudioContent
 
     private static AudioClip CreateClip(string name)
     {
-        var sound = SoundBank.Get(name);
+        // Building a scene only names its clips; the samples are made (or taken from the warm-up) on first play.
+        var (rate, streaming) = SoundBank.Format(name);
         var leaf = name[(name.LastIndexOf('/') + 1)..];
-        return new AudioClip(leaf, sound.Samples, 1, sound.Rate, sound.Streaming);
+        return new AudioClip(leaf, () => SoundBank.Get(name).Samples, 1, rate, streaming);
     }
 }

@@ -60,6 +60,10 @@ internal static class SoundBank
         return Made.GetOrAdd(name, _ => new Lazy<Sound>(() => recipe.Make())).Value;
     }
 
+    /// <summary>Sample rate and whether the sound is streamed, known without making it.</summary>
+    public static (int Rate, bool Streaming) Format(string name) =>
+        Recipes.TryGetValue(name, out var r) ? (r.Rate, r.Streaming) : throw new KeyNotFoundException($"No sound named '{name}'.");
+
     /// <summary>Makes every sound now, in parallel; returns the wall time it took.</summary>
     public static TimeSpan Warm()
     {
