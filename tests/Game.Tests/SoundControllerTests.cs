@@ -59,6 +59,7 @@ public sealed class SoundControllerTests : IDisposable
     [Fact]
     public void Building_the_splash_makes_only_the_jingle_the_music_waits_for_its_first_play()
     {
+        game.Host.Step();
         Assert.True(Controller.SplashScreen!.IsLoaded);
         Assert.False(Controller.MenusMusic!.IsLoaded);
         Assert.False(Controller.GamePlayMusic!.IsLoaded);
