@@ -7,6 +7,12 @@ internal static class AlienSweepProcess
 {
     public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 60)
     {
+        using var p = Start(args, environment);
+        return Finish(p, args, timeoutSeconds);
+    }
+
+    public static Process Start(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "AlienSweep.dll");
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -22,7 +28,11 @@ internal static class AlienSweepProcess
         }
 
         environment?.Invoke(psi.Environment);
-        using var p = Process.Start(psi)!;
+        return Process.Start(psi)!;
+    }
+
+    public static (int ExitCode, string Stdout, string Stderr) Finish(Process p, IEnumerable<string> args, int timeoutSeconds = 60)
+    {
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
@@ -32,6 +42,21 @@ internal static class AlienSweepProcess
         }
 
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Runs xdotool with the arguments and returns what it printed.</summary>
+    public static string XDoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Trim();
     }
 
     public static string TempFolder()

@@ -89,4 +89,39 @@ public class ExecutableTests
         Assert.False(File.Exists(Path.Combine(dir, "never.png")));
         Directory.Delete(dir, recursive: true);
     }
+
+    [Fact]
+    public void F12_saves_a_screenshot_in_the_data_folder_and_escape_does_not_close_the_window()
+    {
+        Assert.True(
+            DisplayUnavailableException.DisplayAvailable(),
+            "No display: run the window tests under a virtual screen, e.g. xvfb-run -a -s '-screen 0 1280x720x24' dotnet test ...");
+        Assert.True(File.Exists("/usr/bin/xdotool"), "This test drives the keyboard with xdotool: apt-get install -y xdotool");
+        var dir = AlienSweepProcess.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var end = Path.Combine(dir, "end.png");
+        string[] args = ["--seconds", "4", "--data-dir", data, "--screenshot", "3.9:" + end];
+        using var p = AlienSweepProcess.Start(args);
+
+        // Wait for the window to appear (start-up time is not under test here).
+        var window = string.Empty;
+        for (var i = 0; i < 100 && window.Length == 0 && !p.HasExited; i++)
+        {
+            Thread.Sleep(100);
+            window = AlienSweepProcess.XDoTool("search", "--name", "^Alien Sweep$").Split('\n')[0];
+        }
+
+        Assert.NotEqual(string.Empty, window);
+        AlienSweepProcess.XDoTool("mousemove", "--window", window, "200", "200");
+        AlienSweepProcess.XDoTool("key", "Escape");
+        AlienSweepProcess.XDoTool("key", "F12");
+        var (code, stdout, stderr) = AlienSweepProcess.Finish(p, args);
+
+        Assert.True(code == 0, stdout + stderr);
+        // The loop ran on to its end after Escape, and F12 left a picture among the data.
+        Assert.True(File.Exists(end), "the run should reach its last screenshot after Escape");
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "screenshots"), "screenshot-*.png"));
+        Assert.Empty(Directory.GetFiles(AppContext.BaseDirectory, "screenshot*.png"));
+        Directory.Delete(dir, recursive: true);
+    }
 }
