@@ -86,6 +86,7 @@ public static class DesktopLauncher
             Headless = false,
             Log = log,
         });
+        Backend.BackendServer? backend = null;
         var host = new WindowHost(runtime, new WindowHostOptions
         {
             QuitAfterSeconds = options.Seconds,
@@ -96,6 +97,7 @@ public static class DesktopLauncher
         {
             host.Open();
             GameSetup.Install(runtime);
+            backend = GameBackend.Connect(options, runtime);
             runtime.Boot(GameSetup.FirstScene);
             while (host.RunFrame())
             {
@@ -104,6 +106,7 @@ public static class DesktopLauncher
         finally
         {
             host.Close();
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
         var missing = options.Screenshots.Count(s => !host.SavedScreenshots.Contains(Path.GetFullPath(s.Path)));
@@ -126,6 +129,8 @@ public static class DesktopLauncher
         // Without --data-dir the host works in a fresh temporary folder it removes afterwards.
         using var host = new HeadlessHost(options.DataDir, log);
         GameSetup.Install(host.Runtime);
+        var backend = GameBackend.Connect(options, host.Runtime);
+        using var stopBackend = new BackendStopper(backend);
         host.Boot(GameSetup.FirstScene);
         var runtime = host.Runtime;
         var first = true;
@@ -143,6 +148,11 @@ public static class DesktopLauncher
         }
 
         return ExitOk;
+    }
+
+    private sealed class BackendStopper(Backend.BackendServer? server) : IDisposable
+    {
+        public void Dispose() => server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     private static void ReportFirstFrame(TextWriter stdout) =>

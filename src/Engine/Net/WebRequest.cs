@@ -80,6 +80,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             return this;
         }
 
+        runtime.RequestStarted();
         _ = RunAsync(uri, cancel.Token);
         return this;
     }
@@ -139,6 +140,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         }
 
         runtime.Post(() => Complete(result, code, error, data));
+        runtime.RequestFinished();
     }
 
     private async Task<byte[]> ReadLimitedAsync(HttpContent content, CancellationToken token)

@@ -25,7 +25,10 @@ internal static class SceneContent
         var canvas = Ui.Canvas(ctx, "Splash Canvas");
         Ui.Panel(ctx, canvas, "Background", Color.White, backdrop);
         var logo = Ui.RawImage(ctx, canvas, "Brand Logo", Ui.Center, new Vector2(240, 240), new Vector2(0, -40));
-        Ui.Label(ctx, canvas, "Presents", "presents", 26, Ui.Center, new Vector2(600, 40), new Vector2(0, 120), Palette.Cream.WithAlpha(0.75f));
+        // The brand's name under its emblem; the emblem itself is set by the splash component.
+        var brand = Orxframe.Settings.OrxSettings.GetBrand().ToString().ToUpperInvariant();
+        Ui.Label(ctx, canvas, "Brand Name", brand, 40, Ui.Center, new Vector2(600, 50), new Vector2(0, 120), Palette.Cream, bold: true);
+        Ui.Label(ctx, canvas, "Presents", "presents", 24, Ui.Center, new Vector2(600, 40), new Vector2(0, 165), Palette.Cream.WithAlpha(0.7f));
         canvas.AddComponent<Orx_SplashScreen>(s => s.BrandLogo = logo);
         ctx.Create("Orx_Initializer").AddComponent<Orx_Initializer>();
         AddFrameRateOverlay(ctx);
@@ -55,7 +58,7 @@ internal static class SceneContent
         Ui.Panel(ctx, panel, "Background", Color.White, backdrop);
         var title = Ui.Label(ctx, panel, "Title", "ALIEN SWEEP", 96, Ui.Top, new Vector2(1000, 120), new Vector2(0, 150), Palette.Cream, bold: true);
         title.Shadow = true;
-        Ui.Label(ctx, panel, "Tagline", "Scan the crowd. Unmask the aliens. Throw them out.", 28, Ui.Top, new Vector2(1000, 40), new Vector2(0, 225), Palette.Teal);
+        Ui.Label(ctx, panel, "Tagline", "Scan the crowd. Unmask the aliens. Throw them out.", 28, Ui.Top, new Vector2(1000, 40), new Vector2(0, 262), Palette.Teal);
         var play = Ui.Button(ctx, panel, "Play", "PLAY", Ui.Center, new Vector2(320, 96), new Vector2(0, 70), Palette.Orange, 44);
         play.OnClick += controller.StartGamePlay;
         var pick = Ui.Button(ctx, panel, "Players", "PLAYERS", Ui.Center, new Vector2(260, 70), new Vector2(0, 190), Palette.Teal, 30);
