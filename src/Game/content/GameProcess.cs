@@ -19,5 +19,7 @@ internal static class GameProcess
         FadeSystem.ResetInstance();
         Orx_InterfaceController.ResetInstance();
         Tidewell.Tidewell.ResetInstance();
+        Orx_SFXController.ResetInstance();
+        AlienSweep.MyAudioManager.ResetInstance();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vornhaus.Content.Audio;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Rendering;
 using Vornhaus.Engine.Scenes;
@@ -22,6 +23,8 @@ internal static class SceneContent
 
     private static void BuildSplash(TemplateContext ctx, Texture2D backdrop)
     {
+        // First, so the volumes are loaded before the splash plays its jingle.
+        AudioContent.CreateSoundController(ctx);
         var canvas = Ui.Canvas(ctx, "Splash Canvas");
         Ui.Panel(ctx, canvas, "Background", Color.White, backdrop);
         var logo = Ui.RawImage(ctx, canvas, "Brand Logo", Ui.Center, new Vector2(240, 240), new Vector2(0, -40));
@@ -50,6 +53,7 @@ internal static class SceneContent
         BuildMainMenu(ctx, mainMenu, backdrop, controller);
         BuildPlayerSelection(ctx, players, backdrop, controller);
         BuildGamePlayPanel(ctx, gamePlay, controller);
+        AudioContent.CreateAudioManager(ctx);
         AddFrameRateOverlay(ctx);
     }
 
@@ -63,6 +67,9 @@ internal static class SceneContent
         play.OnClick += controller.StartGamePlay;
         var pick = Ui.Button(ctx, panel, "Players", "PLAYERS", Ui.Center, new Vector2(260, 70), new Vector2(0, 190), Palette.Teal, 30);
         pick.OnClick += controller.StartPlayerSelection;
+        var settingsScreen = SettingsDialogContent.Build(ctx, panel);
+        Ui.Button(ctx, panel, "Settings", "SETTINGS", Ui.Center, new Vector2(260, 70), new Vector2(0, 280), Palette.Violet, 30)
+            .OnClick += () => SettingsDialogContent.Open(settingsScreen);
     }
 
     private static void BuildPlayerSelection(TemplateContext ctx, SceneObject panel, Texture2D backdrop, Orx_InterfaceController controller)

@@ -74,5 +74,8 @@ public class GameManager
         }
     }
 
+    /// <summary>True when the sound controller exists and is alive; callers skip their sounds otherwise.</summary>
+    public bool IsSFXControllerAvailable() => Orx_SFXController.InstanceAvailable;
+
     public void StartCounterComplete() => OnStartCounterCompleted?.Invoke();
 }

@@ -24,6 +24,10 @@ public class Orx_SplashScreen : Component
         var manager = GameManager.Instance;
         manager.OnGameInitialized += InitializeController;
         manager.InitializeGame();
+        if (manager.IsSFXControllerAvailable())
+        {
+            Orx_SFXController.Instance!.PlaySingleSFX(SoundType.GameSplash);
+        }
     }
 
     private void InitializeController()
