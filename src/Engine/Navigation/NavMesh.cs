@@ -22,7 +22,7 @@ public sealed class NavMesh
     private readonly int[] parent;
     private readonly int[] stamp;
     private readonly bool[] closed;
-    private readonly PriorityQueue<int, float> open = new();
+    private readonly CellHeap open = new();
     private readonly List<int> cellPath = [];
     private readonly List<Vector3> rawPath = [];
     private int generation;
@@ -422,10 +422,11 @@ public sealed class NavMesh
         cost[start] = 0;
         parent[start] = -1;
         closed[start] = false;
-        open.Enqueue(start, Heuristic(start % Width, start / Width, gx, gz));
+        open.Push(start, Heuristic(start % Width, start / Width, gx, gz));
         var expanded = 0;
-        while (open.TryDequeue(out var c, out _))
+        while (open.Count > 0)
         {
+            var c = open.Pop();
             if (closed[c])
             {
                 continue;
@@ -457,7 +458,7 @@ public sealed class NavMesh
                 closed[next] = false;
                 cost[next] = g;
                 parent[next] = c;
-                open.Enqueue(next, g + Heuristic(x + Dx[k], z + Dz[k], gx, gz));
+                open.Push(next, g + Heuristic(x + Dx[k], z + Dz[k], gx, gz));
             }
         }
 
