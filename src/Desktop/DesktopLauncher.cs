@@ -98,6 +98,11 @@ public static class DesktopLauncher
             host.Open();
             GameSetup.Install(runtime);
             backend = GameBackend.Connect(options, runtime);
+            if (options.Autoplay)
+            {
+                Autoplay.AutoplayPilot.Attach(runtime);
+            }
+
             runtime.Boot(GameSetup.FirstScene);
             while (host.RunFrame())
             {
@@ -131,6 +136,11 @@ public static class DesktopLauncher
         GameSetup.Install(host.Runtime);
         var backend = GameBackend.Connect(options, host.Runtime);
         using var stopBackend = new BackendStopper(backend);
+        if (options.Autoplay)
+        {
+            Autoplay.AutoplayPilot.Attach(host.Runtime);
+        }
+
         host.Boot(GameSetup.FirstScene);
         var runtime = host.Runtime;
         var first = true;

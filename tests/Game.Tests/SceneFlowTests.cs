@@ -52,11 +52,14 @@ public class SceneFlowTests
         game.Host.Click(game.ButtonNamed("Back"));
         Assert.True(game.Host.RunUntil(() => game.Find("MainMenu") is not null, 3));
 
+        // From a level, the pause dialog's menu button reloads the scene onto the main menu.
         game.Host.RunSeconds(2);
         game.Host.Click(game.ButtonNamed("Play"));
         game.Host.RunSeconds(2);
-        game.Host.Click(game.ButtonNamed("Menu"));
-        Assert.True(game.Host.RunUntil(() => game.Find("MainMenu") is not null, 3));
+        game.Host.Click(game.ButtonNamed("Pause"));
+        game.Host.Click(game.ButtonNamed("Pause Menu"));
+        var loads = game.Host.Log.Entries.Count(e => e.Message == "Scene loaded: GamePlay");
+        Assert.True(game.Host.RunUntil(() => game.Find("MainMenu") is not null && game.Host.Log.Entries.Count(e => e.Message == "Scene loaded: GamePlay") > loads, 5));
         Assert.False(Orx_InterfaceController.Instance!.GamePlay!.ActiveSelf);
     }
 }

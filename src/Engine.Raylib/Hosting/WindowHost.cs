@@ -47,6 +47,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Mesh draw calls in the last frame, over every camera.</summary>
     public int LastDrawCalls => scene?.DrawCalls ?? 0;
 
+    /// <summary>Where F12 saves screenshots.</summary>
+    public string ScreenshotFolder => Path.GetFullPath(options.ScreenshotFolder ?? Path.Combine(Runtime.Application.PersistentDataPath, "screenshots"));
+
     /// <summary>Screenshots written so far, scheduled or by F12, in order.</summary>
     public List<string> SavedScreenshots { get; } = [];
 
@@ -93,7 +96,22 @@ public sealed class WindowHost : IDisposable
         }
 
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+
+        // raylib saves its own F12 copy (screenshotNNN.png) in the working folder of InitWindow; keep it
+        // beside ours instead of in whatever folder the game was started from.
+        var screenshots = ScreenshotFolder;
+        Directory.CreateDirectory(screenshots);
+        var workingFolder = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = screenshots;
+        try
+        {
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = workingFolder;
+        }
+
         if (!RL.IsWindowReady())
         {
             throw new DisplayUnavailableException("The window could not be opened (no OpenGL 3.3 on this display?).");
@@ -146,10 +164,9 @@ public sealed class WindowHost : IDisposable
             pendingShots.RemoveAt(0);
         }
 
-        if (RL.IsKeyPressed(KeyboardKey.F12))
+        if (F12Pressed())
         {
-            var folder = options.ScreenshotFolder ?? Path.Combine(Runtime.Application.PersistentDataPath, "screenshots");
-            Save(Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{shotCounter++}.png"));
+            Save(Path.Combine(ScreenshotFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{shotCounter++}.png"));
         }
 
         RL.EndDrawing();
@@ -201,6 +218,21 @@ public sealed class WindowHost : IDisposable
         {
             Runtime.Log.Error("Screenshot could not be written: " + path);
         }
+    }
+
+    /// <summary>
+    /// Reads the key queue as well: a tap shorter than a frame (a quick press, or a scripted one) is gone
+    /// from the key state by the time the frame looks.
+    /// </summary>
+    private static bool F12Pressed()
+    {
+        var pressed = RL.IsKeyPressed(KeyboardKey.F12);
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            pressed |= k == (int)KeyboardKey.F12;
+        }
+
+        return pressed;
     }
 
     private void UpdateScreen()

@@ -72,6 +72,7 @@ internal sealed class LitShader : IDisposable
     private readonly int unlitLoc;
     private readonly int uvTransformLoc;
     private readonly int uvFlipLoc;
+    private Surface? lastSurface;
 
     public LitShader()
     {
@@ -99,15 +100,44 @@ internal sealed class LitShader : IDisposable
 
     public void SetSurface(Material material, bool flipY)
     {
+        // Most neighbouring meshes share these values; each uniform upload costs a GL call per draw.
         var e = material.Emission;
-        SetVec3(emissionLoc, new Vector3(e.R, e.G, e.B));
-        RL.SetShaderValue(Shader, unlitLoc, material.Unlit ? 1f : 0f, Raylib_cs.ShaderUniformDataType.Float);
-        var uv = new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y);
-        RL.SetShaderValue(Shader, uvTransformLoc, uv, Raylib_cs.ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(Shader, uvFlipLoc, flipY ? 1f : 0f, Raylib_cs.ShaderUniformDataType.Float);
+        var surface = new Surface(
+            new Vector3(e.R, e.G, e.B),
+            material.Unlit,
+            new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y),
+            flipY);
+        if (lastSurface == surface)
+        {
+            return;
+        }
+
+        if (lastSurface is not { } last || last.Emission != surface.Emission)
+        {
+            SetVec3(emissionLoc, surface.Emission);
+        }
+
+        if (lastSurface is not { } l2 || l2.Unlit != surface.Unlit)
+        {
+            RL.SetShaderValue(Shader, unlitLoc, surface.Unlit ? 1f : 0f, Raylib_cs.ShaderUniformDataType.Float);
+        }
+
+        if (lastSurface is not { } l3 || l3.Uv != surface.Uv)
+        {
+            RL.SetShaderValue(Shader, uvTransformLoc, surface.Uv, Raylib_cs.ShaderUniformDataType.Vec4);
+        }
+
+        if (lastSurface is not { } l4 || l4.FlipY != surface.FlipY)
+        {
+            RL.SetShaderValue(Shader, uvFlipLoc, surface.FlipY ? 1f : 0f, Raylib_cs.ShaderUniformDataType.Float);
+        }
+
+        lastSurface = surface;
     }
 
     public void Dispose() => RL.UnloadShader(Shader);
+
+    private readonly record struct Surface(Vector3 Emission, bool Unlit, Vector4 Uv, bool FlipY);
 
     private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(Shader, loc, v, Raylib_cs.ShaderUniformDataType.Vec3);
 }

@@ -18,6 +18,7 @@ public static class GameSetup
         GameProcess.Reset();
         FaderContent.Register(runtime);
         BrandContent.Register(runtime);
+        EffectContent.Register(runtime);
         Audio.AudioContent.Register(runtime);
         SceneContent.Register(runtime);
     }

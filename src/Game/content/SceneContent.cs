@@ -15,8 +15,9 @@ internal static class SceneContent
     public static void Register(GameRuntime runtime)
     {
         var backdrop = new Lazy<Texture2D>(() => ProceduralTextures.VerticalGradient(4, 256, Palette.Deep, Palette.Night));
-        var menuBackdrop = new Lazy<Texture2D>(() => ProceduralTextures.VerticalGradient(4, 256, Color.FromHex("#2B4C7E"), Color.FromHex("#0F1A30")));
+        var menuBackdrop = new Lazy<Texture2D>(() => ProceduralTextures.VerticalGradient(4, 256, Color.FromHex("#2B4C7E").WithAlpha(0.78f), Color.FromHex("#0F1A30").WithAlpha(0.9f)));
         runtime.Scenes.Register(nameof(Scenes.SplashScreen), ctx => BuildSplash(ctx, backdrop.Value));
+        // The menus sit over the live level, so their backdrop lets it show through.
         runtime.Scenes.Register(nameof(Scenes.GamePlay), ctx => BuildGamePlay(ctx, menuBackdrop.Value));
         runtime.Scenes.Register(nameof(Scenes.LoadingScreen), ctx => BuildLoading(ctx, backdrop.Value));
     }
@@ -39,6 +40,7 @@ internal static class SceneContent
 
     private static void BuildGamePlay(TemplateContext ctx, Texture2D backdrop)
     {
+        var world = GameWorldContent.Build(ctx);
         var canvas = Ui.Canvas(ctx, "Interface");
         var mainMenu = Ui.Group(ctx, canvas, "MainMenu", active: false);
         var players = Ui.Group(ctx, canvas, "PlayerSelection", active: false);
@@ -52,7 +54,7 @@ internal static class SceneContent
 
         BuildMainMenu(ctx, mainMenu, backdrop, controller);
         BuildPlayerSelection(ctx, players, backdrop, controller);
-        BuildGamePlayPanel(ctx, gamePlay, controller);
+        HudContent.Build(ctx, gamePlay, world);
         AudioContent.CreateAudioManager(ctx);
         AddFrameRateOverlay(ctx);
     }
@@ -88,15 +90,6 @@ internal static class SceneContent
 
         var back = Ui.Button(ctx, panel, "Back", "BACK", Ui.Bottom, new Vector2(240, 72), new Vector2(0, -70), Palette.Coral, 30);
         back.OnClick += () => controller.StartMainMenu(Scenes.PlayerSelection);
-    }
-
-    private static void BuildGamePlayPanel(TemplateContext ctx, SceneObject panel, Orx_InterfaceController controller)
-    {
-        Ui.Panel(ctx, panel, "Background", Color.White, ProceduralTextures.VerticalGradient(4, 256, Color.FromHex("#7EC8F2"), Color.FromHex("#D8F0C8")));
-        Ui.Label(ctx, panel, "Level", "LEVEL 1", 40, Ui.Top, new Vector2(600, 60), new Vector2(0, 50), Palette.Ink, bold: true);
-        var menu = Ui.Button(ctx, panel, "Menu", "MENU", Ui.TopLeft, new Vector2(160, 64), new Vector2(30, 30), Palette.Violet, 28);
-        menu.SceneObject.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
-        menu.OnClick += () => controller.ReloadMainMenu(false);
     }
 
     private static void BuildLoading(TemplateContext ctx, Texture2D backdrop)

@@ -27,6 +27,8 @@ public class GameManager
     public bool ReloadGame;
     public Scenes NextSceneToLoad = Scenes.SplashScreen;
 
+    private Orx_GamePlay? GC;
+
     private GameManager()
     {
         CurrentLevel = 1;
@@ -77,5 +79,20 @@ public class GameManager
     /// <summary>True when the sound controller exists and is alive; callers skip their sounds otherwise.</summary>
     public bool IsSFXControllerAvailable() => Orx_SFXController.InstanceAvailable;
 
+    /// <summary>Finds the gameplay controller of the current game scene.</summary>
+    public void InitializeGC() => GC = GameRuntime.Current?.FindFirstObjectOfType<Orx_GamePlay>();
+
     public void StartCounterComplete() => OnStartCounterCompleted?.Invoke();
+
+    public void UpdateScore(int ScoreValue)
+    {
+        Score += ScoreValue;
+        GC?.UpdateScore();
+    }
+
+    /// <summary>The game's "won" verdict, forwarded to the gameplay controller.</summary>
+    public void GameWin() => GC?.GameWin();
+
+    /// <summary>The game's "lost" verdict, forwarded to the gameplay controller.</summary>
+    public void GameLoose() => GC?.GameLoose();
 }

@@ -1,0 +1,48 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Vornhaus.Engine.Core;
+
+namespace Vornhaus.Engine.Navigation;
+
+/// <summary>The baked meshes of a runtime's loaded levels, as their surfaces register them.</summary>
+internal sealed class NavMeshRegistry
+{
+    private static readonly ConditionalWeakTable<GameRuntime, NavMeshRegistry> Registries = [];
+    private readonly List<NavMeshSurface> surfaces = [];
+
+    public static NavMeshRegistry Of(GameRuntime runtime) => Registries.GetValue(runtime, static _ => new NavMeshRegistry());
+
+    public void Add(NavMeshSurface surface)
+    {
+        if (!surfaces.Contains(surface))
+        {
+            surfaces.Add(surface);
+        }
+    }
+
+    public void Remove(NavMeshSurface surface) => surfaces.Remove(surface);
+
+    /// <summary>The mesh whose grid holds the position, else the first baked one.</summary>
+    public NavMesh? Find(Vector3? position)
+    {
+        NavMesh? first = null;
+        foreach (var s in surfaces)
+        {
+            var mesh = s.Mesh;
+            if (mesh is null)
+            {
+                continue;
+            }
+
+            first ??= mesh;
+            if (position is { } p
+                && p.X >= mesh.Origin.X && p.Z >= mesh.Origin.Y
+                && p.X <= mesh.Origin.X + (mesh.Width * mesh.CellSize) && p.Z <= mesh.Origin.Y + (mesh.Depth * mesh.CellSize))
+            {
+                return mesh;
+            }
+        }
+
+        return first;
+    }
+}
