@@ -20,7 +20,8 @@ namespace Vornhaus.Autoplay;
 /// </summary>
 public sealed class AutoplayPilot : Component
 {
-    private const float ChestHeight = 1.2f;
+    /// <summary>Where a person's chest is relative to their root, which rides above the feet.</summary>
+    private const float ChestHeight = -0.4f;
     private readonly ScriptedPointer pointer = new();
     private double levelStart;
 
@@ -210,9 +211,11 @@ public sealed class AutoplayPilot : Component
 
         if (laser.currentObject == target)
         {
-            // Let the beam pull it in, then aim at the empty ground just ahead and let go.
+            // Let the beam pull it in, then aim at the empty ground a few steps ahead and let go.
             yield return Hold(0.25f);
-            yield return Glide(new Vector2(Runtime.Screen.Width * 0.5f, Runtime.Screen.Height * 0.97f), 0.25f);
+            var ground = cam.Transform.Position + (Vector3.Normalize(new Vector3(cam.Transform.Forward.X, 0, cam.Transform.Forward.Z)) * 7f);
+            ground.Y = 0;
+            yield return Glide(Screen(cam, ground), 0.25f);
             yield return Hold(0.05f);
         }
 
@@ -286,7 +289,16 @@ public sealed class AutoplayPilot : Component
             yield break;
         }
 
+        // A finger waits until nothing (a fade, a dialog) covers the button.
         var center = button.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var waited = 0f;
+        while (waited < 5 && Runtime.UI.RaycastAll(center).FirstOrDefault()?.SceneObject.GetComponentInParent<Button>() != button)
+        {
+            waited += Time.UnscaledDeltaTime;
+            yield return null;
+            center = button.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        }
+
         pointer.MoveTo(center);
         yield return null;
         pointer.Press();

@@ -91,14 +91,15 @@ internal static class GameWorldContent
             r.Material = new Material(Color.White);
         });
         var screen = ctx.Create("Screen", scanner);
-        screen.Transform.LocalPosition = new Vector3(0, 0, 0.0f);
+        // The frame's front face is at +Z (toward the eye); the screen sits just in front of it.
+        screen.Transform.LocalPosition = new Vector3(0, 0, 0.06f);
         screen.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = CharacterBuilder.Cached("scanner-screen", () => MeshFactory.Quad(0.56f, 0.42f));
             r.Material = new Material(Color.White) { Texture = xray, Unlit = true };
         });
         var lines = ctx.Create("Scan Lines", scanner);
-        lines.Transform.LocalPosition = new Vector3(0, 0, -0.004f);
+        lines.Transform.LocalPosition = new Vector3(0, 0, 0.064f);
         lines.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = CharacterBuilder.Cached("scanner-lines", () => MeshFactory.Quad(0.56f, 0.42f));
@@ -136,7 +137,7 @@ internal static class GameWorldContent
         var target = ctx.Create("Aim Target", rig);
         target.Transform.LocalPosition = new Vector3(0, 0, -30);
         var grab = ctx.Create("Grab Point", laser);
-        grab.Transform.LocalPosition = new Vector3(0, -0.3f, -3.2f);
+        grab.Transform.LocalPosition = new Vector3(0, -0.4f, -4f);
         var beam = laser.AddComponent<BeamLine>(b =>
         {
             b.Width = 0.035f;

@@ -61,6 +61,7 @@ internal static class SceneContent
 
     private static void BuildMainMenu(TemplateContext ctx, SceneObject panel, Texture2D backdrop, Orx_InterfaceController controller)
     {
+        panel.AddComponent<MenuMusic>();
         Ui.Panel(ctx, panel, "Background", Color.White, backdrop);
         var title = Ui.Label(ctx, panel, "Title", "ALIEN SWEEP", 96, Ui.Top, new Vector2(1000, 120), new Vector2(0, 150), Palette.Cream, bold: true);
         title.Shadow = true;

@@ -75,6 +75,10 @@ public class Orx_GamePlay : Component
         manager.OnGameInitialized += InitializeController;
         manager.InitializeGame();
         manager.InitializeGC();
+        if (manager.IsSFXControllerAvailable())
+        {
+            Orx_SFXController.Instance!.CrossFadeMusicLoop(Generic.SoundType.GamePlayMusic);
+        }
     }
 
     private void InitializeController()
@@ -337,14 +341,33 @@ public class Orx_GamePlay : Component
 
     public void PauseGame()
     {
+        ButtonPressedSFX();
         PauseDialogue?.SetActive(true);
+        if (GameManager.Instance.IsSFXControllerAvailable())
+        {
+            Orx_SFXController.Instance!.PauseMusicLoop();
+        }
+
         Time.TimeScale = OrxSettings.GetPauseTimeScale();
     }
 
     public void ResumeGame()
     {
         Time.TimeScale = OrxSettings.GetDefaultTimeScale();
+        ButtonPressedSFX();
         PauseDialogue?.SetActive(false);
+        if (GameManager.Instance.IsSFXControllerAvailable())
+        {
+            Orx_SFXController.Instance!.ResumMusicLoop();
+        }
+    }
+
+    private void ButtonPressedSFX()
+    {
+        if (GameManager.Instance.IsSFXControllerAvailable())
+        {
+            Orx_SFXController.Instance!.PlaySingleSFX(Generic.SoundType.ButtonPressed);
+        }
     }
 
     public void LoadMainMenu() => Orx_InterfaceController.Instance?.ReloadMainMenu(EnableSceneReload);

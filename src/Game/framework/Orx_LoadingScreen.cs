@@ -90,6 +90,11 @@ public class Orx_LoadingScreen : Component
     private IEnumerator ActivateLevel()
     {
         yield return new WaitForSeconds(DelayTime);
+        if (GameManager.Instance.NextSceneToLoad == Generic.Scenes.GamePlay && GameManager.Instance.IsSFXControllerAvailable())
+        {
+            Orx_SFXController.Instance!.CrossFadeMusicLoop(Generic.SoundType.GamePlayMusic);
+        }
+
         if (Async is not null)
         {
             FadeSystem.Instance?.LoadSceneAsync(Async);

@@ -28,18 +28,23 @@ internal static class CharacterBuilder
 
     private static readonly Dictionary<string, Mesh> MeshCache = [];
 
+    /// <summary>Height of a character's root above its feet: the running agents' base offset.</summary>
+    public const float PivotHeight = 1.6f;
+
     public static CharacterParentController Create(TemplateContext ctx, SceneObject parent, string name, CharacterLook look, Behaviours behaviour, Vector3 position, float yawDegrees)
     {
         var root = ctx.Create(name, parent);
         root.Tag = "Human";
         root.Layer = Layers.Characters;
-        root.Transform.LocalPosition = position;
+        // The root (the point the tools and the navigation agent move) rides at the agent's base offset above
+        // the feet; the figures hang below it.
+        root.Transform.LocalPosition = position + new Vector3(0, PivotHeight, 0);
         root.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, yawDegrees, 0));
         root.AddComponent<CapsuleCollider>(c =>
         {
             c.Radius = 0.32f;
             c.Height = 1.8f;
-            c.Center = new Vector3(0, 0.9f, 0);
+            c.Center = new Vector3(0, 0.9f - PivotHeight, 0);
         });
 
         var human = Model(ctx, root, "Human", Layers.Characters, behaviour, HumanParts(look), HumanMaterial.Value, 1f);
@@ -66,6 +71,7 @@ internal static class CharacterBuilder
     {
         var model = ctx.Create(name, root);
         model.Layer = layer;
+        model.Transform.LocalPosition = new Vector3(0, -PivotHeight, 0);
         model.Transform.LocalScale = new Vector3(scale);
         var joints = new Dictionary<string, SceneObject> { [string.Empty] = model };
         foreach (var (path, offset) in Rig.Joints)

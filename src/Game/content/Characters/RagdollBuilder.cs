@@ -16,7 +16,11 @@ internal static class RagdollBuilder
         var root = ctx.Create(name);
         root.Layer = Layers.Default;
         var alien = of.IsAlien;
-        var ragdoll = Ragdoll.Build(root, RagdollDescription.Humanoid(1.8f, 70f), Layers.Default);
+        // The template's pivot matches the character's root, which rides above the feet.
+        var body = ctx.Create("Body", root);
+        body.Layer = Layers.Default;
+        body.Transform.LocalPosition = new Vector3(0, -CharacterBuilder.PivotHeight, 0);
+        var ragdoll = Ragdoll.Build(body, RagdollDescription.Humanoid(1.8f, 70f), Layers.Default);
         foreach (var part in ragdoll.Parts)
         {
             var color = PartColor(part.SceneObject.Name, look, alien);

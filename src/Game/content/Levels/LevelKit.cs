@@ -51,11 +51,12 @@ internal sealed class LevelKit
         var g = ctx.Create("Ground", Root);
         g.Tag = "Ground";
         g.Layer = Layers.Environment;
-        g.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
-        g.AddComponent<BoxCollider>(c => c.Size = new Vector3(size.X, 0.2f, size.Y));
+        // A thick slab, so a body released slightly below the surface still lands on it.
+        g.Transform.LocalPosition = new Vector3(0, -1f, 0);
+        g.AddComponent<BoxCollider>(c => c.Size = new Vector3(size.X, 2f, size.Y));
         var top = ctx.Create("Surface", g);
         top.Layer = Layers.Environment;
-        top.Transform.LocalPosition = new Vector3(0, 0.101f, 0);
+        top.Transform.LocalPosition = new Vector3(0, 1.001f, 0);
         top.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = CharacterBuilder.Cached($"ground{size}", () => MeshFactory.Plane(size.X, size.Y, 8));

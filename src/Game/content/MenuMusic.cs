@@ -1,0 +1,17 @@
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Orxframe;
+using Vornhaus.Orxframe.Generic;
+
+namespace Vornhaus.Content;
+
+/// <summary>On the main-menu panel: starts the menu music whenever the menu is shown.</summary>
+internal sealed class MenuMusic : Component
+{
+    protected override void OnEnable()
+    {
+        if (GameManager.Exists && GameManager.Instance.IsSFXControllerAvailable())
+        {
+            Orx_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
+        }
+    }
+}
