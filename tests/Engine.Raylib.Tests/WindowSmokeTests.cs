@@ -11,6 +11,7 @@ namespace Vornhaus.Engine.Raylib.Tests;
 /// Opens a real window on a virtual screen, draws the smoke scene, saves screenshots and checks their
 /// pixels. Run under xvfb-run -a -s '-screen 0 1280x720x24'.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
     [Fact]

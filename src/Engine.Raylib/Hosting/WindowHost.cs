@@ -47,6 +47,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Mesh draw calls in the last frame, over every camera.</summary>
     public int LastDrawCalls => scene?.DrawCalls ?? 0;
 
+    /// <summary>Outline hulls drawn in the last frame, over every camera.</summary>
+    public int LastOutlineDraws => scene?.OutlineDraws ?? 0;
+
+    /// <summary>Beam and particle quads drawn in the last frame, over every camera.</summary>
+    public int LastEffectQuads => scene?.EffectQuads ?? 0;
+
     /// <summary>Where F12 saves screenshots.</summary>
     public string ScreenshotFolder => Path.GetFullPath(options.ScreenshotFolder ?? Path.Combine(Runtime.Application.PersistentDataPath, "screenshots"));
 

@@ -22,6 +22,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GameRuntime runtime;
     private readonly GpuResources gpu;
     private readonly LitShader shader;
+    private readonly SceneEffects effects;
     private readonly List<Camera> cameras = [];
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
     private Raylib_cs.Material material;
@@ -41,6 +42,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             material.Shader = shader.Shader;
         }
+
+        effects = new SceneEffects(gpu);
+        if (!effects.IsValid)
+        {
+            runtime.Log.Error("The effect shader did not compile; outlines, beams and particles are not drawn.");
+        }
     }
 
     /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
@@ -49,11 +56,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Meshes skipped as off screen in the last frame.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>Outline hulls drawn in the last frame, over all cameras.</summary>
+    public int OutlineDraws => effects.OutlineDraws;
+
+    /// <summary>Beam and particle quads drawn in the last frame, over all cameras.</summary>
+    public int EffectQuads => effects.Quads;
+
     /// <summary>Draws every render-texture camera; call before the screen is drawn.</summary>
     public void RenderTargets()
     {
         DrawCalls = 0;
         Culled = 0;
+        effects.OutlineDraws = 0;
+        effects.Quads = 0;
         RenderWorld.Of(runtime).CamerasInDrawOrder(cameras);
         foreach (var cam in cameras)
         {
@@ -102,6 +117,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         RL.MemFree(material.Maps);
         material.Maps = null;
         shader.Dispose();
+        effects.Dispose();
     }
 
     /// <summary>The top and horizon colours of the sky gradient for a camera's background colour.</summary>
@@ -168,6 +184,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Draw(r.Mesh, r.Material, m);
         }
 
+        effects.DrawOutlines(world, cam, frustum);
+
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
@@ -181,6 +199,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        effects.DrawGlows(world, cam);
         RL.EndMode3D();
     }
 

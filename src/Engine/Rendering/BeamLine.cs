@@ -11,4 +11,8 @@ public sealed class BeamLine : Component
     public Color Color = new(1f, 0.25f, 0.2f);
     public Color CoreColor = new(1f, 0.9f, 0.85f);
     public bool Visible;
+
+    protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
+
+    protected override void OnDisable() => RenderWorld.Of(Runtime).Remove(this);
 }

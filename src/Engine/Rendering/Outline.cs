@@ -9,4 +9,9 @@ public sealed class Outline : Component
 
     /// <summary>Rim thickness in world units.</summary>
     public float Width = 0.04f;
+
+    // The renderer reads outlines from the render world and walks only their subtrees.
+    protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
+
+    protected override void OnDisable() => RenderWorld.Of(Runtime).Remove(this);
 }

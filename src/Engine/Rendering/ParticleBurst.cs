@@ -28,6 +28,10 @@ public sealed class ParticleBurst : Component
 
     public bool IsFinished { get; private set; }
 
+    protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
+
+    protected override void OnDisable() => RenderWorld.Of(Runtime).Remove(this);
+
     protected override void Start()
     {
         var rng = Runtime.Random;

@@ -14,6 +14,9 @@ public sealed class RenderWorld
     private readonly List<MeshRenderer> renderers = [];
     private readonly List<Light> lights = [];
     private readonly List<Camera> cameras = [];
+    private readonly List<Outline> outlines = [];
+    private readonly List<ParticleBurst> bursts = [];
+    private readonly List<BeamLine> beams = [];
 
     /// <summary>The render world of a runtime, made on first use.</summary>
     public static RenderWorld Of(GameRuntime runtime) => Worlds.GetValue(runtime, static _ => new RenderWorld());
@@ -25,6 +28,15 @@ public sealed class RenderWorld
     public IReadOnlyList<MeshRenderer> MeshRenderers => renderers;
 
     public IReadOnlyList<Light> Lights => lights;
+
+    /// <summary>Enabled outlines; each covers the mesh renderers of its object and its descendants.</summary>
+    public IReadOnlyList<Outline> Outlines => outlines;
+
+    /// <summary>Enabled particle bursts.</summary>
+    public IReadOnlyList<ParticleBurst> ParticleBursts => bursts;
+
+    /// <summary>Enabled beam lines (drawn only while <see cref="BeamLine.Visible"/>).</summary>
+    public IReadOnlyList<BeamLine> BeamLines => beams;
 
     /// <summary>Enabled cameras, lowest <see cref="Camera.Depth"/> first (ties keep enabling order).</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
@@ -88,6 +100,18 @@ public sealed class RenderWorld
     }
 
     internal void Add(Light l) => AddOnce(lights, l);
+
+    internal void Add(Outline o) => AddOnce(outlines, o);
+
+    internal void Remove(Outline o) => outlines.Remove(o);
+
+    internal void Add(ParticleBurst b) => AddOnce(bursts, b);
+
+    internal void Remove(ParticleBurst b) => bursts.Remove(b);
+
+    internal void Add(BeamLine b) => AddOnce(beams, b);
+
+    internal void Remove(BeamLine b) => beams.Remove(b);
 
     internal void Remove(Light l) => lights.Remove(l);
 

@@ -76,6 +76,49 @@ public class RenderWorldTests
         Assert.Same(dim, world.MainLight);
     }
 
+    public static TheoryData<string> EffectKinds => ["outline", "burst", "beam"];
+
+    [Theory]
+    [MemberData(nameof(EffectKinds))]
+    public void Effects_join_while_enabled_and_leave_when_disabled_deactivated_or_destroyed(string kind)
+    {
+        using var s = new TestScene();
+        var world = RenderWorld.Of(s.Runtime);
+        Func<IReadOnlyList<Component>> list = kind switch
+        {
+            "outline" => () => world.Outlines,
+            "burst" => () => world.ParticleBursts,
+            _ => () => world.BeamLines,
+        };
+        Component Add(SceneObject o) => kind switch
+        {
+            "outline" => o.AddComponent<Outline>(),
+            "burst" => o.AddComponent<ParticleBurst>(),
+            _ => o.AddComponent<BeamLine>(),
+        };
+
+        var parent = s.Create("parent");
+        var child = s.Runtime.CreateObject("child", parent.Transform);
+        var a = Add(child);
+        var b = Add(s.Create("other"));
+        Assert.Equal([a, b], list());
+
+        a.Enabled = false;
+        Assert.Equal([b], list());
+        a.Enabled = true;
+        a.Enabled = true;
+        Assert.Equal(2, list().Count);
+
+        parent.SetActive(false);
+        Assert.Equal([b], list());
+        parent.SetActive(true);
+        Assert.Equal(2, list().Count);
+
+        Component.Destroy(parent);
+        s.Host.Step();
+        Assert.Equal([b], list());
+    }
+
     [Fact]
     public void Each_runtime_has_its_own_world()
     {
