@@ -5,10 +5,13 @@ namespace Vornhaus.Game.Tests;
 
 public class AutoplayTests
 {
-    [Fact]
-    public void Autoplay_wins_every_level_in_a_row_and_the_save_advances_through_the_cycle()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Autoplay_wins_every_level_in_a_row_and_the_save_advances_through_the_cycle(int seed)
     {
-        using var game = new GameFixture(boot: false);
+        using var game = new GameFixture(boot: false, seed: seed);
         game.Host.Runtime.Scenes.BackgroundPreparationFrames = 1;
         var pilot = AutoplayPilot.Attach(game.Host.Runtime);
         game.Host.Boot(Content.GameSetup.FirstScene);

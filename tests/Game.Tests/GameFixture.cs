@@ -7,9 +7,10 @@ namespace Vornhaus.Game.Tests;
 /// <summary>A headless game session with its own data folder, booted at the splash screen.</summary>
 internal sealed class GameFixture : IDisposable
 {
-    public GameFixture(string? dataFolder = null, bool boot = true)
+    public GameFixture(string? dataFolder = null, bool boot = true, int seed = 1234)
     {
-        Host = new HeadlessHost(dataFolder);
+        // A fixed seed makes the crowd's aliens the same on every run.
+        Host = new HeadlessHost(dataFolder, randomSeed: seed);
         GameSetup.Install(Host.Runtime);
         if (boot)
         {

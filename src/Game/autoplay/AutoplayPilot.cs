@@ -212,15 +212,15 @@ public sealed class AutoplayPilot : Component
         if (laser.currentObject == target)
         {
             // Let the beam pull it in, then aim at the empty ground a few steps ahead and let go.
-            yield return Hold(0.25f);
+            yield return Hold(0.12f);
             var ground = cam.Transform.Position + (Vector3.Normalize(new Vector3(cam.Transform.Forward.X, 0, cam.Transform.Forward.Z)) * 7f);
             ground.Y = 0;
-            yield return Glide(Screen(cam, ground), 0.25f);
-            yield return Hold(0.05f);
+            yield return Glide(Screen(cam, ground), 0.15f);
+            yield return Hold(0.03f);
         }
 
         yield return Release();
-        yield return new WaitForRealSeconds(0.4f);
+        yield return new WaitForRealSeconds(0.15f);
     }
 
     /// <summary>The revealed alien to take next: the one nearest the camera (the most dangerous).</summary>
