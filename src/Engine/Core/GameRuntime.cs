@@ -24,6 +24,7 @@ public sealed class GameRuntime : IDisposable
     private readonly Queue<Action> mainThreadQueue = new();
     private readonly object queueGate = new();
     private double fixedAccumulator;
+    private int requestsInFlight;
 
     public GameRuntime(RuntimeOptions options)
     {
@@ -39,6 +40,7 @@ public sealed class GameRuntime : IDisposable
         Pointer = new PointerInput();
         Application = new ApplicationServices(options, Log);
         Preferences = new Preferences(Path.Combine(Application.PersistentDataPath, "preferences.json"), Log);
+        Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         UI = new UiSystem(this);
         AddSystem(FramePhase.Input, UI);
         Current = this;
@@ -73,6 +75,9 @@ public sealed class GameRuntime : IDisposable
     public Preferences Preferences { get; }
 
     public ScreenInfo Screen { get; } = new();
+
+    /// <summary>The game's random numbers; seeded from the options so a run can be repeated.</summary>
+    public Random Random { get; }
 
     public UiSystem UI { get; }
 
@@ -124,6 +129,13 @@ public sealed class GameRuntime : IDisposable
 
         return null;
     }
+
+    /// <summary>Web requests sent and not yet answered (their completion may still wait for the next frame).</summary>
+    public int RequestsInFlight => Volatile.Read(ref requestsInFlight);
+
+    internal void RequestStarted() => Interlocked.Increment(ref requestsInFlight);
+
+    internal void RequestFinished() => Interlocked.Decrement(ref requestsInFlight);
 
     /// <summary>Queues work from another thread (a finished web request) to run at the start of the next frame.</summary>
     public void Post(Action action)

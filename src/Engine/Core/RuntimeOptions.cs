@@ -22,6 +22,9 @@ public sealed class RuntimeOptions
 
     public int MaxFixedStepsPerFrame { get; init; } = 6;
 
+    /// <summary>Seed of the game's random numbers; a fresh seed each run when not given.</summary>
+    public int? RandomSeed { get; init; }
+
     /// <summary>A log to write to; the runtime makes its own when not given.</summary>
     public EngineLog? Log { get; init; }
 }

@@ -15,7 +15,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly string? ownedDataFolder;
 
-    public HeadlessHost(string? dataFolder = null, EngineLog? log = null, string? resourceFolder = null)
+    public HeadlessHost(string? dataFolder = null, EngineLog? log = null, string? resourceFolder = null, int? randomSeed = null)
     {
         if (dataFolder is null)
         {
@@ -30,6 +30,7 @@ public sealed class HeadlessHost : IDisposable
             Headless = true,
             Log = resolvedLog,
             ResourceFolder = resourceFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
+            RandomSeed = randomSeed,
         });
         OwnsLog = log is null;
         Runtime.PointerSource = Pointer;
@@ -48,11 +49,32 @@ public sealed class HeadlessHost : IDisposable
 
     public void Boot(string firstScene) => Runtime.Boot(firstScene);
 
+    /// <summary>
+    /// Frames run faster than real time, so a frame waits (up to this long) for web requests in flight:
+    /// the network answers within a frame of game time, and runs are repeatable. Zero turns it off.
+    /// </summary>
+    public TimeSpan NetworkWait { get; set; } = TimeSpan.FromSeconds(30);
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
+            WaitForNetwork();
             Runtime.Tick(FrameTime);
+        }
+    }
+
+    private void WaitForNetwork()
+    {
+        if (Runtime.RequestsInFlight == 0 || NetworkWait <= TimeSpan.Zero)
+        {
+            return;
+        }
+
+        var deadline = Environment.TickCount64 + (long)NetworkWait.TotalMilliseconds;
+        while (Runtime.RequestsInFlight > 0 && Environment.TickCount64 < deadline)
+        {
+            Thread.Sleep(1);
         }
     }
 
@@ -70,6 +92,7 @@ public sealed class HeadlessHost : IDisposable
                 return true;
             }
 
+            WaitForNetwork();
             Runtime.Tick(FrameTime);
         }
 

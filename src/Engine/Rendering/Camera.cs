@@ -73,6 +73,11 @@ public sealed class Camera : Component
 
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
+    // The renderer reads cameras from the render world instead of searching the scene every frame.
+    protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
+
+    protected override void OnDisable() => RenderWorld.Of(Runtime).Remove(this);
+
     /// <summary>The ray from the camera through a pixel (top-left origin).</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {

@@ -8,9 +8,18 @@ public static class GameSetup
     /// <summary>The first scene the engine loads.</summary>
     public const string FirstScene = "SplashScreen";
 
+    /// <summary>
+    /// Prepares a fresh runtime for the game: the process-wide game objects start over (one runtime is one
+    /// play session), and every scene, template and generated asset is registered.
+    /// </summary>
     public static void Install(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        GameProcess.Reset();
+        FaderContent.Register(runtime);
+        BrandContent.Register(runtime);
+        EffectContent.Register(runtime);
+        Audio.AudioContent.Register(runtime);
         SceneContent.Register(runtime);
     }
 }

@@ -1,13 +1,120 @@
+using System.Numerics;
+using Vornhaus.Content.Audio;
 using Vornhaus.Engine.Core;
+using Vornhaus.Engine.Rendering;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Engine.UI;
+using Vornhaus.Orxframe;
+using Vornhaus.Orxframe.Generic;
 
 namespace Vornhaus.Content;
 
-/// <summary>The scene builders.</summary>
+/// <summary>The scene builders: the splash screen and the game scene with its three panels.</summary>
 internal static class SceneContent
 {
     public static void Register(GameRuntime runtime)
     {
-        runtime.Scenes.Register("SplashScreen", ctx => ctx.Create("Splash"));
-        runtime.Scenes.Register("GamePlay", ctx => ctx.Create("GamePlay"));
+        var backdrop = new Lazy<Texture2D>(() => ProceduralTextures.VerticalGradient(4, 256, Palette.Deep, Palette.Night));
+        var menuBackdrop = new Lazy<Texture2D>(() => ProceduralTextures.VerticalGradient(4, 256, Color.FromHex("#2B4C7E").WithAlpha(0.78f), Color.FromHex("#0F1A30").WithAlpha(0.9f)));
+        runtime.Scenes.Register(nameof(Scenes.SplashScreen), ctx => BuildSplash(ctx, backdrop.Value));
+        // The menus sit over the live level, so their backdrop lets it show through.
+        runtime.Scenes.Register(nameof(Scenes.GamePlay), ctx => BuildGamePlay(ctx, menuBackdrop.Value));
+        runtime.Scenes.Register(nameof(Scenes.LoadingScreen), ctx => BuildLoading(ctx, backdrop.Value));
+    }
+
+    private static void BuildSplash(TemplateContext ctx, Texture2D backdrop)
+    {
+        // First, so the volumes are loaded before the splash plays its jingle.
+        AudioContent.CreateSoundController(ctx);
+        var canvas = Ui.Canvas(ctx, "Splash Canvas");
+        Ui.Panel(ctx, canvas, "Background", Color.White, backdrop);
+        var logo = Ui.RawImage(ctx, canvas, "Brand Logo", Ui.Center, new Vector2(240, 240), new Vector2(0, -40));
+        // The brand's name under its emblem; the emblem itself is set by the splash component.
+        var brand = Orxframe.Settings.OrxSettings.GetBrand().ToString().ToUpperInvariant();
+        Ui.Label(ctx, canvas, "Brand Name", brand, 40, Ui.Center, new Vector2(600, 50), new Vector2(0, 120), Palette.Cream, bold: true);
+        Ui.Label(ctx, canvas, "Presents", "presents", 24, Ui.Center, new Vector2(600, 40), new Vector2(0, 165), Palette.Cream.WithAlpha(0.7f));
+        canvas.AddComponent<Orx_SplashScreen>(s => s.BrandLogo = logo);
+        ctx.Create("Orx_Initializer").AddComponent<Orx_Initializer>();
+        AddFrameRateOverlay(ctx);
+    }
+
+    private static void BuildGamePlay(TemplateContext ctx, Texture2D backdrop)
+    {
+        var world = GameWorldContent.Build(ctx);
+        var canvas = Ui.Canvas(ctx, "Interface");
+        var mainMenu = Ui.Group(ctx, canvas, "MainMenu", active: false);
+        var players = Ui.Group(ctx, canvas, "PlayerSelection", active: false);
+        var gamePlay = Ui.Group(ctx, canvas, "GamePlay", active: false);
+        var controller = canvas.AddComponent<Orx_InterfaceController>(c =>
+        {
+            c.MainMenu = mainMenu;
+            c.PlayerSelection = players;
+            c.GamePlay = gamePlay;
+        });
+
+        BuildMainMenu(ctx, mainMenu, backdrop, controller);
+        BuildPlayerSelection(ctx, players, backdrop, controller);
+        HudContent.Build(ctx, gamePlay, world);
+        AudioContent.CreateAudioManager(ctx);
+        AddFrameRateOverlay(ctx);
+    }
+
+    private static void BuildMainMenu(TemplateContext ctx, SceneObject panel, Texture2D backdrop, Orx_InterfaceController controller)
+    {
+        Ui.Panel(ctx, panel, "Background", Color.White, backdrop);
+        var title = Ui.Label(ctx, panel, "Title", "ALIEN SWEEP", 96, Ui.Top, new Vector2(1000, 120), new Vector2(0, 150), Palette.Cream, bold: true);
+        title.Shadow = true;
+        Ui.Label(ctx, panel, "Tagline", "Scan the crowd. Unmask the aliens. Throw them out.", 28, Ui.Top, new Vector2(1000, 40), new Vector2(0, 262), Palette.Teal);
+        var play = Ui.Button(ctx, panel, "Play", "PLAY", Ui.Center, new Vector2(320, 96), new Vector2(0, 70), Palette.Orange, 44);
+        play.OnClick += controller.StartGamePlay;
+        var pick = Ui.Button(ctx, panel, "Players", "PLAYERS", Ui.Center, new Vector2(260, 70), new Vector2(0, 190), Palette.Teal, 30);
+        pick.OnClick += controller.StartPlayerSelection;
+        var settings = Ui.Button(ctx, panel, "Settings", "SETTINGS", Ui.Center, new Vector2(260, 70), new Vector2(0, 280), Palette.Violet, 30);
+        var settingsScreen = SettingsDialogContent.Build(ctx, panel);
+        settings.OnClick += () => SettingsDialogContent.Open(settingsScreen);
+    }
+
+    private static void BuildPlayerSelection(TemplateContext ctx, SceneObject panel, Texture2D backdrop, Orx_InterfaceController controller)
+    {
+        Ui.Panel(ctx, panel, "Background", Color.White, backdrop);
+        var title = Ui.Label(ctx, panel, "Title", "CHOOSE YOUR HAND", 64, Ui.Top, new Vector2(1000, 90), new Vector2(0, 110), Palette.Cream, bold: true);
+        title.Shadow = true;
+        var cards = new[] { ("Classic", Palette.Lime), ("Plasma", Palette.Sky), ("Ember", Palette.Coral) };
+        for (var i = 0; i < cards.Length; i++)
+        {
+            var (name, color) = cards[i];
+            var card = Ui.Image(ctx, panel, name, Palette.Deep.WithAlpha(0.85f), Ui.Center, new Vector2(240, 280), new Vector2((i - 1) * 280, -10), radius: 24);
+            Ui.Image(ctx, card.SceneObject, "Swatch", color, Ui.Top, new Vector2(150, 150), new Vector2(0, 100), radius: 75).RaycastTarget = false;
+            Ui.Label(ctx, card.SceneObject, "Name", name, 32, Ui.Bottom, new Vector2(220, 50), new Vector2(0, -50), Color.White, bold: true);
+        }
+
+        var back = Ui.Button(ctx, panel, "Back", "BACK", Ui.Bottom, new Vector2(240, 72), new Vector2(0, -70), Palette.Coral, 30);
+        back.OnClick += () => controller.StartMainMenu(Scenes.PlayerSelection);
+    }
+
+    private static void BuildLoading(TemplateContext ctx, Texture2D backdrop)
+    {
+        var canvas = Ui.Canvas(ctx, "Loading Canvas");
+        Ui.Panel(ctx, canvas, "Background", Color.White, backdrop);
+        var bar = Ui.Image(ctx, canvas, "Loading Bar", Palette.Deep, Ui.Bottom, new Vector2(700, 28), new Vector2(0, -120), radius: 14);
+        var fill = Ui.Image(ctx, bar.SceneObject, "Fill", Palette.Teal, Ui.Center, new Vector2(700, 28), radius: 14);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        var icon = Ui.Image(ctx, canvas, "Loading Icon", Palette.Teal, Ui.Center, new Vector2(96, 96), radius: 48);
+        Ui.Label(ctx, canvas, "Caption", "Loading...", 30, Ui.Bottom, new Vector2(600, 40), new Vector2(0, -170), Palette.Cream);
+        canvas.AddComponent<Orx_LoadingScreen>(l =>
+        {
+            l.LoadingBar = bar.SceneObject;
+            l.LoadingBarFill = fill;
+            l.LoadingIcon = icon.SceneObject;
+        });
+    }
+
+    private static void AddFrameRateOverlay(TemplateContext ctx)
+    {
+        var canvas = Ui.Canvas(ctx, "Diagnostics", sortOrder: 900);
+        var label = Ui.Label(ctx, canvas, "FPS", string.Empty, 18, Ui.TopRight, new Vector2(420, 28), new Vector2(-12, 10), Palette.Cream.WithAlpha(0.8f), align: TextAnchor.UpperRight);
+        label.RectTransform.Pivot = new Vector2(1, 0);
+        canvas.AddComponent<FrameRateOverlay>(f => f.Label = label);
     }
 }

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Vornhaus.Game.Bench.FrameBenchmarks).Assembly).Run(args);

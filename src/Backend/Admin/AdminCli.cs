@@ -1,0 +1,573 @@
+using System.Globalization;
+using Vornhaus.Backend.Demo;
+using Vornhaus.Backend.Hosting;
+using Vornhaus.Backend.Protocol;
+using Vornhaus.Backend.Service;
+using Vornhaus.Backend.Storage;
+
+namespace Vornhaus.Backend.Admin;
+
+/// <summary>The operator's command line: "Vornhaus.Backend admin NOUN VERB --option value ...".</summary>
+internal static class AdminCli
+{
+    public const string Usage = """
+        Usage: Vornhaus.Backend admin COMMAND [options] [settings]
+
+        Settings (as for the service; also from appsettings.json and VORNHAUS_Backend__* variables):
+          --data-folder DIR        folder of the SQLite file and the creatives
+          --database sqlite|postgres
+          --connection STRING      database connection string
+          --creative-folder DIR    where creative files are stored
+          --demo-signature SIG     signature of the demo developer for seed-demo
+
+        Store:
+          migrate                                   create or upgrade the schema
+          seed-demo                                 fill an EMPTY store with the demo publisher
+          versions --project N [--platform P]       history of switch and placement changes
+
+        Developers:
+          developer create --name NAME              prints the new signature once; only its hash is kept
+          developer new-signature --name NAME       replaces the signature, prints the new one once
+          developer list
+
+        Projects:
+          project create --developer NAME --name NAME [--id N] [--brand B] [--category C]
+          project edit --id N [--name NAME] [--developer NAME] [--brand B] [--category C]
+          project list
+          project show --id N
+          switches set --project N --platform P [--test-ads B] [--show-ads B] [--show-cross-promo B]
+                       [--enable-log B] [--campaign-type T] [--campaign-override T] [--store-link URL]
+                       [--author NAME]              options left out keep their values
+
+        Placements:
+          placement set --project N --platform P --name PLACEMENT --type Network|CrossPromo|Both [--use 0|1] [--author NAME]
+          placement remove --project N --platform P --name PLACEMENT [--author NAME]
+          placement list --project N [--platform P]
+
+        Mediation:
+          mediation banner --project N --platform P --size 1..4 --position 1|2 --timer SECONDS
+          mediation key --project N --platform P --network NETWORK --key KEY
+          mediation remove-banner --project N --platform P
+          mediation remove-key --project N --platform P --network NETWORK
+          mediation list --project N
+
+        Cross-promotion:
+          campaign add --project N --promote M      project N shows house ads of project M
+          campaign remove --project N --promote M
+          campaign list --project N
+          promo add --project N --text TEXT         a promo sentence of project N
+          promo remove --id N
+          promo list --project N
+          creative add --project N --type ICON|INTERSTITIAL|VIDEO|INTERSTITIALVIDEO --file PATH
+                       [--name NAME] [--as FILE-NAME] [--platform P] [--download-link URL]
+                                                    copies the file to "<project>/<file name>" in the creative store
+          creative remove --id N [--keep-file]
+          creative list --project N
+          base set --url URL [--type VornAds]       creative base handed to the game (a CDN); else the server's own
+          base clear [--type VornAds]
+
+        Tooling:
+          make-demo-images FOLDER                   draw the demo images (scripts/make-demo-creatives calls it)
+
+        Platforms: Google, Apple, Amazon, UDP. Placements: MainMenu, LevelSelection, PlayerSelection,
+        LoadingScreen, PauseScreen, LevelComplete, LevelFailed. Campaign types: LocalCampaign,
+        BrandCampaign, CategoryCampaign, UniversalCampaign.
+        """;
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
+    {
+        var (options, rest) = SettingsLoader.Load(args);
+        return await RunAsync(options, rest, output, error, ct).ConfigureAwait(false);
+    }
+
+    public static async Task<int> RunAsync(BackendOptions options, string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
+    {
+        AdminArgs parsed;
+        try
+        {
+            parsed = AdminArgs.Parse(args);
+        }
+        catch (AdminException ex)
+        {
+            await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
+            return 2;
+        }
+        if (parsed.Help || parsed.Words.Count == 0)
+        {
+            await output.WriteLineAsync(Usage).ConfigureAwait(false);
+            return parsed.Help ? 0 : 2;
+        }
+
+        if (parsed.Words[0] == "make-demo-images")
+        {
+            if (parsed.Words.Count != 2)
+            {
+                await error.WriteLineAsync("make-demo-images needs one folder.").ConfigureAwait(false);
+                return 2;
+            }
+            foreach (var file in DemoImages.WriteAll(parsed.Words[1]))
+            {
+                await output.WriteLineAsync(file).ConfigureAwait(false);
+            }
+            return 0;
+        }
+
+        ResolvedSettings settings;
+        try
+        {
+            settings = ResolvedSettings.From(options);
+        }
+        catch (ArgumentException ex)
+        {
+            await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
+            return 2;
+        }
+        await using var store = settings.OpenStore();
+        try
+        {
+            await store.MigrateAsync(ct).ConfigureAwait(false);
+            var command = new Commands(store, settings, options, parsed, output);
+            await command.RunAsync(ct).ConfigureAwait(false);
+            return 0;
+        }
+        catch (AdminException ex)
+        {
+            await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
+            return 2;
+        }
+        catch (StoreException ex)
+        {
+            await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
+            return 1;
+        }
+    }
+
+    private sealed class Commands(IBackendStore store, ResolvedSettings settings, BackendOptions options, AdminArgs a, TextWriter o)
+    {
+        private string Author => a.Get("author") ?? Environment.UserName;
+
+        public async Task RunAsync(CancellationToken ct)
+        {
+            var w = a.Words;
+            var key = string.Join(' ', w);
+            Func<CancellationToken, Task> run = key switch
+            {
+                "migrate" => Migrate,
+                "seed-demo" => SeedDemo,
+                "versions" => Versions,
+                "developer create" => DeveloperCreate,
+                "developer new-signature" => DeveloperNewSignature,
+                "developer list" => DeveloperList,
+                "project create" => ProjectCreate,
+                "project edit" => ProjectEdit,
+                "project list" => ProjectList,
+                "project show" => ProjectShow,
+                "switches set" => SwitchesSet,
+                "placement set" => PlacementSet,
+                "placement remove" => PlacementRemove,
+                "placement list" => PlacementList,
+                "mediation banner" => MediationBanner,
+                "mediation key" => MediationKey,
+                "mediation remove-banner" => MediationRemoveBanner,
+                "mediation remove-key" => MediationRemoveKey,
+                "mediation list" => MediationList,
+                "campaign add" => CampaignAdd,
+                "campaign remove" => CampaignRemove,
+                "campaign list" => CampaignList,
+                "promo add" => PromoAdd,
+                "promo remove" => PromoRemove,
+                "promo list" => PromoList,
+                "creative add" => CreativeAdd,
+                "creative remove" => CreativeRemove,
+                "creative list" => CreativeList,
+                "base set" => BaseSet,
+                "base clear" => BaseClear,
+                _ => throw new AdminException($"Unknown command \"{key}\"; see --help."),
+            };
+            await run(ct).ConfigureAwait(false);
+        }
+
+        private void Done() => a.RejectUnused();
+
+        private Task Line(string text) => o.WriteLineAsync(text);
+
+        private async Task Migrate(CancellationToken ct)
+        {
+            Done();
+            await Line($"Schema at version {await store.GetSchemaVersionAsync(ct).ConfigureAwait(false)} ({store.Kind}).").ConfigureAwait(false);
+        }
+
+        private async Task SeedDemo(CancellationToken ct)
+        {
+            var author = Author;
+            Done();
+            await DemoSeeder.SeedAsync(store, settings.CreativeFolder, options.DemoSignature, author, ct).ConfigureAwait(false);
+            await Line($"Seeded the demo publisher: project {DemoCatalog.GameProjectId} \"{DemoCatalog.GameName}\" promoting " +
+                string.Join(", ", DemoCatalog.Promoted.Select(g => $"{g.ProjectId} \"{g.Name}\"")) + ".").ConfigureAwait(false);
+        }
+
+        private async Task Versions(CancellationToken ct)
+        {
+            var project = a.RequireInt("project");
+            var platform = a.GetName<Platform>("platform");
+            Done();
+            foreach (var v in await store.ListVersionsAsync(project, ct).ConfigureAwait(false))
+            {
+                if (platform is null || v.Platform == platform)
+                {
+                    await Line($"{v.Id,5}  {v.ChangedAt:yyyy-MM-dd HH:mm:ss}Z  {v.Author,-12}  {v.Platform,-6}  {v.Kind,-10}  {v.Snapshot}").ConfigureAwait(false);
+                }
+            }
+        }
+
+        private async Task DeveloperCreate(CancellationToken ct)
+        {
+            var name = Text(a.Require("name"), "Developer name");
+            Done();
+            var signature = SignatureHash.NewSignature();
+            var id = await store.CreateDeveloperAsync(name, SignatureHash.Of(signature).ToArray(), ct).ConfigureAwait(false);
+            await Line($"Developer {id} \"{name}\" created. Signature (shown only now, keep it safe):").ConfigureAwait(false);
+            await Line(signature).ConfigureAwait(false);
+        }
+
+        private async Task DeveloperNewSignature(CancellationToken ct)
+        {
+            var developer = await Developer(a.Require("name"), ct).ConfigureAwait(false);
+            Done();
+            var signature = SignatureHash.NewSignature();
+            await store.SetDeveloperSignatureAsync(developer.Id, SignatureHash.Of(signature).ToArray(), ct).ConfigureAwait(false);
+            await Line($"New signature of \"{developer.Name}\" (shown only now; the old one no longer works):").ConfigureAwait(false);
+            await Line(signature).ConfigureAwait(false);
+        }
+
+        private async Task DeveloperList(CancellationToken ct)
+        {
+            Done();
+            foreach (var d in await store.ListDevelopersAsync(ct).ConfigureAwait(false))
+            {
+                await Line($"{d.Id,5}  {d.Name}  (since {d.CreatedAt:yyyy-MM-dd})").ConfigureAwait(false);
+            }
+        }
+
+        private async Task ProjectCreate(CancellationToken ct)
+        {
+            var developer = await Developer(a.Require("developer"), ct).ConfigureAwait(false);
+            var name = Text(a.Require("name"), "Project name");
+            var id = a.GetInt("id");
+            var brand = a.GetName<Brand>("brand") ?? Brand.Quarryhill;
+            var category = a.GetName<ProjectCategory>("category") ?? ProjectCategory.Casual;
+            Done();
+            var projectId = id ?? await store.NextProjectIdAsync(ct).ConfigureAwait(false);
+            if (projectId <= 0)
+            {
+                throw new AdminException("A project id is a positive number.");
+            }
+            await store.CreateProjectAsync(new ProjectRecord(projectId, developer.Id, name, brand, category), ct).ConfigureAwait(false);
+            await Line($"Project {projectId} \"{name}\" created for \"{developer.Name}\". Set its switches per platform next.").ConfigureAwait(false);
+        }
+
+        private async Task ProjectEdit(CancellationToken ct)
+        {
+            var project = await Project(a.RequireInt("id"), ct).ConfigureAwait(false);
+            var name = a.Get("name") is { } n ? Text(n, "Project name") : project.Name;
+            var developer = a.Get("developer") is { } d ? (await Developer(d, ct).ConfigureAwait(false)).Id : project.DeveloperId;
+            var brand = a.GetName<Brand>("brand") ?? project.Brand;
+            var category = a.GetName<ProjectCategory>("category") ?? project.Category;
+            Done();
+            await store.UpdateProjectAsync(new ProjectRecord(project.Id, developer, name, brand, category), ct).ConfigureAwait(false);
+            await Line($"Project {project.Id} updated.").ConfigureAwait(false);
+        }
+
+        private async Task ProjectList(CancellationToken ct)
+        {
+            Done();
+            foreach (var p in await store.ListProjectsAsync(ct).ConfigureAwait(false))
+            {
+                await Line($"{p.Id,5}  {p.Name,-20}  {p.Brand,-12}  {p.Category,-12}  developer {p.DeveloperId}").ConfigureAwait(false);
+            }
+        }
+
+        private async Task ProjectShow(CancellationToken ct)
+        {
+            var project = await Project(a.RequireInt("id"), ct).ConfigureAwait(false);
+            Done();
+            await Line($"Project {project.Id} \"{project.Name}\", brand {project.Brand}, category {project.Category}, developer {project.DeveloperId}").ConfigureAwait(false);
+            foreach (var p in await store.ListPlatformsAsync(project.Id, ct).ConfigureAwait(false))
+            {
+                await Line($"  {p.Platform}: {AnswerWriter.SwitchesSnapshot(p.Switches)}").ConfigureAwait(false);
+            }
+            var promoted = await store.ListPromotionsAsync(project.Id, ct).ConfigureAwait(false);
+            await Line("  promotes: " + (promoted.Count == 0 ? "nothing" : string.Join(", ", promoted))).ConfigureAwait(false);
+        }
+
+        private async Task SwitchesSet(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            var platform = a.RequireName<Platform>("platform");
+            var author = Author;
+            var current = (await store.ListPlatformsAsync(projectId, ct).ConfigureAwait(false)).FirstOrDefault(p => p.Platform == platform)?.Switches
+                ?? new ProjectSwitches(false, true, false, false, CampaignType.LocalCampaign, CampaignType.LocalCampaign);
+            var link = a.Get("store-link");
+            var updated = new ProjectSwitches(
+                a.GetBool("test-ads") ?? current.TestAds,
+                a.GetBool("show-ads") ?? current.ShowAds,
+                a.GetBool("show-cross-promo") ?? current.ShowCrossPromo,
+                a.GetBool("enable-log") ?? current.EnableLog,
+                a.GetName<CampaignType>("campaign-type") ?? current.CampaignType,
+                a.GetName<CampaignType>("campaign-override") ?? current.CampaignOverride,
+                link is null ? current.StoreLink : Url(link, "Store link"));
+            Done();
+            await store.SetSwitchesAsync(projectId, platform, updated, author, ct).ConfigureAwait(false);
+            await Line($"Project {projectId} on {platform}: {AnswerWriter.SwitchesSnapshot(updated)}").ConfigureAwait(false);
+        }
+
+        private async Task PlacementSet(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            var placement = new PlacementRecord(a.RequireName<Platform>("platform"), a.RequireName<PlacementName>("name"),
+                a.RequireName<PlacementType>("type"), a.GetInt("use") ?? 1);
+            var author = Author;
+            Done();
+            await store.SetPlacementAsync(projectId, placement, author, ct).ConfigureAwait(false);
+            await Line($"Placement {placement.Placement} of project {projectId} on {placement.Platform}: {placement.Type}, use {placement.Use}.").ConfigureAwait(false);
+        }
+
+        private async Task PlacementRemove(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            var platform = a.RequireName<Platform>("platform");
+            var name = a.RequireName<PlacementName>("name");
+            var author = Author;
+            Done();
+            var removed = await store.RemovePlacementAsync(projectId, platform, name, author, ct).ConfigureAwait(false);
+            await Line(removed ? $"Placement {name} removed." : $"Project {projectId} has no placement {name} on {platform}.").ConfigureAwait(false);
+        }
+
+        private async Task PlacementList(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            var platform = a.GetName<Platform>("platform");
+            Done();
+            foreach (var p in await store.ListPlacementsAsync(projectId, ct).ConfigureAwait(false))
+            {
+                if (platform is null || p.Platform == platform)
+                {
+                    await Line($"{p.Platform,-6}  {p.Placement,-16}  {p.Type,-10}  use {p.Use}").ConfigureAwait(false);
+                }
+            }
+        }
+
+        private async Task MediationBanner(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            var banner = new BannerRecord(a.RequireName<Platform>("platform"), a.RequireInt("size"), a.RequireInt("position"),
+                a.GetDouble("timer") ?? throw new AdminException("Option --timer is required."));
+            Done();
+            if (banner.BannerSize is < 1 or > 4 || banner.BannerPosition is < 1 or > 2 || banner.AdTimer < 0)
+            {
+                throw new AdminException("Banner size is 1 to 4, position 1 (top) or 2 (bottom), the timer zero or more seconds.");
+            }
+            await store.SetBannerAsync(projectId, banner, ct).ConfigureAwait(false);
+            await Line($"Banner of project {projectId} on {banner.Platform} set.").ConfigureAwait(false);
+        }
+
+        private async Task MediationKey(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            var platform = a.RequireName<Platform>("platform");
+            var network = a.Require("network");
+            var value = Text(a.Require("key"), "Key", 200);
+            Done();
+            if (!MediationNetworks.IsKnown(network))
+            {
+                throw new AdminException("Network must be one of " + string.Join(", ", MediationNetworks.All) + ".");
+            }
+            await store.SetMediationKeyAsync(projectId, new MediationKeyRecord(platform, network, value), ct).ConfigureAwait(false);
+            await Line($"Key {network} of project {projectId} on {platform} set.").ConfigureAwait(false);
+        }
+
+        private async Task MediationRemoveBanner(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            var platform = a.RequireName<Platform>("platform");
+            Done();
+            var removed = await store.RemoveBannerAsync(projectId, platform, ct).ConfigureAwait(false);
+            await Line(removed ? "Banner removed." : "There was no such banner row.").ConfigureAwait(false);
+        }
+
+        private async Task MediationRemoveKey(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            var platform = a.RequireName<Platform>("platform");
+            var network = a.Require("network");
+            Done();
+            var removed = await store.RemoveMediationKeyAsync(projectId, platform, network, ct).ConfigureAwait(false);
+            await Line(removed ? "Key removed." : "There was no such key row.").ConfigureAwait(false);
+        }
+
+        private async Task MediationList(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            Done();
+            foreach (var b in await store.ListBannersAsync(projectId, ct).ConfigureAwait(false))
+            {
+                await Line($"banner  {b.Platform,-6}  size {b.BannerSize}  position {b.BannerPosition}  timer {b.AdTimer.ToString(CultureInfo.InvariantCulture)} s").ConfigureAwait(false);
+            }
+            foreach (var k in await store.ListMediationKeysAsync(projectId, ct).ConfigureAwait(false))
+            {
+                await Line($"key     {k.Platform,-6}  {k.Network,-12}  {k.AdKey}").ConfigureAwait(false);
+            }
+        }
+
+        private async Task CampaignAdd(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            var promoted = a.RequireInt("promote");
+            Done();
+            await store.AddPromotionAsync(projectId, promoted, ct).ConfigureAwait(false);
+            await Line($"Project {projectId} now promotes project {promoted}.").ConfigureAwait(false);
+        }
+
+        private async Task CampaignRemove(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            var promoted = a.RequireInt("promote");
+            Done();
+            var removed = await store.RemovePromotionAsync(projectId, promoted, ct).ConfigureAwait(false);
+            await Line(removed ? $"Project {projectId} no longer promotes project {promoted}." : "There was no such promotion.").ConfigureAwait(false);
+        }
+
+        private async Task CampaignList(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            Done();
+            foreach (var id in await store.ListPromotionsAsync(projectId, ct).ConfigureAwait(false))
+            {
+                var p = await store.GetProjectAsync(id, ct).ConfigureAwait(false);
+                await Line($"{id,5}  {p?.Name}").ConfigureAwait(false);
+            }
+        }
+
+        private async Task PromoAdd(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            var text = Text(a.Require("text"), "Promo text", 200);
+            Done();
+            var id = await store.AddPromoTextAsync(projectId, text, ct).ConfigureAwait(false);
+            await Line($"Promo text {id} added to project {projectId}.").ConfigureAwait(false);
+        }
+
+        private async Task PromoRemove(CancellationToken ct)
+        {
+            var id = a.RequireInt("id");
+            Done();
+            var removed = await store.RemovePromoTextAsync(id, ct).ConfigureAwait(false);
+            await Line(removed ? $"Promo text {id} removed." : $"There is no promo text {id}.").ConfigureAwait(false);
+        }
+
+        private async Task PromoList(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            Done();
+            foreach (var t in await store.ListPromoTextsAsync([projectId], ct).ConfigureAwait(false))
+            {
+                await Line($"{t.Id,5}  {t.Message}").ConfigureAwait(false);
+            }
+        }
+
+        private async Task CreativeAdd(CancellationToken ct)
+        {
+            var project = await Project(a.RequireInt("project"), ct).ConfigureAwait(false);
+            var type = a.RequireName<AdType>("type");
+            var source = a.Require("file");
+            var fileName = a.Get("as") ?? Path.GetFileName(source);
+            var name = Text(a.Get("name") ?? project.Name, "Name", 100);
+            var platform = a.GetName<Platform>("platform");
+            var download = a.Get("download-link") is { } d ? Url(d, "Download link") : null;
+            Done();
+            if (ContentRules.FileNameProblem(fileName) is { } problem)
+            {
+                throw new AdminException(problem);
+            }
+            if (!CreativeTypes.IsAllowed(fileName))
+            {
+                throw new AdminException("A creative is one of " + string.Join(", ", CreativeTypes.ByExtension.Keys) + ".");
+            }
+            if (!File.Exists(source))
+            {
+                throw new AdminException($"There is no file \"{source}\".");
+            }
+            var link = $"{project.Id}/{fileName}";
+            var destination = ContentRules.ResolveCreativePath(settings.CreativeFolder, link);
+            await using (var input = File.OpenRead(source))
+            {
+                await CreativeFiles.WriteAsync(input, destination, ct).ConfigureAwait(false);
+            }
+            var id = await store.AddCreativeAsync(new CreativeRecord(0, project.Id, platform, name, type, link, download), ct).ConfigureAwait(false);
+            await Line($"Creative {id} ({type}) stored as \"{link}\".").ConfigureAwait(false);
+        }
+
+        private async Task CreativeRemove(CancellationToken ct)
+        {
+            var id = a.RequireInt("id");
+            var keep = a.GetBool("keep-file") ?? false;
+            Done();
+            var removed = await store.RemoveCreativeAsync(id, ct).ConfigureAwait(false);
+            if (removed is null)
+            {
+                await Line($"There is no creative {id}.").ConfigureAwait(false);
+                return;
+            }
+            var stillUsed = (await store.ListCreativesAsync(removed.ProjectId, ct).ConfigureAwait(false)).Any(c => c.FileLink == removed.FileLink);
+            if (!keep && !stillUsed)
+            {
+                File.Delete(ContentRules.ResolveCreativePath(settings.CreativeFolder, removed.FileLink));
+            }
+            await Line($"Creative {id} removed.").ConfigureAwait(false);
+        }
+
+        private async Task CreativeList(CancellationToken ct)
+        {
+            var projectId = a.RequireInt("project");
+            Done();
+            foreach (var c in await store.ListCreativesAsync(projectId, ct).ConfigureAwait(false))
+            {
+                await Line($"{c.Id,5}  {c.AdType,-17}  {c.FileLink,-36}  {c.Platform?.ToString() ?? "all"}  {c.DownloadLink ?? "(store link)"}").ConfigureAwait(false);
+            }
+        }
+
+        private async Task BaseSet(CancellationToken ct)
+        {
+            var type = a.Get("type") ?? Endpoints.CrossPromoUrlType;
+            var url = Url(a.Require("url"), "Base URL");
+            Done();
+            await store.SetUrlBaseAsync(type, url.EndsWith('/') ? url : url + "/", ct).ConfigureAwait(false);
+            await Line($"Creative base for {type} set.").ConfigureAwait(false);
+        }
+
+        private async Task BaseClear(CancellationToken ct)
+        {
+            var type = a.Get("type") ?? Endpoints.CrossPromoUrlType;
+            Done();
+            await store.SetUrlBaseAsync(type, null, ct).ConfigureAwait(false);
+            await Line($"Creative base for {type} cleared; the server's own address is handed out.").ConfigureAwait(false);
+        }
+
+        private async Task<DeveloperRecord> Developer(string name, CancellationToken ct) =>
+            await store.FindDeveloperByNameAsync(name, ct).ConfigureAwait(false) ?? throw new AdminException($"There is no developer \"{name}\".");
+
+        private async Task<ProjectRecord> Project(int id, CancellationToken ct) =>
+            await store.GetProjectAsync(id, ct).ConfigureAwait(false) ?? throw new AdminException($"There is no project {id}.");
+
+        private static string Text(string value, string what, int max = 100) =>
+            ContentRules.Problem(value, what, max) is { } problem ? throw new AdminException(problem) : value;
+
+        private static string Url(string value, string what)
+        {
+            Text(value, what, 500);
+            return Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+                ? value
+                : throw new AdminException($"{what} must be an absolute http or https URL.");
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using Vornhaus.Backend.Protocol;
+using Vornhaus.Backend.Service;
+using Vornhaus.Backend.Storage;
+
+namespace Vornhaus.Backend.Demo;
+
+/// <summary>Fills an empty store with the demo publisher, so the game's every layer has something to talk to.</summary>
+internal static class DemoSeeder
+{
+    public static async Task SeedAsync(IBackendStore store, string creativeFolder, string demoSignature, string author, CancellationToken ct = default)
+    {
+        if (demoSignature.Length is < FieldReader.MinSignatureLength or > FieldReader.MaxSignatureLength)
+        {
+            throw new StoreException($"The demo signature must have {FieldReader.MinSignatureLength} to {FieldReader.MaxSignatureLength} characters.");
+        }
+        if (!await store.IsEmptyAsync(ct).ConfigureAwait(false))
+        {
+            throw new StoreException("The store is not empty; the demo publisher goes only into an empty store.");
+        }
+
+        var developer = await store.CreateDeveloperAsync(DemoCatalog.DeveloperName, SignatureHash.Of(demoSignature).ToArray(), ct).ConfigureAwait(false);
+
+        // The game itself.
+        const int game = DemoCatalog.GameProjectId;
+        await store.CreateProjectAsync(new ProjectRecord(game, developer, DemoCatalog.GameName, Brand.Quarryhill, ProjectCategory.Arcade), ct).ConfigureAwait(false);
+        foreach (var (platform, link) in new[]
+                 {
+                     (Platform.Google, "https://play.google.com/store/apps/details?id=com.quarryhill.aliensweep"),
+                     (Platform.Apple, "https://apps.apple.com/app/id1600000007"),
+                 })
+        {
+            var switches = new ProjectSwitches(TestAds: true, ShowAds: true, ShowCrossPromo: true, EnableLog: true,
+                CampaignType.LocalCampaign, CampaignType.UniversalCampaign, link);
+            await store.SetSwitchesAsync(game, platform, switches, author, ct).ConfigureAwait(false);
+            foreach (var placement in GamePlacements(platform))
+            {
+                await store.SetPlacementAsync(game, placement, author, ct).ConfigureAwait(false);
+            }
+        }
+
+        await store.SetBannerAsync(game, new BannerRecord(Platform.Google, BannerSize: 4, BannerPosition: 2, AdTimer: 20), ct).ConfigureAwait(false);
+        await store.SetBannerAsync(game, new BannerRecord(Platform.Apple, BannerSize: 3, BannerPosition: 2, AdTimer: 25), ct).ConfigureAwait(false);
+        foreach (var (platform, tag) in new[] { (Platform.Google, "g"), (Platform.Apple, "a") })
+        {
+            foreach (var (network, value) in DemoKeys(tag))
+            {
+                CheckText(value, $"Key {network}");
+                await store.SetMediationKeyAsync(game, new MediationKeyRecord(platform, network, value), ct).ConfigureAwait(false);
+            }
+        }
+
+        // The games it promotes, each with an icon, two images and two clips.
+        foreach (var promoted in DemoCatalog.Promoted)
+        {
+            await store.CreateProjectAsync(new ProjectRecord(promoted.ProjectId, developer, promoted.Name, promoted.Brand, promoted.Category), ct)
+                .ConfigureAwait(false);
+            foreach (var (platform, link) in new[] { (Platform.Google, DemoCatalog.GoogleLink(promoted)), (Platform.Apple, DemoCatalog.AppleLink(promoted)) })
+            {
+                CheckText(link, "Store link");
+                await store.SetSwitchesAsync(promoted.ProjectId, platform,
+                    new ProjectSwitches(true, true, true, false, CampaignType.LocalCampaign, CampaignType.UniversalCampaign, link), author, ct)
+                    .ConfigureAwait(false);
+            }
+            foreach (var text in promoted.PromoTexts)
+            {
+                CheckText(text, "Promo text");
+                await store.AddPromoTextAsync(promoted.ProjectId, text, ct).ConfigureAwait(false);
+            }
+            foreach (var (file, type) in DemoCatalog.Files)
+            {
+                var link = $"{promoted.ProjectId}/{file}";
+                await CopyResourceAsync($"DemoCreatives/{promoted.Folder}/{file}", ContentRules.ResolveCreativePath(creativeFolder, link), ct)
+                    .ConfigureAwait(false);
+                CheckText(promoted.Name, "Name");
+                await store.AddCreativeAsync(new CreativeRecord(0, promoted.ProjectId, null, promoted.Name, type, link, null), ct).ConfigureAwait(false);
+            }
+            await store.AddPromotionAsync(game, promoted.ProjectId, ct).ConfigureAwait(false);
+        }
+    }
+
+    private static IEnumerable<PlacementRecord> GamePlacements(Platform p) =>
+    [
+        new(p, PlacementName.MainMenu, PlacementType.CrossPromo, 1),
+        new(p, PlacementName.LevelSelection, PlacementType.Network, 0),
+        new(p, PlacementName.PlayerSelection, PlacementType.CrossPromo, 1),
+        new(p, PlacementName.LoadingScreen, PlacementType.Network, 1),
+        new(p, PlacementName.PauseScreen, PlacementType.Both, 1),
+        new(p, PlacementName.LevelComplete, PlacementType.Both, 1),
+        new(p, PlacementName.LevelFailed, PlacementType.Network, 1),
+    ];
+
+    private static IEnumerable<(string Network, string Value)> DemoKeys(string tag) =>
+    [
+        ("ISKey", $"demo{tag}7is0c1a5"),
+        ("AdmobAppId", $"ca-app-pub-3940256099942544~{(tag == "g" ? "3347511713" : "1458002511")}"),
+        ("FBAppId", $"demo-{tag}-fb-1000007"),
+        ("GAGameKey", $"demo{tag}7gamekey0a1b2c3d4e5f6a7b8c9"),
+        ("GASecretKey", $"demo{tag}7secret0f1e2d3c4b5a69788796a5b4c3d2e1f0"),
+        ("FPGameId", $"demo-{tag}-fp-game-7"),
+        ("FPAPIKey", $"demo-{tag}-fp-key-7"),
+    ];
+
+    private static void CheckText(string text, string what)
+    {
+        if (ContentRules.Problem(text, what) is { } problem)
+        {
+            throw new StoreException(problem);
+        }
+    }
+
+    private static async Task CopyResourceAsync(string resource, string destination, CancellationToken ct)
+    {
+        await using var source = typeof(DemoSeeder).Assembly.GetManifestResourceStream(resource)
+            ?? throw new StoreException($"The demo creative {resource} is missing from this build; run scripts/make-demo-creatives.");
+        await CreativeFiles.WriteAsync(source, destination, ct).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,218 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Vornhaus.Backend.Demo;
+using Vornhaus.Backend.Hosting;
+using Vornhaus.Backend.Protocol;
+using Vornhaus.Backend.Service;
+using Vornhaus.Backend.Storage;
+
+namespace Vornhaus.Backend;
+
+/// <summary>
+/// A running backend service: the game starts one in its own process, the standalone executable runs one
+/// until it is stopped. Disposing it stops listening and closes the store.
+/// </summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    public const string CreativePath = "/vornads/ads";
+
+    private readonly WebApplication app;
+    private readonly Catalog catalog;
+    private readonly IBackendStore store;
+    private int disposed;
+
+    private BackendServer(WebApplication app, Catalog catalog, IBackendStore store, Uri baseUrl, string creativeFolder)
+    {
+        this.app = app;
+        this.catalog = catalog;
+        this.store = store;
+        BaseUrl = baseUrl;
+        CreativeFolder = creativeFolder;
+    }
+
+    /// <summary>The root every request path is relative to; ends with "/".</summary>
+    public Uri BaseUrl { get; }
+
+    /// <summary>The folder the creative files are served from.</summary>
+    public string CreativeFolder { get; }
+
+    internal IBackendStore Store => store;
+
+    /// <summary>Opens (and migrates) the store, seeds the demo publisher if asked and the store is empty, and starts listening.</summary>
+    public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var settings = ResolvedSettings.From(options);
+        Directory.CreateDirectory(settings.DataFolder);
+        Directory.CreateDirectory(settings.CreativeFolder);
+
+        var store = settings.OpenStore();
+        WebApplication? app = null;
+        Catalog? catalog = null;
+        try
+        {
+            await store.MigrateAsync(ct).ConfigureAwait(false);
+            if (options.SeedDemoWhenEmpty && await store.IsEmptyAsync(ct).ConfigureAwait(false))
+            {
+                await DemoSeeder.SeedAsync(store, settings.CreativeFolder, options.DemoSignature, "seed-demo", ct).ConfigureAwait(false);
+            }
+
+            app = Build(options, settings, store, out catalog);
+            await catalog.StartAsync(ct).ConfigureAwait(false);
+            await app.StartAsync(ct).ConfigureAwait(false);
+
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                ?? throw new InvalidOperationException("The server reports no address.");
+            var baseUrl = new Uri(address.TrimEnd('/') + "/");
+            if (app.Logger.IsEnabled(LogLevel.Information))
+            {
+                app.Logger.LogInformation("Backend listening on {BaseUrl} with {Kind} store, creatives in {Folder}", baseUrl, store.Kind, settings.CreativeFolder);
+            }
+            return new BackendServer(app, catalog, store, baseUrl, settings.CreativeFolder);
+        }
+        catch
+        {
+            if (app is not null)
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
+            if (catalog is not null)
+            {
+                await catalog.DisposeAsync().ConfigureAwait(false);
+            }
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, out Catalog catalog)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(BackendServer).Assembly.GetName().Name,
+            ContentRootPath = settings.DataFolder,
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.Limits.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        builder.WebHost.UseUrls(options.ListenUrl);
+        // The embedding game owns Ctrl+C and the process lifetime; the standalone host handles them itself.
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.Services.AddRoutingCore();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true)
+            .SetMinimumLevel(options.LogToConsole ? LogLevel.Information : LogLevel.Warning)
+            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        var rate = options.RateLimit;
+        if (rate.PermitLimit > 0)
+        {
+            builder.Services.AddRateLimiter(o =>
+            {
+                var window = TimeSpan.FromSeconds(rate.WindowSeconds > 0 ? rate.WindowSeconds : 10);
+                o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(ctx =>
+                    RateLimitPartition.GetFixedWindowLimiter(ctx.Connection.RemoteIpAddress ?? IPAddress.None, _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = rate.PermitLimit,
+                        Window = window,
+                        QueueLimit = 0,
+                        AutoReplenishment = true,
+                    }));
+                o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+                o.OnRejected = (context, _) => new ValueTask(Endpoints.Write(context.HttpContext, StatusCodes.Status429TooManyRequests,
+                    "text/plain; charset=utf-8", System.Text.Encoding.UTF8.GetBytes(Refusals.TooManyRequests)));
+            });
+        }
+
+        var app = builder.Build();
+        var logger = app.Logger;
+        catalog = new Catalog(store, options.CacheAnswers, TimeSpan.FromSeconds(Math.Max(0, options.CacheRefreshSeconds)), logger);
+        var endpoints = new Endpoints(catalog, options.Limits, options.PublicCreativeBase, logger);
+
+        app.Use(async (ctx, next) =>
+        {
+            try
+            {
+                await next(ctx).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away; nobody is left to answer.
+            }
+            catch (Exception ex)
+            {
+                logger.LogError(ex, "Request to {Path} failed", ctx.Request.Path);
+                if (!ctx.Response.HasStarted)
+                {
+                    ctx.Response.Clear();
+                    await Endpoints.Write(ctx, StatusCodes.Status500InternalServerError, "text/plain; charset=utf-8",
+                        System.Text.Encoding.UTF8.GetBytes(Refusals.ServerFault)).ConfigureAwait(false);
+                }
+            }
+        });
+        if (rate.PermitLimit > 0)
+        {
+            app.UseRateLimiter();
+        }
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            RequestPath = CreativePath,
+            FileProvider = new PhysicalFileProvider(settings.CreativeFolder),
+            ContentTypeProvider = CreativeTypes.Provider,
+            ServeUnknownFileTypes = false,
+            OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "public, max-age=3600",
+        });
+        app.UseRouting();
+        app.MapGet("/health", endpoints.Health);
+        app.Map("/orx/fetchproject.php", endpoints.FetchProject);
+        app.Map("/orx/fetchadplacements.php", endpoints.FetchPlacements);
+        app.Map("/tw/fetchServerAdIds.php", endpoints.FetchMediation);
+        app.Map("/utilities/fetchBaseURLs.php", endpoints.FetchBaseUrls);
+        app.Map("/vornads/scripts/fetchcpproject.php", endpoints.FetchCrossPromoProjects);
+        app.Map("/vornads/scripts/fetchcpadurl.php", endpoints.FetchCrossPromoCreatives);
+        // The default fallback skips paths that look like files; this one answers every unknown path.
+        app.MapFallback("{**path}", endpoints.UnknownPath);
+        return app;
+    }
+
+    /// <summary>Completes when the host is asked to stop from inside (not used by the game).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+        try
+        {
+            await app.StopAsync(CancellationToken.None).ConfigureAwait(false);
+        }
+        finally
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            await catalog.DisposeAsync().ConfigureAwait(false);
+            await store.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

@@ -1,0 +1,254 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Vornhaus.Backend.Protocol;
+using Vornhaus.Backend.Storage;
+
+namespace Vornhaus.Backend.Service;
+
+/// <summary>
+/// Reads the store on behalf of the endpoints and keeps the encoded answers in memory. A write through this
+/// process clears the caches at once; writes by other processes (the admin command line, other nodes) are
+/// noticed through the store's revision counter, polled every few seconds.
+/// </summary>
+internal sealed class Catalog : IAsyncDisposable
+{
+    private const int MaxCreativeAnswers = 10_000;
+    private const int MaxProjects = 100_000;
+
+    private readonly IBackendStore store;
+    private readonly bool cacheAnswers;
+    private readonly TimeSpan refreshInterval;
+    private readonly ILogger logger;
+
+    // Each cached value carries the generation it was read in; a bump of the generation retires them all,
+    // even one that a slow read stores after the bump.
+    private long generation;
+    private long seenRevision = -1;
+    private readonly ConcurrentDictionary<SignatureHash, Cached<int>> developers = new();
+    private readonly ConcurrentDictionary<int, Cached<ProjectSnapshot>> projects = new();
+    private readonly ConcurrentDictionary<string, Cached<byte[]>> creativeAnswers = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Cached<string?>> urlBases = new(StringComparer.Ordinal);
+
+    private readonly CancellationTokenSource stopping = new();
+    private Task? watcher;
+
+    private readonly record struct Cached<T>(long Generation, T Value);
+
+    public Catalog(IBackendStore store, bool cacheAnswers, TimeSpan refreshInterval, ILogger logger)
+    {
+        this.store = store;
+        this.cacheAnswers = cacheAnswers;
+        this.refreshInterval = refreshInterval;
+        this.logger = logger;
+        store.Changed += Invalidate;
+    }
+
+    public IBackendStore Store => store;
+
+    /// <summary>Starts polling the store's revision so that changes made elsewhere reach this node.</summary>
+    public async Task StartAsync(CancellationToken ct)
+    {
+        seenRevision = await store.GetRevisionAsync(ct).ConfigureAwait(false);
+        if (cacheAnswers && refreshInterval > TimeSpan.Zero)
+        {
+            watcher = WatchAsync(stopping.Token);
+        }
+    }
+
+    public void Invalidate()
+    {
+        Interlocked.Increment(ref generation);
+        developers.Clear();
+        projects.Clear();
+        creativeAnswers.Clear();
+        urlBases.Clear();
+    }
+
+    /// <summary>The developer id owning the signature with this hash, or null.</summary>
+    public async ValueTask<int?> FindDeveloperAsync(SignatureHash hash, CancellationToken ct)
+    {
+        var gen = Volatile.Read(ref generation);
+        if (cacheAnswers && developers.TryGetValue(hash, out var hit) && hit.Generation == gen)
+        {
+            return hit.Value;
+        }
+        var hashBytes = hash.ToArray();
+        var developer = await store.FindDeveloperBySignatureHashAsync(hashBytes, ct).ConfigureAwait(false);
+        // The index found it by hash; confirm in constant time all the same.
+        if (developer is null || !hash.FixedTimeEquals(developer.SignatureHash))
+        {
+            return null;
+        }
+        if (cacheAnswers)
+        {
+            developers[hash] = new Cached<int>(gen, developer.Id);
+        }
+        return developer.Id;
+    }
+
+    public async ValueTask<ProjectSnapshot?> GetProjectAsync(int projectId, CancellationToken ct)
+    {
+        var gen = Volatile.Read(ref generation);
+        if (cacheAnswers && projects.TryGetValue(projectId, out var hit) && hit.Generation == gen)
+        {
+            return hit.Value;
+        }
+        var snapshot = await LoadProjectAsync(projectId, ct).ConfigureAwait(false);
+        if (snapshot is not null && cacheAnswers)
+        {
+            if (projects.Count >= MaxProjects)
+            {
+                projects.Clear();
+            }
+            projects[projectId] = new Cached<ProjectSnapshot>(gen, snapshot);
+        }
+        return snapshot;
+    }
+
+    /// <summary>The creative answer for the given projects, or the first id that names no project.</summary>
+    public async ValueTask<(byte[]? Answer, int UnknownProject)> GetCreativesAsync(int[] projectIds, Platform platform, CancellationToken ct)
+    {
+        var gen = Volatile.Read(ref generation);
+        var key = CreativeKey(projectIds, platform);
+        if (cacheAnswers && creativeAnswers.TryGetValue(key, out var hit) && hit.Generation == gen)
+        {
+            return (hit.Value, 0);
+        }
+        var existing = await store.FindExistingProjectsAsync(projectIds, ct).ConfigureAwait(false);
+        foreach (var id in projectIds)
+        {
+            if (!existing.Contains(id))
+            {
+                return (null, id);
+            }
+        }
+        var listings = await store.ListCreativeListingsAsync(projectIds, platform, ct).ConfigureAwait(false);
+        // The game builds its catalogue in the order of the project list it was given; keep that order.
+        var order = new Dictionary<int, int>();
+        for (var i = 0; i < projectIds.Length; i++)
+        {
+            order.TryAdd(projectIds[i], i);
+        }
+        var answer = AnswerWriter.Creatives(listings.OrderBy(c => order[c.ProjectId]));
+        if (cacheAnswers)
+        {
+            if (creativeAnswers.Count >= MaxCreativeAnswers)
+            {
+                creativeAnswers.Clear();
+            }
+            creativeAnswers[key] = new Cached<byte[]>(gen, answer);
+        }
+        return (answer, 0);
+    }
+
+    /// <summary>The base URL an operator stored for a URL type, or null.</summary>
+    public async ValueTask<string?> GetStoredUrlBaseAsync(string urlType, CancellationToken ct)
+    {
+        var gen = Volatile.Read(ref generation);
+        if (cacheAnswers && urlBases.TryGetValue(urlType, out var hit) && hit.Generation == gen)
+        {
+            return hit.Value;
+        }
+        var value = await store.GetUrlBaseAsync(urlType, ct).ConfigureAwait(false);
+        if (cacheAnswers)
+        {
+            urlBases[urlType] = new Cached<string?>(gen, value);
+        }
+        return value;
+    }
+
+    private async Task<ProjectSnapshot?> LoadProjectAsync(int projectId, CancellationToken ct)
+    {
+        var project = await store.GetProjectAsync(projectId, ct).ConfigureAwait(false);
+        if (project is null)
+        {
+            return null;
+        }
+        var owner = await store.GetDeveloperAsync(project.DeveloperId, ct).ConfigureAwait(false);
+        if (owner is null)
+        {
+            return null;
+        }
+        var platforms = await store.ListPlatformsAsync(projectId, ct).ConfigureAwait(false);
+        var placements = await store.ListPlacementsAsync(projectId, ct).ConfigureAwait(false);
+        var banners = await store.ListBannersAsync(projectId, ct).ConfigureAwait(false);
+        var keys = await store.ListMediationKeysAsync(projectId, ct).ConfigureAwait(false);
+        var promoted = await store.ListPromotionsAsync(projectId, ct).ConfigureAwait(false);
+        var texts = await store.ListPromoTextsAsync(promoted, ct).ConfigureAwait(false);
+
+        var answers = new PlatformAnswers?[Enum.GetValues<Platform>().Length];
+        foreach (var p in platforms)
+        {
+            answers[(int)p.Platform] = new PlatformAnswers(
+                AnswerWriter.Project(p.Switches),
+                AnswerWriter.Placements(placements.Where(x => x.Platform == p.Platform)));
+        }
+
+        // A promoted project without a promo text cannot fill the formats that show one, so it is not offered.
+        var withText = texts.Select(t => t.ProjectId).ToHashSet();
+        var offered = promoted.Where(withText.Contains).ToList();
+        byte[]? promotedAnswer = promoted.Count > 0 && offered.Count == 0
+            ? null
+            : AnswerWriter.PromotedProjects(offered, offered.SelectMany(id => texts.Where(t => t.ProjectId == id)));
+
+        return new ProjectSnapshot
+        {
+            ProjectId = projectId,
+            OwnerHash = owner.SignatureHash,
+            Platforms = answers,
+            Mediation = banners.Count == 0 && keys.Count == 0 ? null : AnswerWriter.Mediation(banners, keys),
+            PromotedProjects = promotedAnswer,
+        };
+    }
+
+    private static string CreativeKey(int[] ids, Platform platform)
+    {
+        var sb = new StringBuilder(ids.Length * 4 + 2);
+        sb.Append((int)platform);
+        foreach (var id in ids)
+        {
+            sb.Append(',').Append(id);
+        }
+        return sb.ToString();
+    }
+
+    private async Task WatchAsync(CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(refreshInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
+            {
+                try
+                {
+                    var revision = await store.GetRevisionAsync(ct).ConfigureAwait(false);
+                    if (revision != seenRevision)
+                    {
+                        seenRevision = revision;
+                        Invalidate();
+                    }
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException)
+                {
+                    // A database hiccup must not stop the polling; the cached answers stay until it recovers.
+                    logger.LogWarning(ex, "Could not read the store revision");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        store.Changed -= Invalidate;
+        await stopping.CancelAsync().ConfigureAwait(false);
+        if (watcher is not null)
+        {
+            await watcher.ConfigureAwait(false);
+        }
+        stopping.Dispose();
+    }
+}

@@ -1,0 +1,99 @@
+using Vornhaus.Backend.Protocol;
+
+namespace Vornhaus.Backend.Storage;
+
+/// <summary>Everything the service and the admin command line keep; one schema on SQLite or PostgreSQL.</summary>
+public interface IBackendStore : IAsyncDisposable
+{
+    DatabaseKind Kind { get; }
+
+    /// <summary>Raised after every committed write made through this instance.</summary>
+    event Action? Changed;
+
+    Task MigrateAsync(CancellationToken ct = default);
+
+    Task<int> GetSchemaVersionAsync(CancellationToken ct = default);
+
+    /// <summary>A counter every write increases, so other processes can tell their caches are stale.</summary>
+    Task<long> GetRevisionAsync(CancellationToken ct = default);
+
+    Task<bool> IsEmptyAsync(CancellationToken ct = default);
+
+    Task<int> CreateDeveloperAsync(string name, byte[] signatureHash, CancellationToken ct = default);
+
+    Task SetDeveloperSignatureAsync(int developerId, byte[] signatureHash, CancellationToken ct = default);
+
+    Task<DeveloperRecord?> FindDeveloperBySignatureHashAsync(byte[] signatureHash, CancellationToken ct = default);
+
+    Task<DeveloperRecord?> FindDeveloperByNameAsync(string name, CancellationToken ct = default);
+
+    Task<DeveloperRecord?> GetDeveloperAsync(int developerId, CancellationToken ct = default);
+
+    Task<IReadOnlyList<DeveloperRecord>> ListDevelopersAsync(CancellationToken ct = default);
+
+    Task<int> NextProjectIdAsync(CancellationToken ct = default);
+
+    Task CreateProjectAsync(ProjectRecord project, CancellationToken ct = default);
+
+    Task UpdateProjectAsync(ProjectRecord project, CancellationToken ct = default);
+
+    Task<ProjectRecord?> GetProjectAsync(int projectId, CancellationToken ct = default);
+
+    Task<IReadOnlyList<ProjectRecord>> ListProjectsAsync(CancellationToken ct = default);
+
+    /// <summary>Which of the given ids name existing projects.</summary>
+    Task<IReadOnlySet<int>> FindExistingProjectsAsync(IReadOnlyCollection<int> projectIds, CancellationToken ct = default);
+
+    /// <summary>Creates or replaces a project's switches on one platform and records a version.</summary>
+    Task SetSwitchesAsync(int projectId, Platform platform, ProjectSwitches switches, string author, CancellationToken ct = default);
+
+    Task<IReadOnlyList<ProjectPlatformRecord>> ListPlatformsAsync(int projectId, CancellationToken ct = default);
+
+    /// <summary>Creates or replaces one placement and records a version of the platform's placement list.</summary>
+    Task SetPlacementAsync(int projectId, PlacementRecord placement, string author, CancellationToken ct = default);
+
+    Task<bool> RemovePlacementAsync(int projectId, Platform platform, PlacementName placement, string author, CancellationToken ct = default);
+
+    /// <summary>All placements of a project, by platform and then in the order of the placement names.</summary>
+    Task<IReadOnlyList<PlacementRecord>> ListPlacementsAsync(int projectId, CancellationToken ct = default);
+
+    Task SetBannerAsync(int projectId, BannerRecord banner, CancellationToken ct = default);
+
+    Task<bool> RemoveBannerAsync(int projectId, Platform platform, CancellationToken ct = default);
+
+    Task<IReadOnlyList<BannerRecord>> ListBannersAsync(int projectId, CancellationToken ct = default);
+
+    Task SetMediationKeyAsync(int projectId, MediationKeyRecord key, CancellationToken ct = default);
+
+    Task<bool> RemoveMediationKeyAsync(int projectId, Platform platform, string network, CancellationToken ct = default);
+
+    Task<IReadOnlyList<MediationKeyRecord>> ListMediationKeysAsync(int projectId, CancellationToken ct = default);
+
+    /// <summary>Adds a promoted project at the end of a project's campaign.</summary>
+    Task AddPromotionAsync(int projectId, int promotedProjectId, CancellationToken ct = default);
+
+    Task<bool> RemovePromotionAsync(int projectId, int promotedProjectId, CancellationToken ct = default);
+
+    Task<IReadOnlyList<int>> ListPromotionsAsync(int projectId, CancellationToken ct = default);
+
+    Task<int> AddPromoTextAsync(int projectId, string message, CancellationToken ct = default);
+
+    Task<bool> RemovePromoTextAsync(int promoTextId, CancellationToken ct = default);
+
+    Task<IReadOnlyList<PromoTextRecord>> ListPromoTextsAsync(IReadOnlyCollection<int> projectIds, CancellationToken ct = default);
+
+    Task<int> AddCreativeAsync(CreativeRecord creative, CancellationToken ct = default);
+
+    Task<CreativeRecord?> RemoveCreativeAsync(int creativeId, CancellationToken ct = default);
+
+    Task<IReadOnlyList<CreativeRecord>> ListCreativesAsync(int projectId, CancellationToken ct = default);
+
+    /// <summary>The creatives of the given projects for one platform, by project and then in insertion order.</summary>
+    Task<IReadOnlyList<CreativeListing>> ListCreativeListingsAsync(IReadOnlyCollection<int> projectIds, Platform platform, CancellationToken ct = default);
+
+    Task SetUrlBaseAsync(string urlType, string? baseUrl, CancellationToken ct = default);
+
+    Task<string?> GetUrlBaseAsync(string urlType, CancellationToken ct = default);
+
+    Task<IReadOnlyList<VersionRecord>> ListVersionsAsync(int projectId, CancellationToken ct = default);
+}

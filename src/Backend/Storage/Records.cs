@@ -1,0 +1,38 @@
+using Vornhaus.Backend.Protocol;
+
+namespace Vornhaus.Backend.Storage;
+
+public sealed record DeveloperRecord(int Id, string Name, byte[] SignatureHash, DateTimeOffset CreatedAt);
+
+public sealed record ProjectRecord(int Id, int DeveloperId, string Name, Brand Brand, ProjectCategory Category);
+
+/// <summary>The switches the game reads from its project record, per platform, and the store page of that build.</summary>
+public sealed record ProjectSwitches(
+    bool TestAds,
+    bool ShowAds,
+    bool ShowCrossPromo,
+    bool EnableLog,
+    CampaignType CampaignType,
+    CampaignType CampaignOverride,
+    string? StoreLink = null);
+
+public sealed record ProjectPlatformRecord(int ProjectId, Platform Platform, ProjectSwitches Switches);
+
+public sealed record PlacementRecord(Platform Platform, PlacementName Placement, PlacementType Type, int Use);
+
+public sealed record BannerRecord(Platform Platform, int BannerSize, int BannerPosition, double AdTimer);
+
+public sealed record MediationKeyRecord(Platform Platform, string Network, string AdKey);
+
+public sealed record PromoTextRecord(int Id, int ProjectId, string Message);
+
+/// <summary>A creative file of a project; a null platform serves every platform, a null download link falls back to the store page.</summary>
+public sealed record CreativeRecord(int Id, int ProjectId, Platform? Platform, string Name, AdType AdType, string FileLink, string? DownloadLink);
+
+/// <summary>A creative as the game receives it, with its download link resolved for one platform.</summary>
+public sealed record CreativeListing(string Name, int ProjectId, AdType AdType, string FileLink, string DownloadLink);
+
+public sealed record VersionRecord(long Id, int ProjectId, Platform Platform, string Kind, DateTimeOffset ChangedAt, string Author, string Snapshot);
+
+/// <summary>A write the store cannot make: an unknown project, a duplicate name, a missing platform record.</summary>
+public sealed class StoreException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,0 +1,536 @@
+using System.Data.Common;
+using System.Text;
+using Vornhaus.Backend.Protocol;
+
+namespace Vornhaus.Backend.Storage;
+
+/// <summary>
+/// The store on any ADO.NET database: one set of parameterised statements, with the dialects filling in
+/// connections, type words and the migration lock.
+/// </summary>
+internal abstract class SqlStore : IBackendStore
+{
+    public abstract DatabaseKind Kind { get; }
+
+    public event Action? Changed;
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Replaces the type tokens of the migration text with this database's words.</summary>
+    protected abstract string Translate(string statement);
+
+    /// <summary>Makes concurrent migrators (several nodes starting at once) wait for each other.</summary>
+    protected abstract Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct);
+
+    protected virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+
+    protected abstract bool IsConstraintViolation(DbException exception);
+
+    public abstract ValueTask DisposeAsync();
+
+    // ---- schema -------------------------------------------------------------------------------------
+
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await PrepareDatabaseAsync(c, ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await LockForMigrationAsync(c, tx, ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, """
+            CREATE TABLE IF NOT EXISTS schema_migrations (
+                version INTEGER PRIMARY KEY,
+                description TEXT NOT NULL,
+                applied_at BIGINT NOT NULL)
+            """, ct).ConfigureAwait(false);
+        var current = Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", ct).ConfigureAwait(false));
+        if (current > Migrations.Latest)
+        {
+            throw new StoreException($"The store's schema is at version {current}, newer than this build knows ({Migrations.Latest}); run a newer build.");
+        }
+        foreach (var step in Migrations.All)
+        {
+            if (step.Version <= current)
+            {
+                continue;
+            }
+            foreach (var statement in step.Statements)
+            {
+                await ExecAsync(c, tx, Translate(statement), ct).ConfigureAwait(false);
+            }
+            await ExecAsync(c, tx, "INSERT INTO schema_migrations (version, description, applied_at) VALUES (@v, @d, @t)", ct,
+                ("@v", step.Version), ("@d", step.Description), ("@t", Now())).ConfigureAwait(false);
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<int> GetSchemaVersionAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        return Convert.ToInt32(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", ct).ConfigureAwait(false));
+    }
+
+    public async Task<long> GetRevisionAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        return Convert.ToInt64(await ScalarAsync(c, null, "SELECT revision FROM store_revision WHERE id = 1", ct).ConfigureAwait(false));
+    }
+
+    public async Task<bool> IsEmptyAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        var count = Convert.ToInt64(await ScalarAsync(c, null,
+            "SELECT (SELECT COUNT(*) FROM developers) + (SELECT COUNT(*) FROM projects)", ct).ConfigureAwait(false));
+        return count == 0;
+    }
+
+    // ---- developers ---------------------------------------------------------------------------------
+
+    public Task<int> CreateDeveloperAsync(string name, byte[] signatureHash, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) => Convert.ToInt32(await ScalarAsync(c, tx,
+            "INSERT INTO developers (name, signature_hash, created_at) VALUES (@n, @h, @t) RETURNING id", ct,
+            ("@n", name), ("@h", signatureHash), ("@t", Now())).ConfigureAwait(false)), ct);
+
+    public Task SetDeveloperSignatureAsync(int developerId, byte[] signatureHash, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var n = await ExecAsync(c, tx, "UPDATE developers SET signature_hash = @h WHERE id = @id", ct,
+                ("@h", signatureHash), ("@id", developerId)).ConfigureAwait(false);
+            return n == 1 ? true : throw new StoreException($"There is no developer {developerId}.");
+        }, ct);
+
+    private const string DeveloperColumns = "id, name, signature_hash, created_at";
+
+    private static DeveloperRecord ReadDeveloper(DbDataReader r) =>
+        new(r.GetInt32(0), r.GetString(1), (byte[])r.GetValue(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)));
+
+    public async Task<DeveloperRecord?> FindDeveloperBySignatureHashAsync(byte[] signatureHash, CancellationToken ct = default) =>
+        (await QueryAsync($"SELECT {DeveloperColumns} FROM developers WHERE signature_hash = @h", ReadDeveloper, ct, ("@h", signatureHash)).ConfigureAwait(false))
+        .FirstOrDefault();
+
+    public async Task<DeveloperRecord?> FindDeveloperByNameAsync(string name, CancellationToken ct = default) =>
+        (await QueryAsync($"SELECT {DeveloperColumns} FROM developers WHERE name = @n", ReadDeveloper, ct, ("@n", name)).ConfigureAwait(false))
+        .FirstOrDefault();
+
+    public async Task<DeveloperRecord?> GetDeveloperAsync(int developerId, CancellationToken ct = default) =>
+        (await QueryAsync($"SELECT {DeveloperColumns} FROM developers WHERE id = @id", ReadDeveloper, ct, ("@id", developerId)).ConfigureAwait(false))
+        .FirstOrDefault();
+
+    public async Task<IReadOnlyList<DeveloperRecord>> ListDevelopersAsync(CancellationToken ct = default) =>
+        await QueryAsync($"SELECT {DeveloperColumns} FROM developers ORDER BY id", ReadDeveloper, ct).ConfigureAwait(false);
+
+    // ---- projects -----------------------------------------------------------------------------------
+
+    private const string ProjectColumns = "id, developer_id, name, brand, category";
+
+    private static ProjectRecord ReadProject(DbDataReader r) =>
+        new(r.GetInt32(0), r.GetInt32(1), r.GetString(2), (Brand)r.GetInt32(3), (ProjectCategory)r.GetInt32(4));
+
+    public async Task<int> NextProjectIdAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        return Convert.ToInt32(await ScalarAsync(c, null, "SELECT COALESCE(MAX(id), 0) + 1 FROM projects", ct).ConfigureAwait(false));
+    }
+
+    public Task CreateProjectAsync(ProjectRecord project, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            if (await ScalarAsync(c, tx, "SELECT 1 FROM projects WHERE id = @id", ct, ("@id", project.Id)).ConfigureAwait(false) is not null)
+            {
+                throw new StoreException($"Project {project.Id} already exists.");
+            }
+            await RequireDeveloperAsync(c, tx, project.DeveloperId, ct).ConfigureAwait(false);
+            return await ExecAsync(c, tx,
+                "INSERT INTO projects (id, developer_id, name, brand, category, created_at) VALUES (@id, @d, @n, @b, @c, @t)", ct,
+                ("@id", project.Id), ("@d", project.DeveloperId), ("@n", project.Name), ("@b", (int)project.Brand),
+                ("@c", (int)project.Category), ("@t", Now())).ConfigureAwait(false);
+        }, ct);
+
+    public Task UpdateProjectAsync(ProjectRecord project, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await RequireDeveloperAsync(c, tx, project.DeveloperId, ct).ConfigureAwait(false);
+            var n = await ExecAsync(c, tx,
+                "UPDATE projects SET developer_id = @d, name = @n, brand = @b, category = @c WHERE id = @id", ct,
+                ("@id", project.Id), ("@d", project.DeveloperId), ("@n", project.Name), ("@b", (int)project.Brand),
+                ("@c", (int)project.Category)).ConfigureAwait(false);
+            return n == 1 ? n : throw new StoreException($"There is no project {project.Id}.");
+        }, ct);
+
+    public async Task<ProjectRecord?> GetProjectAsync(int projectId, CancellationToken ct = default) =>
+        (await QueryAsync($"SELECT {ProjectColumns} FROM projects WHERE id = @id", ReadProject, ct, ("@id", projectId)).ConfigureAwait(false))
+        .FirstOrDefault();
+
+    public async Task<IReadOnlyList<ProjectRecord>> ListProjectsAsync(CancellationToken ct = default) =>
+        await QueryAsync($"SELECT {ProjectColumns} FROM projects ORDER BY id", ReadProject, ct).ConfigureAwait(false);
+
+    public async Task<IReadOnlySet<int>> FindExistingProjectsAsync(IReadOnlyCollection<int> projectIds, CancellationToken ct = default)
+    {
+        if (projectIds.Count == 0)
+        {
+            return new HashSet<int>();
+        }
+        var args = new List<(string, object?)>();
+        var list = InList(args, projectIds);
+        var found = await QueryAsync($"SELECT id FROM projects WHERE id IN ({list})", r => r.GetInt32(0), ct, [.. args]).ConfigureAwait(false);
+        return found.ToHashSet();
+    }
+
+    // ---- switches and placements (versioned) --------------------------------------------------------
+
+    private const string SwitchColumns =
+        "project_id, platform, test_ads, show_ads, show_cross_promo, enable_log, campaign_type, campaign_override, store_link";
+
+    private static ProjectPlatformRecord ReadPlatform(DbDataReader r) =>
+        new(r.GetInt32(0), (Platform)r.GetInt32(1), new ProjectSwitches(
+            r.GetInt32(2) != 0, r.GetInt32(3) != 0, r.GetInt32(4) != 0, r.GetInt32(5) != 0,
+            (CampaignType)r.GetInt32(6), (CampaignType)r.GetInt32(7), r.IsDBNull(8) ? null : r.GetString(8)));
+
+    public Task SetSwitchesAsync(int projectId, Platform platform, ProjectSwitches switches, string author, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await RequireProjectAsync(c, tx, projectId, ct).ConfigureAwait(false);
+            await ExecAsync(c, tx, $"""
+                INSERT INTO project_platforms ({SwitchColumns})
+                VALUES (@p, @pl, @ta, @sa, @sc, @el, @ct, @co, @sl)
+                ON CONFLICT (project_id, platform) DO UPDATE SET
+                    test_ads = excluded.test_ads, show_ads = excluded.show_ads, show_cross_promo = excluded.show_cross_promo,
+                    enable_log = excluded.enable_log, campaign_type = excluded.campaign_type,
+                    campaign_override = excluded.campaign_override, store_link = excluded.store_link
+                """, ct,
+                ("@p", projectId), ("@pl", (int)platform), ("@ta", Bit(switches.TestAds)), ("@sa", Bit(switches.ShowAds)),
+                ("@sc", Bit(switches.ShowCrossPromo)), ("@el", Bit(switches.EnableLog)), ("@ct", (int)switches.CampaignType),
+                ("@co", (int)switches.CampaignOverride), ("@sl", switches.StoreLink)).ConfigureAwait(false);
+            return await AddVersionAsync(c, tx, projectId, platform, "switches", author, AnswerWriter.SwitchesSnapshot(switches), ct).ConfigureAwait(false);
+        }, ct);
+
+    public async Task<IReadOnlyList<ProjectPlatformRecord>> ListPlatformsAsync(int projectId, CancellationToken ct = default) =>
+        await QueryAsync($"SELECT {SwitchColumns} FROM project_platforms WHERE project_id = @p ORDER BY platform", ReadPlatform, ct,
+            ("@p", projectId)).ConfigureAwait(false);
+
+    private static PlacementRecord ReadPlacement(DbDataReader r) =>
+        new((Platform)r.GetInt32(0), (PlacementName)r.GetInt32(1), (PlacementType)r.GetInt32(2), r.GetInt32(3));
+
+    private const string PlacementQuery =
+        "SELECT platform, placement, placement_type, in_use FROM placements WHERE project_id = @p";
+
+    public Task SetPlacementAsync(int projectId, PlacementRecord placement, string author, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await RequirePlatformAsync(c, tx, projectId, placement.Platform, ct).ConfigureAwait(false);
+            await ExecAsync(c, tx, """
+                INSERT INTO placements (project_id, platform, placement, placement_type, in_use) VALUES (@p, @pl, @n, @t, @u)
+                ON CONFLICT (project_id, platform, placement) DO UPDATE SET placement_type = excluded.placement_type, in_use = excluded.in_use
+                """, ct,
+                ("@p", projectId), ("@pl", (int)placement.Platform), ("@n", (int)placement.Placement), ("@t", (int)placement.Type),
+                ("@u", placement.Use)).ConfigureAwait(false);
+            return await AddPlacementVersionAsync(c, tx, projectId, placement.Platform, author, ct).ConfigureAwait(false);
+        }, ct);
+
+    public Task<bool> RemovePlacementAsync(int projectId, Platform platform, PlacementName placement, string author, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var n = await ExecAsync(c, tx, "DELETE FROM placements WHERE project_id = @p AND platform = @pl AND placement = @n", ct,
+                ("@p", projectId), ("@pl", (int)platform), ("@n", (int)placement)).ConfigureAwait(false);
+            if (n > 0)
+            {
+                await AddPlacementVersionAsync(c, tx, projectId, platform, author, ct).ConfigureAwait(false);
+            }
+            return n > 0;
+        }, ct);
+
+    public async Task<IReadOnlyList<PlacementRecord>> ListPlacementsAsync(int projectId, CancellationToken ct = default) =>
+        await QueryAsync(PlacementQuery + " ORDER BY platform, placement", ReadPlacement, ct, ("@p", projectId)).ConfigureAwait(false);
+
+    private async Task<int> AddPlacementVersionAsync(DbConnection c, DbTransaction tx, int projectId, Platform platform, string author, CancellationToken ct)
+    {
+        var list = await QueryAsync(c, tx, PlacementQuery + " AND platform = @pl ORDER BY placement", ReadPlacement, ct,
+            ("@p", projectId), ("@pl", (int)platform)).ConfigureAwait(false);
+        return await AddVersionAsync(c, tx, projectId, platform, "placements", author, Encoding.UTF8.GetString(AnswerWriter.Placements(list)), ct)
+            .ConfigureAwait(false);
+    }
+
+    private Task<int> AddVersionAsync(DbConnection c, DbTransaction tx, int projectId, Platform platform, string kind, string author, string snapshot, CancellationToken ct) =>
+        ExecAsync(c, tx, """
+            INSERT INTO project_versions (project_id, platform, kind, changed_at, author, snapshot) VALUES (@p, @pl, @k, @t, @a, @s)
+            """, ct, ("@p", projectId), ("@pl", (int)platform), ("@k", kind), ("@t", Now()), ("@a", author), ("@s", snapshot));
+
+    public async Task<IReadOnlyList<VersionRecord>> ListVersionsAsync(int projectId, CancellationToken ct = default) =>
+        await QueryAsync("SELECT id, project_id, platform, kind, changed_at, author, snapshot FROM project_versions WHERE project_id = @p ORDER BY id",
+            r => new VersionRecord(r.GetInt64(0), r.GetInt32(1), (Platform)r.GetInt32(2), r.GetString(3),
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4)), r.GetString(5), r.GetString(6)),
+            ct, ("@p", projectId)).ConfigureAwait(false);
+
+    // ---- mediation ----------------------------------------------------------------------------------
+
+    public Task SetBannerAsync(int projectId, BannerRecord banner, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await RequireProjectAsync(c, tx, projectId, ct).ConfigureAwait(false);
+            return await ExecAsync(c, tx, """
+                INSERT INTO mediation_banners (project_id, platform, banner_size, banner_position, ad_timer) VALUES (@p, @pl, @s, @pos, @t)
+                ON CONFLICT (project_id, platform) DO UPDATE SET
+                    banner_size = excluded.banner_size, banner_position = excluded.banner_position, ad_timer = excluded.ad_timer
+                """, ct, ("@p", projectId), ("@pl", (int)banner.Platform), ("@s", banner.BannerSize), ("@pos", banner.BannerPosition),
+                ("@t", banner.AdTimer)).ConfigureAwait(false);
+        }, ct);
+
+    public Task<bool> RemoveBannerAsync(int projectId, Platform platform, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) => await ExecAsync(c, tx, "DELETE FROM mediation_banners WHERE project_id = @p AND platform = @pl", ct,
+            ("@p", projectId), ("@pl", (int)platform)).ConfigureAwait(false) > 0, ct);
+
+    public async Task<IReadOnlyList<BannerRecord>> ListBannersAsync(int projectId, CancellationToken ct = default) =>
+        await QueryAsync("SELECT platform, banner_size, banner_position, ad_timer FROM mediation_banners WHERE project_id = @p ORDER BY platform",
+            r => new BannerRecord((Platform)r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetDouble(3)), ct, ("@p", projectId)).ConfigureAwait(false);
+
+    public Task SetMediationKeyAsync(int projectId, MediationKeyRecord key, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await RequireProjectAsync(c, tx, projectId, ct).ConfigureAwait(false);
+            return await ExecAsync(c, tx, """
+                INSERT INTO mediation_keys (project_id, platform, network, ad_key) VALUES (@p, @pl, @n, @k)
+                ON CONFLICT (project_id, platform, network) DO UPDATE SET ad_key = excluded.ad_key
+                """, ct, ("@p", projectId), ("@pl", (int)key.Platform), ("@n", key.Network), ("@k", key.AdKey)).ConfigureAwait(false);
+        }, ct);
+
+    public Task<bool> RemoveMediationKeyAsync(int projectId, Platform platform, string network, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) => await ExecAsync(c, tx, "DELETE FROM mediation_keys WHERE project_id = @p AND platform = @pl AND network = @n", ct,
+            ("@p", projectId), ("@pl", (int)platform), ("@n", network)).ConfigureAwait(false) > 0, ct);
+
+    public async Task<IReadOnlyList<MediationKeyRecord>> ListMediationKeysAsync(int projectId, CancellationToken ct = default) =>
+        await QueryAsync("SELECT platform, network, ad_key FROM mediation_keys WHERE project_id = @p ORDER BY platform, network",
+            r => new MediationKeyRecord((Platform)r.GetInt32(0), r.GetString(1), r.GetString(2)), ct, ("@p", projectId)).ConfigureAwait(false);
+
+    // ---- campaigns ----------------------------------------------------------------------------------
+
+    public Task AddPromotionAsync(int projectId, int promotedProjectId, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            if (projectId == promotedProjectId)
+            {
+                throw new StoreException("A project cannot promote itself.");
+            }
+            await RequireProjectAsync(c, tx, projectId, ct).ConfigureAwait(false);
+            await RequireProjectAsync(c, tx, promotedProjectId, ct).ConfigureAwait(false);
+            if (await ScalarAsync(c, tx, "SELECT 1 FROM campaigns WHERE project_id = @p AND promoted_project_id = @q", ct,
+                    ("@p", projectId), ("@q", promotedProjectId)).ConfigureAwait(false) is not null)
+            {
+                throw new StoreException($"Project {projectId} already promotes project {promotedProjectId}.");
+            }
+            var position = Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(sort_order), 0) + 1 FROM campaigns WHERE project_id = @p", ct,
+                ("@p", projectId)).ConfigureAwait(false));
+            return await ExecAsync(c, tx, "INSERT INTO campaigns (project_id, promoted_project_id, sort_order) VALUES (@p, @q, @pos)", ct,
+                ("@p", projectId), ("@q", promotedProjectId), ("@pos", position)).ConfigureAwait(false);
+        }, ct);
+
+    public Task<bool> RemovePromotionAsync(int projectId, int promotedProjectId, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) => await ExecAsync(c, tx, "DELETE FROM campaigns WHERE project_id = @p AND promoted_project_id = @q", ct,
+            ("@p", projectId), ("@q", promotedProjectId)).ConfigureAwait(false) > 0, ct);
+
+    public async Task<IReadOnlyList<int>> ListPromotionsAsync(int projectId, CancellationToken ct = default) =>
+        await QueryAsync("SELECT promoted_project_id FROM campaigns WHERE project_id = @p ORDER BY sort_order",
+            r => r.GetInt32(0), ct, ("@p", projectId)).ConfigureAwait(false);
+
+    public Task<int> AddPromoTextAsync(int projectId, string message, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await RequireProjectAsync(c, tx, projectId, ct).ConfigureAwait(false);
+            return Convert.ToInt32(await ScalarAsync(c, tx, "INSERT INTO promo_texts (project_id, message) VALUES (@p, @m) RETURNING id", ct,
+                ("@p", projectId), ("@m", message)).ConfigureAwait(false));
+        }, ct);
+
+    public Task<bool> RemovePromoTextAsync(int promoTextId, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) => await ExecAsync(c, tx, "DELETE FROM promo_texts WHERE id = @id", ct, ("@id", promoTextId)).ConfigureAwait(false) > 0, ct);
+
+    public async Task<IReadOnlyList<PromoTextRecord>> ListPromoTextsAsync(IReadOnlyCollection<int> projectIds, CancellationToken ct = default)
+    {
+        if (projectIds.Count == 0)
+        {
+            return [];
+        }
+        var args = new List<(string, object?)>();
+        var list = InList(args, projectIds);
+        return await QueryAsync($"SELECT id, project_id, message FROM promo_texts WHERE project_id IN ({list}) ORDER BY project_id, id",
+            r => new PromoTextRecord(r.GetInt32(0), r.GetInt32(1), r.GetString(2)), ct, [.. args]).ConfigureAwait(false);
+    }
+
+    // ---- creatives ----------------------------------------------------------------------------------
+
+    private const string CreativeColumns = "id, project_id, platform, name, ad_type, file_link, download_link";
+
+    private static CreativeRecord ReadCreative(DbDataReader r) =>
+        new(r.GetInt32(0), r.GetInt32(1), r.IsDBNull(2) ? null : (Platform)r.GetInt32(2), r.GetString(3), (AdType)r.GetInt32(4),
+            r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6));
+
+    public Task<int> AddCreativeAsync(CreativeRecord creative, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await RequireProjectAsync(c, tx, creative.ProjectId, ct).ConfigureAwait(false);
+            return Convert.ToInt32(await ScalarAsync(c, tx, """
+                INSERT INTO creatives (project_id, platform, name, ad_type, file_link, download_link, created_at)
+                VALUES (@p, @pl, @n, @t, @f, @d, @at) RETURNING id
+                """, ct, ("@p", creative.ProjectId), ("@pl", creative.Platform is { } p ? (int)p : (object?)null), ("@n", creative.Name),
+                ("@t", (int)creative.AdType), ("@f", creative.FileLink), ("@d", creative.DownloadLink), ("@at", Now())).ConfigureAwait(false));
+        }, ct);
+
+    public Task<CreativeRecord?> RemoveCreativeAsync(int creativeId, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var found = (await QueryAsync(c, tx, $"SELECT {CreativeColumns} FROM creatives WHERE id = @id", ReadCreative, ct, ("@id", creativeId))
+                .ConfigureAwait(false)).FirstOrDefault();
+            if (found is not null)
+            {
+                await ExecAsync(c, tx, "DELETE FROM creatives WHERE id = @id", ct, ("@id", creativeId)).ConfigureAwait(false);
+            }
+            return found;
+        }, ct);
+
+    public async Task<IReadOnlyList<CreativeRecord>> ListCreativesAsync(int projectId, CancellationToken ct = default) =>
+        await QueryAsync($"SELECT {CreativeColumns} FROM creatives WHERE project_id = @p ORDER BY id", ReadCreative, ct, ("@p", projectId))
+            .ConfigureAwait(false);
+
+    public async Task<IReadOnlyList<CreativeListing>> ListCreativeListingsAsync(IReadOnlyCollection<int> projectIds, Platform platform, CancellationToken ct = default)
+    {
+        if (projectIds.Count == 0)
+        {
+            return [];
+        }
+        var args = new List<(string, object?)> { ("@pl", (int)platform) };
+        var list = InList(args, projectIds);
+        return await QueryAsync($"""
+            SELECT c.name, c.project_id, c.ad_type, c.file_link, COALESCE(c.download_link, pp.store_link, '')
+            FROM creatives c
+            LEFT JOIN project_platforms pp ON pp.project_id = c.project_id AND pp.platform = @pl
+            WHERE c.project_id IN ({list}) AND (c.platform IS NULL OR c.platform = @pl)
+            ORDER BY c.project_id, c.id
+            """,
+            r => new CreativeListing(r.GetString(0), r.GetInt32(1), (AdType)r.GetInt32(2), r.GetString(3), r.GetString(4)),
+            ct, [.. args]).ConfigureAwait(false);
+    }
+
+    // ---- url bases ----------------------------------------------------------------------------------
+
+    public Task SetUrlBaseAsync(string urlType, string? baseUrl, CancellationToken ct = default) =>
+        WriteAsync((c, tx) => baseUrl is null
+            ? ExecAsync(c, tx, "DELETE FROM url_bases WHERE url_type = @u", ct, ("@u", urlType))
+            : ExecAsync(c, tx, """
+                INSERT INTO url_bases (url_type, base_url) VALUES (@u, @b)
+                ON CONFLICT (url_type) DO UPDATE SET base_url = excluded.base_url
+                """, ct, ("@u", urlType), ("@b", baseUrl)), ct);
+
+    public async Task<string?> GetUrlBaseAsync(string urlType, CancellationToken ct = default) =>
+        (await QueryAsync("SELECT base_url FROM url_bases WHERE url_type = @u", r => r.GetString(0), ct, ("@u", urlType)).ConfigureAwait(false))
+        .FirstOrDefault();
+
+    // ---- plumbing -----------------------------------------------------------------------------------
+
+    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private static int Bit(bool value) => value ? 1 : 0;
+
+    private static string InList(List<(string, object?)> args, IReadOnlyCollection<int> ids)
+    {
+        var sb = new StringBuilder();
+        var i = 0;
+        foreach (var id in ids.Distinct())
+        {
+            var name = "@id" + i++;
+            sb.Append(sb.Length == 0 ? "" : ", ").Append(name);
+            args.Add((name, id));
+        }
+        return sb.ToString();
+    }
+
+    private async Task RequireProjectAsync(DbConnection c, DbTransaction tx, int projectId, CancellationToken ct)
+    {
+        if (await ScalarAsync(c, tx, "SELECT 1 FROM projects WHERE id = @id", ct, ("@id", projectId)).ConfigureAwait(false) is null)
+        {
+            throw new StoreException($"There is no project {projectId}.");
+        }
+    }
+
+    private async Task RequireDeveloperAsync(DbConnection c, DbTransaction tx, int developerId, CancellationToken ct)
+    {
+        if (await ScalarAsync(c, tx, "SELECT 1 FROM developers WHERE id = @id", ct, ("@id", developerId)).ConfigureAwait(false) is null)
+        {
+            throw new StoreException($"There is no developer {developerId}.");
+        }
+    }
+
+    private async Task RequirePlatformAsync(DbConnection c, DbTransaction tx, int projectId, Platform platform, CancellationToken ct)
+    {
+        await RequireProjectAsync(c, tx, projectId, ct).ConfigureAwait(false);
+        if (await ScalarAsync(c, tx, "SELECT 1 FROM project_platforms WHERE project_id = @p AND platform = @pl", ct,
+                ("@p", projectId), ("@pl", (int)platform)).ConfigureAwait(false) is null)
+        {
+            throw new StoreException($"Project {projectId} has no {platform} record; set its switches first.");
+        }
+    }
+
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        T result;
+        {
+            await using var c = await OpenAsync(ct).ConfigureAwait(false);
+            await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+            try
+            {
+                result = await work(c, tx).ConfigureAwait(false);
+            }
+            catch (DbException ex) when (IsConstraintViolation(ex))
+            {
+                throw new StoreException("The change conflicts with what the store holds: " + ex.Message, ex);
+            }
+            await ExecAsync(c, tx, "UPDATE store_revision SET revision = revision + 1 WHERE id = 1", ct).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+        }
+        Changed?.Invoke();
+        return result;
+    }
+
+    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    private static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    private static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        var value = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        return value is DBNull ? null : value;
+    }
+
+    private async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        return await QueryAsync(c, null, sql, map, ct, args).ConfigureAwait(false);
+    }
+
+    private static async Task<List<T>> QueryAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> map, CancellationToken ct,
+        params (string Name, object? Value)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var list = new List<T>();
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            list.Add(map(r));
+        }
+        return list;
+    }
+}

@@ -1,0 +1,170 @@
+using Vornhaus.Content;
+using Vornhaus.Engine.Core;
+using Vornhaus.Engine.Hosting;
+using Vornhaus.Engine.Logging;
+using Vornhaus.Engine.Raylib.Hosting;
+
+namespace Vornhaus.Desktop;
+
+/// <summary>
+/// Starts the game as the options say: in a window, or headless at a fixed 1/60 s per frame. Returns the
+/// process exit code.
+/// </summary>
+public static class DesktopLauncher
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+
+    /// <summary>Parses the command line and runs; the whole program.</summary>
+    public static int Start(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var (options, error) = DesktopOptionsParser.Parse(args);
+        if (options is null)
+        {
+            stderr.WriteLine(error);
+            stderr.WriteLine();
+            stderr.WriteLine(DesktopOptionsParser.Usage);
+            return ExitUsage;
+        }
+
+        if (options.ShowHelp)
+        {
+            stdout.WriteLine(DesktopOptionsParser.Usage);
+            return ExitOk;
+        }
+
+        return Run(options, stdout, stderr);
+    }
+
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var log = new EngineLog();
+        try
+        {
+            if (options.LogFile is not null)
+            {
+                log.OpenFile(options.LogFile);
+            }
+
+            return options.Headless ? RunHeadless(options, log, stdout) : RunWindow(options, log, stdout, stderr);
+        }
+        catch (DisplayUnavailableException e)
+        {
+            stderr.WriteLine(e.Message);
+            return ExitNoDisplay;
+        }
+        catch (IOException e)
+        {
+            stderr.WriteLine("Could not start: " + e.Message);
+            return ExitFailure;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            stderr.WriteLine("Could not start: " + e.Message);
+            return ExitFailure;
+        }
+        finally
+        {
+            log.Dispose();
+        }
+    }
+
+    private static int RunWindow(DesktopOptions options, EngineLog log, TextWriter stdout, TextWriter stderr)
+    {
+        // Fail before building the game when the window cannot open anyway.
+        if (!DisplayUnavailableException.DisplayAvailable())
+        {
+            throw new DisplayUnavailableException();
+        }
+
+        using var runtime = new GameRuntime(new RuntimeOptions
+        {
+            DataFolder = options.DataDir,
+            Headless = false,
+            Log = log,
+        });
+        Backend.BackendServer? backend = null;
+        var host = new WindowHost(runtime, new WindowHostOptions
+        {
+            QuitAfterSeconds = options.Seconds,
+            Screenshots = options.Screenshots,
+            FirstFrameShown = options.ReportStartup ? () => ReportFirstFrame(stdout) : null,
+        });
+        try
+        {
+            host.Open();
+            GameSetup.Install(runtime);
+            backend = GameBackend.Connect(options, runtime);
+            if (options.Autoplay)
+            {
+                Autoplay.AutoplayPilot.Attach(runtime);
+            }
+
+            runtime.Boot(GameSetup.FirstScene);
+            while (host.RunFrame())
+            {
+            }
+        }
+        finally
+        {
+            host.Close();
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+
+        var missing = options.Screenshots.Count(s => !host.SavedScreenshots.Contains(Path.GetFullPath(s.Path)));
+        if (missing > 0)
+        {
+            stderr.WriteLine($"{missing} screenshot(s) were not taken: the loop ended before their time or the file could not be written.");
+            return ExitFailure;
+        }
+
+        return ExitOk;
+    }
+
+    private static int RunHeadless(DesktopOptions options, EngineLog log, TextWriter stdout)
+    {
+        if (options.Screenshots.Count > 0)
+        {
+            log.Warning("--screenshot needs a window; ignored in a headless run.");
+        }
+
+        // Without --data-dir the host works in a fresh temporary folder it removes afterwards.
+        using var host = new HeadlessHost(options.DataDir, log);
+        GameSetup.Install(host.Runtime);
+        var backend = GameBackend.Connect(options, host.Runtime);
+        using var stopBackend = new BackendStopper(backend);
+        if (options.Autoplay)
+        {
+            Autoplay.AutoplayPilot.Attach(host.Runtime);
+        }
+
+        host.Boot(GameSetup.FirstScene);
+        var runtime = host.Runtime;
+        var first = true;
+        while (!runtime.Application.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RealTime < limit - 1e-9))
+        {
+            host.Step();
+            if (first)
+            {
+                first = false;
+                if (options.ReportStartup)
+                {
+                    ReportFirstFrame(stdout);
+                }
+            }
+        }
+
+        return ExitOk;
+    }
+
+    private sealed class BackendStopper(Backend.BackendServer? server) : IDisposable
+    {
+        public void Dispose() => server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private static void ReportFirstFrame(TextWriter stdout) =>
+        stdout.WriteLine($"First frame after {StartupClock.MillisecondsSinceProcessStart():F0} ms");
+}

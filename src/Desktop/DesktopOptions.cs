@@ -1,0 +1,33 @@
+using Vornhaus.Engine.Raylib.Hosting;
+
+namespace Vornhaus.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>No window and no audio device; fixed 1/60 s frames as fast as the machine runs them.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many seconds of game-loop time.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>The persistent data folder instead of the user's data directory.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Also write the engine log to this file.</summary>
+    public string? LogFile { get; init; }
+
+    /// <summary>Screenshots to save at given seconds of loop time (window mode only).</summary>
+    public IReadOnlyList<ScheduledScreenshot> Screenshots { get; init; } = [];
+
+    /// <summary>Let the game play itself (read by the game's autoplay driver).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>A deployed backend to talk to instead of the embedded one.</summary>
+    public Uri? BackendUrl { get; init; }
+
+    /// <summary>Print "First frame after N ms" once the first frame is done.</summary>
+    public bool ReportStartup { get; init; }
+
+    public bool ShowHelp { get; init; }
+}

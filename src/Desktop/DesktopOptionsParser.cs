@@ -1,0 +1,180 @@
+using System.Globalization;
+using Vornhaus.Engine.Raylib.Hosting;
+
+namespace Vornhaus.Desktop;
+
+/// <summary>Reads the command line into <see cref="DesktopOptions"/>; bad input gives a message, never an exception.</summary>
+public static class DesktopOptionsParser
+{
+    /// <summary>Setting this environment variable to 1 has the same effect as --report-startup.</summary>
+    public const string ReportStartupVariable = "ALIENSWEEP_REPORT_STARTUP";
+
+    public const string Usage = """
+        Usage: AlienSweep [options]
+
+          --headless                 run without a window or audio device, fixed 1/60 s frames, as fast as possible
+          --seconds N                quit after N seconds of game-loop time
+          --data-dir DIR             keep the save file, preferences and caches in DIR
+                                     (headless runs without it use a fresh temporary folder)
+          --log-file FILE            also write the engine log to FILE
+          --screenshot SECONDS:FILE  save the window as a PNG at that loop time (repeatable; window mode)
+          --autoplay                 let the game play itself
+          --backend URL              use the backend at URL instead of the embedded one
+          --report-startup           print "First frame after N ms" (or set ALIENSWEEP_REPORT_STARTUP=1)
+          --help                     show this text
+        """;
+
+    /// <summary>The options, or an error message naming what was wrong.</summary>
+    public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var o = new DesktopOptions { ReportStartup = environment(ReportStartupVariable) == "1" };
+        var shots = new List<ScheduledScreenshot>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var name = arg;
+            string? inline = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--report-startup":
+                    o = o with { ReportStartup = true };
+                    break;
+                case "--seconds":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0)
+                    {
+                        return (null, $"--seconds needs a positive number, not '{v}'.");
+                    }
+
+                    o = o with { Seconds = s };
+                    break;
+                }
+
+                case "--data-dir":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    o = o with { DataDir = v };
+                    break;
+                }
+
+                case "--log-file":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    o = o with { LogFile = v };
+                    break;
+                }
+
+                case "--backend":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        return (null, $"--backend needs an http or https URL, not '{v}'.");
+                    }
+
+                    o = o with { BackendUrl = uri };
+                    break;
+                }
+
+                case "--screenshot":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    var shot = ParseScreenshot(v);
+                    if (shot is null)
+                    {
+                        return (null, $"--screenshot needs SECONDS:FILE (as in 2.5:shot.png), not '{v}'.");
+                    }
+
+                    shots.Add(shot);
+                    break;
+                }
+
+                default:
+                    return (null, $"Unknown option '{arg}'.");
+            }
+
+            bool TryValue(out string value, out string? error)
+            {
+                error = null;
+                if (inline is not null)
+                {
+                    value = inline;
+                }
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    value = args[++i];
+                }
+                else
+                {
+                    value = string.Empty;
+                }
+
+                if (value.Length == 0)
+                {
+                    error = $"{name} needs a value.";
+                    return false;
+                }
+
+                return true;
+            }
+        }
+
+        return (o with { Screenshots = shots }, null);
+    }
+
+    /// <summary>"SECONDS:FILE"; the first colon splits, so the file may hold colons of its own.</summary>
+    internal static ScheduledScreenshot? ParseScreenshot(string value)
+    {
+        var colon = value.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0 || colon == value.Length - 1)
+        {
+            return null;
+        }
+
+        if (!double.TryParse(value.AsSpan(0, colon), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
+        {
+            return null;
+        }
+
+        return new ScheduledScreenshot(s, value[(colon + 1)..]);
+    }
+}

@@ -1,0 +1,3 @@
+using Vornhaus.Desktop;
+
+return DesktopLauncher.Start(args, Console.Out, Console.Error);

@@ -1,0 +1,133 @@
+using Vornhaus.Engine.Logging;
+using RL = Raylib_cs.Raylib;
+
+namespace Vornhaus.Engine.Raylib.Typography;
+
+/// <summary>
+/// The label fonts: DejaVu Sans and Sans Bold rasterised on first use at a few sizes (each label uses the
+/// smallest atlas at least as large as it, so glyphs are only ever scaled down a little and stay sharp).
+/// Loads Latin-1 plus a handful of symbols. When the TTF files are missing it says so once and uses
+/// raylib's built-in bitmap font.
+/// </summary>
+internal sealed class FontLibrary : ITextMeasurer, IDisposable
+{
+    public const string DefaultFolder = "/usr/share/fonts/truetype/dejavu";
+    private static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128];
+    private readonly Dictionary<(bool Bold, int Size), Raylib_cs.Font> loaded = [];
+    private readonly string regularPath;
+    private readonly string boldPath;
+    private readonly EngineLog log;
+    private bool warned;
+
+    public FontLibrary(EngineLog log, string? folder = null)
+    {
+        this.log = log;
+        folder ??= DefaultFolder;
+        regularPath = Path.Combine(folder, "DejaVuSans.ttf");
+        boldPath = Path.Combine(folder, "DejaVuSans-Bold.ttf");
+    }
+
+    /// <summary>Latin-1 and the symbols the game's labels use (arrows, stars, ticks, quotes, dashes, bullets).</summary>
+    public static int[] Codepoints { get; } = BuildCodepoints();
+
+    /// <summary>Line height as a multiple of the pixel size (DejaVu's ascent plus descent).</summary>
+    public const float LineSpacing = 1.17f;
+
+    /// <summary>Baseline below the line top as a multiple of the pixel size.</summary>
+    public const float AscentRatio = 0.8f;
+
+    public Raylib_cs.Font Get(float pixelSize, bool bold)
+    {
+        var bucket = Sizes[^1];
+        foreach (var s in Sizes)
+        {
+            if (s >= pixelSize)
+            {
+                bucket = s;
+                break;
+            }
+        }
+
+        if (loaded.TryGetValue((bold, bucket), out var font))
+        {
+            return font;
+        }
+
+        font = Load(bold ? boldPath : regularPath, bucket);
+        loaded[(bold, bucket)] = font;
+        return font;
+    }
+
+    public float Measure(string text, float size, bool bold)
+    {
+        if (text.Length == 0)
+        {
+            return 0;
+        }
+
+        var font = Get(size, bold);
+        return RL.MeasureTextEx(font, text, size, Spacing(font, size)).X;
+    }
+
+    public float LineHeight(float size) => size * LineSpacing;
+
+    public float Ascent(float size) => size * AscentRatio;
+
+    /// <summary>Extra space between letters: none for the TTFs, a little for the built-in font.</summary>
+    public static float Spacing(Raylib_cs.Font font, float size) => font.Texture.Id == RL.GetFontDefault().Texture.Id ? size / 10 : 0;
+
+    public void Dispose()
+    {
+        foreach (var f in loaded.Values)
+        {
+            if (f.Texture.Id != RL.GetFontDefault().Texture.Id)
+            {
+                RL.UnloadFont(f);
+            }
+        }
+
+        loaded.Clear();
+    }
+
+    private Raylib_cs.Font Load(string path, int size)
+    {
+        if (File.Exists(path))
+        {
+            var font = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            if (RL.IsFontValid(font) && font.GlyphCount > 0)
+            {
+                RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+                return font;
+            }
+        }
+
+        if (!warned)
+        {
+            warned = true;
+            log.Warning($"Font {path} could not be loaded; labels use the built-in bitmap font (install fonts-dejavu-core).");
+        }
+
+        return RL.GetFontDefault();
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 160; c <= 255; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange([
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x221E, 0x25B6, 0x25CF, 0x2605, 0x2606, 0x2665,
+            0x2713, 0x2717,
+        ]);
+        return [.. list];
+    }
+}

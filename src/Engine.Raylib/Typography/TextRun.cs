@@ -1,0 +1,4 @@
+namespace Vornhaus.Engine.Raylib.Typography;
+
+/// <summary>A stretch of text with one style.</summary>
+internal readonly record struct TextRun(string Text, TextStyle Style);

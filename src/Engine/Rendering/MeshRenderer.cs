@@ -1,0 +1,26 @@
+using Vornhaus.Engine.Scenes;
+
+namespace Vornhaus.Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh with a material at its object's world transform, for the cameras whose culling mask holds
+/// its object's layer. It joins the runtime's <see cref="RenderWorld"/> while enabled, so the renderer never
+/// walks the scene tree.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh;
+    public Material? Material;
+
+    /// <summary>Hides the mesh without disabling the component.</summary>
+    public bool Visible = true;
+
+    internal int Slot = -1;
+
+    /// <summary>The layer cameras test against their culling mask.</summary>
+    public int Layer => SceneObject.Layer;
+
+    protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
+
+    protected override void OnDisable() => RenderWorld.Of(Runtime).Remove(this);
+}

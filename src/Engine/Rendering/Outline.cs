@@ -1,0 +1,12 @@
+using Vornhaus.Engine.Scenes;
+
+namespace Vornhaus.Engine.Rendering;
+
+/// <summary>Draws a coloured rim around the meshes of its object and its children while enabled.</summary>
+public sealed class Outline : Component
+{
+    public Color Color = new(1f, 0.85f, 0.2f);
+
+    /// <summary>Rim thickness in world units.</summary>
+    public float Width = 0.04f;
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Vornhaus.Engine.Core;
+
+namespace Vornhaus.Engine.Rendering;
+
+/// <summary>
+/// What a renderer draws for one runtime: the enabled cameras, mesh renderers and lights, kept as they enable
+/// and disable so drawing costs nothing per object that is switched off, and the scene's ambient light.
+/// </summary>
+public sealed class RenderWorld
+{
+    private static readonly ConditionalWeakTable<GameRuntime, RenderWorld> Worlds = new();
+    private readonly List<MeshRenderer> renderers = [];
+    private readonly List<Light> lights = [];
+    private readonly List<Camera> cameras = [];
+
+    /// <summary>The render world of a runtime, made on first use.</summary>
+    public static RenderWorld Of(GameRuntime runtime) => Worlds.GetValue(runtime, static _ => new RenderWorld());
+
+    /// <summary>Light that reaches every surface, lit by the sun or not.</summary>
+    public Color AmbientColor { get; set; } = new(0.42f, 0.45f, 0.52f);
+
+    /// <summary>Enabled mesh renderers, in no particular order.</summary>
+    public IReadOnlyList<MeshRenderer> MeshRenderers => renderers;
+
+    public IReadOnlyList<Light> Lights => lights;
+
+    /// <summary>Enabled cameras, lowest <see cref="Camera.Depth"/> first (ties keep enabling order).</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>The brightest enabled light, or null when the scene has none.</summary>
+    public Light? MainLight
+    {
+        get
+        {
+            Light? best = null;
+            foreach (var l in lights)
+            {
+                if (best is null || l.Intensity > best.Intensity)
+                {
+                    best = l;
+                }
+            }
+
+            return best;
+        }
+    }
+
+    /// <summary>The sun's direction of travel and colour times intensity; straight down in white when there is none.</summary>
+    public (Vector3 Direction, Color Color) Sun()
+    {
+        var l = MainLight;
+        if (l is null)
+        {
+            return (-Vector3.UnitY, Color.Black);
+        }
+
+        var c = l.Color * l.Intensity;
+        return (Vector3.Normalize(l.Direction), c with { A = 1 });
+    }
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.Slot >= 0)
+        {
+            return;
+        }
+
+        r.Slot = renderers.Count;
+        renderers.Add(r);
+    }
+
+    // Swap-remove through the renderer's slot: crowds enable and disable thousands of parts.
+    internal void Remove(MeshRenderer r)
+    {
+        var at = r.Slot;
+        if (at < 0 || at >= renderers.Count || renderers[at] != r)
+        {
+            return;
+        }
+
+        var last = renderers[^1];
+        renderers[at] = last;
+        last.Slot = at;
+        renderers.RemoveAt(renderers.Count - 1);
+        r.Slot = -1;
+    }
+
+    internal void Add(Light l) => AddOnce(lights, l);
+
+    internal void Remove(Light l) => lights.Remove(l);
+
+    internal void Add(Camera c)
+    {
+        if (cameras.Contains(c))
+        {
+            return;
+        }
+
+        // Insert after every camera of lower or equal depth: a stable order by depth.
+        var at = cameras.Count;
+        while (at > 0 && cameras[at - 1].Depth > c.Depth)
+        {
+            at--;
+        }
+
+        cameras.Insert(at, c);
+    }
+
+    internal void Remove(Camera c) => cameras.Remove(c);
+
+    /// <summary>The cameras sorted by their current depth (depth may change after enabling).</summary>
+    public void CamerasInDrawOrder(List<Camera> into)
+    {
+        into.Clear();
+        into.AddRange(cameras);
+        // Insertion sort: stable and the list is nearly always sorted already.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j].Depth > c.Depth)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+
+            into[j + 1] = c;
+        }
+    }
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+}

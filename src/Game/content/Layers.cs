@@ -1,0 +1,23 @@
+namespace Vornhaus.Content;
+
+/// <summary>The layer plan (see docs/layers.md): physics masks and camera culling share it.</summary>
+internal static class Layers
+{
+    /// <summary>Thrown objects and, during the tutorial's hand step, every character: neither tool hits it.</summary>
+    public const int Default = 0;
+
+    /// <summary>Screen-space UI.</summary>
+    public const int UI = 5;
+
+    /// <summary>The crowd: both tools hit it.</summary>
+    public const int Characters = 8;
+
+    /// <summary>Skeletons and aliens inside the crowd: only the scanner's camera draws them.</summary>
+    public const int XRay = 9;
+
+    /// <summary>The tutorial's aliens after the first thrown item: the laser hits it.</summary>
+    public const int LaserOnly = 10;
+
+    /// <summary>Ground, walls and props.</summary>
+    public const int Environment = 11;
+}

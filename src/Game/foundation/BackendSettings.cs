@@ -1,0 +1,49 @@
+using Vornhaus.Engine.Core;
+
+namespace Vornhaus.Shared;
+
+/// <summary>
+/// Where the publisher's backend answers: a build setting shipped as "Vornhaus/Orxframe/BackendSettings",
+/// overridden by the executable when it starts its own backend or is pointed at another one.
+/// </summary>
+[Serializable]
+public class BackendSettings
+{
+    public const string ResourcePath = "Vornhaus/Orxframe/BackendSettings";
+
+    private static BackendSettings? instance;
+
+    /// <summary>The root all service paths are relative to; ends with "/".</summary>
+    public string BaseUrl = "http://127.0.0.1:8080/";
+
+    /// <summary>The page the connectivity probe asks for; relative to <see cref="BaseUrl"/> unless absolute.</summary>
+    public string ConnectivityProbe = "health";
+
+    /// <summary>Timeout of every backend request, in seconds.</summary>
+    public float RequestTimeoutSeconds = 15;
+
+    public static BackendSettings Instance
+    {
+        get
+        {
+            instance ??= GameRuntime.Current?.Resources.Load<BackendSettings>(ResourcePath) ?? new BackendSettings();
+            return instance;
+        }
+    }
+
+    /// <summary>Points the game at another backend root (its probe page moves with it).</summary>
+    public static void Override(string baseUrl)
+    {
+        var s = Instance;
+        s.BaseUrl = baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/";
+    }
+
+    /// <summary>The absolute address of a service path such as "orx/fetchproject.php".</summary>
+    public static string Url(string path) => new Uri(new Uri(Instance.BaseUrl), path).AbsoluteUri;
+
+    public static string ProbeUrl => Uri.TryCreate(Instance.ConnectivityProbe, UriKind.Absolute, out var abs) ? abs.AbsoluteUri : Url(Instance.ConnectivityProbe);
+
+    public static TimeSpan RequestTimeout => TimeSpan.FromSeconds(Math.Max(1, Instance.RequestTimeoutSeconds));
+
+    internal static void ResetInstance() => instance = null;
+}

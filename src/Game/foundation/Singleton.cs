@@ -1,0 +1,28 @@
+using Vornhaus.Engine.Core;
+using Vornhaus.Engine.Scenes;
+
+namespace Vornhaus.Shared;
+
+/// <summary>
+/// A component of which one copy lives in a scene, found lazily: the first active one in the loaded
+/// scenes, cached until it is destroyed. It never creates one and never keeps one across scene loads.
+/// </summary>
+public abstract class Singleton<T> : Component
+    where T : Component
+{
+    private static T? cached;
+
+    public static T? Instance
+    {
+        get
+        {
+            if (cached is not null && !cached.IsDestroyed && cached.Runtime == GameRuntime.Current)
+            {
+                return cached;
+            }
+
+            cached = GameRuntime.Current?.FindFirstObjectOfType<T>();
+            return cached;
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using Vornhaus.Engine.Core;
+using Vornhaus.Orxframe.Generic;
+using Vornhaus.Tidewell;
+
+namespace Vornhaus.Orxframe;
+
+/// <summary>
+/// The process-wide game state: created on first use, it creates the persistent fade system and
+/// mediation objects, loads the save file once and tells its subscribers when the game is initialised.
+/// </summary>
+public class GameManager
+{
+    private static GameManager? instance;
+
+    /// <summary>Raised by every call of <see cref="InitializeGame"/>.</summary>
+    public Action? OnGameInitialized;
+
+    /// <summary>Raised when the gameplay start counter has finished.</summary>
+    public Action? OnStartCounterCompleted;
+
+    public bool IsGameStarted;
+    public int CurrentLevel = 1;
+    public int CurrentPlayer;
+    public int Score;
+    public int PlayCount;
+    public bool dontShowRateUsInSession;
+    public bool ReloadGame;
+    public Scenes NextSceneToLoad = Scenes.SplashScreen;
+
+    private Orx_GamePlay? GC;
+
+    private GameManager()
+    {
+        CurrentLevel = 1;
+    }
+
+    public static GameManager Instance
+    {
+        get
+        {
+            if (instance is null)
+            {
+                // Cached before the scene objects exist, so their creation can reach the manager.
+                instance = new GameManager();
+                instance.CreateSceneObjects();
+            }
+
+            return instance;
+        }
+    }
+
+    internal static bool Exists => instance is not null;
+
+    internal static void ResetInstance() => instance = null;
+
+    /// <summary>Creates and loads the save record once, then raises <see cref="OnGameInitialized"/>.</summary>
+    public void InitializeGame()
+    {
+        if (SaveData.Instance is null)
+        {
+            SaveData.Instance = new SaveData();
+            Orx_SaveSystem.LoadProgress();
+        }
+
+        OnGameInitialized?.Invoke();
+    }
+
+    /// <summary>Creates the persistent "FadeSystem" object and, if none exists, the "Tidewell" object.</summary>
+    public void CreateSceneObjects()
+    {
+        var runtime = GameRuntime.Current ?? throw new InvalidOperationException("No runtime to create the framework's objects in.");
+        runtime.CreateObject("FadeSystem").AddComponent<FadeSystem>();
+        if (runtime.FindFirstObjectOfType<Tidewell.Tidewell>() is null)
+        {
+            runtime.CreateObject("Tidewell").AddComponent<Tidewell.Tidewell>();
+        }
+    }
+
+    /// <summary>True when the sound controller exists and is alive; callers skip their sounds otherwise.</summary>
+    public bool IsSFXControllerAvailable() => Orx_SFXController.InstanceAvailable;
+
+    /// <summary>Finds the gameplay controller of the current game scene.</summary>
+    public void InitializeGC() => GC = GameRuntime.Current?.FindFirstObjectOfType<Orx_GamePlay>();
+
+    public void StartCounterComplete() => OnStartCounterCompleted?.Invoke();
+
+    public void UpdateScore(int ScoreValue)
+    {
+        Score += ScoreValue;
+        GC?.UpdateScore();
+    }
+
+    /// <summary>The game's "won" verdict, forwarded to the gameplay controller.</summary>
+    public void GameWin() => GC?.GameWin();
+
+    /// <summary>The game's "lost" verdict, forwarded to the gameplay controller.</summary>
+    public void GameLoose() => GC?.GameLoose();
+}

@@ -1,0 +1,365 @@
+using System.Collections;
+using System.Globalization;
+using Vornhaus.AlienSweep;
+using Vornhaus.Engine.Routines;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Engine.UI;
+using Vornhaus.Orxframe.GamePlay;
+using Vornhaus.Orxframe.Settings;
+
+namespace Vornhaus.Orxframe;
+
+/// <summary>
+/// The controller of one level, on the gameplay panel: each time the panel is enabled it starts a level
+/// (start counter, chosen player), and it turns the game's first verdict into the win or lose dialog with
+/// its delay, sub-levels, reward, save and revive offer. It also owns pause, resume, menu and replay.
+/// </summary>
+public class Orx_GamePlay : Component
+{
+    internal bool DeactivateOnStart;
+    internal PlayerAttributes[] Players = [];
+    internal bool EnableStartCounter;
+    internal bool EnableScoring;
+    internal bool EnableSceneReload;
+    internal bool EnableSublevelSystem;
+    internal int TotalSubLevels = 3;
+    internal bool EnableRewardSystem;
+    internal RewardData GameReward = new();
+    internal List<SceneObject> levels = [];
+
+    public bool EnableReviveSystem;
+    public int ReviveCountdown;
+    public int RateCounter;
+    public int FirstRateDisplayInterval = 2;
+    public int AfterRatingDisplayInterval = 10;
+    public float GameWinDelay;
+    public float GameLooseDelay;
+
+    public SceneObject? ScorePanel;
+    public Text? ScoreText;
+    public SceneObject? SubLevelPanel;
+    public Text? SubCurrentLevel;
+    public Text? SubNextLevel;
+    public Image? SubLevelProgress;
+    public SceneObject? StartCounterObject;
+    public Text? StartCounterText;
+    public SceneObject? PauseDialogue;
+    public SceneObject? ExitDialogue;
+    public SceneObject? RewardPanel;
+    public Text? RewardText;
+    public SceneObject? GameWinDialogue;
+    public SceneObject? GameWinTitleObject;
+    public SceneObject? SubLevelWinTitleObject;
+    public SceneObject? GameWinMenuButton;
+    public SceneObject? GameWinNextButton;
+    public SceneObject? GameLooseDialogue;
+    public Button? ReviveButton;
+    public Image? ReviveFill;
+
+    private int currentLevel;
+    private int currentSublevel;
+    private SceneObject? currentPlayerObj;
+    private int currentPlayer;
+    private int startCounter = 3;
+    private int reviveCounter;
+    private int rewardAmount;
+    private bool GameEnded;
+
+    internal int RewardAmount => rewardAmount;
+
+    internal bool HasEnded => GameEnded;
+
+    protected override void OnEnable()
+    {
+        var manager = GameManager.Instance;
+        manager.OnGameInitialized += InitializeController;
+        manager.InitializeGame();
+        manager.InitializeGC();
+    }
+
+    private void InitializeController()
+    {
+        GameManager.Instance.OnGameInitialized -= InitializeController;
+        var save = SaveData.Instance!;
+        GameManager.Instance.Score = 0;
+        startCounter = 3;
+        rewardAmount = 0;
+        GameEnded = false;
+        currentLevel = save.Level;
+        currentSublevel = save.SubLevel;
+        currentPlayer = GameManager.Instance.CurrentPlayer;
+
+        PauseDialogue?.SetActive(false);
+        ExitDialogue?.SetActive(false);
+        GameLooseDialogue?.SetActive(false);
+        GameWinDialogue?.SetActive(false);
+        ReviveButton?.SceneObject.SetActive(false);
+        RewardPanel?.SetActive(false);
+        GameWinTitleObject?.SetActive(false);
+        SubLevelWinTitleObject?.SetActive(false);
+        if (EnableSublevelSystem)
+        {
+            UpdateSubLevelUI();
+            SubLevelPanel?.SetActive(true);
+        }
+        else
+        {
+            SubLevelPanel?.SetActive(false);
+        }
+
+        GameWinMenuButton?.SetActive(true);
+        GameWinNextButton?.SetActive(true);
+        if (EnableStartCounter)
+        {
+            StartCounterObject?.SetActive(true);
+            StartRoutine(StartCounter());
+        }
+        else
+        {
+            StartCounterObject?.SetActive(false);
+        }
+
+        ScorePanel?.SetActive(EnableScoring);
+
+        if (Players.Length == 0)
+        {
+            Log.Error("No Players have been assigned in the inspector !");
+            return;
+        }
+
+        if (DeactivateOnStart)
+        {
+            foreach (var p in Players)
+            {
+                p.PlayerObject?.SetActive(false);
+            }
+        }
+
+        currentPlayerObj = Players[currentPlayer].PlayerObject;
+        currentPlayerObj?.SetActive(true);
+    }
+
+    private IEnumerator StartCounter()
+    {
+        startCounter = 3;
+        SetCounter(startCounter.ToString(CultureInfo.InvariantCulture));
+        yield return new WaitForRealSeconds(1);
+        startCounter--;
+        SetCounter(startCounter.ToString(CultureInfo.InvariantCulture));
+        yield return new WaitForRealSeconds(1);
+        startCounter--;
+        SetCounter(startCounter.ToString(CultureInfo.InvariantCulture));
+        yield return new WaitForRealSeconds(1);
+        startCounter--;
+        SetCounter("GO");
+        ToolsManager.Instance?.ScannerOn();
+        GameManager.Instance.IsGameStarted = true;
+        TutorialManager.Instance?.Initlize();
+        yield return new WaitForRealSeconds(1);
+        StartCounterObject?.SetActive(false);
+        GameManager.Instance.StartCounterComplete();
+    }
+
+    private void SetCounter(string text)
+    {
+        if (StartCounterText is not null)
+        {
+            StartCounterText.Value = text;
+        }
+    }
+
+    public void GameWin()
+    {
+        if (GameEnded)
+        {
+            return;
+        }
+
+        GameEnded = true;
+        if (EnableSublevelSystem)
+        {
+            var next = currentSublevel + 1;
+            if (next > TotalSubLevels)
+            {
+                return;
+            }
+
+            currentSublevel = next;
+            SaveData.Instance!.SubLevel = next;
+            UpdateSubLevelUI();
+        }
+
+        if (!GameManager.Instance.dontShowRateUsInSession)
+        {
+            GameManager.Instance.PlayCount += 1;
+        }
+
+        StartRoutine(WinRoutine());
+    }
+
+    private IEnumerator WinRoutine()
+    {
+        yield return new WaitForSeconds(GameWinDelay);
+        GameWinDialogue?.SetActive(true);
+        var save = SaveData.Instance!;
+        if (EnableSublevelSystem && currentSublevel != TotalSubLevels)
+        {
+            SubLevelWinTitleObject?.SetActive(true);
+        }
+        else
+        {
+            if (EnableSublevelSystem)
+            {
+                save.SubLevel = 0;
+            }
+
+            save.Level += 1;
+            GameWinTitleObject?.SetActive(true);
+        }
+
+        if (EnableRewardSystem)
+        {
+            CalculateRewards(win: true);
+        }
+
+        save.LevelNumber = save.LevelNumber < levels.Count - 1 ? save.LevelNumber + 1 : 0;
+        save.isTutorial = false;
+        Orx_SaveSystem.SaveProgress();
+    }
+
+    public void GameLoose()
+    {
+        if (GameEnded)
+        {
+            return;
+        }
+
+        GameEnded = true;
+        StartRoutine(LooseRoutine());
+        // The revive offer needs a rewarded video, which only the advertising layer can provide.
+        ReviveButton?.SceneObject.SetActive(false);
+        GameManager.Instance.PlayCount += 1;
+    }
+
+    private IEnumerator LooseRoutine()
+    {
+        yield return new WaitForSeconds(GameLooseDelay);
+        GameLooseDialogue?.SetActive(true);
+        if (EnableRewardSystem)
+        {
+            CalculateRewards(win: false);
+        }
+    }
+
+    /// <summary>Shows the revive button for <see cref="ReviveCountdown"/> + 1 seconds, its fill running down.</summary>
+    internal IEnumerator ReviveCountdownRoutine()
+    {
+        reviveCounter = ReviveCountdown;
+        if (ReviveFill is not null)
+        {
+            ReviveFill.FillAmount = 1;
+        }
+
+        while (true)
+        {
+            yield return new WaitForSeconds(1);
+            reviveCounter -= 1;
+            if (ReviveFill is not null && ReviveCountdown > 0)
+            {
+                ReviveFill.FillAmount = (float)reviveCounter / ReviveCountdown;
+            }
+
+            if (reviveCounter <= -1)
+            {
+                ReviveButton?.SceneObject.SetActive(false);
+                yield break;
+            }
+        }
+    }
+
+    private void CalculateRewards(bool win)
+    {
+        if (win)
+        {
+            rewardAmount = GameReward.MultiplierCondition == Generic.RewardMultipliers.Level
+                ? currentLevel * GameReward.BaseAmount
+                : GameManager.Instance.Score * GameReward.BaseAmount;
+        }
+        else
+        {
+            rewardAmount = GameReward.BaseAmount;
+        }
+
+        SaveData.Instance!.Coins += rewardAmount;
+        Orx_SaveSystem.SaveProgress();
+        if (RewardText is not null)
+        {
+            RewardText.Value = rewardAmount.ToString(CultureInfo.InvariantCulture);
+        }
+
+        RewardPanel?.SetActive(true);
+    }
+
+    public void UpdateScore()
+    {
+        if (ScoreText is not null)
+        {
+            ScoreText.Value = GameManager.Instance.Score.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void UpdateSubLevelUI()
+    {
+        var save = SaveData.Instance!;
+        if (SubCurrentLevel is not null)
+        {
+            SubCurrentLevel.Value = save.Level.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (SubNextLevel is not null)
+        {
+            SubNextLevel.Value = (save.Level + 1).ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (SubLevelProgress is not null && TotalSubLevels != 0)
+        {
+            SubLevelProgress.FillAmount = (float)currentSublevel / TotalSubLevels;
+        }
+    }
+
+    public void OverrideRewardsValue(int rewardVal)
+    {
+        if (RewardText is not null)
+        {
+            RewardText.Value = rewardVal.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void PauseGame()
+    {
+        PauseDialogue?.SetActive(true);
+        Time.TimeScale = OrxSettings.GetPauseTimeScale();
+    }
+
+    public void ResumeGame()
+    {
+        Time.TimeScale = OrxSettings.GetDefaultTimeScale();
+        PauseDialogue?.SetActive(false);
+    }
+
+    public void LoadMainMenu() => Orx_InterfaceController.Instance?.ReloadMainMenu(EnableSceneReload);
+
+    public void ReloadGame()
+    {
+        GameManager.Instance.ReloadGame = true;
+        Orx_InterfaceController.Instance?.ReloadGamePlay(EnableSceneReload);
+    }
+
+    private void UserRatedApp()
+    {
+        SaveData.Instance!.RateCounter = AfterRatingDisplayInterval;
+        Orx_SaveSystem.SaveProgress();
+    }
+
+    internal void MarkRated() => UserRatedApp();
+}

@@ -1,0 +1,172 @@
+using System.Collections;
+using System.Text.Json;
+using Vornhaus.Engine.Json;
+using Vornhaus.Engine.Net;
+using Vornhaus.Engine.Routines;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Orxframe.Settings;
+using Vornhaus.Shared;
+
+namespace Vornhaus.Orxframe;
+
+/// <summary>
+/// Fetches the project's switches and ad placements from the backend at start: probes the network until
+/// it is online, asks for the project record, applies it, starts the mediation controller and replaces the
+/// shipped placements. Nothing waits for it; it survives scene loads so its routines go on in the game scene.
+/// </summary>
+public class Orx_Initializer : Component
+{
+    /// <summary>The project-record answer.</summary>
+    [Serializable]
+    public class OrxVariables
+    {
+        public bool TestAds;
+        public bool ShowAds = true;
+        public bool ShowCrossPromo;
+        public bool EnableLog;
+        public int CampaignType;
+        public int CampaignOverride;
+    }
+
+    protected override void Start()
+    {
+        DontDestroyOnLoad(SceneObject);
+        OrxSettings.OverrideSharedData();
+        StartRoutine(CheckInternetConnection(0));
+    }
+
+    private IEnumerator CheckInternetConnection(float waitTime)
+    {
+        yield return new WaitForRealSeconds(waitTime);
+        using var probe = Request(WebRequest.Get(Runtime, BackendSettings.ProbeUrl));
+        yield return probe;
+        if (probe.Result != WebRequestResult.Success)
+        {
+            SharedUtils.ShowMessage_Orx("Could not connect to server. Please check your internet connection. Trying again after 1 minute.");
+            StartRoutine(CheckInternetConnection(30));
+            yield break;
+        }
+
+        SharedUtils.ShowMessage_Orx("Internet connection is available. Initializing the framework !");
+        StartRoutine(FetchProjectData());
+    }
+
+    private IEnumerator FetchProjectData()
+    {
+        var projectId = OrxSettings.GetProjectID();
+        if (projectId == -1)
+        {
+            SharedUtils.ShowError_Orx("Project Id hasn't been assigned. Please sync this project !");
+            yield break;
+        }
+
+        var platform = OrxSettings.GetPlatform().ToString();
+        var form = new WebForm()
+            .AddField("ProjectId", projectId)
+            .AddField("Signature", OrxSettings.GetSignature() ?? string.Empty)
+            .AddField("Version", Runtime.Application.Version)
+            .AddField("Platform", platform);
+        using var request = Request(WebRequest.Post(Runtime, BackendSettings.Url("orx/fetchproject.php"), form));
+        yield return request;
+        if (request.Result != WebRequestResult.Success)
+        {
+            SharedUtils.ShowError_Orx(request.Error);
+            yield break;
+        }
+
+        var answer = request.Text;
+        if (SharedUtils.HasError_Orx(answer, false))
+        {
+            SharedUtils.ShowError_Orx("Project record not synced to server for Project ID: " + projectId + " - Platform: " + platform);
+            yield break;
+        }
+
+        OrxVariables values;
+        try
+        {
+            values = JsonRecord.FromJson<OrxVariables>(answer);
+        }
+        catch (JsonException e)
+        {
+            SharedUtils.ShowError_Orx("Project record could not be read: " + e.Message);
+            yield break;
+        }
+
+        OrxSettings.OverrideProjectSettings(values.TestAds, values.ShowAds, values.ShowCrossPromo, values.EnableLog, (CampaignType)values.CampaignType, (CampaignType)values.CampaignOverride);
+        SharedUtils.ShowMessage_Orx("Project record fetched from server for Project ID: " + projectId + " - Platform: " + platform);
+        OrxSettings.OverrideSharedData();
+        StartRoutine(FetchProjectPlacements());
+        Tidewell.Tidewell.Instance?.Initialize();
+    }
+
+    private IEnumerator FetchProjectPlacements()
+    {
+        var projectId = OrxSettings.GetProjectID();
+        if (projectId == -1)
+        {
+            SharedUtils.ShowError_Orx("Project Id hasn't been assigned. Please sync this project !");
+            yield break;
+        }
+
+        var platform = OrxSettings.GetPlatform().ToString();
+        var form = new WebForm()
+            .AddField("ProjectId", projectId)
+            .AddField("Signature", OrxSettings.GetSignature() ?? string.Empty)
+            .AddField("Platform", platform);
+        using var request = Request(WebRequest.Post(Runtime, BackendSettings.Url("orx/fetchadplacements.php"), form));
+        yield return request;
+        if (request.Result != WebRequestResult.Success)
+        {
+            SharedUtils.ShowError_Orx(request.Error);
+            yield break;
+        }
+
+        var answer = request.Text;
+        if (SharedUtils.HasError_Orx(answer, true))
+        {
+            SharedUtils.ShowError_Orx("Project ad placements were not synced to server for Project ID: " + projectId + " - Platform: " + platform);
+            yield break;
+        }
+
+        AdPlacementsServer[] records;
+        try
+        {
+            records = JsonHelper.FromJson<AdPlacementsServer>(answer);
+        }
+        catch (JsonException e)
+        {
+            SharedUtils.ShowError_Orx("Project ad placements could not be read: " + e.Message);
+            yield break;
+        }
+
+        var list = new List<AdPlacements>(records.Length);
+        foreach (var r in records)
+        {
+            // A name outside the enumerations ends the update; the shipped list stays in force.
+            if (!TryName(r.Placement, out PlacementNames name) || !TryName(r.PlacementType, out PlacementTypes type))
+            {
+                SharedUtils.ShowError_Orx("Project ad placements could not be read: unknown placement '" + r.Placement + "' or type '" + r.PlacementType + "'");
+                yield break;
+            }
+
+            list.Add(new AdPlacements(r.Use != 0, name, type));
+        }
+
+        OrxSettings.OverridePlacements(list);
+        SharedUtils.ShowMessage_Orx("Project ad placements fetched from server for Project ID: " + projectId + " - Platform: " + platform);
+    }
+
+    /// <summary>Exactly an enumerator name: no numbers, no combinations, case as written.</summary>
+    private static bool TryName<T>(string? text, out T value)
+        where T : struct, Enum
+    {
+        value = default;
+        return text is not null && Array.IndexOf(Enum.GetNames<T>(), text) >= 0 && Enum.TryParse(text, out value);
+    }
+
+    private static WebRequest Request(WebRequest request)
+    {
+        request.Timeout = BackendSettings.RequestTimeout;
+        return request.Send();
+    }
+}

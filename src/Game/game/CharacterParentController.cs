@@ -1,0 +1,270 @@
+using System.Numerics;
+using Vornhaus.Engine.Mathematics;
+using Vornhaus.Engine.Navigation;
+using Vornhaus.Engine.Physics;
+using Vornhaus.Engine.Rendering;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Orxframe;
+
+namespace Vornhaus.AlienSweep;
+
+/// <summary>
+/// A person of the crowd: the root that the tools hit, with the human disguise and, inside it, either the
+/// alien (the character is an alien) or the skeleton (an ordinary human). It is revealed, frightened, sent
+/// running, grabbed, thrown and killed as the level plays.
+/// </summary>
+public class CharacterParentController : Component, ICollisionHandler
+{
+    public const string AlienName = "Allien";
+
+    public SceneObject? Human;
+    public SceneObject[] AlienSkelton = new SceneObject[2];
+    public SceneObject? CurrentObject;
+    public bool isOneTimeCall;
+    public Transform? TargetParent;
+    public bool OneTimeAnimation;
+    public float MoveTowardsSpeed = 50;
+    public bool isInAir;
+    public bool isDetectedAllien;
+    public bool NotRunNow;
+    public ObjectTemplate? Ragdoll;
+
+    private NavMeshAgent? _agent;
+    private bool CollisionCalledOneTime;
+    private bool CollisionCalledOneTimeElse;
+
+    internal NavMeshAgent? Agent => Component.IsAlive(_agent) ? _agent : null;
+
+    /// <summary>True when the inner model switched on is the alien.</summary>
+    public bool IsAlien => CurrentObject?.Name == AlienName;
+
+    protected override void Start()
+    {
+        currentScenarioManager.Instance?.charactersPack.Add(this);
+        NotRunNow = !(SaveData.Instance?.isTutorial ?? false);
+    }
+
+    public void SpecificAlienOn()
+    {
+        currentScenarioManager.Instance?.AddInAliensList(AlienSkelton[0]);
+        AlienSkelton[0].SetActive(true);
+        AlienSkelton[1].SetActive(false);
+        CurrentObject = AlienSkelton[0];
+    }
+
+    /// <summary>Same as <see cref="SpecificAlienOn"/>; levels may bind it directly.</summary>
+    public void OnForTutorials() => SpecificAlienOn();
+
+    public void SpecificSkeltonOn()
+    {
+        AlienSkelton[0].SetActive(false);
+        AlienSkelton[1].SetActive(true);
+        CurrentObject = AlienSkelton[1];
+    }
+
+    public void RandomlyOn()
+    {
+        if (Runtime.Random.Next(0, 21) >= 5)
+        {
+            SpecificAlienOn();
+        }
+        else
+        {
+            SpecificSkeltonOn();
+        }
+    }
+
+    /// <summary>Examines the character once; a hidden alien is revealed.</summary>
+    public void DetectedAlien()
+    {
+        if (isOneTimeCall)
+        {
+            return;
+        }
+
+        isOneTimeCall = true;
+        if (!IsAlien)
+        {
+            return;
+        }
+
+        Cues.Play(Cues.Reveal);
+        AlienSkelton[0].GetComponent<CharactersItselfController>()?.ConvertToAlien();
+        Human?.SetActive(false);
+        SceneObject.Tag = AlienName;
+        if (!isDetectedAllien && NotRunNow)
+        {
+            Invoke(nameof(AlliensAttacking), 0.5f);
+        }
+
+        var manager = currentScenarioManager.Instance;
+        manager?.ScareAllCharacters();
+        if (manager is not null && SaveData.Instance?.isTutorial == true && !manager.isCalledForOne)
+        {
+            manager.isCalledForOne = true;
+            manager.DetectedAlienTemp = this;
+            var scanner = ToolsManager.Instance?.ScannerObject?.GetComponent<ScannerMovementController>();
+            if (scanner is not null)
+            {
+                scanner.StopMovement = true;
+            }
+
+            TutorialManager.Instance?.UpdateDescription(1);
+        }
+    }
+
+    /// <summary>Plays the run and sends the alien at the camera.</summary>
+    public void AlliensAttacking()
+    {
+        CurrentObject?.GetComponent<PlayerStatsHandler>()?.changeAnimation(Behaviours.Run);
+        AlienMovementController();
+    }
+
+    public void AlienMovementController()
+    {
+        _agent = SceneObject.AddComponent<NavMeshAgent>(a =>
+        {
+            a.Speed = 3;
+            a.BaseOffset = 1.6f;
+            a.Radius = 0.45f;
+            a.Height = 3.81f;
+            a.AngularSpeed = 1000;
+            a.Acceleration = 120;
+        });
+        if (Camera.Main(Runtime) is { } cam)
+        {
+            _agent.SetDestination(cam.Transform.Position);
+        }
+    }
+
+    /// <summary>The alien reaches the player: a hit only when it was running at them.</summary>
+    public void AttackAnimation()
+    {
+        CurrentObject?.GetComponent<PlayerStatsHandler>()?.changeAnimation(Behaviours.Attack);
+        if (Agent is { } agent)
+        {
+            agent.IsStopped = true;
+            currentScenarioManager.Instance?.BloodImageOn();
+            Cues.Play(Cues.HitEffect);
+        }
+    }
+
+    /// <summary>One frame of being held by the laser: pulled to the grab point and turned to face it.</summary>
+    public void DetectedCharacter(Transform Target)
+    {
+        if (Component.IsAlive(_agent))
+        {
+            Destroy(_agent);
+            _agent = null;
+        }
+
+        if (IsAlien)
+        {
+            isDetectedAllien = true;
+            DetectedAlien();
+        }
+
+        TargetParent = Target;
+        Transform.SetParent(Target, keepWorldPosition: true);
+        Transform.Position = MathUtil.MoveTowards(Transform.Position, Target.Position, MoveTowardsSpeed * Time.DeltaTime);
+        Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, MathUtil.FromEulerDegrees(new Vector3(-30, 180, 0)), Math.Clamp(Time.DeltaTime * MoveTowardsSpeed, 0, 1));
+        if (!OneTimeAnimation)
+        {
+            OneTimeAnimation = true;
+            Human?.GetComponent<PlayerStatsHandler>()?.changeAnimation(Behaviours.Reaction);
+            AlienSkelton[0].GetComponent<PlayerStatsHandler>()?.changeAnimation(Behaviours.Reaction);
+            AlienSkelton[1].GetComponent<PlayerStatsHandler>()?.changeAnimation(Behaviours.Reaction);
+            SetOutline(true);
+        }
+    }
+
+    /// <summary>Throws the character away from the laser.</summary>
+    public void ThrowingCharacter(SceneObject _object)
+    {
+        isInAir = true;
+        SetOutline(false);
+        SceneObject.Layer = 0;
+        var body = SceneObject.AddComponent<Rigidbody>();
+        var delta = _object.Transform.Position - Transform.Position;
+        var d = delta.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(delta);
+        var force = currentScenarioManager.Instance?.ForceToThrowObject ?? 0;
+        body.AddImpulse(-d * Time.DeltaTime * force);
+        Transform.SetParent(null, keepWorldPosition: true);
+    }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        var tag = collision.SceneObject.Tag;
+        if (isInAir)
+        {
+            if (!CollisionCalledOneTime && (tag == "Ground" || tag == AlienName || tag == "Human"))
+            {
+                CollisionCalledOneTime = true;
+                SpawnRagdoll();
+            }
+        }
+        else if (!CollisionCalledOneTimeElse && (tag == AlienName || tag == "Human" || tag == "PickableItem"))
+        {
+            CollisionCalledOneTimeElse = true;
+            SpawnRagdoll();
+        }
+    }
+
+    public void OnCollisionExit(Collision collision)
+    {
+    }
+
+    /// <summary>Kills the character: effect, ragdoll, and the level's bookkeeping.</summary>
+    public void SpawnRagdoll()
+    {
+        Cues.Play(Cues.BodyFall);
+        var manager = currentScenarioManager.Instance;
+        if (IsAlien)
+        {
+            manager?.RemoveFromTotalAliensList(this);
+            DeathEffect();
+            Destroy(SceneObject);
+            if (SaveData.Instance?.isTutorial == true)
+            {
+                manager?.ShowAndStartTimer();
+                TutorialManager.Instance?.UpdateDescription(4);
+            }
+        }
+        else
+        {
+            DeathEffect();
+            HumanDestory();
+            Destroy(SceneObject);
+        }
+    }
+
+    private void HumanDestory()
+    {
+        GameManager.Instance.GameLoose();
+        GameManager.Instance.IsGameStarted = false;
+        if (currentScenarioManager.Instance?.DescriptionText is { } text)
+        {
+            text.Value = "You Hit An Innocent! \n Be Careful next time";
+        }
+    }
+
+    private void DeathEffect()
+    {
+        Effects.Spawn(Runtime, "Particles/SoulExplosionOrange", Transform.Position);
+        if (Ragdoll is not null)
+        {
+            var body = Runtime.Instantiate(Ragdoll);
+            body.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        }
+    }
+
+    private void SetOutline(bool on)
+    {
+        var model = SceneObject.Tag == "Human" ? Human : SceneObject.Tag == AlienName ? CurrentObject : null;
+        var outline = model?.GetComponent<CharactersItselfController>()?.outline;
+        if (outline is not null)
+        {
+            outline.Enabled = on;
+        }
+    }
+}

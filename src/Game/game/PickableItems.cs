@@ -1,0 +1,91 @@
+using System.Numerics;
+using Vornhaus.Engine.Mathematics;
+using Vornhaus.Engine.Physics;
+using Vornhaus.Engine.Rendering;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Engine.Tweening;
+using Vornhaus.Orxframe;
+
+namespace Vornhaus.AlienSweep;
+
+/// <summary>A loose item the laser can pick up and throw; it kills the character it strikes.</summary>
+public class PickableItems : Component, ICollisionHandler
+{
+    public float MoveTowardsSpeed = 20;
+    public Outline? outline;
+    public bool IsOneTimeCallTemp;
+    public bool isOneTimeCall;
+    private Rigidbody? rb;
+
+    protected override void Start() => outline = SceneObject.GetComponent<Outline>();
+
+    public void PickedItem(Transform Target)
+    {
+        Transform.SetParent(Target, keepWorldPosition: true);
+        Transform.Position = MathUtil.MoveTowards(Transform.Position, Target.Position, MoveTowardsSpeed * Time.DeltaTime);
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, MathUtil.FromEulerDegrees(new Vector3(0, 180, 0)), Math.Clamp(Time.DeltaTime * MoveTowardsSpeed, 0, 1));
+        if (outline is not null)
+        {
+            outline.Enabled = true;
+        }
+
+        if (SaveData.Instance?.isTutorial == true && !IsOneTimeCallTemp)
+        {
+            IsOneTimeCallTemp = true;
+            currentScenarioManager.Instance?.DetectedAlienTemp?.AlliensAttacking();
+            TutorialManager.Instance?.UpdateDescription(3);
+        }
+    }
+
+    public void ThrowItem(SceneObject direction)
+    {
+        if (outline is not null)
+        {
+            outline.Enabled = false;
+        }
+
+        SceneObject.Layer = 0;
+        rb = SceneObject.AddComponent<Rigidbody>();
+        var delta = Transform.Position - direction.Transform.Position;
+        var d = delta.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(delta);
+        rb.AddImpulse(d * Time.DeltaTime * (currentScenarioManager.Instance?.ForceToThrowObject ?? 0));
+        Transform.SetParent(null, keepWorldPosition: true);
+        if (SaveData.Instance?.isTutorial == true && currentScenarioManager.Instance is { } manager)
+        {
+            foreach (var alien in manager.AlliensSpecifically)
+            {
+                if (!SceneObject.IsAlive(alien))
+                {
+                    continue;
+                }
+
+                var character = alien.GetComponentInParent<CharacterParentController>();
+                if (character is not null)
+                {
+                    character.SceneObject.Layer = 10;
+                    character.NotRunNow = true;
+                }
+            }
+        }
+    }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        var tag = collision.SceneObject.Tag;
+        if (isOneTimeCall || (tag != CharacterParentController.AlienName && tag != "Human"))
+        {
+            return;
+        }
+
+        isOneTimeCall = true;
+        Tweens.Scale(Transform, Vector3.Zero, 0.3f).OnComplete(() => Destroy(SceneObject));
+        if (SaveData.Instance?.isTutorial == true)
+        {
+            TutorialManager.Instance?.UpdateDescription(3);
+        }
+    }
+
+    public void OnCollisionExit(Collision collision)
+    {
+    }
+}

@@ -1,0 +1,49 @@
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Orxframe;
+using Vornhaus.Shared;
+
+namespace Vornhaus.AlienSweep;
+
+/// <summary>Shows the first level's hint panels one step at a time and ends the tutorial when they run out.</summary>
+public class TutorialManager : Singleton<TutorialManager>
+{
+    public List<SceneObject> TutorialPanels = [];
+    public SceneObject? PanelsParent;
+
+    public void Initlize()
+    {
+        if (SaveData.Instance?.isTutorial == true)
+        {
+            PanelsParent?.SetActive(true);
+            UpdateDescription(0);
+        }
+        else
+        {
+            PanelsParent?.SetActive(false);
+        }
+    }
+
+    public void UpdateDescription(int _value)
+    {
+        for (var i = 0; i < TutorialPanels.Count; i++)
+        {
+            TutorialPanels[i].SetActive(i == _value);
+        }
+
+        if (_value >= TutorialPanels.Count && SaveData.Instance is { } save)
+        {
+            save.isTutorial = false;
+            Orx_SaveSystem.SaveProgress();
+        }
+    }
+
+    /// <summary>Back to normal speed, and every panel hidden (their container stays on).</summary>
+    public void ResetTime()
+    {
+        Time.TimeScale = 1;
+        foreach (var p in TutorialPanels)
+        {
+            p.SetActive(false);
+        }
+    }
+}

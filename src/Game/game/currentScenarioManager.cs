@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Numerics;
+using Vornhaus.Engine.Rendering;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Engine.Tweening;
+using Vornhaus.Engine.UI;
+using Vornhaus.Orxframe;
+using Vornhaus.Shared;
+
+namespace Vornhaus.AlienSweep;
+
+/// <summary>
+/// Runs one level: picks it from the saved level number, decides who the aliens are, counts them, scares
+/// the crowd on the first reveal, runs the countdown that reveals the rest, and reports the outcome.
+/// </summary>
+public class currentScenarioManager : Singleton<currentScenarioManager>
+{
+    public List<CharacterParentController> charactersPack = [];
+    public List<SceneObject> AlliensSpecifically = [];
+    public Text? AllienCounter;
+    public int ForceToThrowObject;
+    public int TotalAlliensCount;
+    public Text? DescriptionText;
+    public Image? bloodImage;
+    public Transform? currentPlayerObj;
+    public bool testing;
+    public int NumberLevel;
+    public List<SceneObject> levels = [];
+    public List<Transform> SpawnPoints = [];
+    public bool OneTimeScare;
+    public SceneObject? currentLevel;
+    public SceneObject? TimeFillerImage;
+    public Image? TimerFiller;
+    public float FillTime = 10;
+    public bool isCalledForOne;
+    public CharacterParentController? DetectedAlienTemp;
+
+    private List<CharacterParentController> characters = [];
+
+    protected override void Start()
+    {
+        TimeFillerImage?.SetActive(false);
+        currentPlayerObj = Camera.Main(Runtime)?.Transform;
+        LevelSelection();
+        SpawnPlayer();
+    }
+
+    private int LevelIndex => testing ? NumberLevel : SaveData.Instance?.LevelNumber ?? 0;
+
+    public void LevelSelection()
+    {
+        var index = LevelIndex;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            if (i == index)
+            {
+                currentLevel = levels[i];
+                currentLevel.SetActive(true);
+                InitlizeLevelCharacters();
+            }
+            else
+            {
+                levels[i].SetActive(false);
+            }
+        }
+    }
+
+    public void InitlizeLevelCharacters()
+    {
+        characters = currentLevel?.GetComponent<TempLevelController>()?.LevelCharacters ?? [];
+        for (var i = 0; i < characters.Count; i++)
+        {
+            switch (i)
+            {
+                case 0:
+                    characters[i].SpecificAlienOn();
+                    break;
+                case 1:
+                    characters[i].SpecificSkeltonOn();
+                    break;
+                default:
+                    characters[i].RandomlyOn();
+                    break;
+            }
+        }
+    }
+
+    public void SpawnPlayer()
+    {
+        var index = LevelIndex;
+        if (currentPlayerObj is null || index < 0 || index >= SpawnPoints.Count)
+        {
+            return;
+        }
+
+        currentPlayerObj.SetPositionAndRotation(SpawnPoints[index].Position, SpawnPoints[index].Rotation);
+    }
+
+    public void AddInAliensList(SceneObject currentAlien)
+    {
+        TotalAlliensCount += 1;
+        AlliensSpecifically.Add(currentAlien);
+        ShowCount();
+    }
+
+    public void RemoveFromTotalAliensList(CharacterParentController currentAlien)
+    {
+        TotalAlliensCount -= 1;
+        ShowCount();
+        charactersPack.Remove(currentAlien);
+        if (TotalAlliensCount > 0)
+        {
+            return;
+        }
+
+        foreach (var c in charactersPack)
+        {
+            if (Component.IsAlive(c))
+            {
+                c.Human?.GetComponent<PlayerStatsHandler>()?.changeAnimation(Behaviours.Dancing);
+            }
+        }
+
+        GameManager.Instance.GameWin();
+        GameManager.Instance.IsGameStarted = false;
+    }
+
+    public void ScareAllCharacters()
+    {
+        if (OneTimeScare)
+        {
+            return;
+        }
+
+        OneTimeScare = true;
+        foreach (var c in charactersPack)
+        {
+            if (!Component.IsAlive(c))
+            {
+                continue;
+            }
+
+            foreach (var child in c.Transform.Children)
+            {
+                if (child.SceneObject.Name != "Allien")
+                {
+                    child.SceneObject.GetComponent<PlayerStatsHandler>()?.changeAnimation(Behaviours.Terrified);
+                }
+            }
+        }
+
+        if (SaveData.Instance?.isTutorial == false)
+        {
+            ShowAndStartTimer();
+        }
+    }
+
+    public void ShowAndStartTimer()
+    {
+        TimeFillerImage?.SetActive(true);
+        if (TimerFiller is null)
+        {
+            return;
+        }
+
+        Tweens.Fill(TimerFiller, 1, FillTime).OnComplete(RevelAlliens);
+    }
+
+    private void RevelAlliens()
+    {
+        TimeFillerImage?.SetActive(false);
+        foreach (var c in charactersPack.ToArray())
+        {
+            if (Component.IsAlive(c))
+            {
+                c.DetectedAlien();
+            }
+        }
+    }
+
+    public void BloodImageOn()
+    {
+        bloodImage?.SceneObject.SetActive(true);
+        if (Camera.Main(Runtime) is { } cam)
+        {
+            Tweens.PunchPosition(cam.Transform, new Vector3(0.1f, 0.1f, 0.1f), 1, 10, 1);
+        }
+
+        if (GameManager.Instance.IsGameStarted)
+        {
+            GameManager.Instance.IsGameStarted = false;
+            GameManager.Instance.GameLoose();
+            if (DescriptionText is not null)
+            {
+                DescriptionText.Value = "You Have Been Hit By an Alien!";
+            }
+        }
+    }
+
+    private void ShowCount()
+    {
+        if (AllienCounter is not null)
+        {
+            AllienCounter.Value = TotalAlliensCount.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using Vornhaus.Engine.Mathematics;
+using Vornhaus.Engine.Physics;
+using Vornhaus.Engine.Rendering;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Orxframe;
+
+namespace Vornhaus.AlienSweep;
+
+/// <summary>The laser hand's beam: grabs the first character or item it hits while held, throws it on release.</summary>
+public class laserController : Component
+{
+    public int layerMask = LayerMask.Everything;
+    public SceneObject? currentObject;
+    public Transform? targetPosition;
+
+    /// <summary>The visible beam, if the hand has one.</summary>
+    public BeamLine? Beam;
+
+    protected override void Update()
+    {
+        if (!GameManager.Instance.IsGameStarted)
+        {
+            if (Beam is not null)
+            {
+                Beam.Visible = false;
+            }
+
+            return;
+        }
+
+        var pointer = Runtime.Pointer;
+        var beamShown = false;
+        if (pointer.IsDown && !Runtime.UI.IsPointerOverControl())
+        {
+            var ray = new Ray(Transform.Position, Transform.Forward);
+            beamShown = true;
+            if (Physics.Raycast(Runtime, ray, 100, layerMask, out var hit))
+            {
+                UpdateBeam(hit.Point);
+                var tag = hit.SceneObject.Tag;
+                if (tag is "Human" or CharacterParentController.AlienName)
+                {
+                    currentObject ??= hit.SceneObject;
+                    CatchCharacter();
+                }
+                else if (tag == "PickableItem")
+                {
+                    currentObject ??= hit.SceneObject;
+                    PickItem();
+                }
+            }
+            else
+            {
+                UpdateBeam(ray.GetPoint(30));
+            }
+        }
+
+        if (Beam is not null)
+        {
+            Beam.Visible = beamShown;
+        }
+
+        if (pointer.WasReleased)
+        {
+            Cues.Play(Cues.Throw);
+            if (SceneObject.IsAlive(currentObject))
+            {
+                var tag = currentObject!.Tag;
+                if (tag is "Human" or CharacterParentController.AlienName)
+                {
+                    ThrowCharacter();
+                }
+                else if (tag == "PickableItem")
+                {
+                    ThrowItem();
+                }
+            }
+
+            currentObject = null;
+        }
+    }
+
+    private void UpdateBeam(System.Numerics.Vector3 end)
+    {
+        if (Beam is not null)
+        {
+            Beam.End = end;
+        }
+    }
+
+    private void CatchCharacter()
+    {
+        if (targetPosition is not null && currentObject?.GetComponent<CharacterParentController>() is { } character)
+        {
+            character.DetectedCharacter(targetPosition);
+        }
+    }
+
+    private void PickItem()
+    {
+        if (targetPosition is not null && currentObject?.GetComponent<PickableItems>() is { } item)
+        {
+            item.PickedItem(targetPosition);
+        }
+    }
+
+    private void ThrowCharacter()
+    {
+        currentObject?.GetComponent<CharacterParentController>()?.ThrowingCharacter(SceneObject);
+        currentObject = null;
+    }
+
+    private void ThrowItem()
+    {
+        currentObject?.GetComponent<PickableItems>()?.ThrowItem(SceneObject);
+        currentObject = null;
+    }
+}

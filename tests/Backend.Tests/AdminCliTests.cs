@@ -1,0 +1,151 @@
+using Vornhaus.Backend.Admin;
+using Vornhaus.Backend.Protocol;
+using Vornhaus.Backend.Service;
+using Vornhaus.Backend.Storage;
+using Vornhaus.Backend.Tests.Fixtures;
+
+namespace Vornhaus.Backend.Tests;
+
+/// <summary>The admin command line on a store in a temp folder, as an operator would type it.</summary>
+public sealed class AdminCliTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    private async Task<(int Code, string Out, string Err)> Admin(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = await AdminCli.RunAsync([.. args, "--data-folder", folder.Path], output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private async Task<T> WithStore<T>(Func<IBackendStore, Task<T>> read)
+    {
+        await using var store = StoreFactory.Create(DatabaseKind.Sqlite, "Data Source=" + folder.Combine("backend.db"));
+        return await read(store);
+    }
+
+    private async Task<string> CreateDeveloperAsync(string name = "Studio")
+    {
+        var (code, output, _) = await Admin("developer", "create", "--name", name);
+        Assert.Equal(0, code);
+        return output.Trim().Split('\n')[^1].Trim();
+    }
+
+    [Fact]
+    public async Task Creating_a_developer_prints_a_signature_once_and_keeps_only_its_hash()
+    {
+        var signature = await CreateDeveloperAsync();
+        Assert.Equal(40, signature.Length);
+        var developer = await WithStore(s => s.FindDeveloperBySignatureHashAsync(SignatureHash.Of(signature).ToArray()));
+        Assert.Equal("Studio", developer?.Name);
+        var (_, list, _) = await Admin("developer", "list");
+        Assert.DoesNotContain(signature, list);
+        foreach (var file in Directory.GetFiles(folder.Path, "backend.db*"))
+        {
+            Assert.DoesNotContain(signature, await File.ReadAllTextAsync(file));
+        }
+    }
+
+    [Fact]
+    public async Task A_project_set_up_from_the_command_line_keeps_versions_of_every_change()
+    {
+        await CreateDeveloperAsync();
+        Assert.Equal(0, (await Admin("project", "create", "--developer", "Studio", "--name", "Alien Sweep", "--id", "7", "--brand", "Palewind")).Code);
+        Assert.Equal(0, (await Admin("switches", "set", "--project", "7", "--platform", "Google", "--enable-log", "true", "--author", "ann")).Code);
+        Assert.Equal(0, (await Admin("switches", "set", "--project", "7", "--platform", "Google", "--test-ads", "on", "--author", "ben")).Code);
+        Assert.Equal(0, (await Admin("placement", "set", "--project", "7", "--platform", "Google", "--name", "LevelFailed", "--type", "Both", "--author", "cat")).Code);
+
+        var switches = await WithStore(s => s.ListPlatformsAsync(7));
+        Assert.True(switches.Single().Switches.EnableLog);
+        Assert.True(switches.Single().Switches.TestAds);
+
+        var (code, versions, _) = await Admin("versions", "--project", "7");
+        Assert.Equal(0, code);
+        var lines = versions.Trim().Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("ann", lines[0]);
+        Assert.Contains("ben", lines[1]);
+        Assert.Contains("cat", lines[2]);
+        Assert.Contains("LevelFailed", lines[2]);
+    }
+
+    [Fact]
+    public async Task Adding_a_creative_copies_the_file_into_the_project_folder_of_the_store()
+    {
+        await CreateDeveloperAsync();
+        await Admin("project", "create", "--developer", "Studio", "--name", "Rocket", "--id", "12");
+        var source = folder.Combine("art.png");
+        await File.WriteAllBytesAsync(source, [1, 2, 3, 4]);
+        var (code, output, error) = await Admin("creative", "add", "--project", "12", "--type", "ICON", "--file", source, "--as", "icon.png");
+        Assert.True(code == 0, error);
+        Assert.Contains("12/icon.png", output);
+        Assert.Equal([1, 2, 3, 4], await File.ReadAllBytesAsync(folder.Combine("creatives", "12", "icon.png")));
+        var creative = (await WithStore(s => s.ListCreativesAsync(12))).Single();
+        Assert.Equal(("12/icon.png", AdType.ICON, "Rocket"), (creative.FileLink, creative.AdType, creative.Name));
+
+        Assert.Equal(0, (await Admin("creative", "remove", "--id", creative.Id.ToString())).Code);
+        Assert.False(File.Exists(folder.Combine("creatives", "12", "icon.png")));
+    }
+
+    public static readonly TheoryData<string[], string> Refused = new()
+    {
+        { ["creative", "add", "--project", "12", "--type", "ICON", "--file", "FILE", "--as", "../../escape.png"], "File name" },
+        { ["creative", "add", "--project", "12", "--type", "ICON", "--file", "FILE", "--as", "notes.txt"], "A creative is one of" },
+        { ["creative", "add", "--project", "12", "--type", "ICON", "--file", "FILE", "--name", "Mismatch Mania"], "mismatch" },
+        { ["creative", "add", "--project", "12", "--type", "LOGO", "--file", "FILE"], "--type" },
+        { ["promo", "add", "--project", "12", "--text", "Never FAILED a level!"], "failed" },
+        { ["promo", "add", "--project", "12", "--text", "No Promo Message Synced"], "No Promo Message Synced" },
+        { ["mediation", "key", "--project", "12", "--platform", "Google", "--network", "ISKey", "--key", "No Data"], "No Data" },
+        { ["mediation", "key", "--project", "12", "--platform", "Google", "--network", "Unity", "--key", "k"], "Network" },
+        { ["mediation", "banner", "--project", "12", "--platform", "Google", "--size", "9", "--position", "2", "--timer", "20"], "Banner size" },
+        { ["switches", "set", "--project", "12", "--platform", "Windows"], "--platform" },
+        { ["switches", "set", "--project", "12", "--platform", "Google", "--test-adds", "true"], "--test-adds" },
+        { ["placement", "set", "--project", "12", "--platform", "Google", "--name", "Shop", "--type", "Network"], "--name" },
+        { ["project", "create", "--developer", "Nobody", "--name", "X"], "Nobody" },
+        { ["campaign", "add", "--project", "12", "--promote", "12"], "itself" },
+        { ["frobnicate"], "Unknown command" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task Bad_commands_are_refused_with_a_reason_and_change_nothing(string[] args, string reason)
+    {
+        await CreateDeveloperAsync();
+        await Admin("project", "create", "--developer", "Studio", "--name", "Rocket", "--id", "12");
+        var source = folder.Combine("art.png");
+        await File.WriteAllBytesAsync(source, [1]);
+        var before = await WithStore(s => s.GetRevisionAsync());
+
+        var (code, _, error) = await Admin([.. args.Select(a => a == "FILE" ? source : a)]);
+
+        Assert.NotEqual(0, code);
+        Assert.Contains(reason, error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(before, await WithStore(s => s.GetRevisionAsync()));
+        Assert.False(File.Exists(Path.Combine(folder.Path, "escape.png")));
+    }
+
+    [Fact]
+    public async Task Seed_demo_fills_an_empty_store_and_refuses_a_second_time()
+    {
+        var (code, output, _) = await Admin("seed-demo");
+        Assert.Equal(0, code);
+        Assert.Contains("Alien Sweep", output);
+        var (again, _, error) = await Admin("seed-demo");
+        Assert.NotEqual(0, again);
+        Assert.Contains("not empty", error);
+    }
+
+    [Fact]
+    public async Task Help_lists_the_commands()
+    {
+        var (code, output, _) = await Admin("--help");
+        Assert.Equal(0, code);
+        foreach (var command in new[] { "developer create", "project create", "placement set", "mediation key", "campaign add", "creative add", "versions", "seed-demo" })
+        {
+            Assert.Contains(command, output);
+        }
+    }
+
+    public void Dispose() => folder.Dispose();
+}

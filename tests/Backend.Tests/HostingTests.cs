@@ -1,0 +1,157 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Vornhaus.Backend.Protocol;
+using Vornhaus.Backend.Storage;
+using Vornhaus.Backend.Tests.Fixtures;
+
+namespace Vornhaus.Backend.Tests;
+
+/// <summary>The embedding API, the rate limit and how cached answers follow changes to the store.</summary>
+public sealed class HostingTests
+{
+    private const string Demo = DemoServer.DemoSignature;
+
+    private static FormUrlEncodedContent ProjectForm(int id = 7) => new(
+    [
+        new("ProjectId", id.ToString()), new("Signature", Demo), new("Version", "1"), new("Platform", "Google"),
+    ]);
+
+    [Fact]
+    public async Task A_server_asked_for_port_zero_binds_a_free_loopback_port_and_stops_on_dispose()
+    {
+        using var folder = new TempFolder();
+        Uri baseUrl;
+        await using (var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, ListenUrl = "http://127.0.0.1:0" }))
+        {
+            baseUrl = server.BaseUrl;
+            Assert.Equal("127.0.0.1", baseUrl.Host);
+            Assert.NotEqual(0, baseUrl.Port);
+            Assert.EndsWith("/", baseUrl.AbsoluteUri);
+            using var http = new HttpClient { BaseAddress = baseUrl };
+            Assert.Equal("ok", await http.GetStringAsync("health"));
+        }
+        using var client = new TcpClient();
+        await Assert.ThrowsAnyAsync<SocketException>(() => client.ConnectAsync(IPAddress.Loopback, baseUrl.Port));
+    }
+
+    [Fact]
+    public async Task Without_seeding_the_store_stays_empty_and_projects_are_unknown()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path });
+        Assert.True(await server.Store.IsEmptyAsync());
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var body = await (await http.PostAsync("orx/fetchproject.php", ProjectForm())).Content.ReadAsStringAsync();
+        Assert.True(GameClient.HasErrorOrx(body, ignore: false));
+    }
+
+    [Fact]
+    public async Task A_restart_on_the_same_folder_keeps_the_store_and_does_not_seed_twice()
+    {
+        using var folder = new TempFolder();
+        var options = new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true };
+        await using (var first = await BackendServer.StartAsync(options))
+        {
+            await first.Store.AddPromoTextAsync(21, "Kept across restarts.");
+        }
+        await using var second = await BackendServer.StartAsync(options);
+        var texts = await second.Store.ListPromoTextsAsync([21]);
+        Assert.Contains(texts, t => t.Message == "Kept across restarts.");
+        Assert.Single(await second.Store.ListDevelopersAsync());
+    }
+
+    [Fact]
+    public async Task Requests_beyond_the_rate_limit_of_an_address_get_429_and_a_sentence()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            DataFolder = folder.Path,
+            RateLimit = new RateLimitOptions { PermitLimit = 3, WindowSeconds = 3600 },
+        });
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        for (var i = 0; i < 3; i++)
+        {
+            using var allowed = await http.GetAsync("health");
+            Assert.Equal(HttpStatusCode.OK, allowed.StatusCode);
+        }
+        using var refused = await http.GetAsync("health");
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.True(GameClient.HasErrorTw(await refused.Content.ReadAsStringAsync()));
+    }
+
+    [Fact]
+    public async Task A_change_through_the_servers_own_store_is_answered_at_once()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true, CacheRefreshSeconds = 0 });
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        Assert.True(await TestAdsAsync(http));
+        await server.Store.SetSwitchesAsync(7, Platform.Google,
+            new ProjectSwitches(false, true, true, true, CampaignType.LocalCampaign, CampaignType.UniversalCampaign), "test");
+        Assert.False(await TestAdsAsync(http));
+    }
+
+    [Fact]
+    public async Task A_change_made_by_another_process_reaches_the_cache_through_the_revision()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true, CacheRefreshSeconds = 0.05 });
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        Assert.True(await TestAdsAsync(http));
+
+        // A second store on the same file stands for the admin command line or another node.
+        await using (var other = StoreFactory.Create(DatabaseKind.Sqlite, "Data Source=" + Path.Combine(folder.Path, "backend.db")))
+        {
+            await other.SetSwitchesAsync(7, Platform.Google,
+                new ProjectSwitches(false, true, true, true, CampaignType.LocalCampaign, CampaignType.UniversalCampaign), "admin");
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        bool testAds;
+        while ((testAds = await TestAdsAsync(http)) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+        }
+        Assert.False(testAds);
+    }
+
+    [Fact]
+    public async Task A_configured_creative_base_is_handed_out_instead_of_the_servers_own()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            DataFolder = folder.Path, SeedDemoWhenEmpty = true, PublicCreativeBase = "https://cdn.example.test/games",
+        });
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var answer = await (await http.PostAsync("utilities/fetchBaseURLs.php",
+            new FormUrlEncodedContent([new("Signature", Demo), new("UrlType", "VornAds")]))).Content.ReadAsStringAsync();
+        Assert.Equal("https://cdn.example.test/games/", answer);
+    }
+
+    [Fact]
+    public async Task A_creative_base_stored_by_an_operator_is_handed_out()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true });
+        await server.Store.SetUrlBaseAsync("VornAds", "https://files.example.test/");
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var answer = await (await http.PostAsync("utilities/fetchBaseURLs.php",
+            new FormUrlEncodedContent([new("Signature", Demo), new("UrlType", "VornAds")]))).Content.ReadAsStringAsync();
+        Assert.Equal("https://files.example.test/", answer);
+    }
+
+    [Fact]
+    public void A_postgres_store_without_a_connection_string_is_a_clear_error()
+    {
+        var ex = Assert.Throws<ArgumentException>(() => Hosting.ResolvedSettings.From(new BackendOptions { DatabaseKind = DatabaseKind.Postgres }));
+        Assert.Contains("connection string", ex.Message);
+    }
+
+    private static async Task<bool> TestAdsAsync(HttpClient http)
+    {
+        var body = await (await http.PostAsync("orx/fetchproject.php", ProjectForm())).Content.ReadAsStringAsync();
+        return JsonDocument.Parse(body).RootElement.GetProperty("TestAds").GetBoolean();
+    }
+}

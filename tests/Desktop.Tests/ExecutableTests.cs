@@ -1,0 +1,127 @@
+using Vornhaus.Engine.Raylib.Hosting;
+
+namespace Vornhaus.Desktop.Tests;
+
+/// <summary>The executable end to end: exit codes, messages, the headless run, and a window run on a virtual screen.</summary>
+public class ExecutableTests
+{
+    [Fact]
+    public void Help_prints_usage_and_succeeds()
+    {
+        var (code, stdout, _) = AlienSweepProcess.Run(["--help"]);
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot SECONDS:FILE", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bad_flag_prints_the_reason_and_usage_and_fails()
+    {
+        var (code, _, stderr) = AlienSweepProcess.Run(["--seconds", "zero"]);
+        Assert.Equal(DesktopLauncher.ExitUsage, code);
+        Assert.Contains("--seconds needs a positive number", stderr, StringComparison.Ordinal);
+        Assert.Contains("Usage: AlienSweep", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_so_instead_of_crashing()
+    {
+        var (code, _, stderr) = AlienSweepProcess.Run(["--seconds", "1"], env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(DesktopLauncher.ExitNoDisplay, code);
+        Assert.Contains("No display", stderr, StringComparison.Ordinal);
+        Assert.Contains("--headless", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Headless_runs_the_game_for_the_given_loop_time_without_a_display_and_logs_to_the_file()
+    {
+        var dir = AlienSweepProcess.TempFolder();
+        var log = Path.Combine(dir, "logs", "run.log");
+        var (code, stdout, stderr) = AlienSweepProcess.Run(
+            ["--headless", "--seconds", "3", "--data-dir", Path.Combine(dir, "data"), "--log-file", log, "--report-startup"],
+            env => env.Remove("DISPLAY"));
+        Assert.True(code == 0, stderr);
+        Assert.Matches(@"First frame after \d+ ms", stdout);
+        var text = File.ReadAllText(log);
+        Assert.Contains("Scene loaded: SplashScreen", text, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(dir, "data")));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void The_window_run_saves_each_requested_screenshot_and_ends_on_time()
+    {
+        Assert.True(
+            DisplayUnavailableException.DisplayAvailable(),
+            "No display: run the window tests under a virtual screen, e.g. xvfb-run -a -s '-screen 0 1280x720x24' dotnet test ...");
+        var dir = AlienSweepProcess.TempFolder();
+        var first = Path.Combine(dir, "first.png");
+        var later = Path.Combine(dir, "nested", "later.png");
+        var (code, stdout, stderr) = AlienSweepProcess.Run(
+            ["--seconds", "1.5", "--data-dir", Path.Combine(dir, "data"), "--screenshot", "0.2:" + first, "--screenshot", "1.2:" + later]);
+        Assert.True(code == 0, stdout + stderr);
+        foreach (var png in new[] { first, later })
+        {
+            var bytes = File.ReadAllBytes(png);
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+            // IHDR holds the size: the window's 1280 x 720.
+            Assert.Equal(1280, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
+            Assert.Equal(720, (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23]);
+        }
+
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_screenshot_later_than_the_run_is_reported_as_missing()
+    {
+        Assert.True(
+            DisplayUnavailableException.DisplayAvailable(),
+            "No display: run the window tests under a virtual screen, e.g. xvfb-run -a -s '-screen 0 1280x720x24' dotnet test ...");
+        var dir = AlienSweepProcess.TempFolder();
+        var (code, _, stderr) = AlienSweepProcess.Run(
+            ["--seconds", "0.3", "--data-dir", Path.Combine(dir, "data"), "--screenshot", "5:" + Path.Combine(dir, "never.png")]);
+        Assert.Equal(DesktopLauncher.ExitFailure, code);
+        Assert.Contains("1 screenshot(s) were not taken", stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dir, "never.png")));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void F12_saves_a_screenshot_in_the_data_folder_and_escape_does_not_close_the_window()
+    {
+        Assert.True(
+            DisplayUnavailableException.DisplayAvailable(),
+            "No display: run the window tests under a virtual screen, e.g. xvfb-run -a -s '-screen 0 1280x720x24' dotnet test ...");
+        Assert.True(File.Exists("/usr/bin/xdotool"), "This test drives the keyboard with xdotool: apt-get install -y xdotool");
+        var dir = AlienSweepProcess.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var end = Path.Combine(dir, "end.png");
+        string[] args = ["--seconds", "4", "--data-dir", data, "--screenshot", "3.9:" + end];
+        using var p = AlienSweepProcess.Start(args);
+
+        // Wait for the window to appear (start-up time is not under test here).
+        var window = string.Empty;
+        for (var i = 0; i < 100 && window.Length == 0 && !p.HasExited; i++)
+        {
+            Thread.Sleep(100);
+            window = AlienSweepProcess.XDoTool("search", "--name", "^Alien Sweep$").Split('\n')[0];
+        }
+
+        Assert.NotEqual(string.Empty, window);
+        AlienSweepProcess.XDoTool("mousemove", "--window", window, "200", "200");
+        AlienSweepProcess.XDoTool("key", "Escape");
+        AlienSweepProcess.XDoTool("key", "F12");
+        var (code, stdout, stderr) = AlienSweepProcess.Finish(p, args);
+
+        Assert.True(code == 0, stdout + stderr);
+        // The loop ran on to its end after Escape, and F12 left a picture among the data.
+        Assert.True(File.Exists(end), "the run should reach its last screenshot after Escape");
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "screenshots"), "screenshot-*.png"));
+        Assert.Empty(Directory.GetFiles(AppContext.BaseDirectory, "screenshot*.png"));
+        Directory.Delete(dir, recursive: true);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Engine.UI;
+
+namespace Vornhaus.Engine.Tests;
+
+public class UiTests
+{
+    private static (TestScene Scene, SceneObject Canvas) Screen(int width = 1280, int height = 720)
+    {
+        var s = new TestScene();
+        s.Runtime.Screen.Width = width;
+        s.Runtime.Screen.Height = height;
+        var canvas = s.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>().Stretch();
+        return (s, canvas);
+    }
+
+    private static Button AddButton(TestScene s, SceneObject parent, string name, Vector2 anchor, Vector2 size)
+    {
+        var o = s.Runtime.CreateObject(name, parent.Transform);
+        o.AddComponent<RectTransform>().Place(anchor, size);
+        o.AddComponent<Image>();
+        return o.AddComponent<Button>();
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(2560, 1440, 2f)]
+    [InlineData(640, 720, 0.7071f)]
+    public void Canvas_scales_from_the_reference_resolution(int w, int h, float expected)
+    {
+        var (s, canvas) = Screen(w, h);
+        using (s)
+        {
+            Assert.Equal(expected, canvas.GetComponent<Canvas>()!.ScaleFactor, 3);
+        }
+    }
+
+    [Fact]
+    public void Anchored_rects_land_where_expected_in_screen_pixels()
+    {
+        var (s, canvas) = Screen(2560, 1440);
+        using (s)
+        {
+            var o = s.Runtime.CreateObject("box", canvas.Transform);
+            var rt = o.AddComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(100, 50), new Vector2(-10, -10));
+            Assert.Equal(new UiRect(2340, 1320, 200, 100), rt.ScreenRect);
+            o.Transform.LocalScale = new Vector3(2, 2, 1);
+            Assert.Equal(new UiRect(2140, 1220, 400, 200), rt.ScreenRect);
+        }
+    }
+
+    [Fact]
+    public void A_press_and_release_over_a_button_clicks_it_once()
+    {
+        var (s, canvas) = Screen();
+        using (s)
+        {
+            var b = AddButton(s, canvas, "b", new Vector2(0.5f, 0.5f), new Vector2(200, 80));
+            var clicks = 0;
+            b.OnClick += () => clicks++;
+            s.Host.Click(new Vector2(640, 360));
+            Assert.Equal(1, clicks);
+
+            // Released outside: no click.
+            s.Host.Drag(new Vector2(640, 360), new Vector2(20, 20), 0.1f);
+            Assert.Equal(1, clicks);
+
+            b.Interactable = false;
+            s.Host.Click(new Vector2(640, 360));
+            Assert.Equal(1, clicks);
+        }
+    }
+
+    [Fact]
+    public void Hit_test_respects_draw_order_and_canvas_groups()
+    {
+        var (s, canvas) = Screen();
+        using (s)
+        {
+            var under = AddButton(s, canvas, "under", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+            var over = AddButton(s, canvas, "over", new Vector2(0.5f, 0.5f), new Vector2(100, 100));
+            var hitsUnder = 0;
+            var hitsOver = 0;
+            under.OnClick += () => hitsUnder++;
+            over.OnClick += () => hitsOver++;
+            s.Host.Click(new Vector2(640, 360));
+            Assert.Equal((0, 1), (hitsUnder, hitsOver));
+
+            over.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+            s.Host.Click(new Vector2(640, 360));
+            Assert.Equal((1, 1), (hitsUnder, hitsOver));
+
+            Assert.True(s.Runtime.UI.IsOverControl(new Vector2(560, 300)));
+            Assert.False(s.Runtime.UI.IsOverControl(new Vector2(10, 10)));
+        }
+    }
+
+    [Fact]
+    public void Fill_amount_is_clamped()
+    {
+        var image = new Image { FillAmount = 1.7f };
+        Assert.Equal(1f, image.FillAmount);
+        image.FillAmount = -2;
+        Assert.Equal(0f, image.FillAmount);
+    }
+}
