@@ -37,6 +37,36 @@ public class PhysicsStepBenchmarks
     public void Step() => scene.PhysicsStep();
 }
 
+/// <summary>The 1,000 + 50 step with ragdoll parts swept always or only when fast, on one thread or Jitter2's workers.</summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class LargeCrowdStepBenchmarks
+{
+    private PhysicsScenes scene = null!;
+
+    [Params(true, false)]
+    public bool PartsAlwaysSwept { get; set; } = true;
+
+    [Params(false, true)]
+    public bool MultiThreaded { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        scene = new PhysicsScenes(1000, 50, 250, withAgents: false, 4, PartsAlwaysSwept, MultiThreaded);
+        for (var i = 0; i < 30; i++)
+        {
+            scene.PhysicsStep();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => scene.Dispose();
+
+    [Benchmark]
+    public void Step() => scene.PhysicsStep();
+}
+
 /// <summary>Layer-masked ray casts into a crowd of 1,000 capsules, as the scanner and laser cast them.</summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]

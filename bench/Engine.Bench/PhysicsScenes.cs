@@ -17,7 +17,7 @@ internal sealed class PhysicsScenes : IDisposable
     private readonly float half;
     private int frame;
 
-    public PhysicsScenes(int characters, int ragdollCount, int walking, bool withAgents, int substeps = 4)
+    public PhysicsScenes(int characters, int ragdollCount, int walking, bool withAgents, int substeps = 4, bool ragdollsAlwaysSwept = false, bool multiThreaded = false)
     {
         Host = new HeadlessHost();
         var side = (int)MathF.Ceiling(MathF.Sqrt(characters));
@@ -69,12 +69,18 @@ internal sealed class PhysicsScenes : IDisposable
                 var root = ctx.Create("Ragdoll" + i);
                 root.Transform.Position = new Vector3(((i % 10) - 5) * 2.5f, 1.5f, -half + 3 + ((i / 10) * 2.5f));
                 var r = Ragdoll.Build(root, RagdollDescription.Humanoid());
+                foreach (var p in r.Parts)
+                {
+                    p.ContinuousCollision = ragdollsAlwaysSwept;
+                }
+
                 ragdolls.Add((r, r.Parts.Select(p => (p.Transform, p.Transform.Position, p.Transform.Rotation)).ToList()));
             }
         });
         Host.Boot("Bench");
         World = PhysicsWorld.For(Host.Runtime);
         World.Substeps = substeps;
+        World.MultiThreaded = multiThreaded;
         foreach (var a in agents)
         {
             a.SetDestination(-a.Transform.Position + new Vector3(0.3f, 0, 0.3f));

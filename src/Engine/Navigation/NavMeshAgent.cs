@@ -151,8 +151,6 @@ public sealed class NavMeshAgent : Component
         return true;
     }
 
-    protected override void OnEnable() => mesh ??= NavMesh.Find(Runtime, Transform.Position);
-
     protected override void Update()
     {
         var dt = Time.DeltaTime;

@@ -6,7 +6,10 @@ namespace Vornhaus.Engine.Physics;
 /// <summary>A hinge about <see cref="Joint.Axis"/> with an angle range: elbows and knees.</summary>
 public sealed class HingeJoint : Joint
 {
-    /// <summary>Angle range in degrees, zero being the pose the joint was made in.</summary>
+    /// <summary>
+    /// Angle range in degrees, zero being the pose the joint was made in; a positive angle turns this body
+    /// about <see cref="Joint.Axis"/> by the right-hand rule relative to the connected one.
+    /// </summary>
     public float MinAngle { get; set; } = -90f;
 
     public float MaxAngle { get; set; }

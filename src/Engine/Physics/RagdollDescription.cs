@@ -13,7 +13,8 @@ public sealed class RagdollDescription
 
     /// <summary>
     /// A standing humanoid of the given height with its root at the feet, arms hanging: pelvis, chest,
-    /// head, upper and lower arms and legs (eleven parts, ten joints).
+    /// head, upper and lower arms and legs (eleven parts, ten joints). Elbows bend forward (toward -Z),
+    /// knees backward.
     /// </summary>
     public static RagdollDescription Humanoid(float height = 1.8f, float mass = 70f)
     {
@@ -46,7 +47,7 @@ public sealed class RagdollDescription
             {
                 Name = "LowerArm" + tag, Parent = "UpperArm" + tag, Radius = 0.045f * s, Height = 0.28f * s, Position = P(side * 0.25f, 0.99f),
                 MassShare = 0.02f, Joint = RagdollJointKind.Hinge, JointPosition = P(side * 0.25f, 1.13f), JointAxis = Vector3.UnitX,
-                HingeMin = -140, HingeMax = 5,
+                HingeMin = -5, HingeMax = 140,
             });
             parts.Add(new()
             {
@@ -57,7 +58,7 @@ public sealed class RagdollDescription
             {
                 Name = "LowerLeg" + tag, Parent = "UpperLeg" + tag, Radius = 0.06f * s, Height = 0.44f * s, Position = P(side * 0.1f, 0.23f),
                 MassShare = 0.06f, Joint = RagdollJointKind.Hinge, JointPosition = P(side * 0.1f, 0.44f), JointAxis = Vector3.UnitX,
-                HingeMin = -5, HingeMax = 140,
+                HingeMin = -140, HingeMax = 5,
             });
         }
 
