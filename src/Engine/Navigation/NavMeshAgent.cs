@@ -254,6 +254,12 @@ public sealed class NavMeshAgent : Component
             return new Vector3(to.X, mesh.HeightAt(to), to.Z);
         }
 
+        if (!mesh.IsWalkableXZ(from.X, from.Z))
+        {
+            // Starting off the mesh (sat on a bench, set down by hand): walk out freely toward the path.
+            return to;
+        }
+
         // Slide along the edge: try each axis of the step alone, then the nearest point of the mesh.
         var alongX = new Vector3(to.X, from.Y, from.Z);
         if (mesh.IsWalkableXZ(alongX.X, alongX.Z))

@@ -199,6 +199,14 @@ public sealed class AutoplayPilot : Component
             yield break;
         }
 
+        if (!target.CompareTag("PickableItem") && !InClearView(laser, target))
+        {
+            // Someone stands in the way: a grab now would take them instead.
+            blocked[target] = Time.RealTime;
+            yield return null;
+            yield break;
+        }
+
         yield return Press(Screen(cam, hand.Transform.Position));
         var waited = 0f;
         while (SceneObject.IsAlive(target) && laser.currentObject != target && waited < 2f && GameManager.Instance.IsGameStarted)
@@ -213,9 +221,7 @@ public sealed class AutoplayPilot : Component
         {
             // Let the beam pull it in, then aim at the empty ground a few steps ahead and let go.
             yield return Hold(0.12f);
-            var ground = cam.Transform.Position + (Vector3.Normalize(new Vector3(cam.Transform.Forward.X, 0, cam.Transform.Forward.Z)) * 7f);
-            ground.Y = 0;
-            yield return Glide(Screen(cam, ground), 0.15f);
+            yield return Glide(Screen(cam, ThrowSpot(cam, target)), 0.15f);
             yield return Hold(0.03f);
         }
 
@@ -223,10 +229,50 @@ public sealed class AutoplayPilot : Component
         yield return new WaitForRealSeconds(0.15f);
     }
 
-    /// <summary>The revealed alien to take next: the one nearest the camera (the most dangerous).</summary>
-    private static CharacterParentController? NextAlien(currentScenarioManager manager) =>
+    /// <summary>A patch of ground just ahead with the most room around it, so a throw hurts nobody.</summary>
+    private Vector3 ThrowSpot(Camera cam, SceneObject thrown)
+    {
+        var flat = Vector3.Normalize(new Vector3(cam.Transform.Forward.X, 0, cam.Transform.Forward.Z));
+        var side = Vector3.Cross(flat, Vector3.UnitY);
+        var people = currentScenarioManager.Instance?.charactersPack.Where(c => Component.IsAlive(c) && c.SceneObject != thrown).Select(c => c.Transform.Position).ToList() ?? [];
+        var best = cam.Transform.Position + (flat * 6);
+        var bestRoom = float.MinValue;
+        for (var ahead = 4f; ahead <= 6f; ahead += 1f)
+        {
+            for (var across = -3f; across <= 3f; across += 1.5f)
+            {
+                var spot = cam.Transform.Position + (flat * ahead) + (side * across);
+                spot.Y = 0;
+                var room = people.Count == 0 ? 100 : people.Min(p => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(spot.X, spot.Z)));
+                room -= MathF.Abs(across) * 0.2f;
+                if (room > bestRoom)
+                {
+                    bestRoom = room;
+                    best = spot;
+                }
+            }
+        }
+
+        return best;
+    }
+
+    private readonly Dictionary<SceneObject, double> blocked = [];
+
+    /// <summary>Whether the beam from the laser to the target's chest meets the target first.</summary>
+    private bool InClearView(laserController laser, SceneObject target)
+    {
+        var from = laser.Transform.Position;
+        var to = target.Transform.Position + new Vector3(0, ChestHeight, 0);
+        var dir = to - from;
+        return Engine.Physics.Physics.Raycast(Runtime, new Engine.Mathematics.Ray(from, Vector3.Normalize(dir)), dir.Length() + 1, laser.layerMask, out var hit)
+            && hit.SceneObject.GetComponentInParent<CharacterParentController>()?.SceneObject == target;
+    }
+
+    /// <summary>The revealed alien to take next: the one nearest the camera (the most dangerous) that is in clear view.</summary>
+    private CharacterParentController? NextAlien(currentScenarioManager manager) =>
         manager.charactersPack
             .Where(c => Component.IsAlive(c) && c.SceneObject.Tag == CharacterParentController.AlienName && !c.isInAir && c.Transform.Parent?.SceneObject.Name != "Grab Point")
+            .Where(c => !blocked.TryGetValue(c.SceneObject, out var when) || Time.RealTime - when > 0.3)
             .OrderByDescending(c => c.Transform.Position.Z)
             .FirstOrDefault();
 

@@ -25,7 +25,7 @@ internal static class GameWorldContent
         SceneObject[] HandSkins);
 
     /// <summary>Throw strength: impulse = direction x frame time x this.</summary>
-    public const int ThrowForce = 840;
+    public const int ThrowForce = 600;
 
     public static World Build(TemplateContext ctx)
     {
@@ -116,7 +116,7 @@ internal static class GameWorldContent
             c.Depth = -1;
         });
         lensObj.AddComponent<XRayLens>(l => l.Screen = screen.Transform);
-        scanner.AddComponent<ScannerMovementController>(m => m.SetBounds(-1.3f, 1.3f, -0.7f, 0.45f));
+        scanner.AddComponent<ScannerMovementController>(m => m.SetBounds(-1.3f, 1.3f, -1.0f, 0.45f));
         scanner.AddComponent<ScannerMechanicalController>(m =>
         {
             m.layerMask = 1 << Layers.Characters;
@@ -129,7 +129,7 @@ internal static class GameWorldContent
         handDrag = hand.AddComponent<ScannerMovementController>(m =>
         {
             m.isHand = true;
-            m.SetBounds(-1.3f, 1.3f, -0.7f, 0.45f);
+            m.SetBounds(-1.3f, 1.3f, -1.0f, 0.45f);
         });
         skins = [HandSkin(ctx, hand, "Classic", Color.FromHex("#F1C9A5"), Palette.Lime), HandSkin(ctx, hand, "Plasma", Color.FromHex("#3D5A80"), Palette.Sky), HandSkin(ctx, hand, "Ember", Color.FromHex("#5C2A2A"), Palette.Coral)];
         var laser = ctx.Create("Laser", hand);

@@ -7,7 +7,8 @@ public class HandController : Component
 {
     public Transform? Target;
 
-    protected override void LateUpdate()
+    // Turned before the laser casts its ray in the same frame, so the beam never lags the hand.
+    protected override void Update()
     {
         if (Target is not null)
         {
