@@ -229,7 +229,10 @@ public sealed class AutoplayPilot : Component
         yield return new WaitForRealSeconds(0.15f);
     }
 
-    /// <summary>A patch of ground just ahead with the most room around it, so a throw hurts nobody.</summary>
+    /// <summary>
+    /// Where to point for the throw: open ground a little ahead, so the held body, carried low in front of
+    /// the hand, meets the floor as it is let go and nobody stands where it falls.
+    /// </summary>
     private Vector3 ThrowSpot(Camera cam, SceneObject thrown)
     {
         var flat = Vector3.Normalize(new Vector3(cam.Transform.Forward.X, 0, cam.Transform.Forward.Z));
@@ -237,7 +240,7 @@ public sealed class AutoplayPilot : Component
         var people = currentScenarioManager.Instance?.charactersPack.Where(c => Component.IsAlive(c) && c.SceneObject != thrown).Select(c => c.Transform.Position).ToList() ?? [];
         var best = cam.Transform.Position + (flat * 6);
         var bestRoom = float.MinValue;
-        for (var ahead = 4f; ahead <= 6f; ahead += 1f)
+        for (var ahead = 7f; ahead <= 9f; ahead += 1f)
         {
             for (var across = -3f; across <= 3f; across += 1.5f)
             {
