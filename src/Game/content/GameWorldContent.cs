@@ -110,7 +110,8 @@ internal static class GameWorldContent
         lensObj.AddComponent<Camera>(c =>
         {
             c.TargetTexture = xray;
-            c.CullingMask = (1 << Layers.XRay) | (1 << Layers.Environment) | (1 << Layers.Default);
+            // Only what hides inside people: skeletons and aliens glow on a dark screen.
+            c.CullingMask = 1 << Layers.XRay;
             c.ClearMode = CameraClearMode.SolidColor;
             c.BackgroundColor = Color.FromHex("#06251A");
             c.Depth = -1;
@@ -156,12 +157,23 @@ internal static class GameWorldContent
             l.Beam = beam;
         });
 
+        SetLayer(rig, Layers.Tools);
         return new ToolObjects(scanner, hand, start);
+    }
+
+    private static void SetLayer(SceneObject obj, int layer)
+    {
+        obj.Layer = layer;
+        foreach (var child in obj.Transform.Children)
+        {
+            SetLayer(child.SceneObject, layer);
+        }
     }
 
     private static SceneObject HandSkin(TemplateContext ctx, SceneObject hand, string name, Color glove, Color accent)
     {
         var skin = ctx.Create(name, hand);
+        skin.Transform.LocalScale = new Vector3(1.4f);
         skin.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = CharacterBuilder.Cached("hand-" + name, () => CharacterBuilder.Part(

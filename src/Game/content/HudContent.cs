@@ -68,7 +68,7 @@ internal static class HudContent
         var panels = new List<SceneObject>();
         for (var i = 0; i < TutorialHints.Length; i++)
         {
-            var card = Ui.Image(ctx, hints, "Step " + i, Palette.Night.WithAlpha(0.82f), Ui.Bottom, new Vector2(640, 104), new Vector2(0, -150), radius: 22);
+            var card = Ui.Image(ctx, hints, "Step " + i, Palette.Night.WithAlpha(0.82f), Ui.Top, new Vector2(640, 104), new Vector2(0, 190), radius: 22);
             card.RaycastTarget = false;
             Ui.Label(ctx, card.SceneObject, "Text", TutorialHints[i], 26, Ui.Center, new Vector2(600, 96), color: Palette.Cream, bold: true);
             card.SceneObject.SetActive(false);

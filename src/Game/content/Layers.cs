@@ -20,4 +20,7 @@ internal static class Layers
 
     /// <summary>Ground, walls and props.</summary>
     public const int Environment = 11;
+
+    /// <summary>The scanner and the hand in front of the eye: the main camera draws them, the scanner's camera does not.</summary>
+    public const int Tools = 12;
 }
