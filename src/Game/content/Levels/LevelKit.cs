@@ -177,11 +177,14 @@ internal sealed class LevelKit
         (MeshFactory.Cone(0.22f, 0.7f), Matrix4x4.Identity, Color.FromHex("#FF7B00")),
         (MeshFactory.Box(0.5f, 0.05f, 0.5f), CharacterBuilder.V(0, -0.33f), Color.FromHex("#FF7B00")))), Color.White, new Vector3(0.45f, 0.7f, 0.45f));
 
-    /// <summary>A person of the crowd, in list order; the first is always an alien, the second always human.</summary>
+    /// <summary>
+    /// A person of the crowd, in list order; the first is always an alien, the second always human. A yaw
+    /// of 0 faces the camera (figures look along their local -Z).
+    /// </summary>
     public void Person(Vector3 at, float yaw, Behaviours behaviour)
     {
         var n = list.LevelCharacters.Count;
-        var c = CharacterBuilder.Create(ctx, Root, "Person " + n, CharacterLook.For(index, n), behaviour, at, yaw);
+        var c = CharacterBuilder.Create(ctx, Root, "Person " + n, CharacterLook.For(index, n), behaviour, at, yaw + 180);
         list.LevelCharacters.Add(c);
     }
 

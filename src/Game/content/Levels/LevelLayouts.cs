@@ -60,8 +60,8 @@ internal static class LevelLayouts
             k.Tree(new Vector3(x, 0, z), h, Color.FromHex("#3E8E41"));
         }
 
-        k.Bench(new Vector3(-4, 0, -1.5f), 90, Color.FromHex("#8B5A2B"));
-        k.Bench(new Vector3(4, 0, -2), -90, Color.FromHex("#8B5A2B"));
+        k.Bench(new Vector3(-4, 0, -1.5f), -90, Color.FromHex("#8B5A2B"));
+        k.Bench(new Vector3(4, 0, -2), 90, Color.FromHex("#8B5A2B"));
         k.Person(new Vector3(-0.8f, 0, -1), 5, B.StandTalking);
         k.Person(new Vector3(0.9f, 0, -1.3f), -10, B.StandTalking);
         k.Person(new Vector3(-4, 0, -1.5f), 90, B.Sitting);
@@ -91,7 +91,7 @@ internal static class LevelLayouts
         k.Person(new Vector3(3.6f, 0, 0.3f), -30, B.Walking);
         k.Person(new Vector3(-1.8f, 0, -6.8f), 0, B.StandTalking);
         k.Person(new Vector3(2, 0, -7), 0, B.StandTalking);
-        k.Person(new Vector3(0, 0, 2), 180, B.Walking);
+        k.Person(new Vector3(0, 0, 2), 160, B.Walking);
         k.Person(new Vector3(-5, 0, 1.8f), 45, B.StandTalking);
         k.Cone(new Vector3(-2, 0, 4));
         k.Cone(new Vector3(2.4f, 0, 3.8f));
@@ -114,9 +114,9 @@ internal static class LevelLayouts
         k.Block("Water Cooler", new Vector3(-8.5f, 0, -7.5f), new Vector3(0.5f, 1.4f, 0.5f), Color.FromHex("#85C1E9"));
         k.Person(new Vector3(-1, 0, -2.5f), 15, B.StandTalking);
         k.Person(new Vector3(1, 0, -2.8f), -15, B.StandTalking);
-        k.Person(new Vector3(-5, 0, -4.1f), 0, B.Sitting);
-        k.Person(new Vector3(5, 0, -4.1f), 0, B.Sitting);
-        k.Person(new Vector3(0, 0, -4.6f), 0, B.Sitting);
+        k.Person(new Vector3(-5, 0, -4.1f), 180, B.Sitting);
+        k.Person(new Vector3(5, 0, -4.1f), 180, B.Sitting);
+        k.Person(new Vector3(0, 0, -4.6f), 180, B.Sitting);
         k.Person(new Vector3(-3, 0, 1.5f), 25, B.Walking);
         k.Person(new Vector3(3, 0, 1.8f), -25, B.StandTalking);
         k.Person(new Vector3(-7.5f, 0, -6.5f), 60, B.StandTalking);
@@ -137,8 +137,8 @@ internal static class LevelLayouts
             k.Block("Pillar", new Vector3(x, 0, -2.5f), new Vector3(0.6f, 4, 0.6f), Color.FromHex("#CACFD2"));
         }
 
-        k.Bench(new Vector3(-6, 0, 0.5f), 0, Color.FromHex("#5D6D7E"));
-        k.Bench(new Vector3(6, 0, 0.5f), 0, Color.FromHex("#5D6D7E"));
+        k.Bench(new Vector3(-6, 0, 0.5f), 180, Color.FromHex("#5D6D7E"));
+        k.Bench(new Vector3(6, 0, 0.5f), 180, Color.FromHex("#5D6D7E"));
         k.Person(new Vector3(-0.8f, 0, -3.5f), 10, B.StandTalking);
         k.Person(new Vector3(0.9f, 0, -3.8f), -10, B.StandTalking);
         k.Person(new Vector3(-6, 0, 0.2f), 0, B.Sitting);
