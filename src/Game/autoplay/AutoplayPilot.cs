@@ -261,13 +261,18 @@ public sealed class AutoplayPilot : Component
 
     private readonly Dictionary<SceneObject, double> blocked = [];
 
-    /// <summary>Whether the beam from the laser to the target's chest meets the target first.</summary>
+    /// <summary>Whether the target's chest is the first thing both on the eye's line and on the beam's.</summary>
     private bool InClearView(laserController laser, SceneObject target)
     {
-        var from = laser.Transform.Position;
         var to = target.Transform.Position + new Vector3(0, ChestHeight, 0);
+        var eye = Camera.Main(Runtime)?.Transform.Position ?? laser.Transform.Position;
+        return FirstHitIs(eye, to, laser.layerMask, target) && FirstHitIs(laser.Transform.Position, to, laser.layerMask, target);
+    }
+
+    private bool FirstHitIs(Vector3 from, Vector3 to, int mask, SceneObject target)
+    {
         var dir = to - from;
-        return Engine.Physics.Physics.Raycast(Runtime, new Engine.Mathematics.Ray(from, Vector3.Normalize(dir)), dir.Length() + 1, laser.layerMask, out var hit)
+        return Engine.Physics.Physics.Raycast(Runtime, new Engine.Mathematics.Ray(from, Vector3.Normalize(dir)), dir.Length() + 1, mask, out var hit)
             && hit.SceneObject.GetComponentInParent<CharacterParentController>()?.SceneObject == target;
     }
 

@@ -132,18 +132,25 @@ internal static class GameWorldContent
             m.isHand = true;
             m.SetBounds(-1.3f, 1.3f, -1.0f, 0.45f);
         });
-        skins = [HandSkin(ctx, hand, "Classic", Color.FromHex("#F1C9A5"), Palette.Lime), HandSkin(ctx, hand, "Plasma", Color.FromHex("#3D5A80"), Palette.Sky), HandSkin(ctx, hand, "Ember", Color.FromHex("#5C2A2A"), Palette.Coral)];
+        // The hand model sits low and to the right of the point the player drags; the beam is drawn from its
+        // fingertips (the grab ray itself runs from the dragged point, along the eye's line).
+        var grip = ctx.Create("Grip", hand);
+        grip.Transform.LocalPosition = new Vector3(0.28f, -0.32f, 0.15f);
+        skins = [HandSkin(ctx, grip, "Classic", Color.FromHex("#F1C9A5"), Palette.Lime), HandSkin(ctx, grip, "Plasma", Color.FromHex("#3D5A80"), Palette.Sky), HandSkin(ctx, grip, "Ember", Color.FromHex("#5C2A2A"), Palette.Coral)];
         var laser = ctx.Create("Laser", hand);
-        laser.Transform.LocalPosition = new Vector3(0, 0.12f, -0.2f);
+        laser.Transform.LocalPosition = new Vector3(0, 0, -0.2f);
+        var emitter = ctx.Create("Emitter", grip);
+        emitter.Transform.LocalPosition = new Vector3(0, 0.085f, -0.2f);
         var target = ctx.Create("Aim Target", rig);
         target.Transform.LocalPosition = new Vector3(0, 0, -30);
         var grab = ctx.Create("Grab Point", laser);
         grab.Transform.LocalPosition = new Vector3(0, -0.4f, -4f);
-        var beam = laser.AddComponent<BeamLine>(b =>
+        var beam = emitter.AddComponent<BeamLine>(b =>
         {
             b.Width = 0.035f;
             b.Color = new Color(1f, 0.3f, 0.25f);
         });
+        var laserMask = (1 << Layers.Characters) | (1 << Layers.LaserOnly) | (1 << Layers.Environment);
         laser.AddComponent<LaserAim>(a =>
         {
             a.Hand = hand.Transform;
@@ -152,7 +159,7 @@ internal static class GameWorldContent
         laser.AddComponent<HandController>(h => h.Target = target.Transform);
         laser.AddComponent<laserController>(l =>
         {
-            l.layerMask = (1 << Layers.Characters) | (1 << Layers.LaserOnly) | (1 << Layers.Environment);
+            l.layerMask = laserMask;
             l.targetPosition = grab.Transform;
             l.Beam = beam;
         });
@@ -173,7 +180,7 @@ internal static class GameWorldContent
     private static SceneObject HandSkin(TemplateContext ctx, SceneObject hand, string name, Color glove, Color accent)
     {
         var skin = ctx.Create(name, hand);
-        skin.Transform.LocalScale = new Vector3(1.4f);
+        skin.Transform.LocalScale = new Vector3(1.3f);
         skin.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = CharacterBuilder.Cached("hand-" + name, () => CharacterBuilder.Part(
@@ -183,8 +190,9 @@ internal static class GameWorldContent
                 (MeshFactory.Capsule(0.028f, 0.18f), Matrix4x4.CreateRotationX(MathF.PI / 2) * CharacterBuilder.V(0.023f, 0.01f, -0.18f), glove),
                 (MeshFactory.Capsule(0.026f, 0.15f), Matrix4x4.CreateRotationX(MathF.PI / 2) * CharacterBuilder.V(0.07f, 0.01f, -0.16f), glove),
                 (MeshFactory.Capsule(0.03f, 0.14f), Matrix4x4.CreateRotationZ(1.1f) * CharacterBuilder.V(-0.13f, 0, -0.02f), glove),
-                (MeshFactory.Box(0.22f, 0.1f, 0.2f), CharacterBuilder.V(0, -0.01f, 0.18f), accent),
-                (MeshFactory.Cylinder(0.04f, 0.1f), Matrix4x4.CreateRotationX(MathF.PI / 2) * CharacterBuilder.V(0, 0.09f, -0.12f), accent)));
+                (MeshFactory.Box(0.17f, 0.07f, 0.07f), CharacterBuilder.V(0, -0.005f, 0.14f), accent),
+                (MeshFactory.Cylinder(0.035f, 0.12f), Matrix4x4.CreateRotationX(MathF.PI / 2) * CharacterBuilder.V(0, 0.065f, -0.08f), accent),
+                (MeshFactory.Sphere(0.03f, 8, 6), CharacterBuilder.V(0, 0.065f, -0.15f), Color.FromHex("#FF5A4E"))));
             r.Material = new Material(Color.White);
         });
         skin.SetActive(false);

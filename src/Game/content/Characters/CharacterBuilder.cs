@@ -110,7 +110,8 @@ internal static class CharacterBuilder
                 (MeshFactory.Cylinder(0.06f, 0.1f), V(0, 0.26f), l.Skin))),
             [Rig.Head] = Cached("head" + key, () => Part(
                 (MeshFactory.Sphere(0.13f), V(0, 0.12f), l.Skin),
-                (MeshFactory.Box(0.27f, l.LongHair ? 0.3f : 0.1f, 0.26f), V(0, l.LongHair ? 0.11f : 0.22f, 0.02f), l.Hair),
+                (MeshFactory.Box(0.27f, 0.1f, 0.26f), V(0, 0.22f, 0.02f), l.Hair),
+                (MeshFactory.Box(0.27f, l.LongHair ? 0.3f : 0.12f, 0.1f), V(0, l.LongHair ? 0.1f : 0.17f, 0.09f), l.Hair),
                 (MeshFactory.Sphere(0.02f, 6, 4), V(-0.045f, 0.14f, -0.12f), Eye),
                 (MeshFactory.Sphere(0.02f, 6, 4), V(0.045f, 0.14f, -0.12f), Eye))),
             [Rig.UpperArmL] = Cached("uarm" + l.Shirt, () => Part((MeshFactory.Capsule(0.06f, 0.34f), V(0, -0.14f), l.Shirt))),
