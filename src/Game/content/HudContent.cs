@@ -88,11 +88,13 @@ internal static class HudContent
         var pauseBtn = Ui.Button(ctx, panel, "Pause", "II", Ui.TopRight, new Vector2(72, 72), new Vector2(-66, 66), Palette.Violet, 30);
 
         var (win, winCard) = Dialog(ctx, panel, "Win Dialog", Palette.Lime);
+        // The coin and its amount sit together, centred.
         var winTitle = Ui.Label(ctx, winCard, "Title", "LEVEL COMPLETE!", 54, Ui.Top, new Vector2(560, 70), new Vector2(0, 70), Palette.Lime, bold: true);
         var subTitle = Ui.Label(ctx, winCard, "Stage Title", "STAGE CLEAR!", 54, Ui.Top, new Vector2(560, 70), new Vector2(0, 70), Palette.Sky, bold: true);
         var reward = Ui.Group(ctx, winCard, "Reward", active: false);
-        var rewardText = Ui.Label(ctx, reward, "Amount", "0", 44, Ui.Center, new Vector2(200, 60), new Vector2(30, -10), Palette.Orange, bold: true, align: TextAnchor.MiddleLeft);
-        Ui.Image(ctx, reward, "Coin", Palette.Orange, Ui.Center, new Vector2(46, 46), new Vector2(-40, -10), radius: 23).RaycastTarget = false;
+        var rewardText = Ui.Label(ctx, reward, "Amount", "0", 44, Ui.Center, new Vector2(200, 60), new Vector2(-8, -10), Palette.Orange, bold: true, align: TextAnchor.MiddleLeft);
+        rewardText.RectTransform.Pivot = new Vector2(0, 0.5f);
+        Ui.Image(ctx, reward, "Coin", Palette.Orange, Ui.Center, new Vector2(46, 46), new Vector2(-36, -10), radius: 23).RaycastTarget = false;
         Ui.Label(ctx, reward, "Caption", "coins earned", 22, Ui.Center, new Vector2(300, 30), new Vector2(0, 34), Palette.Cream);
         var next = Ui.Button(ctx, winCard, "Next", "NEXT", Ui.Bottom, new Vector2(220, 74), new Vector2(120, -60), Palette.Orange, 32);
         var winMenu = Ui.Button(ctx, winCard, "Win Menu", "MENU", Ui.Bottom, new Vector2(180, 74), new Vector2(-130, -60), Palette.Violet, 30);
