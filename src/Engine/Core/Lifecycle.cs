@@ -260,9 +260,15 @@ public sealed class Lifecycle
         }
     }
 
-    internal void RunUpdates()
+    internal void RunUpdates() => Run(Updates, "Update", static c => c.InvokeUpdate());
+
+    internal void RunLateUpdates() => Run(LateUpdates, "LateUpdate", static c => c.InvokeLateUpdate());
+
+    internal void RunFixedUpdates() => Run(FixedUpdates, "FixedUpdate", static c => c.InvokeFixedUpdate());
+
+    /// <summary>Calls one per-frame callback on every listed component; additions during the walk wait a frame.</summary>
+    private void Run(ComponentList list, string callback, Action<Component> call)
     {
-        var list = Updates;
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {
@@ -274,57 +280,11 @@ public sealed class Lifecycle
 
             try
             {
-                c.InvokeUpdate();
+                call(c);
             }
             catch (Exception e)
             {
-                Report(c, "Update", e);
-            }
-        }
-    }
-
-    internal void RunLateUpdates()
-    {
-        var list = LateUpdates;
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var c = list[i];
-            if (c is null || c.IsDestroyed)
-            {
-                continue;
-            }
-
-            try
-            {
-                c.InvokeLateUpdate();
-            }
-            catch (Exception e)
-            {
-                Report(c, "LateUpdate", e);
-            }
-        }
-    }
-
-    internal void RunFixedUpdates()
-    {
-        var list = FixedUpdates;
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var c = list[i];
-            if (c is null || c.IsDestroyed)
-            {
-                continue;
-            }
-
-            try
-            {
-                c.InvokeFixedUpdate();
-            }
-            catch (Exception e)
-            {
-                Report(c, "FixedUpdate", e);
+                Report(c, callback, e);
             }
         }
     }

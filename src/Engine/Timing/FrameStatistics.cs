@@ -21,7 +21,8 @@ public sealed class FrameStatistics
 
     public double LongestRenderMilliseconds { get; private set; }
 
-    internal static long Stamp() => Stopwatch.GetTimestamp();
+    /// <summary>A timestamp to pass back to the Record methods.</summary>
+    public static long Stamp() => Stopwatch.GetTimestamp();
 
     internal void RecordUpdate(long start, double realTime)
     {
@@ -30,7 +31,8 @@ public sealed class FrameStatistics
         Roll(realTime);
     }
 
-    internal void RecordRender(long start)
+    /// <summary>Records the render part of a frame begun at <paramref name="start"/>.</summary>
+    public void RecordRender(long start)
     {
         LastRenderMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         windowMaxRender = Math.Max(windowMaxRender, LastRenderMilliseconds);

@@ -56,7 +56,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle and the accumulated scale passed to children.</summary>
-    internal UiRect Compute(out Vector2 scale)
+    public UiRect Compute(out Vector2 scale)
     {
         UiRect parent;
         Vector2 parentScale;
