@@ -14,7 +14,7 @@ if (args.Length > 0 && args[0] == "micro")
 }
 
 string? pg = null, outFile = null;
-int seconds = 10, connections = 64, threads = 4;
+int seconds = 10, connections = 64, threads = 4, rounds = 3;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -24,8 +24,11 @@ for (var i = 0; i < args.Length; i++)
         case "--duration": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--connections": connections = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--threads": threads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--wrk-cpus": Wrk.Cpus = args[++i]; break;
         default:
-            Console.Error.WriteLine("Usage: Backend.Bench [--pg CONNECTION] [--duration S] [--connections N] [--threads N] [--out FILE] | micro [BenchmarkDotNet args]");
+            Console.Error.WriteLine("Usage: Backend.Bench [--pg CONNECTION] [--duration S] [--rounds N] [--connections N] [--threads N] [--wrk-cpus LIST] [--out FILE]");
+            Console.Error.WriteLine("       Backend.Bench micro [BenchmarkDotNet arguments]");
             return 2;
     }
 }
@@ -48,18 +51,36 @@ void Say(string line)
     report.AppendLine(line);
 }
 
-async Task<Wrk.Result> Measure(Uri url, string? body)
+// Reference and subject take turns, several rounds each, after one warm-up of each (JIT tiers, pools,
+// caches); a shared machine's drift then hits both alike, and the medians tell.
+async Task<Pair> Compare(Uri reference, Uri subject, string? body)
 {
-    await Wrk.RunAsync(url, body, connections, threads, 2); // warm-up: JIT tiers, pools, caches
-    return await Wrk.RunAsync(url, body, connections, threads, seconds);
+    await Wrk.RunAsync(reference, body, connections, threads, 2);
+    await Wrk.RunAsync(subject, body, connections, threads, 2);
+    var refs = new List<Wrk.Result>();
+    var ours = new List<Wrk.Result>();
+    for (var r = 0; r < rounds; r++)
+    {
+        refs.Add(await Wrk.RunAsync(reference, body, connections, threads, seconds));
+        ours.Add(await Wrk.RunAsync(subject, body, connections, threads, seconds));
+    }
+    var ratios = refs.Zip(ours, (a, b) => b.RequestsPerSecond / a.RequestsPerSecond).Order().ToList();
+    return new Pair(Median(refs), Median(ours), ratios[ratios.Count / 2]);
 }
 
-static string Row(string name, Wrk.Result r, Wrk.Result reference) =>
-    string.Create(CultureInfo.InvariantCulture,
-        $"| {name} | {reference.RequestsPerSecond:N0} | {r.RequestsPerSecond:N0} | {r.P50Ms:0.00} | {r.P99Ms:0.00} | {100 * r.RequestsPerSecond / reference.RequestsPerSecond:0}% | {r.Errors} |");
+static Wrk.Result Median(List<Wrk.Result> runs) => runs.OrderBy(r => r.RequestsPerSecond).ElementAt(runs.Count / 2) with
+{
+    Errors = runs.Sum(r => r.Errors),
+};
 
-Say($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}");
-Say($"Date: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC; wrk -t{threads} -c{connections} -d{seconds}s after a 2 s warm-up, loopback");
+static string Row(string name, Pair p) =>
+    string.Create(CultureInfo.InvariantCulture,
+        $"| {name} | {p.Reference.RequestsPerSecond:N0} | {p.Ours.RequestsPerSecond:N0} | {p.Ours.P50Ms:0.00} | {p.Ours.P99Ms:0.00} | {100 * p.Ratio:0}% | {p.Reference.Errors + p.Ours.Errors} |");
+
+Say($"Machine: {MachineDescription()}, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; " +
+    $"the servers run on {Environment.ProcessorCount} of its CPUs");
+Say($"Date: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC; wrk -t{threads} -c{connections} -d{seconds}s on loopback{(Wrk.Cpus is null ? "" : $" (wrk on CPUs {Wrk.Cpus})")}; " +
+    $"reference and service alternate, {rounds} rounds after a 2 s warm-up each; medians, and the median of the per-round ratios");
 Say("");
 
 await using var constant = await ConstantServer.StartAsync();
@@ -95,9 +116,7 @@ foreach (var (storeName, kind, connection) in stores)
         Say("|---|---:|---:|---:|---:|---:|---:|");
         foreach (var (name, path, body) in forms)
         {
-            // The constant is measured right before each endpoint, so drift on a shared machine hits both alike.
-            var reference = await Measure(constant.Url, body);
-            Say(Row(name, await Measure(new Uri(server.BaseUrl, path), body), reference));
+            Say(Row(name, await Compare(constant.Url, new Uri(server.BaseUrl, path), body)));
         }
         Say("");
         if (kind == DatabaseKind.Postgres)
@@ -125,10 +144,8 @@ foreach (var (storeName, kind, connection) in stores)
     foreach (var file in new[] { "21/icon.png", "21/interstitial-landscape.png", "21/video.mp4", "22/video.mp4" })
     {
         var size = new FileInfo(Path.Combine(server.CreativeFolder, file)).Length;
-        var reference = await Measure(new Uri(nginx.Root, file), null);
-        var ours = await Measure(new Uri(server.BaseUrl, "vornads/ads/" + file), null);
-        Say(string.Create(CultureInfo.InvariantCulture,
-            $"| {file} ({size / 1024.0:0.#} KB) | {reference.RequestsPerSecond:N0} | {ours.RequestsPerSecond:N0} | {ours.P50Ms:0.00} | {ours.P99Ms:0.00} | {100 * ours.RequestsPerSecond / reference.RequestsPerSecond:0}% | {ours.Errors + reference.Errors} |"));
+        Say(Row($"{file} ({(size / 1024.0).ToString("0.#", CultureInfo.InvariantCulture)} KB)",
+            await Compare(new Uri(nginx.Root, file), new Uri(server.BaseUrl, "vornads/ads/" + file), null)));
     }
     Say("");
 }
@@ -142,3 +159,21 @@ if (outFile is not null)
     await File.WriteAllTextAsync(outFile, report.ToString());
 }
 return 0;
+
+static string MachineDescription()
+{
+    try
+    {
+        var info = File.ReadAllLines("/proc/cpuinfo");
+        var model = info.FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "unknown CPU";
+        var count = info.Count(l => l.StartsWith("processor", StringComparison.Ordinal));
+        var memory = File.ReadLines("/proc/meminfo").First().Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
+        return $"{count} x {model}, {long.Parse(memory, CultureInfo.InvariantCulture) / 1024 / 1024} GB";
+    }
+    catch (IOException)
+    {
+        return $"{Environment.ProcessorCount} logical CPUs";
+    }
+}
+
+internal sealed record Pair(Wrk.Result Reference, Wrk.Result Ours, double Ratio);

@@ -9,6 +9,9 @@ internal static partial class Wrk
 {
     public sealed record Result(double RequestsPerSecond, double P50Ms, double P99Ms, long Requests, long Errors);
 
+    /// <summary>CPUs wrk is pinned to (taskset list), so client and servers do not trade cores mid-run.</summary>
+    public static string? Cpus { get; set; }
+
     public static async Task<Result> RunAsync(Uri url, string? formBody, int connections, int threads, int seconds)
     {
         string? script = null;
@@ -27,7 +30,11 @@ internal static partial class Wrk
         args.Add(url.ToString());
         try
         {
-            var start = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true };
+            var start = new ProcessStartInfo(Cpus is null ? "wrk" : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
+            if (Cpus is not null)
+            {
+                args.InsertRange(0, ["-c", Cpus, "wrk"]);
+            }
             args.ForEach(start.ArgumentList.Add);
             using var process = Process.Start(start)!;
             var output = await process.StandardOutput.ReadToEndAsync();

@@ -189,7 +189,11 @@ public sealed class BackendServer : IAsyncDisposable
         }
         app.UseRouting();
         var files = new CreativeFileServer(settings.CreativeFolder);
-        app.Map(CreativePath + "/{**file}", ctx => files.ServeAsync(ctx, ctx.Request.Path.Value![(CreativePath.Length + 1)..]));
+        app.Map(CreativePath + "/{**file}", ctx =>
+        {
+            var path = ctx.Request.Path.Value ?? "";
+            return files.ServeAsync(ctx, path.Length > CreativePath.Length + 1 ? path[(CreativePath.Length + 1)..] : "");
+        });
         app.MapGet("/health", endpoints.Health);
         app.Map("/orx/fetchproject.php", endpoints.FetchProject);
         app.Map("/orx/fetchadplacements.php", endpoints.FetchPlacements);

@@ -160,22 +160,13 @@ internal sealed class Catalog : IAsyncDisposable
 
     private async Task<ProjectSnapshot?> LoadProjectAsync(int projectId, CancellationToken ct)
     {
-        var project = await store.GetProjectAsync(projectId, ct).ConfigureAwait(false);
-        if (project is null)
+        var bundle = await store.LoadProjectBundleAsync(projectId, ct).ConfigureAwait(false);
+        if (bundle is null)
         {
             return null;
         }
-        var owner = await store.GetDeveloperAsync(project.DeveloperId, ct).ConfigureAwait(false);
-        if (owner is null)
-        {
-            return null;
-        }
-        var platforms = await store.ListPlatformsAsync(projectId, ct).ConfigureAwait(false);
-        var placements = await store.ListPlacementsAsync(projectId, ct).ConfigureAwait(false);
-        var banners = await store.ListBannersAsync(projectId, ct).ConfigureAwait(false);
-        var keys = await store.ListMediationKeysAsync(projectId, ct).ConfigureAwait(false);
-        var promoted = await store.ListPromotionsAsync(projectId, ct).ConfigureAwait(false);
-        var texts = await store.ListPromoTextsAsync(promoted, ct).ConfigureAwait(false);
+        var (platforms, placements, banners, keys, promoted, texts) =
+            (bundle.Platforms, bundle.Placements, bundle.Banners, bundle.Keys, bundle.Promotions, bundle.PromoTexts);
 
         var answers = new PlatformAnswers?[Enum.GetValues<Platform>().Length];
         foreach (var p in platforms)
@@ -195,7 +186,7 @@ internal sealed class Catalog : IAsyncDisposable
         return new ProjectSnapshot
         {
             ProjectId = projectId,
-            OwnerHash = owner.SignatureHash,
+            OwnerHash = bundle.OwnerSignatureHash,
             Platforms = answers,
             Mediation = banners.Count == 0 && keys.Count == 0 ? null : AnswerWriter.Mediation(banners, keys),
             PromotedProjects = promotedAnswer,

@@ -41,6 +41,9 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<IReadOnlyList<ProjectRecord>> ListProjectsAsync(CancellationToken ct = default);
 
+    /// <summary>A project with its owner's hash, switches, placements, mediation rows and campaign, on one connection; null if unknown.</summary>
+    Task<ProjectBundle?> LoadProjectBundleAsync(int projectId, CancellationToken ct = default);
+
     /// <summary>Which of the given ids name existing projects.</summary>
     Task<IReadOnlySet<int>> FindExistingProjectsAsync(IReadOnlyCollection<int> projectIds, CancellationToken ct = default);
 

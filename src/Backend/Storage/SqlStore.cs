@@ -163,6 +163,37 @@ internal abstract class SqlStore : IBackendStore
     public async Task<IReadOnlyList<ProjectRecord>> ListProjectsAsync(CancellationToken ct = default) =>
         await QueryAsync($"SELECT {ProjectColumns} FROM projects ORDER BY id", ReadProject, ct).ConfigureAwait(false);
 
+    public async Task<ProjectBundle?> LoadProjectBundleAsync(int projectId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        var head = await QueryAsync(c, null, """
+            SELECT p.id, p.developer_id, p.name, p.brand, p.category, d.signature_hash
+            FROM projects p JOIN developers d ON d.id = p.developer_id
+            WHERE p.id = @p
+            """, r => (Project: ReadProject(r), Hash: (byte[])r.GetValue(5)), ct, ("@p", projectId)).ConfigureAwait(false);
+        if (head.Count == 0)
+        {
+            return null;
+        }
+        var promotions = await QueryAsync(c, null, "SELECT promoted_project_id FROM campaigns WHERE project_id = @p ORDER BY sort_order",
+            r => r.GetInt32(0), ct, ("@p", projectId)).ConfigureAwait(false);
+        var texts = await QueryAsync(c, null, """
+            SELECT t.id, t.project_id, t.message FROM promo_texts t
+            JOIN campaigns k ON k.promoted_project_id = t.project_id AND k.project_id = @p
+            ORDER BY t.project_id, t.id
+            """, r => new PromoTextRecord(r.GetInt32(0), r.GetInt32(1), r.GetString(2)), ct, ("@p", projectId)).ConfigureAwait(false);
+        return new ProjectBundle(
+            head[0].Project,
+            head[0].Hash,
+            await QueryAsync(c, null, $"SELECT {SwitchColumns} FROM project_platforms WHERE project_id = @p ORDER BY platform", ReadPlatform, ct,
+                ("@p", projectId)).ConfigureAwait(false),
+            await QueryAsync(c, null, PlacementQuery + " ORDER BY platform, placement", ReadPlacement, ct, ("@p", projectId)).ConfigureAwait(false),
+            await QueryAsync(c, null, BannerQuery, ReadBanner, ct, ("@p", projectId)).ConfigureAwait(false),
+            await QueryAsync(c, null, KeyQuery, ReadKey, ct, ("@p", projectId)).ConfigureAwait(false),
+            promotions,
+            texts);
+    }
+
     public async Task<IReadOnlySet<int>> FindExistingProjectsAsync(IReadOnlyCollection<int> projectIds, CancellationToken ct = default)
     {
         if (projectIds.Count == 0)
@@ -278,9 +309,13 @@ internal abstract class SqlStore : IBackendStore
         WriteAsync(async (c, tx) => await ExecAsync(c, tx, "DELETE FROM mediation_banners WHERE project_id = @p AND platform = @pl", ct,
             ("@p", projectId), ("@pl", (int)platform)).ConfigureAwait(false) > 0, ct);
 
+    private const string BannerQuery =
+        "SELECT platform, banner_size, banner_position, ad_timer FROM mediation_banners WHERE project_id = @p ORDER BY platform";
+
+    private static BannerRecord ReadBanner(DbDataReader r) => new((Platform)r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetDouble(3));
+
     public async Task<IReadOnlyList<BannerRecord>> ListBannersAsync(int projectId, CancellationToken ct = default) =>
-        await QueryAsync("SELECT platform, banner_size, banner_position, ad_timer FROM mediation_banners WHERE project_id = @p ORDER BY platform",
-            r => new BannerRecord((Platform)r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetDouble(3)), ct, ("@p", projectId)).ConfigureAwait(false);
+        await QueryAsync(BannerQuery, ReadBanner, ct, ("@p", projectId)).ConfigureAwait(false);
 
     public Task SetMediationKeyAsync(int projectId, MediationKeyRecord key, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
@@ -296,9 +331,12 @@ internal abstract class SqlStore : IBackendStore
         WriteAsync(async (c, tx) => await ExecAsync(c, tx, "DELETE FROM mediation_keys WHERE project_id = @p AND platform = @pl AND network = @n", ct,
             ("@p", projectId), ("@pl", (int)platform), ("@n", network)).ConfigureAwait(false) > 0, ct);
 
+    private const string KeyQuery = "SELECT platform, network, ad_key FROM mediation_keys WHERE project_id = @p ORDER BY platform, network";
+
+    private static MediationKeyRecord ReadKey(DbDataReader r) => new((Platform)r.GetInt32(0), r.GetString(1), r.GetString(2));
+
     public async Task<IReadOnlyList<MediationKeyRecord>> ListMediationKeysAsync(int projectId, CancellationToken ct = default) =>
-        await QueryAsync("SELECT platform, network, ad_key FROM mediation_keys WHERE project_id = @p ORDER BY platform, network",
-            r => new MediationKeyRecord((Platform)r.GetInt32(0), r.GetString(1), r.GetString(2)), ct, ("@p", projectId)).ConfigureAwait(false);
+        await QueryAsync(KeyQuery, ReadKey, ct, ("@p", projectId)).ConfigureAwait(false);
 
     // ---- campaigns ----------------------------------------------------------------------------------
 
