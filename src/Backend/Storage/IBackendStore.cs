@@ -87,6 +87,11 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<int> AddCreativeAsync(CreativeRecord creative, CancellationToken ct = default);
 
+    /// <summary>Changes a creative's name, type, platform and download link; its file stays where it is.</summary>
+    Task UpdateCreativeAsync(CreativeRecord creative, CancellationToken ct = default);
+
+    Task<CreativeRecord?> GetCreativeAsync(int creativeId, CancellationToken ct = default);
+
     Task<CreativeRecord?> RemoveCreativeAsync(int creativeId, CancellationToken ct = default);
 
     Task<IReadOnlyList<CreativeRecord>> ListCreativesAsync(int projectId, CancellationToken ct = default);

@@ -410,6 +410,20 @@ internal abstract class SqlStore : IBackendStore
                 ("@t", (int)creative.AdType), ("@f", creative.FileLink), ("@d", creative.DownloadLink), ("@at", Now())).ConfigureAwait(false));
         }, ct);
 
+    public Task UpdateCreativeAsync(CreativeRecord creative, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var n = await ExecAsync(c, tx, """
+                UPDATE creatives SET platform = @pl, name = @n, ad_type = @t, download_link = @d WHERE id = @id
+                """, ct, ("@id", creative.Id), ("@pl", creative.Platform is { } p ? (int)p : (object?)null), ("@n", creative.Name),
+                ("@t", (int)creative.AdType), ("@d", creative.DownloadLink)).ConfigureAwait(false);
+            return n == 1 ? n : throw new StoreException($"There is no creative {creative.Id}.");
+        }, ct);
+
+    public async Task<CreativeRecord?> GetCreativeAsync(int creativeId, CancellationToken ct = default) =>
+        (await QueryAsync($"SELECT {CreativeColumns} FROM creatives WHERE id = @id", ReadCreative, ct, ("@id", creativeId)).ConfigureAwait(false))
+        .FirstOrDefault();
+
     public Task<CreativeRecord?> RemoveCreativeAsync(int creativeId, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
