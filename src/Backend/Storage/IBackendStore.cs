@@ -27,8 +27,6 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<DeveloperRecord?> FindDeveloperByNameAsync(string name, CancellationToken ct = default);
 
-    Task<DeveloperRecord?> GetDeveloperAsync(int developerId, CancellationToken ct = default);
-
     Task<IReadOnlyList<DeveloperRecord>> ListDevelopersAsync(CancellationToken ct = default);
 
     Task<int> NextProjectIdAsync(CancellationToken ct = default);

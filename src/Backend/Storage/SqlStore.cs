@@ -111,10 +111,6 @@ internal abstract class SqlStore : IBackendStore
         (await QueryAsync($"SELECT {DeveloperColumns} FROM developers WHERE name = @n", ReadDeveloper, ct, ("@n", name)).ConfigureAwait(false))
         .FirstOrDefault();
 
-    public async Task<DeveloperRecord?> GetDeveloperAsync(int developerId, CancellationToken ct = default) =>
-        (await QueryAsync($"SELECT {DeveloperColumns} FROM developers WHERE id = @id", ReadDeveloper, ct, ("@id", developerId)).ConfigureAwait(false))
-        .FirstOrDefault();
-
     public async Task<IReadOnlyList<DeveloperRecord>> ListDevelopersAsync(CancellationToken ct = default) =>
         await QueryAsync($"SELECT {DeveloperColumns} FROM developers ORDER BY id", ReadDeveloper, ct).ConfigureAwait(false);
 
