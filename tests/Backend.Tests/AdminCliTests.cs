@@ -84,6 +84,11 @@ public sealed class AdminCliTests : IDisposable
         var creative = (await WithStore(s => s.ListCreativesAsync(12))).Single();
         Assert.Equal(("12/icon.png", AdType.ICON, "Rocket"), (creative.FileLink, creative.AdType, creative.Name));
 
+        Assert.Equal(0, (await Admin("creative", "edit", "--id", creative.Id.ToString(), "--name", "Rocket Hop", "--platform", "Apple",
+            "--download-link", "https://apps.example/12")).Code);
+        Assert.Equal(creative with { Name = "Rocket Hop", Platform = Platform.Apple, DownloadLink = "https://apps.example/12" },
+            (await WithStore(s => s.ListCreativesAsync(12))).Single());
+
         Assert.Equal(0, (await Admin("creative", "remove", "--id", creative.Id.ToString())).Code);
         Assert.False(File.Exists(folder.Combine("creatives", "12", "icon.png")));
     }

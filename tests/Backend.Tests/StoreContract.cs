@@ -234,6 +234,35 @@ public abstract class StoreContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_project_bundle_holds_what_the_service_answers_and_only_the_promoted_texts()
+    {
+        const string signature = "vh-bundle-signature-0000000000000000000000";
+        var dev = await DeveloperAsync("Bundler", signature);
+        await ProjectAsync(7, dev, "Game");
+        await ProjectAsync(21, dev, "Promoted");
+        await ProjectAsync(22, dev, "Not promoted");
+        await Store.SetSwitchesAsync(7, Platform.Google, Switches, "a");
+        await Store.SetPlacementAsync(7, new PlacementRecord(Platform.Google, PlacementName.PauseScreen, PlacementType.Both, 1), "a");
+        await Store.SetBannerAsync(7, new BannerRecord(Platform.Google, 4, 2, 20));
+        await Store.SetMediationKeyAsync(7, new MediationKeyRecord(Platform.Google, "ISKey", "k"));
+        await Store.AddPromotionAsync(7, 21);
+        await Store.AddPromoTextAsync(21, "Promoted text");
+        await Store.AddPromoTextAsync(22, "Elsewhere");
+
+        var bundle = await Store.LoadProjectBundleAsync(7);
+        Assert.NotNull(bundle);
+        Assert.Equal("Game", bundle.Project.Name);
+        Assert.Equal(SignatureHash.Of(signature).ToArray(), bundle.OwnerSignatureHash);
+        Assert.Equal(Switches, bundle.Platforms.Single().Switches);
+        Assert.Equal(PlacementName.PauseScreen, bundle.Placements.Single().Placement);
+        Assert.Single(bundle.Banners);
+        Assert.Single(bundle.Keys);
+        Assert.Equal([21], bundle.Promotions);
+        Assert.Equal(["Promoted text"], bundle.PromoTexts.Select(t => t.Message));
+        Assert.Null(await Store.LoadProjectBundleAsync(8));
+    }
+
+    [Fact]
     public async Task Url_bases_are_set_replaced_and_cleared()
     {
         await Store.SetUrlBaseAsync("VornAds", "https://a.example/");

@@ -61,6 +61,7 @@ internal static class AdminCli
           creative add --project N --type ICON|INTERSTITIAL|VIDEO|INTERSTITIALVIDEO --file PATH
                        [--name NAME] [--as FILE-NAME] [--platform P] [--download-link URL]
                                                     copies the file to "<project>/<file name>" in the creative store
+          creative edit --id N [--name NAME] [--type TYPE] [--platform P|all] [--download-link URL|none]
           creative remove --id N [--keep-file]
           creative list --project N
           base set --url URL [--type VornAds]       creative base handed to the game (a CDN); else the server's own
@@ -178,6 +179,7 @@ internal static class AdminCli
                 "promo remove" => PromoRemove,
                 "promo list" => PromoList,
                 "creative add" => CreativeAdd,
+                "creative edit" => CreativeEdit,
                 "creative remove" => CreativeRemove,
                 "creative list" => CreativeList,
                 "base set" => BaseSet,
@@ -505,6 +507,24 @@ internal static class AdminCli
             }
             var id = await store.AddCreativeAsync(new CreativeRecord(0, project.Id, platform, name, type, link, download), ct).ConfigureAwait(false);
             await Line($"Creative {id} ({type}) stored as \"{link}\".").ConfigureAwait(false);
+        }
+
+        private async Task CreativeEdit(CancellationToken ct)
+        {
+            var id = a.RequireInt("id");
+            var creative = await store.GetCreativeAsync(id, ct).ConfigureAwait(false) ?? throw new AdminException($"There is no creative {id}.");
+            var name = a.Get("name") is { } n ? Text(n, "Name", 100) : creative.Name;
+            var type = a.GetName<AdType>("type") ?? creative.AdType;
+            var platform = a.Get("platform") == "all" ? (Platform?)null : a.GetName<Platform>("platform") ?? creative.Platform;
+            var download = a.Get("download-link") switch
+            {
+                null => creative.DownloadLink,
+                "none" => null,
+                var d => Url(d, "Download link"),
+            };
+            Done();
+            await store.UpdateCreativeAsync(creative with { Name = name, AdType = type, Platform = platform, DownloadLink = download }, ct).ConfigureAwait(false);
+            await Line($"Creative {id} updated.").ConfigureAwait(false);
         }
 
         private async Task CreativeRemove(CancellationToken ct)

@@ -92,7 +92,7 @@ internal static class DemoSeeder
     private static IEnumerable<(string Network, string Value)> DemoKeys(string tag) =>
     [
         ("ISKey", $"demo{tag}7is0c1a5"),
-        ("AdmobAppId", $"ca-app-pub-3940256099942544~{(tag == "g" ? "3347511713" : "1458002511")}"),
+        ("AdmobAppId", $"ca-app-pub-0000000000000000~{(tag == "g" ? "1000000007" : "2000000007")}"),
         ("FBAppId", $"demo-{tag}-fb-1000007"),
         ("GAGameKey", $"demo{tag}7gamekey0a1b2c3d4e5f6a7b8c9"),
         ("GASecretKey", $"demo{tag}7secret0f1e2d3c4b5a69788796a5b4c3d2e1f0"),

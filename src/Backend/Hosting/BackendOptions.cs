@@ -37,6 +37,9 @@ public sealed class BackendOptions
     /// <summary>How often a node looks for changes made by other processes, in seconds; 0 turns the polling off.</summary>
     public double CacheRefreshSeconds { get; set; } = 2;
 
+    /// <summary>Run request handlers on the socket threads instead of handing them to the thread pool.</summary>
+    public bool InlineScheduling { get; set; } = true;
+
     public RequestLimits Limits { get; set; } = new();
 
     public RateLimitOptions RateLimit { get; set; } = new();
@@ -48,8 +51,11 @@ public sealed class BackendOptions
 /// <summary>A fixed window of requests per client address.</summary>
 public sealed class RateLimitOptions
 {
-    /// <summary>Requests one address may make per window; 0 turns the limit off.</summary>
-    public int PermitLimit { get; set; } = 1_000_000;
+    /// <summary>
+    /// Requests one address may make per window; 0 turns the limit off. The default is far above what one
+    /// machine can send (so benchmarks and tests run unthrottled); a public deployment sets a real figure.
+    /// </summary>
+    public int PermitLimit { get; set; } = 20_000_000;
 
     public double WindowSeconds { get; set; } = 10;
 }

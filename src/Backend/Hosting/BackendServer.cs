@@ -6,9 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
-using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Vornhaus.Backend.Demo;
@@ -108,8 +106,16 @@ public sealed class BackendServer : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.Limits.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            // Lets a whole creative clip go out in one flush instead of waiting on the socket every 64 KB.
+            k.Limits.MaxResponseBufferSize = 1024 * 1024;
         });
         builder.WebHost.UseUrls(options.ListenUrl);
+        if (options.InlineScheduling)
+        {
+            // Handlers on the I/O threads: they never block on the hot path (answers and small files come
+            // from memory), and skipping the hop to the thread pool is worth a quarter more requests.
+            builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
+        }
         // The embedding game owns Ctrl+C and the process lifetime; the standalone host handles them itself.
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.AddRoutingCore();
@@ -152,6 +158,20 @@ public sealed class BackendServer : IAsyncDisposable
             {
                 // The client went away; nobody is left to answer.
             }
+            catch (BadHttpRequestException ex)
+            {
+                // A body cut short or malformed on the wire: the client's fault, not worth an error line.
+                if (logger.IsEnabled(LogLevel.Debug))
+                {
+                    logger.LogDebug("Bad request to {Path}: {Reason}", ctx.Request.Path, ex.Message);
+                }
+                if (!ctx.Response.HasStarted)
+                {
+                    ctx.Response.Clear();
+                    await Endpoints.Write(ctx, ex.StatusCode, "text/plain; charset=utf-8",
+                        System.Text.Encoding.UTF8.GetBytes(Refusals.FormMalformed)).ConfigureAwait(false);
+                }
+            }
             catch (Exception ex)
             {
                 logger.LogError(ex, "Request to {Path} failed", ctx.Request.Path);
@@ -167,15 +187,13 @@ public sealed class BackendServer : IAsyncDisposable
         {
             app.UseRateLimiter();
         }
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            RequestPath = CreativePath,
-            FileProvider = new PhysicalFileProvider(settings.CreativeFolder),
-            ContentTypeProvider = CreativeTypes.Provider,
-            ServeUnknownFileTypes = false,
-            OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "public, max-age=3600",
-        });
         app.UseRouting();
+        var files = new CreativeFileServer(settings.CreativeFolder);
+        app.Map(CreativePath + "/{**file}", ctx =>
+        {
+            var path = ctx.Request.Path.Value ?? "";
+            return files.ServeAsync(ctx, path.Length > CreativePath.Length + 1 ? path[(CreativePath.Length + 1)..] : "");
+        });
         app.MapGet("/health", endpoints.Health);
         app.Map("/orx/fetchproject.php", endpoints.FetchProject);
         app.Map("/orx/fetchadplacements.php", endpoints.FetchPlacements);

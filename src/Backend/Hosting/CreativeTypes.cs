@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.StaticFiles;
-
 namespace Vornhaus.Backend.Hosting;
 
 /// <summary>The file kinds a creative may be; anything else is neither stored nor served.</summary>
@@ -15,8 +13,6 @@ internal static class CreativeTypes
         [".mp4"] = "video/mp4",
         [".webm"] = "video/webm",
     };
-
-    public static readonly FileExtensionContentTypeProvider Provider = new(new Dictionary<string, string>(ByExtension, StringComparer.OrdinalIgnoreCase));
 
     public static bool IsAllowed(string fileName) => ByExtension.ContainsKey(Path.GetExtension(fileName));
 }

@@ -31,7 +31,7 @@ public static class Refusals
 
     public static string NotAName(string field) => $"Sorry, Invalid request: field {field} is not a known name.";
 
-    public static string BadSignatureLength => "Sorry, Invalid signature: a signature has 35 to 55 characters.";
+    public const string BadSignatureLength = "Sorry, Invalid signature: a signature has 35 to 55 characters.";
 
     public static string OutOfRange(string field) => $"Sorry, Invalid request: field {field} is out of range.";
 

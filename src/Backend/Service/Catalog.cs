@@ -44,8 +44,6 @@ internal sealed class Catalog : IAsyncDisposable
         store.Changed += Invalidate;
     }
 
-    public IBackendStore Store => store;
-
     /// <summary>Starts polling the store's revision so that changes made elsewhere reach this node.</summary>
     public async Task StartAsync(CancellationToken ct)
     {
@@ -160,44 +158,33 @@ internal sealed class Catalog : IAsyncDisposable
 
     private async Task<ProjectSnapshot?> LoadProjectAsync(int projectId, CancellationToken ct)
     {
-        var project = await store.GetProjectAsync(projectId, ct).ConfigureAwait(false);
-        if (project is null)
+        var bundle = await store.LoadProjectBundleAsync(projectId, ct).ConfigureAwait(false);
+        if (bundle is null)
         {
             return null;
         }
-        var owner = await store.GetDeveloperAsync(project.DeveloperId, ct).ConfigureAwait(false);
-        if (owner is null)
-        {
-            return null;
-        }
-        var platforms = await store.ListPlatformsAsync(projectId, ct).ConfigureAwait(false);
-        var placements = await store.ListPlacementsAsync(projectId, ct).ConfigureAwait(false);
-        var banners = await store.ListBannersAsync(projectId, ct).ConfigureAwait(false);
-        var keys = await store.ListMediationKeysAsync(projectId, ct).ConfigureAwait(false);
-        var promoted = await store.ListPromotionsAsync(projectId, ct).ConfigureAwait(false);
-        var texts = await store.ListPromoTextsAsync(promoted, ct).ConfigureAwait(false);
-
         var answers = new PlatformAnswers?[Enum.GetValues<Platform>().Length];
-        foreach (var p in platforms)
+        foreach (var p in bundle.Platforms)
         {
             answers[(int)p.Platform] = new PlatformAnswers(
                 AnswerWriter.Project(p.Switches),
-                AnswerWriter.Placements(placements.Where(x => x.Platform == p.Platform)));
+                AnswerWriter.Placements(bundle.Placements.Where(x => x.Platform == p.Platform)));
         }
 
         // A promoted project without a promo text cannot fill the formats that show one, so it is not offered.
+        var texts = bundle.PromoTexts;
         var withText = texts.Select(t => t.ProjectId).ToHashSet();
-        var offered = promoted.Where(withText.Contains).ToList();
-        byte[]? promotedAnswer = promoted.Count > 0 && offered.Count == 0
+        var offered = bundle.Promotions.Where(withText.Contains).ToList();
+        byte[]? promotedAnswer = bundle.Promotions.Count > 0 && offered.Count == 0
             ? null
             : AnswerWriter.PromotedProjects(offered, offered.SelectMany(id => texts.Where(t => t.ProjectId == id)));
 
         return new ProjectSnapshot
         {
             ProjectId = projectId,
-            OwnerHash = owner.SignatureHash,
+            OwnerHash = bundle.OwnerSignatureHash,
             Platforms = answers,
-            Mediation = banners.Count == 0 && keys.Count == 0 ? null : AnswerWriter.Mediation(banners, keys),
+            Mediation = bundle.Banners.Count == 0 && bundle.Keys.Count == 0 ? null : AnswerWriter.Mediation(bundle.Banners, bundle.Keys),
             PromotedProjects = promotedAnswer,
         };
     }

@@ -25,16 +25,6 @@ internal sealed class Endpoints(Catalog catalog, RequestLimits limits, string? p
 
     private BaseCache? ownBase;
 
-    public static readonly IReadOnlyList<string> FormPaths =
-    [
-        "/orx/fetchproject.php",
-        "/orx/fetchadplacements.php",
-        "/tw/fetchServerAdIds.php",
-        "/utilities/fetchBaseURLs.php",
-        "/vornads/scripts/fetchcpproject.php",
-        "/vornads/scripts/fetchcpadurl.php",
-    ];
-
     public Task Health(HttpContext ctx) => Write(ctx, StatusCodes.Status200OK, TextType, Ok);
 
     public Task UnknownPath(HttpContext ctx) => Refuse(ctx, Refusals.UnknownPath, StatusCodes.Status404NotFound);

@@ -27,8 +27,6 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<DeveloperRecord?> FindDeveloperByNameAsync(string name, CancellationToken ct = default);
 
-    Task<DeveloperRecord?> GetDeveloperAsync(int developerId, CancellationToken ct = default);
-
     Task<IReadOnlyList<DeveloperRecord>> ListDevelopersAsync(CancellationToken ct = default);
 
     Task<int> NextProjectIdAsync(CancellationToken ct = default);
@@ -40,6 +38,9 @@ public interface IBackendStore : IAsyncDisposable
     Task<ProjectRecord?> GetProjectAsync(int projectId, CancellationToken ct = default);
 
     Task<IReadOnlyList<ProjectRecord>> ListProjectsAsync(CancellationToken ct = default);
+
+    /// <summary>A project with its owner's hash, switches, placements, mediation rows and campaign, on one connection; null if unknown.</summary>
+    Task<ProjectBundle?> LoadProjectBundleAsync(int projectId, CancellationToken ct = default);
 
     /// <summary>Which of the given ids name existing projects.</summary>
     Task<IReadOnlySet<int>> FindExistingProjectsAsync(IReadOnlyCollection<int> projectIds, CancellationToken ct = default);
@@ -83,6 +84,11 @@ public interface IBackendStore : IAsyncDisposable
     Task<IReadOnlyList<PromoTextRecord>> ListPromoTextsAsync(IReadOnlyCollection<int> projectIds, CancellationToken ct = default);
 
     Task<int> AddCreativeAsync(CreativeRecord creative, CancellationToken ct = default);
+
+    /// <summary>Changes a creative's name, type, platform and download link; its file stays where it is.</summary>
+    Task UpdateCreativeAsync(CreativeRecord creative, CancellationToken ct = default);
+
+    Task<CreativeRecord?> GetCreativeAsync(int creativeId, CancellationToken ct = default);
 
     Task<CreativeRecord?> RemoveCreativeAsync(int creativeId, CancellationToken ct = default);
 

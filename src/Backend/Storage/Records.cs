@@ -34,5 +34,16 @@ public sealed record CreativeListing(string Name, int ProjectId, AdType AdType, 
 
 public sealed record VersionRecord(long Id, int ProjectId, Platform Platform, string Kind, DateTimeOffset ChangedAt, string Author, string Snapshot);
 
+/// <summary>Everything the service answers about one project, read in one go.</summary>
+public sealed record ProjectBundle(
+    ProjectRecord Project,
+    byte[] OwnerSignatureHash,
+    IReadOnlyList<ProjectPlatformRecord> Platforms,
+    IReadOnlyList<PlacementRecord> Placements,
+    IReadOnlyList<BannerRecord> Banners,
+    IReadOnlyList<MediationKeyRecord> Keys,
+    IReadOnlyList<int> Promotions,
+    IReadOnlyList<PromoTextRecord> PromoTexts);
+
 /// <summary>A write the store cannot make: an unknown project, a duplicate name, a missing platform record.</summary>
 public sealed class StoreException(string message, Exception? inner = null) : Exception(message, inner);

@@ -111,10 +111,6 @@ internal abstract class SqlStore : IBackendStore
         (await QueryAsync($"SELECT {DeveloperColumns} FROM developers WHERE name = @n", ReadDeveloper, ct, ("@n", name)).ConfigureAwait(false))
         .FirstOrDefault();
 
-    public async Task<DeveloperRecord?> GetDeveloperAsync(int developerId, CancellationToken ct = default) =>
-        (await QueryAsync($"SELECT {DeveloperColumns} FROM developers WHERE id = @id", ReadDeveloper, ct, ("@id", developerId)).ConfigureAwait(false))
-        .FirstOrDefault();
-
     public async Task<IReadOnlyList<DeveloperRecord>> ListDevelopersAsync(CancellationToken ct = default) =>
         await QueryAsync($"SELECT {DeveloperColumns} FROM developers ORDER BY id", ReadDeveloper, ct).ConfigureAwait(false);
 
@@ -162,6 +158,37 @@ internal abstract class SqlStore : IBackendStore
 
     public async Task<IReadOnlyList<ProjectRecord>> ListProjectsAsync(CancellationToken ct = default) =>
         await QueryAsync($"SELECT {ProjectColumns} FROM projects ORDER BY id", ReadProject, ct).ConfigureAwait(false);
+
+    public async Task<ProjectBundle?> LoadProjectBundleAsync(int projectId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        var head = await QueryAsync(c, null, """
+            SELECT p.id, p.developer_id, p.name, p.brand, p.category, d.signature_hash
+            FROM projects p JOIN developers d ON d.id = p.developer_id
+            WHERE p.id = @p
+            """, r => (Project: ReadProject(r), Hash: (byte[])r.GetValue(5)), ct, ("@p", projectId)).ConfigureAwait(false);
+        if (head.Count == 0)
+        {
+            return null;
+        }
+        var promotions = await QueryAsync(c, null, "SELECT promoted_project_id FROM campaigns WHERE project_id = @p ORDER BY sort_order",
+            r => r.GetInt32(0), ct, ("@p", projectId)).ConfigureAwait(false);
+        var texts = await QueryAsync(c, null, """
+            SELECT t.id, t.project_id, t.message FROM promo_texts t
+            JOIN campaigns k ON k.promoted_project_id = t.project_id AND k.project_id = @p
+            ORDER BY t.project_id, t.id
+            """, r => new PromoTextRecord(r.GetInt32(0), r.GetInt32(1), r.GetString(2)), ct, ("@p", projectId)).ConfigureAwait(false);
+        return new ProjectBundle(
+            head[0].Project,
+            head[0].Hash,
+            await QueryAsync(c, null, $"SELECT {SwitchColumns} FROM project_platforms WHERE project_id = @p ORDER BY platform", ReadPlatform, ct,
+                ("@p", projectId)).ConfigureAwait(false),
+            await QueryAsync(c, null, PlacementQuery + " ORDER BY platform, placement", ReadPlacement, ct, ("@p", projectId)).ConfigureAwait(false),
+            await QueryAsync(c, null, BannerQuery, ReadBanner, ct, ("@p", projectId)).ConfigureAwait(false),
+            await QueryAsync(c, null, KeyQuery, ReadKey, ct, ("@p", projectId)).ConfigureAwait(false),
+            promotions,
+            texts);
+    }
 
     public async Task<IReadOnlySet<int>> FindExistingProjectsAsync(IReadOnlyCollection<int> projectIds, CancellationToken ct = default)
     {
@@ -278,9 +305,13 @@ internal abstract class SqlStore : IBackendStore
         WriteAsync(async (c, tx) => await ExecAsync(c, tx, "DELETE FROM mediation_banners WHERE project_id = @p AND platform = @pl", ct,
             ("@p", projectId), ("@pl", (int)platform)).ConfigureAwait(false) > 0, ct);
 
+    private const string BannerQuery =
+        "SELECT platform, banner_size, banner_position, ad_timer FROM mediation_banners WHERE project_id = @p ORDER BY platform";
+
+    private static BannerRecord ReadBanner(DbDataReader r) => new((Platform)r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetDouble(3));
+
     public async Task<IReadOnlyList<BannerRecord>> ListBannersAsync(int projectId, CancellationToken ct = default) =>
-        await QueryAsync("SELECT platform, banner_size, banner_position, ad_timer FROM mediation_banners WHERE project_id = @p ORDER BY platform",
-            r => new BannerRecord((Platform)r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetDouble(3)), ct, ("@p", projectId)).ConfigureAwait(false);
+        await QueryAsync(BannerQuery, ReadBanner, ct, ("@p", projectId)).ConfigureAwait(false);
 
     public Task SetMediationKeyAsync(int projectId, MediationKeyRecord key, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
@@ -296,9 +327,12 @@ internal abstract class SqlStore : IBackendStore
         WriteAsync(async (c, tx) => await ExecAsync(c, tx, "DELETE FROM mediation_keys WHERE project_id = @p AND platform = @pl AND network = @n", ct,
             ("@p", projectId), ("@pl", (int)platform), ("@n", network)).ConfigureAwait(false) > 0, ct);
 
+    private const string KeyQuery = "SELECT platform, network, ad_key FROM mediation_keys WHERE project_id = @p ORDER BY platform, network";
+
+    private static MediationKeyRecord ReadKey(DbDataReader r) => new((Platform)r.GetInt32(0), r.GetString(1), r.GetString(2));
+
     public async Task<IReadOnlyList<MediationKeyRecord>> ListMediationKeysAsync(int projectId, CancellationToken ct = default) =>
-        await QueryAsync("SELECT platform, network, ad_key FROM mediation_keys WHERE project_id = @p ORDER BY platform, network",
-            r => new MediationKeyRecord((Platform)r.GetInt32(0), r.GetString(1), r.GetString(2)), ct, ("@p", projectId)).ConfigureAwait(false);
+        await QueryAsync(KeyQuery, ReadKey, ct, ("@p", projectId)).ConfigureAwait(false);
 
     // ---- campaigns ----------------------------------------------------------------------------------
 
@@ -371,6 +405,20 @@ internal abstract class SqlStore : IBackendStore
                 """, ct, ("@p", creative.ProjectId), ("@pl", creative.Platform is { } p ? (int)p : (object?)null), ("@n", creative.Name),
                 ("@t", (int)creative.AdType), ("@f", creative.FileLink), ("@d", creative.DownloadLink), ("@at", Now())).ConfigureAwait(false));
         }, ct);
+
+    public Task UpdateCreativeAsync(CreativeRecord creative, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var n = await ExecAsync(c, tx, """
+                UPDATE creatives SET platform = @pl, name = @n, ad_type = @t, download_link = @d WHERE id = @id
+                """, ct, ("@id", creative.Id), ("@pl", creative.Platform is { } p ? (int)p : (object?)null), ("@n", creative.Name),
+                ("@t", (int)creative.AdType), ("@d", creative.DownloadLink)).ConfigureAwait(false);
+            return n == 1 ? n : throw new StoreException($"There is no creative {creative.Id}.");
+        }, ct);
+
+    public async Task<CreativeRecord?> GetCreativeAsync(int creativeId, CancellationToken ct = default) =>
+        (await QueryAsync($"SELECT {CreativeColumns} FROM creatives WHERE id = @id", ReadCreative, ct, ("@id", creativeId)).ConfigureAwait(false))
+        .FirstOrDefault();
 
     public Task<CreativeRecord?> RemoveCreativeAsync(int creativeId, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
