@@ -89,9 +89,18 @@ internal sealed class LevelDriver : IDisposable
         Release();
     }
 
-    public void SelectHand() => Host.Click(Game.ButtonNamed("Hand Button"));
+    public void SelectHand() => Click("Hand Button");
 
-    public void SelectScanner() => Host.Click(Game.ButtonNamed("Scanner Button"));
+    public void SelectScanner() => Click("Scanner Button");
+
+    /// <summary>Clicks a button once nothing (a fade, a dialog) covers it, as a finger would.</summary>
+    public void Click(string name)
+    {
+        var button = Game.ButtonNamed(name);
+        Engine.UI.Button? Top() => Host.Runtime.UI.RaycastAll(button.SceneObject.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Center).FirstOrDefault()?.SceneObject.GetComponentInParent<Engine.UI.Button>();
+        Assert.True(Host.RunUntil(() => Top() == button, 3), "the button stayed covered: " + name);
+        Host.Click(button);
+    }
 
     public laserController Laser => Tools.HandParent!.GetComponentInChildren<laserController>()!;
 
