@@ -49,6 +49,19 @@ internal sealed class LevelSession : IDisposable
         return new LevelSession(host, pilot, level);
     }
 
+    /// <summary>Opens the level and lets the pilot play until "GO".</summary>
+    public static LevelSession OpenAtGo(int level, int seed = 1)
+    {
+        var session = Open(level, seed);
+        if (!session.Host.RunUntil(() => InPlay, 60))
+        {
+            session.Dispose();
+            throw new InvalidOperationException($"Level {level} never started under autoplay.");
+        }
+
+        return session;
+    }
+
     /// <summary>Opens the level and plays it to the middle of play: past "GO" and the first reveal, plus <paramref name="settleFrames"/>.</summary>
     public static LevelSession OpenInPlay(int level, int settleFrames = 30, int seed = 1)
     {
@@ -61,6 +74,17 @@ internal sealed class LevelSession : IDisposable
 
         session.Host.Step(settleFrames);
         return session;
+    }
+
+    /// <summary>Writes a save file in <paramref name="dataFolder"/> that opens the game at the given level.</summary>
+    public static void WriteSave(string dataFolder, int level)
+    {
+        using var host = new HeadlessHost(dataFolder);
+        GameSetup.Install(host.Runtime);
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.LevelNumber = level;
+        SaveData.Instance.isTutorial = level == 0;
+        Orx_SaveSystem.SaveProgress();
     }
 
     public void Dispose() => Host.Dispose();

@@ -14,4 +14,10 @@ if (args.Length > 0 && args[0] == "--stress")
     return;
 }
 
+if (args.Length == 3 && args[0] == "--write-save")
+{
+    LevelSession.WriteSave(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

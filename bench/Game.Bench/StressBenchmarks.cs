@@ -8,6 +8,7 @@ namespace Vornhaus.Game.Bench;
 /// each iteration the runners that have come near are sent back, so aliens are always on their way.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(GameBenchConfig))]
 [InvocationCount(Frames)]
 public class StressBenchmarks
 {
