@@ -1,3 +1,23 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
+using Vornhaus.Game.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Vornhaus.Game.Bench.FrameBenchmarks).Assembly).Run(args);
+if (args.Length > 0 && args[0] == "--timeline")
+{
+    LevelTimeline.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "--stress")
+{
+    StressTimeline.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10);
+    return;
+}
+
+if (args.Length == 3 && args[0] == "--write-save")
+{
+    LevelSession.WriteSave(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+    return;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

@@ -104,8 +104,10 @@ public static class DesktopLauncher
             }
 
             runtime.Boot(GameSetup.FirstScene);
+            var fps = options.ReportFps ? new FrameRateReport(runtime) : null;
             while (host.RunFrame())
             {
+                fps?.Frame();
             }
         }
         finally

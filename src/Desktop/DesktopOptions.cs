@@ -29,5 +29,8 @@ public sealed record DesktopOptions
     /// <summary>Print "First frame after N ms" once the first frame is done.</summary>
     public bool ReportStartup { get; init; }
 
+    /// <summary>Log the frames per second once a second, with the level in play.</summary>
+    public bool ReportFps { get; init; }
+
     public bool ShowHelp { get; init; }
 }

@@ -9,6 +9,9 @@ public static class DesktopOptionsParser
     /// <summary>Setting this environment variable to 1 has the same effect as --report-startup.</summary>
     public const string ReportStartupVariable = "ALIENSWEEP_REPORT_STARTUP";
 
+    /// <summary>Setting this environment variable to 1 has the same effect as --report-fps.</summary>
+    public const string ReportFpsVariable = "ALIENSWEEP_REPORT_FPS";
+
     public const string Usage = """
         Usage: AlienSweep [options]
 
@@ -21,6 +24,7 @@ public static class DesktopOptionsParser
           --autoplay                 let the game play itself
           --backend URL              use the backend at URL instead of the embedded one
           --report-startup           print "First frame after N ms" (or set ALIENSWEEP_REPORT_STARTUP=1)
+          --report-fps               log the frame rate once a second (or set ALIENSWEEP_REPORT_FPS=1)
           --help                     show this text
         """;
 
@@ -28,7 +32,7 @@ public static class DesktopOptionsParser
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        var o = new DesktopOptions { ReportStartup = environment(ReportStartupVariable) == "1" };
+        var o = new DesktopOptions { ReportStartup = environment(ReportStartupVariable) == "1", ReportFps = environment(ReportFpsVariable) == "1" };
         var shots = new List<ScheduledScreenshot>();
         for (var i = 0; i < args.Count; i++)
         {
@@ -56,6 +60,9 @@ public static class DesktopOptionsParser
                     break;
                 case "--report-startup":
                     o = o with { ReportStartup = true };
+                    break;
+                case "--report-fps":
+                    o = o with { ReportFps = true };
                     break;
                 case "--seconds":
                 {

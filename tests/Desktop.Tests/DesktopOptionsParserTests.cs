@@ -23,7 +23,7 @@ public class DesktopOptionsParserTests
         var o = Parse(
             "--headless", "--seconds", "2.5", "--data-dir", "/tmp/d", "--log-file=out/log.txt",
             "--screenshot", "1:a.png", "--screenshot=0.25:shots/b.png", "--autoplay",
-            "--backend", "https://example.org/api", "--report-startup");
+            "--backend", "https://example.org/api", "--report-startup", "--report-fps");
         Assert.True(o.Headless);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal("/tmp/d", o.DataDir);
@@ -32,6 +32,7 @@ public class DesktopOptionsParserTests
         Assert.True(o.Autoplay);
         Assert.Equal(new Uri("https://example.org/api"), o.BackendUrl);
         Assert.True(o.ReportStartup);
+        Assert.True(o.ReportFps);
         Assert.False(o.ShowHelp);
     }
 
@@ -49,6 +50,16 @@ public class DesktopOptionsParserTests
     {
         var (o, _) = DesktopOptionsParser.Parse([], name => name == DesktopOptionsParser.ReportStartupVariable ? value : null);
         Assert.Equal(expected, o!.ReportStartup);
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("0", false)]
+    [InlineData(null, false)]
+    public void The_environment_can_ask_for_the_frame_rate_report(string? value, bool expected)
+    {
+        var (o, _) = DesktopOptionsParser.Parse([], name => name == DesktopOptionsParser.ReportFpsVariable ? value : null);
+        Assert.Equal(expected, o!.ReportFps);
     }
 
     [Theory]
