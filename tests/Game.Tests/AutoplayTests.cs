@@ -19,7 +19,8 @@ public class AutoplayTests
         var finished = game.Host.RunUntil(() => pilot.Results.Count >= 7, 400);
         var summary = string.Join(", ", pilot.Results.Select(r => $"{r.LevelNumber}:{(r.Won ? "won" : "lost")}"));
         Assert.True(finished, "autoplay finished only: " + summary + " / " + string.Join(" | ", game.Host.Log.Entries.Where(e => e.Message.StartsWith("Autoplay", StringComparison.Ordinal)).Select(e => e.Message)));
-        Assert.All(pilot.Results, r => Assert.True(r.Won, summary));
+        var reasons = string.Join(" | ", game.Host.Log.Entries.Where(e => e.Message.StartsWith("Autoplay", StringComparison.Ordinal)).Select(e => e.Message));
+        Assert.All(pilot.Results, r => Assert.True(r.Won, reasons));
         Assert.Equal([0, 1, 2, 3, 4, 5, 0], pilot.Results.Select(r => r.LevelNumber));
         Assert.False(SaveData.Instance!.isTutorial);
     }

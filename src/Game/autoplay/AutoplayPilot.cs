@@ -127,6 +127,13 @@ public sealed class AutoplayPilot : Component
                 continue;
             }
 
+            // An alien already running at the player comes first: wait for a clear view of it rather than scan.
+            if (manager.charactersPack.Exists(c => Component.IsAlive(c) && c.Agent is not null && !c.isInAir))
+            {
+                yield return null;
+                continue;
+            }
+
             var next = NextToScan(manager);
             if (next is not null && !frozen)
             {

@@ -141,7 +141,8 @@ public class CharacterParentController : Component, ICollisionHandler
     public void AttackAnimation()
     {
         CurrentObject?.GetComponent<PlayerStatsHandler>()?.changeAnimation(Behaviours.Attack);
-        if (Agent is { } agent)
+        // A thrown alien may carry the agent of an attack scheduled before its grab; flying is not running.
+        if (Agent is { } agent && !isInAir)
         {
             agent.IsStopped = true;
             currentScenarioManager.Instance?.BloodImageOn();

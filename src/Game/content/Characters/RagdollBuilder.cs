@@ -42,6 +42,7 @@ internal static class RagdollBuilder
         }
 
         root.AddComponent<RagdollController>(r => r.MiddleSpin = ragdoll.Part("Chest"));
+        root.AddComponent<RagdollRest>();
         // Bodies lie where they fell for a while, then make room.
         Component.Destroy(root, 12f);
         return root;
