@@ -27,32 +27,35 @@ public sealed class Camera : Component
     public CameraClearMode ClearMode = CameraClearMode.Sky;
     public Color BackgroundColor = new(0.55f, 0.75f, 0.95f);
 
-    /// <summary>The main camera: the first enabled camera that draws to the screen, lowest depth first.</summary>
+    /// <summary>
+    /// The main camera: the enabled screen camera tagged "MainCamera" with the lowest depth, else any enabled
+    /// screen camera with the lowest depth. Read from the enabled-camera registry, so it is cheap every frame.
+    /// </summary>
     public static Camera? Main(Core.GameRuntime runtime)
     {
-        Camera? best = null;
-        foreach (var c in runtime.FindObjectsOfType<Camera>())
+        Camera? tagged = null;
+        Camera? any = null;
+        var cameras = RenderWorld.Of(runtime).Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
-            if (c.IsActiveAndEnabled && c.TargetTexture is null && c.SceneObject.Tag == "MainCamera" && (best is null || c.Depth < best.Depth))
+            var c = cameras[i];
+            if (!c.IsActiveAndEnabled || c.TargetTexture is not null)
             {
-                best = c;
+                continue;
+            }
+
+            if (c.SceneObject.Tag == "MainCamera" && (tagged is null || c.Depth < tagged.Depth))
+            {
+                tagged = c;
+            }
+
+            if (any is null || c.Depth < any.Depth)
+            {
+                any = c;
             }
         }
 
-        if (best is not null)
-        {
-            return best;
-        }
-
-        foreach (var c in runtime.FindObjectsOfType<Camera>())
-        {
-            if (c.IsActiveAndEnabled && c.TargetTexture is null && (best is null || c.Depth < best.Depth))
-            {
-                best = c;
-            }
-        }
-
-        return best;
+        return tagged ?? any;
     }
 
     /// <summary>Pixel size of what the camera draws to.</summary>

@@ -35,6 +35,12 @@ public sealed class Transform
         get => localPosition;
         set
         {
+            // Animation writes every joint every frame; an unchanged value must not re-dirty the subtree.
+            if (localPosition == value)
+            {
+                return;
+            }
+
             localPosition = value;
             MarkDirty();
         }
@@ -45,7 +51,13 @@ public sealed class Transform
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            var q = Quaternion.Normalize(value);
+            if (localRotation == q)
+            {
+                return;
+            }
+
+            localRotation = q;
             MarkDirty();
         }
     }
@@ -55,6 +67,11 @@ public sealed class Transform
         get => localScale;
         set
         {
+            if (localScale == value)
+            {
+                return;
+            }
+
             localScale = value;
             MarkDirty();
         }

@@ -163,10 +163,17 @@ public sealed class AutoplayPilot : Component
             return null;
         }
 
-        return manager.charactersPack
-            .Where(c => Component.IsAlive(c) && !c.isOneTimeCall && !c.isInAir && !unreachable.Contains(c))
-            .OrderByDescending(c => c.Transform.Position.Z)
-            .FirstOrDefault();
+        CharacterParentController? best = null;
+        foreach (var c in manager.charactersPack)
+        {
+            if (Component.IsAlive(c) && !c.isOneTimeCall && !c.isInAir && !unreachable.Contains(c)
+                && (best is null || c.Transform.Position.Z > best.Transform.Position.Z))
+            {
+                best = c;
+            }
+        }
+
+        return best;
     }
 
     private readonly HashSet<CharacterParentController> unreachable = [];
@@ -284,12 +291,26 @@ public sealed class AutoplayPilot : Component
     }
 
     /// <summary>The revealed alien to take next: the one nearest the camera (the most dangerous) that is in clear view.</summary>
-    private CharacterParentController? NextAlien(currentScenarioManager manager) =>
-        manager.charactersPack
-            .Where(c => Component.IsAlive(c) && c.SceneObject.Tag == CharacterParentController.AlienName && !c.isInAir && c.Transform.Parent?.SceneObject.Name != "Grab Point")
-            .Where(c => !blocked.TryGetValue(c.SceneObject, out var when) || Time.RealTime - when > 0.3)
-            .OrderByDescending(c => c.Transform.Position.Z)
-            .FirstOrDefault();
+    private CharacterParentController? NextAlien(currentScenarioManager manager)
+    {
+        CharacterParentController? best = null;
+        foreach (var c in manager.charactersPack)
+        {
+            if (!Component.IsAlive(c) || c.SceneObject.Tag != CharacterParentController.AlienName || c.isInAir
+                || c.Transform.Parent?.SceneObject.Name == "Grab Point"
+                || (blocked.TryGetValue(c.SceneObject, out var when) && Time.RealTime - when <= 0.3))
+            {
+                continue;
+            }
+
+            if (best is null || c.Transform.Position.Z > best.Transform.Position.Z)
+            {
+                best = c;
+            }
+        }
+
+        return best;
+    }
 
     private static SceneObject? FindItem(currentScenarioManager manager) =>
         manager.currentLevel?.GetComponentsInChildren<PickableItems>().FirstOrDefault(i => !i.isOneTimeCall)?.SceneObject;
@@ -344,7 +365,7 @@ public sealed class AutoplayPilot : Component
 
     private IEnumerator Click(string buttonName)
     {
-        var button = Runtime.FindObject(buttonName)?.GetComponent<Button>();
+        var button = Named(buttonName)?.GetComponent<Button>();
         if (button is null)
         {
             yield break;
@@ -368,7 +389,57 @@ public sealed class AutoplayPilot : Component
         yield return null;
     }
 
-    private bool Visible(string name) => Runtime.FindObject(name) is { } o && o.ActiveInHierarchy;
+    private bool Visible(string name) => Named(name) is { } o && o.ActiveInHierarchy;
+
+    private readonly Dictionary<string, SceneObject> named = [];
+    private Scene? namedIn;
+
+    /// <summary>
+    /// The screen element of that name, found once per scene load: searching the whole scene every frame
+    /// would cost more than the game's own frame.
+    /// </summary>
+    private SceneObject? Named(string name)
+    {
+        if (namedIn != Runtime.Scenes.ActiveScene)
+        {
+            named.Clear();
+            namedIn = Runtime.Scenes.ActiveScene;
+        }
+
+        if (named.TryGetValue(name, out var found) && !found.IsDestroyed)
+        {
+            return found;
+        }
+
+        found = FindAnywhere(name);
+        if (found is not null)
+        {
+            named[name] = found;
+        }
+
+        return found;
+    }
+
+    private SceneObject? FindAnywhere(string name)
+    {
+        foreach (var scene in Runtime.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                if (root.Name == name)
+                {
+                    return root;
+                }
+
+                if (root.Transform.FindDeep(name) is { } t)
+                {
+                    return t.SceneObject;
+                }
+            }
+        }
+
+        return null;
+    }
 
     private IEnumerator WaitFor(Func<bool> condition, float maxRealSeconds)
     {
