@@ -35,8 +35,13 @@ internal static class LevelTimeline
         var bytes = new long[PhaseNames.Length];
         var maxFrames = 200 * 60;
         var afterVerdict = 0;
+        var stats = session.Host.Runtime.Statistics;
+        var inPlayFrames = 0;
         for (var frame = 0; frame < maxFrames && afterVerdict < 60; frame++)
         {
+            // Where a frame's time goes, over the frames of play only.
+            stats.PhaseTiming = LevelSession.InPlay && !session.Finished;
+            inPlayFrames += stats.PhaseTiming ? 1 : 0;
             var phase = session.Finished || (!LevelSession.InPlay && times[1].Count + times[2].Count > 0) ? 3
                 : !LevelSession.InPlay ? 0
                 : LevelSession.Revealed ? 2 : 1;
@@ -66,6 +71,10 @@ internal static class LevelTimeline
         }
 
         Print("whole play (GO to verdict)", play, bytes[1] + bytes[2]);
+        for (var p = 0; p < Engine.Timing.FrameStatistics.PhaseNames.Length; p++)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {Engine.Timing.FrameStatistics.PhaseNames[p],-36} {stats.PhaseMilliseconds[p] / Math.Max(1, inPlayFrames):0.000} ms a frame of play"));
+        }
     }
 
     private static void Print(string name, List<double> ms, long bytes)

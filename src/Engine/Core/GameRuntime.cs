@@ -267,6 +267,12 @@ public sealed class GameRuntime : IDisposable
         }
 
         RunSystems(FramePhase.Input);
+        var timing = Statistics.PhaseTiming;
+        var mark = start;
+        if (timing)
+        {
+            Statistics.Phase(0, ref mark);
+        }
 
         fixedAccumulator += Clock.DeltaTime;
         var steps = 0;
@@ -296,18 +302,47 @@ public sealed class GameRuntime : IDisposable
             fixedAccumulator = 0;
         }
 
+        if (timing)
+        {
+            Statistics.Phase(1, ref mark);
+        }
+
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
+        if (timing)
+        {
+            Statistics.Phase(2, ref mark);
+        }
+
         Routines.RunFrame();
         Delayed.RunFrame();
+        if (timing)
+        {
+            Statistics.Phase(3, ref mark);
+        }
+
         RunSystems(FramePhase.Tweens);
         RunSystems(FramePhase.Animation);
+        if (timing)
+        {
+            Statistics.Phase(4, ref mark);
+        }
+
         Lifecycle.RunLateUpdates();
         RunSystems(FramePhase.PreRender);
+        if (timing)
+        {
+            Statistics.Phase(5, ref mark);
+        }
+
         Lifecycle.RunDestroys();
         Scenes.ProcessPending();
         Lifecycle.RunDestroys();
         Lifecycle.CompactLists();
+        if (timing)
+        {
+            Statistics.Phase(6, ref mark);
+        }
         Statistics.RecordUpdate(start, Clock.RealTime);
     }
 

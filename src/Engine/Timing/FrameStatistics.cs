@@ -13,6 +13,22 @@ public sealed class FrameStatistics
     private double windowMaxUpdate;
     private double windowMaxRender;
 
+    /// <summary>Names of the parts of a frame that <see cref="PhaseMilliseconds"/> adds up.</summary>
+    public static readonly string[] PhaseNames = ["input and UI", "physics", "first-frame and every-frame calls", "routines and delayed calls", "tweens and animation", "late calls", "destruction and scene loads"];
+
+    /// <summary>When on, the runtime adds each frame's time per part into <see cref="PhaseMilliseconds"/> (off: no cost).</summary>
+    public bool PhaseTiming { get; set; }
+
+    /// <summary>Milliseconds spent in each part of the frame since timing was switched on or reset.</summary>
+    public double[] PhaseMilliseconds { get; } = new double[PhaseNames.Length];
+
+    internal void Phase(int index, ref long mark)
+    {
+        var now = Stopwatch.GetTimestamp();
+        PhaseMilliseconds[index] += Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds;
+        mark = now;
+    }
+
     public double LastUpdateMilliseconds { get; private set; }
 
     public double LastRenderMilliseconds { get; private set; }
