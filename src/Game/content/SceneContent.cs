@@ -85,8 +85,8 @@ internal static class SceneContent
         {
             var (name, color) = cards[i];
             var card = Ui.Image(ctx, panel, name, Palette.Deep.WithAlpha(0.85f), Ui.Center, new Vector2(240, 280), new Vector2((i - 1) * 280, -10), radius: 24);
-            Ui.Image(ctx, card.SceneObject, "Swatch", color, Ui.Top, new Vector2(150, 150), new Vector2(0, 100), radius: 75).RaycastTarget = false;
-            Ui.Label(ctx, card.SceneObject, "Name", name, 32, Ui.Bottom, new Vector2(220, 50), new Vector2(0, -50), Color.White, bold: true);
+            Ui.Image(ctx, card.SceneObject, "Swatch", color, Ui.Top, new Vector2(150, 150), new Vector2(0, 36), radius: 75).RaycastTarget = false;
+            Ui.Label(ctx, card.SceneObject, "Name", name, 32, Ui.Bottom, new Vector2(220, 50), new Vector2(0, -26), Color.White, bold: true);
         }
 
         var back = Ui.Button(ctx, panel, "Back", "BACK", Ui.Bottom, new Vector2(240, 72), new Vector2(0, -70), Palette.Coral, 30);
