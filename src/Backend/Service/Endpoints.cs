@@ -46,16 +46,11 @@ internal sealed class Endpoints(Catalog catalog, RequestLimits limits, string? p
             await Refuse(ctx, refusal!).ConfigureAwait(false);
             return;
         }
-        var (snapshot, why) = await AuthoriseAsync(projectId, signature, ctx.RequestAborted).ConfigureAwait(false);
-        if (snapshot is null)
+        var snapshot = await AuthorisedForAsync(ctx, projectId, signature, platform).ConfigureAwait(false);
+        if (snapshot is not null)
         {
-            await Refuse(ctx, why!).ConfigureAwait(false);
-            return;
+            await Write(ctx, StatusCodes.Status200OK, JsonType, snapshot.For(platform)!.Project).ConfigureAwait(false);
         }
-        var answers = snapshot.For(platform);
-        await (answers is null
-            ? Refuse(ctx, Refusals.NoPlatformRecord(projectId, platform))
-            : Write(ctx, StatusCodes.Status200OK, JsonType, answers.Project)).ConfigureAwait(false);
     }
 
     /// <summary>"orx/fetchadplacements.php": the placement list of one platform.</summary>
@@ -74,16 +69,11 @@ internal sealed class Endpoints(Catalog catalog, RequestLimits limits, string? p
             await Refuse(ctx, refusal!).ConfigureAwait(false);
             return;
         }
-        var (snapshot, why) = await AuthoriseAsync(projectId, signature, ctx.RequestAborted).ConfigureAwait(false);
-        if (snapshot is null)
+        var snapshot = await AuthorisedForAsync(ctx, projectId, signature, platform).ConfigureAwait(false);
+        if (snapshot is not null)
         {
-            await Refuse(ctx, why!).ConfigureAwait(false);
-            return;
+            await Write(ctx, StatusCodes.Status200OK, JsonType, snapshot.For(platform)!.Placements).ConfigureAwait(false);
         }
-        var answers = snapshot.For(platform);
-        await (answers is null
-            ? Refuse(ctx, Refusals.NoPlatformRecord(projectId, platform))
-            : Write(ctx, StatusCodes.Status200OK, JsonType, answers.Placements)).ConfigureAwait(false);
     }
 
     /// <summary>"tw/fetchServerAdIds.php": banner rows and mediation key rows of every platform.</summary>
@@ -102,17 +92,12 @@ internal sealed class Endpoints(Catalog catalog, RequestLimits limits, string? p
             await Refuse(ctx, refusal!).ConfigureAwait(false);
             return;
         }
-        var (snapshot, why) = await AuthoriseAsync(projectId, signature, ctx.RequestAborted).ConfigureAwait(false);
+        var snapshot = await AuthorisedForAsync(ctx, projectId, signature, platform).ConfigureAwait(false);
         if (snapshot is null)
         {
-            await Refuse(ctx, why!).ConfigureAwait(false);
             return;
         }
-        if (snapshot.For(platform) is null)
-        {
-            await Refuse(ctx, Refusals.NoPlatformRecord(projectId, platform)).ConfigureAwait(false);
-            return;
-        }
+
         await (snapshot.Mediation is null
             ? Refuse(ctx, Refusals.NoMediationData)
             : Write(ctx, StatusCodes.Status200OK, TextType, snapshot.Mediation)).ConfigureAwait(false);
@@ -166,17 +151,12 @@ internal sealed class Endpoints(Catalog catalog, RequestLimits limits, string? p
             await Refuse(ctx, refusal!).ConfigureAwait(false);
             return;
         }
-        var (snapshot, why) = await AuthoriseAsync(projectId, signature, ctx.RequestAborted).ConfigureAwait(false);
+        var snapshot = await AuthorisedForAsync(ctx, projectId, signature, platform).ConfigureAwait(false);
         if (snapshot is null)
         {
-            await Refuse(ctx, why!).ConfigureAwait(false);
             return;
         }
-        if (snapshot.For(platform) is null)
-        {
-            await Refuse(ctx, Refusals.NoPlatformRecord(projectId, platform)).ConfigureAwait(false);
-            return;
-        }
+
         await (snapshot.PromotedProjects is null
             ? Refuse(ctx, Refusals.NoPromoMessages)
             : Write(ctx, StatusCodes.Status200OK, TextType, snapshot.PromotedProjects)).ConfigureAwait(false);
@@ -228,6 +208,28 @@ internal sealed class Endpoints(Catalog catalog, RequestLimits limits, string? p
     private static string ProjectField(int index) => index < ProjectFields.Length ? ProjectFields[index] : "ProjectId" + (index + 1);
 
     /// <summary>Known signature, known project, and the signature is the project owner's.</summary>
+    /// <summary>
+    /// The project's answers when the signature may read them and the project has a record for the
+    /// platform; otherwise the refusal is written and the result is null.
+    /// </summary>
+    private async ValueTask<ProjectSnapshot?> AuthorisedForAsync(HttpContext ctx, int projectId, string signature, Platform platform)
+    {
+        var (snapshot, why) = await AuthoriseAsync(projectId, signature, ctx.RequestAborted).ConfigureAwait(false);
+        if (snapshot is null)
+        {
+            await Refuse(ctx, why!).ConfigureAwait(false);
+            return null;
+        }
+
+        if (snapshot.For(platform) is null)
+        {
+            await Refuse(ctx, Refusals.NoPlatformRecord(projectId, platform)).ConfigureAwait(false);
+            return null;
+        }
+
+        return snapshot;
+    }
+
     private async ValueTask<(ProjectSnapshot? Snapshot, string? Refusal)> AuthoriseAsync(int projectId, string signature, CancellationToken ct)
     {
         var hash = SignatureHash.Of(signature);
