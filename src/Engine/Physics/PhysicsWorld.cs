@@ -1191,9 +1191,37 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
-    private void NotifyCollision(Collider self, SceneObject? extra, Collision collision, bool enter)
+    private void NotifyCollision(Collider self, SceneObject? extra, Collision collision, bool enter) =>
+        Notify<ICollisionHandler>(self, extra, enter ? "OnCollisionEnter" : "OnCollisionExit", h =>
+        {
+            if (enter)
+            {
+                h.OnCollisionEnter(collision);
+            }
+            else
+            {
+                h.OnCollisionExit(collision);
+            }
+        });
+
+    private void NotifyTrigger(Collider self, SceneObject? extra, Collider other, bool enter) =>
+        Notify<ITriggerHandler>(self, extra, enter ? "OnTriggerEnter" : "OnTriggerExit", h =>
+        {
+            if (enter)
+            {
+                h.OnTriggerEnter(other);
+            }
+            else
+            {
+                h.OnTriggerExit(other);
+            }
+        });
+
+    /// <summary>Calls the handlers of a kind on the collider's object (and the body's), each guarded.</summary>
+    private void Notify<THandler>(Collider self, SceneObject? extra, string callback, Action<THandler> call)
+        where THandler : class
     {
-        CollectHandlers<ICollisionHandler>(self.SceneObject, extra);
+        CollectHandlers<THandler>(self.SceneObject, extra);
         if (handlerScratch.Count == 0)
         {
             return;
@@ -1209,54 +1237,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
             try
             {
-                var h = (ICollisionHandler)comp;
-                if (enter)
-                {
-                    h.OnCollisionEnter(collision);
-                }
-                else
-                {
-                    h.OnCollisionExit(collision);
-                }
+                call((THandler)(object)comp);
             }
             catch (Exception ex)
             {
-                runtime.Log.Exception(ex, $"{comp.GetType().Name}.{(enter ? "OnCollisionEnter" : "OnCollisionExit")} on '{comp.Name}' failed");
-            }
-        }
-    }
-
-    private void NotifyTrigger(Collider self, SceneObject? extra, Collider other, bool enter)
-    {
-        CollectHandlers<ITriggerHandler>(self.SceneObject, extra);
-        if (handlerScratch.Count == 0)
-        {
-            return;
-        }
-
-        var handlers = handlerScratch.ToArray();
-        foreach (var comp in handlers)
-        {
-            if (!comp.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            try
-            {
-                var h = (ITriggerHandler)comp;
-                if (enter)
-                {
-                    h.OnTriggerEnter(other);
-                }
-                else
-                {
-                    h.OnTriggerExit(other);
-                }
-            }
-            catch (Exception ex)
-            {
-                runtime.Log.Exception(ex, $"{comp.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{comp.Name}' failed");
+                runtime.Log.Exception(ex, $"{comp.GetType().Name}.{callback} on '{comp.Name}' failed");
             }
         }
     }
