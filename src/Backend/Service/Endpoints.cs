@@ -98,9 +98,7 @@ internal sealed class Endpoints(Catalog catalog, RequestLimits limits, string? p
             return;
         }
 
-        await (snapshot.Mediation is null
-            ? Refuse(ctx, Refusals.NoMediationData)
-            : Write(ctx, StatusCodes.Status200OK, TextType, snapshot.Mediation)).ConfigureAwait(false);
+        await TextOrRefuse(ctx, snapshot.Mediation, Refusals.NoMediationData).ConfigureAwait(false);
     }
 
     /// <summary>"utilities/fetchBaseURLs.php": the root the creative paths are appended to, as plain text.</summary>
@@ -157,9 +155,7 @@ internal sealed class Endpoints(Catalog catalog, RequestLimits limits, string? p
             return;
         }
 
-        await (snapshot.PromotedProjects is null
-            ? Refuse(ctx, Refusals.NoPromoMessages)
-            : Write(ctx, StatusCodes.Status200OK, TextType, snapshot.PromotedProjects)).ConfigureAwait(false);
+        await TextOrRefuse(ctx, snapshot.PromotedProjects, Refusals.NoPromoMessages).ConfigureAwait(false);
     }
 
     /// <summary>"vornads/scripts/fetchcpadurl.php": the creatives of ProjectId1 .. ProjectId{Count}.</summary>
@@ -276,6 +272,10 @@ internal sealed class Endpoints(Catalog catalog, RequestLimits limits, string? p
     private static string WithSlash(string url) => url.EndsWith('/') ? url : url + "/";
 
     // Refusals answer 200: the game reads the sentence itself, and treats an error status as a transport failure.
+    /// <summary>A stored two-line answer, or the sentence that says there is none.</summary>
+    private Task TextOrRefuse(HttpContext ctx, byte[]? answer, string refusal) =>
+        answer is null ? Refuse(ctx, refusal) : Write(ctx, StatusCodes.Status200OK, TextType, answer);
+
     private Task Refuse(HttpContext ctx, string sentence, int status = StatusCodes.Status200OK)
     {
         // The path and the reason, never the form: it carries the signature.

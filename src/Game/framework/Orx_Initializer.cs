@@ -61,12 +61,7 @@ public class Orx_Initializer : Component
         }
 
         var platform = OrxSettings.GetPlatform().ToString();
-        var form = new WebForm()
-            .AddField("ProjectId", projectId)
-            .AddField("Signature", OrxSettings.GetSignature() ?? string.Empty)
-            .AddField("Version", Runtime.Application.Version)
-            .AddField("Platform", platform);
-        using var request = Request(WebRequest.Post(Runtime, BackendSettings.Url("orx/fetchproject.php"), form));
+        using var request = Post("orx/fetchproject.php", projectId, platform, withVersion: true);
         yield return request;
         if (request.Result != WebRequestResult.Success)
         {
@@ -109,11 +104,7 @@ public class Orx_Initializer : Component
         }
 
         var platform = OrxSettings.GetPlatform().ToString();
-        var form = new WebForm()
-            .AddField("ProjectId", projectId)
-            .AddField("Signature", OrxSettings.GetSignature() ?? string.Empty)
-            .AddField("Platform", platform);
-        using var request = Request(WebRequest.Post(Runtime, BackendSettings.Url("orx/fetchadplacements.php"), form));
+        using var request = Post("orx/fetchadplacements.php", projectId, platform, withVersion: false);
         yield return request;
         if (request.Result != WebRequestResult.Success)
         {
@@ -162,6 +153,21 @@ public class Orx_Initializer : Component
     {
         value = default;
         return text is not null && Array.IndexOf(Enum.GetNames<T>(), text) >= 0 && Enum.TryParse(text, out value);
+    }
+
+    /// <summary>Sends the project's identifying form ("Version" only for the project record) to a service path.</summary>
+    private WebRequest Post(string path, int projectId, string platform, bool withVersion)
+    {
+        var form = new WebForm()
+            .AddField("ProjectId", projectId)
+            .AddField("Signature", OrxSettings.GetSignature() ?? string.Empty);
+        if (withVersion)
+        {
+            form.AddField("Version", Runtime.Application.Version);
+        }
+
+        form.AddField("Platform", platform);
+        return Request(WebRequest.Post(Runtime, BackendSettings.Url(path), form));
     }
 
     private static WebRequest Request(WebRequest request)
