@@ -80,6 +80,9 @@ public class GameManager
     /// <summary>Finds the gameplay controller of the current game scene.</summary>
     public void InitializeGC() => GC = GameRuntime.Current?.FindFirstObjectOfType<Orx_GamePlay>();
 
+    /// <summary>True while the level's pause dialog is up; the tools leave the pointer to it.</summary>
+    public bool IsPaused => GC is { } gc && Engine.Scenes.Component.IsAlive(gc) && gc.IsPaused;
+
     public void StartCounterComplete() => OnStartCounterCompleted?.Invoke();
 
     public void UpdateScore(int ScoreValue)
