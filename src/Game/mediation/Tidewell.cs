@@ -46,7 +46,17 @@ public partial class Tidewell : Component, IApplicationPauseHandler
     private IAdMediationSdk? agent;
     private bool delegatesSubscribed;
 
-    public static Tidewell? Instance { get; private set; }
+    private static readonly SingleInstance<Tidewell> single = new();
+
+    static Tidewell() => ProcessState.OnReset(() =>
+    {
+        OnMediationInitialized = null;
+        OnBannerAdLoaded = null;
+        OnInterstitialAdClosed = null;
+        OnRewardedVideoCompleted = null;
+    });
+
+    public static Tidewell? Instance => single.Current;
 
     /// <summary>How many times the framework has asked the controller to start.</summary>
     public int InitializeRequests { get; private set; }
@@ -59,27 +69,18 @@ public partial class Tidewell : Component, IApplicationPauseHandler
 
     internal IAdMediationSdk? Agent => agent;
 
-    internal static void ResetInstance()
-    {
-        Instance = null;
-        OnMediationInitialized = null;
-        OnBannerAdLoaded = null;
-        OnInterstitialAdClosed = null;
-        OnRewardedVideoCompleted = null;
-    }
-
     /// <summary>True when the ad timer has run out and interstitials may show.</summary>
     public static bool CanShowAd() => Instance?.canShowAd ?? false;
 
+    protected override void OnDestroy() => single.Release(this);
+
     protected override void OnCreate()
     {
-        if (Instance is not null && !Instance.IsDestroyed && Instance.Runtime == Runtime)
+        if (!single.ClaimOrDestroy(this))
         {
-            Destroy(SceneObject);
             return;
         }
 
-        Instance = this;
         adTimer = TWSettings.Instance.TimerValue;
         if (TWSettings.IsAdTimerEnabled())
         {

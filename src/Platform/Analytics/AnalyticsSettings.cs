@@ -1,3 +1,5 @@
+using Vornhaus.Engine.Core;
+
 namespace Vornhaus.Platform.Analytics;
 
 /// <summary>
@@ -9,6 +11,8 @@ public sealed class AnalyticsSettings
     private readonly List<AnalyticsPlatform> platforms = [];
     private readonly List<string> gameKeys = [];
     private readonly List<string> secretKeys = [];
+
+    static AnalyticsSettings() => ProcessState.OnReset(Reset);
 
     public static AnalyticsSettings Instance { get; private set; } = new();
 
