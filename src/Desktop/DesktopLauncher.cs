@@ -106,6 +106,11 @@ public static class DesktopLauncher
                 Autoplay.AutoplayPilot.Attach(runtime);
             }
 
+            if (options.HouseAd is { } format)
+            {
+                HouseAdPreview.Attach(runtime, HouseAdPreview.Parse(format)!.Value);
+            }
+
             runtime.Boot(GameSetup.FirstScene);
             var fps = options.ReportFps ? new FrameRateReport(runtime) : null;
             while (host.RunFrame())
@@ -150,6 +155,11 @@ public static class DesktopLauncher
         if (options.Autoplay)
         {
             Autoplay.AutoplayPilot.Attach(host.Runtime);
+        }
+
+        if (options.HouseAd is { } format)
+        {
+            HouseAdPreview.Attach(host.Runtime, HouseAdPreview.Parse(format)!.Value);
         }
 
         host.Boot(GameSetup.FirstScene);

@@ -32,5 +32,8 @@ public sealed record DesktopOptions
     /// <summary>Log the frames per second once a second, with the level in play.</summary>
     public bool ReportFps { get; init; }
 
+    /// <summary>Show this house-ad format by itself once the house-ad layer is ready (for pictures of the views).</summary>
+    public string? HouseAd { get; init; }
+
     public bool ShowHelp { get; init; }
 }

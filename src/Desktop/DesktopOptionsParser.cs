@@ -25,6 +25,8 @@ public static class DesktopOptionsParser
           --backend URL              use the backend at URL instead of the embedded one
           --report-startup           print "First frame after N ms" (or set ALIENSWEEP_REPORT_STARTUP=1)
           --report-fps               log the frame rate once a second (or set ALIENSWEEP_REPORT_FPS=1)
+          --house-ad FORMAT          show one house ad once ready: icon, banner, interstitial,
+                                     interstitial-video, video, native, native-video
           --help                     show this text
         """;
 
@@ -99,6 +101,22 @@ public static class DesktopOptionsParser
                     }
 
                     o = o with { LogFile = v };
+                    break;
+                }
+
+                case "--house-ad":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    if (HouseAdPreview.Parse(v) is null)
+                    {
+                        return (null, $"--house-ad needs one of icon, banner, interstitial, interstitial-video, video, native, native-video, not '{v}'.");
+                    }
+
+                    o = o with { HouseAd = v };
                     break;
                 }
 

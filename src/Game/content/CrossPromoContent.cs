@@ -102,9 +102,16 @@ internal static class CrossPromoContent
             ? Ui.Button(ctx, panel, "DownloadBtn", "DOWNLOAD", Ui.Bottom, new Vector2(640, 72), new Vector2(0, -16), Install, fontSize: 30)
             : Ui.Button(ctx, panel, "DownloadBtn", "DOWNLOAD", Ui.Right, new Vector2(280, 78), new Vector2(-24, 0), Install, fontSize: 30);
 
-        var ring = Ui.Image(ctx, root, "CloseFill", Gold, Ui.TopRight, new Vector2(72, 72), new Vector2(-18, 18), sprite: HouseAdTextures.Ring());
+        // The still interstitial's bar fills up under the close button as it unlocks; the video's bar is the
+        // clip's remaining share, along the foot of the picture.
+        var barSize = video ? new Vector2(imageSize.X, 6) : new Vector2(52, 6);
+        var barOffset = video ? imageOffset + new Vector2(0, (imageSize.Y / 2) + 3) : new Vector2(-28, 88);
+        var barAnchor = video ? Ui.Center : Ui.TopRight;
+        var track = Ui.Image(ctx, root, "CloseTrack", new Color(1, 1, 1, 0.18f), barAnchor, barSize, barOffset, radius: 3);
+        track.RaycastTarget = false;
+        var ring = Ui.Image(ctx, root, "CloseFill", Gold, barAnchor, barSize, barOffset, radius: 3);
         ring.Type = ImageType.Filled;
-        ring.FillMethod = FillMethod.Radial360;
+        ring.FillMethod = FillMethod.Horizontal;
         ring.RaycastTarget = false;
         var close = Ui.Button(ctx, root, "CloseBtn", "X", Ui.TopRight, new Vector2(52, 52), new Vector2(-28, 28), new Color(0.16f, 0.18f, 0.26f, 1), fontSize: 24);
         var widgets = new VornAdData
@@ -123,9 +130,8 @@ internal static class CrossPromoContent
         bg.Texture = player.TargetTexture;
         var loader = Loader(ctx, root, imageSize, imageOffset);
         var replay = Ui.Button(ctx, root, "ReplayButton", "REPLAY", Ui.Center, new Vector2(220, 70), imageOffset, new Color(0.16f, 0.18f, 0.26f, 0.92f), fontSize: 28);
-        var timerDisc = Ui.Image(ctx, root, "TimerDisc", new Color(0.05f, 0.06f, 0.1f, 0.85f), Ui.TopRight, new Vector2(56, 56), new Vector2(-26, 26), radius: 28);
-        timerDisc.RaycastTarget = false;
-        var timer = Ui.Label(ctx, timerDisc.SceneObject, "VideoTimer", string.Empty, 24, Ui.Center, new Vector2(56, 56), bold: true);
+        var timer = Ui.Label(ctx, root, "VideoTimer", string.Empty, 30, Ui.Center, new Vector2(80, 44), imageOffset + new Vector2((imageSize.X / 2) - 48, (-imageSize.Y / 2) + 30), bold: true);
+        timer.Shadow = true;
         var view = root.AddComponent<VornAdsInterstitialVideo>(v =>
         {
             v.Components = widgets;
@@ -135,9 +141,6 @@ internal static class CrossPromoContent
         });
         replay.OnClick += view.ReplayVideo;
         replay.SceneObject.SetActive(false);
-
-        // The countdown ring sits on the timer; the close button takes the corner when it appears.
-        close.SceneObject.Transform.SetAsLastSibling();
         return root;
     }
 
@@ -147,8 +150,16 @@ internal static class CrossPromoContent
         var size = new Vector2(460, 418);
         var card = Card(ctx, root, portrait ? Ui.Center : Ui.Center, size, portrait ? new Vector2(0, 120) : new Vector2(0, 40));
         var imageSize = new Vector2(436, 245);
+        var backdrop = Ui.RawImage(ctx, card, "Backdrop", Ui.Top, imageSize, new Vector2(0, 12));
+        backdrop.Fit = RawImageFit.Cover;
+        backdrop.Color = new Color(0.3f, 0.32f, 0.38f, 1);
         var image = Ui.RawImage(ctx, card, "AdImage", Ui.Top, imageSize, new Vector2(0, 12));
         image.Fit = RawImageFit.Contain;
+        card.AddComponent<TextureEcho>(e =>
+        {
+            e.Source = image;
+            e.Target = backdrop;
+        });
         Badge(ctx, card, new Vector2(18, 18));
         var icon = Ui.RawImage(ctx, card, "Icon", Ui.TopLeft, new Vector2(72, 72), new Vector2(14, 268));
         icon.Fit = RawImageFit.Contain;

@@ -3,7 +3,7 @@ using Vornhaus.Engine.Rendering;
 
 namespace Vornhaus.Content;
 
-/// <summary>The pictures of the house-ad views: a row of five stars and a ring for the close countdown.</summary>
+/// <summary>The pictures of the house-ad views: a row of five stars.</summary>
 internal static class HouseAdTextures
 {
     private static readonly Lazy<Texture2D> StarRow = new(() => Draw(320, 64, "Stars", p =>
@@ -13,15 +13,7 @@ internal static class HouseAdTextures
         return InStar(local) ? Color.White : Color.Clear;
     }, across: 5));
 
-    private static readonly Lazy<Texture2D> RingTexture = new(() => Draw(96, 96, "Countdown Ring", p =>
-    {
-        var r = p.Length();
-        return r > 0.78f && r < 0.98f ? Color.White : Color.Clear;
-    }));
-
     public static Texture2D Stars() => StarRow.Value;
-
-    public static Texture2D Ring() => RingTexture.Value;
 
     private static readonly Vector2[] StarOutline = MakeStar();
 

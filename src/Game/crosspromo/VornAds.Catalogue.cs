@@ -83,14 +83,7 @@ public partial class VornAds
             yield break;
         }
 
-        CrossPromoId[] ids;
-        PromoText[] promo;
-        try
-        {
-            ids = JsonHelper.FromJson<CrossPromoId>(lines[0]);
-            promo = JsonHelper.FromJson<PromoText>(lines[1]);
-        }
-        catch (JsonException)
+        if (!TryRead(lines[0], out CrossPromoId[] ids) || !TryRead(lines[1], out PromoText[] promo))
         {
             yield break;
         }
@@ -128,12 +121,7 @@ public partial class VornAds
             yield break;
         }
 
-        CrossPromoURL[] records;
-        try
-        {
-            records = JsonHelper.FromJson<CrossPromoURL>(text);
-        }
-        catch (JsonException)
+        if (!TryRead(text, out CrossPromoURL[] records))
         {
             yield break;
         }
@@ -296,6 +284,27 @@ public partial class VornAds
 
                 AddOnce(NativeVideoAds, i);
             }
+        }
+    }
+
+    /// <summary>The "Data" records of one JSON object; false for anything else (which ends the chain).</summary>
+    private static bool TryRead<T>(string json, out T[] records)
+        where T : new()
+    {
+        records = [];
+        if (!json.TrimStart().StartsWith('{'))
+        {
+            return false;
+        }
+
+        try
+        {
+            records = JsonHelper.FromJson<T>(json);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 

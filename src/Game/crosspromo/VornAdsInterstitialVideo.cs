@@ -181,9 +181,11 @@ public class VornAdsInterstitialVideo : Component
         timer = StartRoutine(StartTimer());
     }
 
+    // Runs on past the clip's end until the close button is shown, so a clip shorter than five seconds
+    // never leaves the player without a way out.
     private IEnumerator StartTimer()
     {
-        while (adStarted)
+        while (adStarted || CloseTimer < 5)
         {
             yield return new WaitForRealSeconds(1);
             CloseTimer += 1;
