@@ -39,7 +39,7 @@ public sealed class AudioBackendTests(ITestOutputHelper output)
     {
         using var host = new HeadlessHost();
         Assert.Null(DeviceAudio.Attach(host.Runtime));
-        Assert.IsType<SilentAudioBackend>(AudioSystem.Of(host.Runtime).Backend);
+        Assert.IsType<SilentAudioBackend>(AudioSystem.For(host.Runtime).Backend);
 
         var src = Source(host, Tone(0.25f, streaming: false));
         src.Play();
@@ -56,7 +56,7 @@ public sealed class AudioBackendTests(ITestOutputHelper output)
     {
         using var host = new HeadlessHost(log: new EngineLog { WriteToConsole = false });
         var backend = new MixingAudioBackend(host.Log, DeviceAudio.Outputs());
-        AudioSystem.Of(host.Runtime).Backend = backend;
+        AudioSystem.For(host.Runtime).Backend = backend;
         output.WriteLine("audio device: " + (backend.DeviceName ?? "none"));
         if (backend.IsDeviceReady)
         {
@@ -80,7 +80,7 @@ public sealed class AudioBackendTests(ITestOutputHelper output)
         src.Stop();
         Assert.False(src.IsPlaying);
 
-        AudioSystem.Of(host.Runtime).Backend = new SilentAudioBackend();
+        AudioSystem.For(host.Runtime).Backend = new SilentAudioBackend();
         Assert.True(backend.IsStopped);
         Assert.False(host.Log.Contains("did not close in time"));
     }

@@ -118,7 +118,7 @@ public sealed class MixingAudioBackendTests
         var log = s.Host.Log;
         var device = new FakeOutput();
         var backend = new MixingAudioBackend(log, [device], retryInterval: TimeSpan.FromMilliseconds(20));
-        AudioSystem.Of(s.Runtime).Backend = backend;
+        AudioSystem.For(s.Runtime).Backend = backend;
         Assert.True(backend.IsDeviceReady);
         Assert.Equal(1, Lines(log, "Sound plays through Fake"));
 
@@ -147,7 +147,7 @@ public sealed class MixingAudioBackendTests
         Assert.True(Eventually(() => device.Written().Skip(before).Any(v => Math.Abs(v) > 0.2f)), "the loop is not heard again");
 
         // Quitting afterwards ends the output thread.
-        AudioSystem.Of(s.Runtime).Backend = new SilentAudioBackend();
+        AudioSystem.For(s.Runtime).Backend = new SilentAudioBackend();
         Assert.True(backend.IsStopped);
         Assert.Equal(0, Lines(log, "did not close in time"));
     }
@@ -161,7 +161,7 @@ public sealed class MixingAudioBackendTests
 
         // A retry interval far beyond the test: only the music start can find the device.
         using var backend = new MixingAudioBackend(log, [device], retryInterval: TimeSpan.FromHours(1));
-        AudioSystem.Of(s.Runtime).Backend = backend;
+        AudioSystem.For(s.Runtime).Backend = backend;
         Assert.False(backend.IsDeviceReady);
         Assert.Equal(1, Lines(log, "No audio device is ready: the game runs without sound (Fake: unplugged)"));
 

@@ -26,7 +26,7 @@ public static class DeviceAudio
         }
 
         var backend = new MixingAudioBackend(runtime.Log, Outputs());
-        AudioSystem.Of(runtime).Backend = backend;
+        AudioSystem.For(runtime).Backend = backend;
         return backend;
     }
 }
