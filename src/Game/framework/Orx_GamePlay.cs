@@ -189,6 +189,7 @@ public class Orx_GamePlay : Component
         }
 
         GameEnded = true;
+        GameManager.Instance.LevelsWon++;
         EndPause();
         if (EnableSublevelSystem)
         {
@@ -249,6 +250,7 @@ public class Orx_GamePlay : Component
         }
 
         GameEnded = true;
+        GameManager.Instance.LevelsLost++;
         EndPause();
         StartRoutine(LooseRoutine());
         // The revive offer needs a rewarded video, which only the advertising layer can provide.
