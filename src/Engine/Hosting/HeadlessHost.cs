@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Input;
@@ -100,35 +101,43 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Presses and releases the pointer at a screen position over two frames.</summary>
-    public void Click(Vector2 screen)
-    {
-        Pointer.MoveTo(screen);
-        Step();
-        Pointer.Press();
-        Step();
-        Pointer.Release();
-        Step();
-    }
+    public void Click(Vector2 screen) => Play(PointerGestures.Tap(Pointer, screen));
 
     /// <summary>Clicks the centre of a control as a player would.</summary>
     public void Click(Selectable control) => Click(control.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center);
 
     /// <summary>Presses at one point, moves to another over the given real seconds, and releases.</summary>
-    public void Drag(Vector2 from, Vector2 to, float seconds)
-    {
-        Pointer.MoveTo(from);
-        Step();
-        Pointer.Press();
-        Step();
-        var frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime));
-        for (var i = 1; i <= frames; i++)
-        {
-            Pointer.MoveTo(Vector2.Lerp(from, to, (float)i / frames));
-            Step();
-        }
+    public void Drag(Vector2 from, Vector2 to, float seconds) => Play(PointerGestures.Drag(Pointer, Runtime.Clock, from, to, seconds));
 
-        Pointer.Release();
-        Step();
+    /// <summary>
+    /// Runs a gesture (see <see cref="PointerGestures"/>) to its end: a frame for every <c>null</c> it
+    /// yields, nested gestures in turn. Anything else it yields is a mistake: only routines can wait on it.
+    /// </summary>
+    public void Play(IEnumerator gesture)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(gesture);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            if (!top.MoveNext())
+            {
+                stack.Pop();
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    Step();
+                    break;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    break;
+                default:
+                    throw new InvalidOperationException("a gesture yielded " + top.Current.GetType().Name + "; gestures step frames only");
+            }
+        }
     }
 
     public void Dispose()

@@ -59,6 +59,8 @@ internal static class HudContent
         world.Tools.HandButton = handBtn.SceneObject;
 
         var crosshair = Ui.Image(ctx, panel, "Crosshair", Palette.Coral.WithAlpha(0.9f), Ui.TopLeft, new Vector2(36, 36), sprite: HudTextures.Ring());
+        // Centred on the aim: the drag places the ring's pivot on the hand's screen point.
+        crosshair.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         crosshair.RaycastTarget = false;
         crosshair.SceneObject.SetActive(false);
         world.HandDrag.crosshair = crosshair.SceneObject;
@@ -136,6 +138,7 @@ internal static class HudContent
             g.StartCounterObject = counterObj;
             g.StartCounterText = counterText;
             g.PauseDialogue = pause;
+            g.PauseButton = pauseBtn.SceneObject;
             g.RewardPanel = reward;
             g.RewardText = rewardText;
             g.GameWinDialogue = win;

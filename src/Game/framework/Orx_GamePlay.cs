@@ -44,6 +44,9 @@ public class Orx_GamePlay : Component
     public SceneObject? StartCounterObject;
     public Text? StartCounterText;
     public SceneObject? PauseDialogue;
+
+    /// <summary>The button that pauses; hidden once a verdict is given.</summary>
+    public SceneObject? PauseButton;
     public SceneObject? ExitDialogue;
     public SceneObject? RewardPanel;
     public Text? RewardText;
@@ -64,10 +67,14 @@ public class Orx_GamePlay : Component
     private int reviveCounter;
     private int rewardAmount;
     private bool GameEnded;
+    private bool paused;
 
     internal int RewardAmount => rewardAmount;
 
     internal bool HasEnded => GameEnded;
+
+    /// <summary>True while the pause dialog is up: presses belong to it, not to the tools.</summary>
+    public bool IsPaused => paused;
 
     protected override void OnEnable()
     {
@@ -89,11 +96,13 @@ public class Orx_GamePlay : Component
         startCounter = 3;
         rewardAmount = 0;
         GameEnded = false;
+        paused = false;
         currentLevel = save.Level;
         currentSublevel = save.SubLevel;
         currentPlayer = GameManager.Instance.CurrentPlayer;
 
         PauseDialogue?.SetActive(false);
+        PauseButton?.SetActive(true);
         ExitDialogue?.SetActive(false);
         GameLooseDialogue?.SetActive(false);
         GameWinDialogue?.SetActive(false);
@@ -180,6 +189,7 @@ public class Orx_GamePlay : Component
         }
 
         GameEnded = true;
+        EndPause();
         if (EnableSublevelSystem)
         {
             var next = currentSublevel + 1;
@@ -239,6 +249,7 @@ public class Orx_GamePlay : Component
         }
 
         GameEnded = true;
+        EndPause();
         StartRoutine(LooseRoutine());
         // The revive offer needs a rewarded video, which only the advertising layer can provide.
         ReviveButton?.SceneObject.SetActive(false);
@@ -341,6 +352,13 @@ public class Orx_GamePlay : Component
 
     public void PauseGame()
     {
+        // Once a verdict is given there is nothing left to pause, and the dialog must not cover its result.
+        if (GameEnded || paused)
+        {
+            return;
+        }
+
+        paused = true;
         ButtonPressedSFX();
         PauseDialogue?.SetActive(true);
         if (GameManager.Instance.IsSFXControllerAvailable())
@@ -353,8 +371,27 @@ public class Orx_GamePlay : Component
 
     public void ResumeGame()
     {
+        paused = false;
         Time.TimeScale = OrxSettings.GetDefaultTimeScale();
         ButtonPressedSFX();
+        PauseDialogue?.SetActive(false);
+        if (GameManager.Instance.IsSFXControllerAvailable())
+        {
+            Orx_SFXController.Instance!.ResumMusicLoop();
+        }
+    }
+
+    /// <summary>A verdict closes the pause for good: the dialog, the slow time and the quiet music go, and so does the button.</summary>
+    private void EndPause()
+    {
+        PauseButton?.SetActive(false);
+        if (!paused)
+        {
+            return;
+        }
+
+        paused = false;
+        Time.TimeScale = OrxSettings.GetDefaultTimeScale();
         PauseDialogue?.SetActive(false);
         if (GameManager.Instance.IsSFXControllerAvailable())
         {

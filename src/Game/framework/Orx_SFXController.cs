@@ -45,25 +45,25 @@ public class Orx_SFXController : Component
     /// <summary>Exposes "MusicVolume" and "SFXVolume".</summary>
     public AudioMixer? SoundMixer;
 
-    public static Orx_SFXController? Instance { get; private set; }
+    private static readonly SingleInstance<Orx_SFXController> single = new();
+
+    public static Orx_SFXController? Instance => single.Current;
 
     /// <summary>Set when the menu music starts; cleared by <see cref="StopMusicLoop"/> and by a change to the gameplay music.</summary>
     public bool Initialized { get; private set; }
 
-    internal static void ResetInstance() => Instance = null;
-
     /// <summary>True when the live controller belongs to the running game.</summary>
-    internal static bool InstanceAvailable => Instance is { } c && !c.IsDestroyed && c.Runtime == GameRuntime.Current;
+    internal static bool InstanceAvailable => single.IsHeldIn(GameRuntime.Current);
+
+    protected override void OnDestroy() => single.Release(this);
 
     protected override void OnCreate()
     {
-        if (Instance is not null && !Instance.IsDestroyed && Instance.Runtime == Runtime)
+        if (!single.ClaimOrDestroy(this))
         {
-            Destroy(SceneObject);
             return;
         }
 
-        Instance = this;
         DontDestroyOnLoad(SceneObject);
     }
 

@@ -1,3 +1,5 @@
+using Vornhaus.Engine.Core;
+
 namespace Vornhaus.Orxframe;
 
 /// <summary>
@@ -46,7 +48,13 @@ public class SaveData
     }
 
     /// <summary>The live record.</summary>
-    public static SaveData? Instance { get; set; }
+    private static readonly ProcessSlot<SaveData> slot = new();
+
+    public static SaveData? Instance
+    {
+        get => slot.Value;
+        set => slot.Value = value;
+    }
 
     /// <summary>A covered copy of the live record.</summary>
     public SaveData SaveObjectCreator()

@@ -189,7 +189,7 @@ public class CharacterParentController : Component, ICollisionHandler
         var delta = _object.Transform.Position - Transform.Position;
         var d = delta.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(delta);
         var force = currentScenarioManager.Instance?.ForceToThrowObject ?? 0;
-        body.AddImpulse(-d * Time.DeltaTime * force);
+        body.AddImpulse(-d * Time.FixedDeltaTime * force);
         Transform.SetParent(null, keepWorldPosition: true);
     }
 

@@ -48,7 +48,7 @@ public class PickableItems : Component, ICollisionHandler
         rb = SceneObject.AddComponent<Rigidbody>();
         var delta = Transform.Position - direction.Transform.Position;
         var d = delta.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(delta);
-        rb.AddImpulse(d * Time.DeltaTime * (currentScenarioManager.Instance?.ForceToThrowObject ?? 0));
+        rb.AddImpulse(d * Time.FixedDeltaTime * (currentScenarioManager.Instance?.ForceToThrowObject ?? 0));
         Transform.SetParent(null, keepWorldPosition: true);
         if (SaveData.Instance?.isTutorial == true && currentScenarioManager.Instance is { } manager)
         {

@@ -17,7 +17,7 @@ public class ScannerMechanicalController : Component
 
     protected override void Update()
     {
-        if (!GameManager.Instance.IsGameStarted || movement is null || !movement.isMoving)
+        if (!GameManager.Instance.IsGameStarted || GameManager.Instance.IsPaused || movement is null || !movement.isMoving)
         {
             return;
         }

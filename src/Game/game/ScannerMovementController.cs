@@ -31,6 +31,7 @@ public class ScannerMovementController : Component
     {
         if (!GameManager.Instance.IsGameStarted)
         {
+            HideCrosshair();
             return;
         }
 
@@ -53,6 +54,19 @@ public class ScannerMovementController : Component
 
         var pointer = Runtime.Pointer;
         var sound = isHand ? Cues.Hand : Cues.Scanner;
+        if (GameManager.Instance.IsPaused)
+        {
+            // Presses belong to the pause dialog; a drag begun before it only ends.
+            if (pointer.WasReleased && isMoving)
+            {
+                Cues.Stop(sound);
+                isMoving = false;
+            }
+
+            HideCrosshair();
+            return;
+        }
+
         if (pointer.WasPressed)
         {
             Cues.Play(sound);
@@ -85,6 +99,21 @@ public class ScannerMovementController : Component
                 rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
                 rt.AnchoredPosition = new Vector2(s.X, s.Y) / canvas.ScaleFactor;
             }
+        }
+    }
+
+    // A tool switched off mid-drag gets no release: the ring must not outlive the hand.
+    protected override void OnDisable()
+    {
+        isMoving = false;
+        HideCrosshair();
+    }
+
+    private void HideCrosshair()
+    {
+        if (isHand && crosshair is not null && crosshair.ActiveSelf)
+        {
+            crosshair.SetActive(false);
         }
     }
 

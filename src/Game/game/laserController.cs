@@ -18,7 +18,7 @@ public class laserController : Component
 
     protected override void Update()
     {
-        if (!GameManager.Instance.IsGameStarted)
+        if (!GameManager.Instance.IsGameStarted || GameManager.Instance.IsPaused)
         {
             if (Beam is not null)
             {

@@ -15,7 +15,7 @@ public partial class TWSettings
     public const string TWSettingsAssetExtension = ".asset";
     public const string ResourcePath = "Vornhaus/Tidewell/TWSettings";
 
-    private static TWSettings? instance;
+    private static readonly ProcessSlot<TWSettings> slot = new();
 
     public bool EnablePlugin;
     public string UserSignature = string.Empty;
@@ -34,12 +34,10 @@ public partial class TWSettings
     {
         get
         {
-            instance ??= GameRuntime.Current?.Resources.Load<TWSettings>(ResourcePath) ?? new TWSettings();
-            return instance;
+            slot.Value ??= GameRuntime.Current?.Resources.Load<TWSettings>(ResourcePath) ?? new TWSettings();
+            return slot.Value;
         }
     }
-
-    internal static void ResetInstance() => instance = null;
 
     public static string GetSignature() => Instance.UserSignature;
 

@@ -8,19 +8,19 @@ namespace Vornhaus.Tidewell;
 /// </summary>
 public class Tidewell : Component
 {
-    public static Tidewell? Instance { get; private set; }
+    private static readonly SingleInstance<Tidewell> single = new();
 
-    internal static void ResetInstance() => Instance = null;
+    public static Tidewell? Instance => single.Current;
+
+    protected override void OnDestroy() => single.Release(this);
 
     protected override void OnCreate()
     {
-        if (Instance is not null && !Instance.IsDestroyed && Instance.Runtime == Runtime)
+        if (!single.ClaimOrDestroy(this))
         {
-            Destroy(SceneObject);
             return;
         }
 
-        Instance = this;
         DontDestroyOnLoad(SceneObject);
     }
 
