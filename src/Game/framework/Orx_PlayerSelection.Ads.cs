@@ -1,0 +1,9 @@
+namespace Vornhaus.Orxframe;
+
+// The panel's advertisement, shown on the first opening of every cycle of its counter.
+public partial class Orx_PlayerSelection
+{
+    private void ShowPanelAd()
+    {
+    }
+}
