@@ -203,7 +203,15 @@ internal static class AdminCli
         {
             var author = Author;
             Done();
-            await DemoSeeder.SeedAsync(store, settings.CreativeFolder, options.DemoSignature, author, ct).ConfigureAwait(false);
+            var outcome = await DemoSeeder.EnsureAsync(store, settings.CreativeFolder, options.DemoSignature, author, ct).ConfigureAwait(false);
+            if (outcome is DemoSeeder.Outcome.AlreadySeeded or DemoSeeder.Outcome.NotEmpty)
+            {
+                throw new StoreException("The store is not empty; the demo publisher goes only into an empty store.");
+            }
+            if (outcome == DemoSeeder.Outcome.Repaired)
+            {
+                await Line("The store held a half-written demo publisher from an interrupted seed; it was removed first.").ConfigureAwait(false);
+            }
             await Line($"Seeded the demo publisher: project {DemoCatalog.GameProjectId} \"{DemoCatalog.GameName}\" promoting " +
                 string.Join(", ", DemoCatalog.Promoted.Select(g => $"{g.ProjectId} \"{g.Name}\"")) + ".").ConfigureAwait(false);
         }
@@ -501,6 +509,11 @@ internal static class AdminCli
             }
             var link = $"{project.Id}/{fileName}";
             var destination = ContentRules.ResolveCreativePath(settings.CreativeFolder, link);
+            if (ContentRules.PassesThroughLink(settings.CreativeFolder, destination))
+            {
+                throw new AdminException($"\"{link}\" in the creative folder is a symbolic link or lies below one; creatives are plain files there.");
+            }
+            CreativeFiles.RemoveStaleParts(settings.CreativeFolder);
             await using (var input = File.OpenRead(source))
             {
                 await CreativeFiles.WriteAsync(input, destination, ct).ConfigureAwait(false);

@@ -35,8 +35,11 @@ internal sealed class Catalog : IAsyncDisposable
 
     private readonly record struct Cached<T>(long Generation, T Value);
 
-    public Catalog(IBackendStore store, bool cacheAnswers, TimeSpan refreshInterval, ILogger logger)
+    private readonly int maxOffered;
+
+    public Catalog(IBackendStore store, bool cacheAnswers, TimeSpan refreshInterval, ILogger logger, int maxOffered = StoreLimits.MaxPromotedProjects)
     {
+        this.maxOffered = maxOffered;
         this.store = store;
         this.cacheAnswers = cacheAnswers;
         this.refreshInterval = refreshInterval;
@@ -174,7 +177,9 @@ internal sealed class Catalog : IAsyncDisposable
         // A promoted project without a promo text cannot fill the formats that show one, so it is not offered.
         var texts = bundle.PromoTexts;
         var withText = texts.Select(t => t.ProjectId).ToHashSet();
-        var offered = bundle.Promotions.Where(withText.Contains).ToList();
+        // The game asks for the creatives of every offered project in one request, which takes at most
+        // maxOffered; a campaign stored before that cap existed is served its first ones.
+        var offered = bundle.Promotions.Where(withText.Contains).Take(maxOffered).ToList();
         byte[]? promotedAnswer = bundle.Promotions.Count > 0 && offered.Count == 0
             ? null
             : AnswerWriter.PromotedProjects(offered, offered.SelectMany(id => texts.Where(t => t.ProjectId == id)));

@@ -19,6 +19,20 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<bool> IsEmptyAsync(CancellationToken ct = default);
 
+    /// <summary>
+    /// Runs <paramref name="work"/>, and every store call it makes, as one transaction under the migration
+    /// lock: all of it is committed or none. Changed is raised once, after the commit.
+    /// </summary>
+    Task RunAtomicallyAsync(Func<CancellationToken, Task> work, CancellationToken ct = default);
+
+    /// <summary>A named marker of the store's own (such as a finished demo seed); null if never set.</summary>
+    Task<string?> GetFlagAsync(string name, CancellationToken ct = default);
+
+    Task SetFlagAsync(string name, string value, CancellationToken ct = default);
+
+    /// <summary>Removes a developer with all of its projects and everything hanging off them.</summary>
+    Task RemoveDeveloperWithProjectsAsync(int developerId, CancellationToken ct = default);
+
     Task<int> CreateDeveloperAsync(string name, byte[] signatureHash, CancellationToken ct = default);
 
     Task SetDeveloperSignatureAsync(int developerId, byte[] signatureHash, CancellationToken ct = default);

@@ -118,6 +118,15 @@ internal static class Migrations
             """,
             "CREATE INDEX project_versions_by_project ON project_versions (project_id, id)",
         ]),
+        new(2, "store flags",
+        [
+            """
+            CREATE TABLE store_flags (
+                name TEXT PRIMARY KEY,
+                value TEXT NOT NULL,
+                set_at BIGINT NOT NULL)
+            """,
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

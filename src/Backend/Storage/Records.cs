@@ -47,3 +47,10 @@ public sealed record ProjectBundle(
 
 /// <summary>A write the store cannot make: an unknown project, a duplicate name, a missing platform record.</summary>
 public sealed class StoreException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>Bounds the store keeps so that what it holds can always be served.</summary>
+public static class StoreLimits
+{
+    /// <summary>Most projects one campaign promotes: the game asks for all their creatives in one request, which takes at most this many.</summary>
+    public const int MaxPromotedProjects = 50;
+}

@@ -65,25 +65,48 @@ internal abstract class SqlStore : IBackendStore
 
     public async Task<int> GetSchemaVersionAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        return Convert.ToInt32(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", ct).ConfigureAwait(false));
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        var (c, tx) = (lease.Connection, lease.Transaction);
+        return Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", ct).ConfigureAwait(false));
     }
 
     public async Task<long> GetRevisionAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        return Convert.ToInt64(await ScalarAsync(c, null, "SELECT revision FROM store_revision WHERE id = 1", ct).ConfigureAwait(false));
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        var (c, tx) = (lease.Connection, lease.Transaction);
+        return Convert.ToInt64(await ScalarAsync(c, tx, "SELECT revision FROM store_revision WHERE id = 1", ct).ConfigureAwait(false));
     }
 
     public async Task<bool> IsEmptyAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        var count = Convert.ToInt64(await ScalarAsync(c, null,
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        var (c, tx) = (lease.Connection, lease.Transaction);
+        var count = Convert.ToInt64(await ScalarAsync(c, tx,
             "SELECT (SELECT COUNT(*) FROM developers) + (SELECT COUNT(*) FROM projects)", ct).ConfigureAwait(false));
         return count == 0;
     }
 
+    // ---- flags --------------------------------------------------------------------------------------
+
+    public async Task<string?> GetFlagAsync(string name, CancellationToken ct = default) =>
+        (await QueryAsync("SELECT value FROM store_flags WHERE name = @n", r => r.GetString(0), ct, ("@n", name)).ConfigureAwait(false))
+        .FirstOrDefault();
+
+    public Task SetFlagAsync(string name, string value, CancellationToken ct = default) =>
+        WriteAsync((c, tx) => ExecAsync(c, tx, """
+            INSERT INTO store_flags (name, value, set_at) VALUES (@n, @v, @t)
+            ON CONFLICT (name) DO UPDATE SET value = excluded.value, set_at = excluded.set_at
+            """, ct, ("@n", name), ("@v", value), ("@t", Now())), ct);
+
     // ---- developers ---------------------------------------------------------------------------------
+
+    public Task RemoveDeveloperWithProjectsAsync(int developerId, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            // Campaigns, texts, creatives, switches, placements, mediation rows and versions go with their projects.
+            await ExecAsync(c, tx, "DELETE FROM projects WHERE developer_id = @d", ct, ("@d", developerId)).ConfigureAwait(false);
+            return await ExecAsync(c, tx, "DELETE FROM developers WHERE id = @d", ct, ("@d", developerId)).ConfigureAwait(false);
+        }, ct);
 
     public Task<int> CreateDeveloperAsync(string name, byte[] signatureHash, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) => Convert.ToInt32(await ScalarAsync(c, tx,
@@ -123,8 +146,9 @@ internal abstract class SqlStore : IBackendStore
 
     public async Task<int> NextProjectIdAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        return Convert.ToInt32(await ScalarAsync(c, null, "SELECT COALESCE(MAX(id), 0) + 1 FROM projects", ct).ConfigureAwait(false));
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        var (c, tx) = (lease.Connection, lease.Transaction);
+        return Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(id), 0) + 1 FROM projects", ct).ConfigureAwait(false));
     }
 
     public Task CreateProjectAsync(ProjectRecord project, CancellationToken ct = default) =>
@@ -161,8 +185,9 @@ internal abstract class SqlStore : IBackendStore
 
     public async Task<ProjectBundle?> LoadProjectBundleAsync(int projectId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        var head = await QueryAsync(c, null, """
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        var (c, tx) = (lease.Connection, lease.Transaction);
+        var head = await QueryAsync(c, tx, """
             SELECT p.id, p.developer_id, p.name, p.brand, p.category, d.signature_hash
             FROM projects p JOIN developers d ON d.id = p.developer_id
             WHERE p.id = @p
@@ -171,9 +196,9 @@ internal abstract class SqlStore : IBackendStore
         {
             return null;
         }
-        var promotions = await QueryAsync(c, null, "SELECT promoted_project_id FROM campaigns WHERE project_id = @p ORDER BY sort_order",
+        var promotions = await QueryAsync(c, tx, "SELECT promoted_project_id FROM campaigns WHERE project_id = @p ORDER BY sort_order",
             r => r.GetInt32(0), ct, ("@p", projectId)).ConfigureAwait(false);
-        var texts = await QueryAsync(c, null, """
+        var texts = await QueryAsync(c, tx, """
             SELECT t.id, t.project_id, t.message FROM promo_texts t
             JOIN campaigns k ON k.promoted_project_id = t.project_id AND k.project_id = @p
             ORDER BY t.project_id, t.id
@@ -181,11 +206,11 @@ internal abstract class SqlStore : IBackendStore
         return new ProjectBundle(
             head[0].Project,
             head[0].Hash,
-            await QueryAsync(c, null, $"SELECT {SwitchColumns} FROM project_platforms WHERE project_id = @p ORDER BY platform", ReadPlatform, ct,
+            await QueryAsync(c, tx, $"SELECT {SwitchColumns} FROM project_platforms WHERE project_id = @p ORDER BY platform", ReadPlatform, ct,
                 ("@p", projectId)).ConfigureAwait(false),
-            await QueryAsync(c, null, PlacementQuery + " ORDER BY platform, placement", ReadPlacement, ct, ("@p", projectId)).ConfigureAwait(false),
-            await QueryAsync(c, null, BannerQuery, ReadBanner, ct, ("@p", projectId)).ConfigureAwait(false),
-            await QueryAsync(c, null, KeyQuery, ReadKey, ct, ("@p", projectId)).ConfigureAwait(false),
+            await QueryAsync(c, tx, PlacementQuery + " ORDER BY platform, placement", ReadPlacement, ct, ("@p", projectId)).ConfigureAwait(false),
+            await QueryAsync(c, tx, BannerQuery, ReadBanner, ct, ("@p", projectId)).ConfigureAwait(false),
+            await QueryAsync(c, tx, KeyQuery, ReadKey, ct, ("@p", projectId)).ConfigureAwait(false),
             promotions,
             texts);
     }
@@ -350,6 +375,13 @@ internal abstract class SqlStore : IBackendStore
             {
                 throw new StoreException($"Project {projectId} already promotes project {promotedProjectId}.");
             }
+            var held = Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COUNT(*) FROM campaigns WHERE project_id = @p", ct, ("@p", projectId))
+                .ConfigureAwait(false));
+            if (held >= StoreLimits.MaxPromotedProjects)
+            {
+                throw new StoreException($"Project {projectId} already promotes {held} projects, as many as the game asks creatives for in one " +
+                    "request; remove one first.");
+            }
             var position = Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(sort_order), 0) + 1 FROM campaigns WHERE project_id = @p", ct,
                 ("@p", projectId)).ConfigureAwait(false));
             return await ExecAsync(c, tx, "INSERT INTO campaigns (project_id, promoted_project_id, sort_order) VALUES (@p, @q, @pos)", ct,
@@ -471,6 +503,52 @@ internal abstract class SqlStore : IBackendStore
 
     // ---- plumbing -----------------------------------------------------------------------------------
 
+    // The connection and transaction of a change in progress on this logical flow (RunAtomicallyAsync).
+    private readonly AsyncLocal<Batch?> batch = new();
+
+    private sealed record Batch(DbConnection Connection, DbTransaction Transaction);
+
+    /// <summary>A connection for one call: the open change's, or a pooled one of its own.</summary>
+    private readonly struct Lease(DbConnection connection, DbTransaction? transaction, bool owned) : IAsyncDisposable
+    {
+        public DbConnection Connection => connection;
+
+        public DbTransaction? Transaction => transaction;
+
+        public ValueTask DisposeAsync() => owned ? connection.DisposeAsync() : ValueTask.CompletedTask;
+    }
+
+    private async ValueTask<Lease> LeaseAsync(CancellationToken ct) =>
+        batch.Value is { } open ? new Lease(open.Connection, open.Transaction, owned: false) : new Lease(await OpenAsync(ct).ConfigureAwait(false), null, owned: true);
+
+    public async Task RunAtomicallyAsync(Func<CancellationToken, Task> work, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (batch.Value is not null)
+        {
+            await work(ct).ConfigureAwait(false);
+            return;
+        }
+        {
+            await using var c = await OpenAsync(ct).ConfigureAwait(false);
+            await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+            // The migration lock: nodes starting together on one database do this one after the other.
+            await LockForMigrationAsync(c, tx, ct).ConfigureAwait(false);
+            batch.Value = new Batch(c, tx);
+            try
+            {
+                await work(ct).ConfigureAwait(false);
+            }
+            finally
+            {
+                batch.Value = null;
+            }
+            await ExecAsync(c, tx, "UPDATE store_revision SET revision = revision + 1 WHERE id = 1", ct).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+        }
+        Changed?.Invoke();
+    }
+
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private static int Bit(bool value) => value ? 1 : 0;
@@ -516,6 +594,18 @@ internal abstract class SqlStore : IBackendStore
 
     private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
+        if (batch.Value is { } open)
+        {
+            // Part of a larger change: it commits (and tells the caches) as a whole.
+            try
+            {
+                return await work(open.Connection, open.Transaction).ConfigureAwait(false);
+            }
+            catch (DbException ex) when (IsConstraintViolation(ex))
+            {
+                throw new StoreException("The change conflicts with what the store holds: " + ex.Message, ex);
+            }
+        }
         T result;
         {
             await using var c = await OpenAsync(ct).ConfigureAwait(false);
@@ -565,8 +655,8 @@ internal abstract class SqlStore : IBackendStore
 
     private async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, CancellationToken ct, params (string Name, object? Value)[] args)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        return await QueryAsync(c, null, sql, map, ct, args).ConfigureAwait(false);
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        return await QueryAsync(lease.Connection, lease.Transaction, sql, map, ct, args).ConfigureAwait(false);
     }
 
     private static async Task<List<T>> QueryAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> map, CancellationToken ct,
