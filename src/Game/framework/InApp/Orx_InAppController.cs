@@ -115,8 +115,7 @@ public partial class Orx_InAppController : Singleton<Orx_InAppController>
     public void _PurchaseRemoveAds()
     {
         SaveRecord();
-        SaveData.Instance!.RemoveAds = true;
-        Orx_SaveSystem.SaveProgress();
+        AdsManager.PermenantRemoveAds();
         FindFirstObjectOfType<Orx_MainMenu>()?.RemoveAdsPurchased();
         SharedUtils.ShowMessage_Orx("Remove ads purchased.");
         PurchaseAlertSuccessMessage("All Advertisements have been removed from the game.");
