@@ -85,8 +85,8 @@ public class Orx_NotificationManager : Component
             return;
         }
 
-        // A fresh generator each time, seeded from the game's own so a seeded run repeats.
-        var index = new Random(Runtime.Random.Next()).Next(0, Messages.Length);
+        // A fresh generator each time, seeded from the native services' own so a seeded run repeats.
+        var index = new Random(NativeKit.Of(Runtime).Random.Next()).Next(0, Messages.Length);
         var notification = new LocalNotification(NotificationId, Runtime.Application.ProductName, Messages[index], new TimeIntervalTrigger(interval, true));
         Service.ScheduleNotification(notification, error =>
         {

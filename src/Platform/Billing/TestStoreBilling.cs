@@ -175,7 +175,7 @@ public sealed class TestStoreBilling : IBillingService
         };
         kit.Modals.Show(processing);
         var (min, max) = ProcessingSeconds;
-        var delay = min + kit.Runtime.Random.NextDouble() * Math.Max(0, max - min);
+        var delay = min + kit.Random.NextDouble() * Math.Max(0, max - min);
         kit.After(delay, () =>
         {
             kit.Modals.Close(processing);

@@ -21,7 +21,14 @@ public sealed class NativeKit : IFrameSystem
         Runtime = runtime;
         Modals = new ModalLayer(this);
         Clipboard = new RecordingClipboard(runtime.Log);
+        Random = runtime.Options.RandomSeed is { } seed ? new Random(seed) : new Random();
     }
+
+    /// <summary>
+    /// The services' own random numbers (payment times, reminder texts), seeded like the game's so a seeded
+    /// run repeats, but apart from them, so opening a store does not change who in the crowd is an alien.
+    /// </summary>
+    public Random Random { get; }
 
     public GameRuntime Runtime { get; }
 
