@@ -11,6 +11,8 @@ namespace Vornhaus.Desktop;
 internal static class GameBackend
 {
     /// <summary>Points the game's backend settings at the service; returns the embedded server to stop later, if one was started.</summary>
+    /// <param name="options">The executable's flags: --backend names a deployed service.</param>
+    /// <param name="runtime">The game whose data folder holds the embedded store.</param>
     /// <param name="regionAnswer">What the embedded server's "getconfig/pubvendors" answers: "outside" (the default), "eea" or "unreachable".</param>
     public static BackendServer? Connect(DesktopOptions options, GameRuntime runtime, string? regionAnswer = null)
     {

@@ -44,7 +44,7 @@ public sealed class AudioBackendTests(ITestOutputHelper output)
         using var host = new HeadlessHost();
         var backend = RaylibAudioBackend.Attach(host.Runtime);
         Assert.False(backend.IsDeviceReady);
-        Assert.Same(backend, AudioSystem.Of(host.Runtime).Backend);
+        Assert.Same(backend, AudioSystem.For(host.Runtime).Backend);
 
         var src = Source(host, Tone("short", 0.25f, streaming: false));
         src.Play();
@@ -63,7 +63,7 @@ public sealed class AudioBackendTests(ITestOutputHelper output)
         using var host = new HeadlessHost(log: new EngineLog { WriteToConsole = false });
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var backend = new RaylibAudioBackend(host.Log, openDevice: true);
-        AudioSystem.Of(host.Runtime).Backend = backend;
+        AudioSystem.For(host.Runtime).Backend = backend;
         output.WriteLine("audio device ready: " + backend.IsDeviceReady);
         var clip = Tone(streaming ? "music" : "sound", 2f, streaming);
         var src = Source(host, clip);
@@ -91,7 +91,7 @@ public sealed class AudioBackendTests(ITestOutputHelper output)
         }
 
         Assert.False(src.IsPlaying);
-        AudioSystem.Of(host.Runtime).Backend = new SilentAudioBackend();
+        AudioSystem.For(host.Runtime).Backend = new SilentAudioBackend();
         Assert.Null(clip.NativeHandle);
         Assert.Null(src.Voice!.NativeHandle);
         Assert.False(RL.IsAudioDeviceReady());

@@ -245,7 +245,7 @@ public sealed class SoundControllerTests : IDisposable
         game.Host.Step(5);
         Controller.PlaySingleSFX(SoundType.ButtonPressed);
         Assert.Same(Controller.ButtonPress, Effects.Clip);
-        Assert.Single(AudioSystem.Of(game.Host.Runtime).ActiveVoices, v => v.Source == Effects);
+        Assert.Single(AudioSystem.For(game.Host.Runtime).ActiveVoices, v => v.Source == Effects);
     }
 
     [Fact]

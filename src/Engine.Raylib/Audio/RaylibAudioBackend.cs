@@ -50,7 +50,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var backend = new RaylibAudioBackend(runtime.Log, openDevice: !runtime.Options.Headless);
-        AudioSystem.Of(runtime).Backend = backend;
+        AudioSystem.For(runtime).Backend = backend;
         return backend;
     }
 

@@ -206,7 +206,7 @@ public sealed class WindowHost : IDisposable
         }
 
         // Back to silent voices; this closes the audio device.
-        AudioSystem.Of(Runtime).Backend = new SilentAudioBackend();
+        AudioSystem.For(Runtime).Backend = new SilentAudioBackend();
         RL.CloseWindow();
         IsOpen = false;
     }

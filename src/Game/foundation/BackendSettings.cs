@@ -11,6 +11,9 @@ public class BackendSettings
 {
     public const string ResourcePath = "Vornhaus/Orxframe/BackendSettings";
 
+    /// <summary>The largest answer the framework's JSON requests accept: their answers are a few hundred bytes.</summary>
+    public const long AnswerLimitBytes = 16 * 1024;
+
     private static readonly ProcessSlot<BackendSettings> slot = new();
 
     /// <summary>The root all service paths are relative to; ends with "/".</summary>

@@ -43,6 +43,7 @@ public class Orx_Initializer : Component
         if (probe.Result != WebRequestResult.Success)
         {
             SharedUtils.ShowMessage_Orx("Could not connect to server. Please check your internet connection. Trying again after 1 minute.");
+            SharedUtils.ShowMessage_Orx("Connectivity probe failed: " + (probe.Error.Length > 0 ? probe.Error : probe.Result.ToString()));
             StartRoutine(CheckInternetConnection(30));
             yield break;
         }
@@ -167,7 +168,7 @@ public class Orx_Initializer : Component
         }
 
         form.AddField("Platform", platform);
-        return Request(WebRequest.Post(Runtime, BackendSettings.Url(path), form));
+        return Request(WebRequest.Post(Runtime, BackendSettings.Url(path), form, BackendSettings.AnswerLimitBytes));
     }
 
     private static WebRequest Request(WebRequest request)
