@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vornhaus.AlienSweep;
 using Vornhaus.Content.Audio;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Rendering;
