@@ -37,6 +37,7 @@ internal static class SceneContent
         canvas.AddComponent<Orx_SplashScreen>(s => s.BrandLogo = logo);
         ctx.Create("Orx_Initializer").AddComponent<Orx_Initializer>();
         ServicesContent.Build(ctx);
+        SaveNotice.Build(ctx);
         AddFrameRateOverlay(ctx);
     }
 
@@ -58,6 +59,7 @@ internal static class SceneContent
         PlayerSelectionContent.Build(ctx, players, backdrop);
         HudContent.Build(ctx, gamePlay, world);
         AudioContent.CreateAudioManager(ctx);
+        SaveNotice.Build(ctx);
         AddFrameRateOverlay(ctx);
     }
 
