@@ -85,10 +85,13 @@ public static class DesktopLauncher
             DataFolder = options.DataDir,
             Headless = false,
             Log = log,
+            ProductName = GameSetup.ProductName,
+            CompanyName = GameSetup.CompanyName,
         });
         Backend.BackendServer? backend = null;
         var host = new WindowHost(runtime, new WindowHostOptions
         {
+            Title = GameSetup.ProductName,
             QuitAfterSeconds = options.Seconds,
             Screenshots = options.Screenshots,
             FirstFrameShown = options.ReportStartup ? () => ReportFirstFrame(stdout) : null,
@@ -134,7 +137,13 @@ public static class DesktopLauncher
         }
 
         // Without --data-dir the host works in a fresh temporary folder it removes afterwards.
-        using var host = new HeadlessHost(options.DataDir, log);
+        using var host = new HeadlessHost(new RuntimeOptions
+        {
+            DataFolder = options.DataDir,
+            Log = log,
+            ProductName = GameSetup.ProductName,
+            CompanyName = GameSetup.CompanyName,
+        });
         GameSetup.Install(host.Runtime);
         var backend = GameBackend.Connect(options, host.Runtime);
         using var stopBackend = new BackendStopper(backend);

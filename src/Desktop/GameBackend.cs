@@ -11,7 +11,10 @@ namespace Vornhaus.Desktop;
 internal static class GameBackend
 {
     /// <summary>Points the game's backend settings at the service; returns the embedded server to stop later, if one was started.</summary>
-    public static BackendServer? Connect(DesktopOptions options, GameRuntime runtime)
+    /// <param name="options">The executable's flags: --backend names a deployed service.</param>
+    /// <param name="runtime">The game whose data folder holds the embedded store.</param>
+    /// <param name="regionAnswer">What the embedded server's "getconfig/pubvendors" answers: "outside" (the default), "eea" or "unreachable".</param>
+    public static BackendServer? Connect(DesktopOptions options, GameRuntime runtime, string? regionAnswer = null)
     {
         if (options.BackendUrl is { } url)
         {
@@ -27,6 +30,7 @@ internal static class GameBackend
             SeedDemoWhenEmpty = true,
             DemoSignature = Orxframe.Settings.OrxSettings.GetSignature() ?? BackendOptions.DefaultDemoSignature,
             ListenUrl = "http://127.0.0.1:0",
+            Region = new RegionOptions { Answer = regionAnswer ?? RegionOptions.Outside },
         }).GetAwaiter().GetResult();
         BackendSettings.Override(server.BaseUrl.AbsoluteUri);
         runtime.Log.Info("Backend started at " + server.BaseUrl);

@@ -1,3 +1,4 @@
+using Vornhaus.Backend.Demo;
 using Vornhaus.Backend.Protocol;
 using Vornhaus.Backend.Service;
 using Vornhaus.Backend.Storage;
@@ -294,5 +295,119 @@ public abstract class StoreContract : IAsyncLifetime
         await Assert.ThrowsAsync<StoreException>(() => Store.AddPromotionAsync(1, 2));
         Assert.Equal(before, await Store.GetRevisionAsync());
         Assert.Empty(await Store.ListPromotionsAsync(1));
+    }
+    // ---- the demo seed ------------------------------------------------------------------------------
+
+    private async Task AssertFullDemoAsync()
+    {
+        Assert.Equal([21, 22, 23, 24], await Store.ListPromotionsAsync(DemoCatalog.GameProjectId));
+        Assert.Single(await Store.ListDevelopersAsync());
+        Assert.Equal(14, (await Store.ListMediationKeysAsync(DemoCatalog.GameProjectId)).Count);
+        Assert.Equal(14, (await Store.ListPlacementsAsync(DemoCatalog.GameProjectId)).Count);
+        foreach (var g in DemoCatalog.Promoted)
+        {
+            Assert.Equal(DemoCatalog.Files.Count, (await Store.ListCreativesAsync(g.ProjectId)).Count);
+            Assert.Equal(2, (await Store.ListPromoTextsAsync([g.ProjectId])).Count);
+        }
+        Assert.NotNull(await Store.GetFlagAsync(DemoSeeder.SeededFlag));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(37)]
+    [InlineData(78)]
+    public async Task A_seed_that_dies_part_way_leaves_the_store_empty_and_the_next_one_completes(int failAtCall)
+    {
+        using var creatives = new Fixtures.TempFolder();
+        var dying = FailingStore.Wrap(Store, failAtCall);
+        await Assert.ThrowsAsync<IOException>(() => DemoSeeder.EnsureAsync(dying, creatives.Path, BackendOptions.DefaultDemoSignature, "t"));
+        Assert.True(await Store.IsEmptyAsync());
+        Assert.Null(await Store.GetFlagAsync(DemoSeeder.SeededFlag));
+
+        Assert.Equal(DemoSeeder.Outcome.Seeded, await DemoSeeder.EnsureAsync(Store, creatives.Path, BackendOptions.DefaultDemoSignature, "t"));
+        await AssertFullDemoAsync();
+        Assert.Equal(DemoSeeder.Outcome.AlreadySeeded, await DemoSeeder.EnsureAsync(Store, creatives.Path, BackendOptions.DefaultDemoSignature, "t"));
+    }
+
+    public static readonly TheoryData<int> HalfSeeds = [0, 1, 3];
+
+    [Theory]
+    [MemberData(nameof(HalfSeeds))]
+    public async Task A_store_an_earlier_build_left_half_seeded_is_written_again_in_full(int promotedBeforeKill)
+    {
+        // What the old, call-by-call seed left when killed: the developer, the game, and some promoted games.
+        var dev = await Store.CreateDeveloperAsync(DemoCatalog.DeveloperName, SignatureHash.Of(BackendOptions.DefaultDemoSignature).ToArray());
+        await Store.CreateProjectAsync(new ProjectRecord(DemoCatalog.GameProjectId, dev, DemoCatalog.GameName, Brand.Quarryhill, ProjectCategory.Arcade));
+        foreach (var g in DemoCatalog.Promoted.Take(promotedBeforeKill))
+        {
+            await Store.CreateProjectAsync(new ProjectRecord(g.ProjectId, dev, g.Name, g.Brand, g.Category));
+            await Store.AddPromotionAsync(DemoCatalog.GameProjectId, g.ProjectId);
+        }
+
+        using var creatives = new Fixtures.TempFolder();
+        Assert.Equal(DemoSeeder.Outcome.Repaired, await DemoSeeder.EnsureAsync(Store, creatives.Path, BackendOptions.DefaultDemoSignature, "t"));
+        await AssertFullDemoAsync();
+    }
+
+    [Fact]
+    public async Task A_store_with_other_data_or_a_finished_seed_from_an_earlier_build_is_left_alone()
+    {
+        using var creatives = new Fixtures.TempFolder();
+        await ProjectAsync(5);
+        Assert.Equal(DemoSeeder.Outcome.NotEmpty, await DemoSeeder.EnsureAsync(Store, creatives.Path, BackendOptions.DefaultDemoSignature, "t"));
+        Assert.Single(await Store.ListProjectsAsync());
+
+        // A complete seed without the flag (written before there was one) only gains the flag.
+        await ExecuteAsync("DELETE FROM projects; DELETE FROM developers;");
+        await DemoSeeder.EnsureAsync(Store, creatives.Path, BackendOptions.DefaultDemoSignature, "t");
+        await ExecuteAsync("DELETE FROM store_flags");
+        await Store.RemovePromoTextAsync((await Store.ListPromoTextsAsync([21]))[0].Id);
+        Assert.Equal(DemoSeeder.Outcome.AlreadySeeded, await DemoSeeder.EnsureAsync(Store, creatives.Path, BackendOptions.DefaultDemoSignature, "t"));
+        Assert.Single(await Store.ListPromoTextsAsync([21]));
+        Assert.NotNull(await Store.GetFlagAsync(DemoSeeder.SeededFlag));
+    }
+
+    [Fact]
+    public async Task A_campaign_holds_at_most_as_many_projects_as_one_creatives_request_takes()
+    {
+        var dev = await ProjectAsync(1);
+        for (var id = 2; id <= StoreLimits.MaxPromotedProjects + 2; id++)
+        {
+            await ProjectAsync(id, dev);
+        }
+        for (var id = 2; id < StoreLimits.MaxPromotedProjects + 2; id++)
+        {
+            await Store.AddPromotionAsync(1, id);
+        }
+        var refused = await Assert.ThrowsAsync<StoreException>(() => Store.AddPromotionAsync(1, StoreLimits.MaxPromotedProjects + 2));
+        Assert.Contains("remove one first", refused.Message);
+        Assert.Equal(StoreLimits.MaxPromotedProjects, (await Store.ListPromotionsAsync(1)).Count);
+    }
+}
+
+/// <summary>A store whose every call past the given count fails, as if the process died there.</summary>
+public class FailingStore : System.Reflection.DispatchProxy
+{
+    private IBackendStore inner = null!;
+    private int remaining;
+
+    public static IBackendStore Wrap(IBackendStore inner, int failAtCall)
+    {
+        var proxy = Create<IBackendStore, FailingStore>();
+        var self = (FailingStore)(object)proxy;
+        self.inner = inner;
+        self.remaining = failAtCall;
+        return proxy;
+    }
+
+    protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(targetMethod);
+        if (targetMethod.Name != nameof(IBackendStore.RunAtomicallyAsync) && --remaining <= 0)
+        {
+            throw new IOException("killed");
+        }
+        return targetMethod.Invoke(inner, args);
     }
 }

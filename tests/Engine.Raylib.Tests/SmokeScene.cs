@@ -37,7 +37,7 @@ internal static class SmokeScene
     private static void Build(TemplateContext ctx)
     {
         var rt = ctx.Runtime;
-        RenderWorld.Of(rt).AmbientColor = new Color(0.3f, 0.32f, 0.38f);
+        RenderWorld.For(rt).AmbientColor = new Color(0.3f, 0.32f, 0.38f);
 
         var cam = ctx.Create("Main Camera");
         cam.Tag = "MainCamera";

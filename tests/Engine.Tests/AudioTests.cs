@@ -64,7 +64,7 @@ public class AudioTests
         s.Host.RunSeconds((heard * 0.1f) + (3 * Frame));
         Assert.False(src.IsPlaying);
         Assert.Equal(0, src.PlaybackTime);
-        Assert.Empty(AudioSystem.Of(s.Runtime).ActiveVoices);
+        Assert.Empty(AudioSystem.For(s.Runtime).ActiveVoices);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public class AudioTests
         act(src);
         s.Host.Step();
         Assert.False(src.IsPlaying, what);
-        Assert.Empty(AudioSystem.Of(s.Runtime).ActiveVoices);
+        Assert.Empty(AudioSystem.For(s.Runtime).ActiveVoices);
     }
 
     [Fact]
@@ -268,7 +268,7 @@ public class AudioTests
     {
         using var s = new TestScene();
         var backend = new RecordingBackend();
-        AudioSystem.Of(s.Runtime).Backend = backend;
+        AudioSystem.For(s.Runtime).Backend = backend;
         var src = Source(s, Tone(5));
         src.Play();
         src.Pause();
@@ -287,7 +287,7 @@ public class AudioTests
     {
         using var s = new TestScene();
         var first = new RecordingBackend();
-        var system = AudioSystem.Of(s.Runtime);
+        var system = AudioSystem.For(s.Runtime);
         system.Backend = first;
         var playing = Source(s, Tone(5));
         playing.Play();

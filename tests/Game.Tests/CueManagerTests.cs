@@ -105,7 +105,7 @@ public sealed class CueManagerTests : IDisposable
         manager.PlaySFX("Nope");
         manager.StopSFX("Nope");
         game.Host.Step();
-        Assert.Empty(AudioSystem.Of(game.Host.Runtime).ActiveVoices);
+        Assert.Empty(AudioSystem.For(game.Host.Runtime).ActiveVoices);
         Assert.Single(game.Host.Log.Entries, e => e.Message.Contains("'Nope'", StringComparison.Ordinal));
     }
 

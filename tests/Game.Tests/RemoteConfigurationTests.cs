@@ -121,6 +121,44 @@ public class RemoteConfigurationTests : IDisposable
         Assert.InRange(clock.RealTime - first, 30 - (2 * game.Host.FrameTime), 30 + (2 * game.Host.FrameTime));
         Assert.Equal(0, Count(game, Online));
         Assert.Equal(Marker.Select(p => (p.PlacementName, p.PlacementType, p.Use)), Placements());
+        var reasons = Orx(game).Where(m => m.StartsWith("Orxframe: Connectivity probe failed: Cannot connect", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, reasons.Count);
+    }
+
+    [Theory]
+    [InlineData("reset")]
+    [InlineData("redirect to file")]
+    [InlineData("endless")]
+    public void A_probe_the_server_answers_badly_fails_with_its_reason_and_the_game_goes_on(string kind)
+    {
+        using var server = kind switch
+        {
+            "reset" => Engine.Tests.Net.RawServer.Reset(),
+            "redirect to file" => Engine.Tests.Net.RawServer.Answer("HTTP/1.1 302 Found\r\nContent-Length: 0\r\nLocation: file:///etc/passwd"),
+            _ => Engine.Tests.Net.RawServer.Endless(),
+        };
+        using var game = Session(server.Url);
+        Assert.True(game.Host.RunUntil(() => Count(game, Offline) == 1, 3), string.Join(" | ", Orx(game)));
+        var lines = Orx(game);
+        var reason = lines[lines.IndexOf(Offline) + 1];
+        Assert.StartsWith("Orxframe: Connectivity probe failed: ", reason, StringComparison.Ordinal);
+        Assert.True(reason.Length > "Orxframe: Connectivity probe failed: ".Length + 5, reason);
+        game.PlayThroughSplash();
+        Assert.Equal("GamePlay", game.ActiveScene);
+    }
+
+    [Fact]
+    public void An_oversized_project_record_is_refused_and_nothing_is_applied()
+    {
+        var padded = """{"TestAds":true,"ShowAds":true,"ShowCrossPromo":true,"EnableLog":true,"CampaignType":0,"CampaignOverride":3""" + new string(' ', 60_000) + "}";
+        using var stub = new Stub(padded, """{"Data":[]}""");
+        using var game = Session(stub.BaseUrl);
+        Assert.True(game.Host.RunUntil(() => Orx(game).Any(m => m.Contains("larger than allowed", StringComparison.Ordinal)), 5), string.Join(" | ", Orx(game)));
+        game.Host.RunSeconds(1);
+
+        Assert.Equal(0, Count(game, Fetched));
+        Assert.False(OrxSettings.Instance.EnableTestAds);
+        Assert.DoesNotContain("/orx/fetchadplacements.php", stub.Paths);
     }
 
     [Fact]
@@ -136,6 +174,41 @@ public class RemoteConfigurationTests : IDisposable
         Assert.Equal(1, Count(game, Fetched));
         Assert.Equal(0, Count(game, PlacementsFetched));
         Assert.Equal(Marker.Select(p => (p.PlacementName, p.PlacementType, p.Use)), Placements());
+    }
+
+    [Theory]
+    [InlineData("{}", false)]
+    [InlineData("""[{"Placement":"MainMenu","PlacementType":"Network","Use":1}]""", false)]
+    [InlineData("""{"Data":[{"Placement":"MainMenu","PlacementType":"Network","Use":"on"}]}""", false)]
+    [InlineData("""{"Data": []}""", true)]
+    public void Only_an_answer_with_a_data_array_replaces_the_shipped_placements(string placements, bool replaced)
+    {
+        using var stub = new Stub(
+            """{"TestAds":true,"ShowAds":true,"ShowCrossPromo":true,"EnableLog":true,"CampaignType":0,"CampaignOverride":3}""",
+            placements);
+        using var game = Session(stub.BaseUrl);
+        Assert.True(game.Host.RunUntil(() => stub.Paths.Contains("/orx/fetchadplacements.php"), 5));
+        game.Host.RunSeconds(1);
+
+        Assert.Equal(replaced ? 1 : 0, Count(game, PlacementsFetched));
+        Assert.Equal(replaced ? 0 : 1, Orx(game).Count(m => m.StartsWith("Orxframe: Project ad placements could not be read: ", StringComparison.Ordinal)));
+        Assert.Equal(replaced ? [] : Marker.Select(p => (p.PlacementName, p.PlacementType, p.Use)), Placements());
+    }
+
+    [Theory]
+    [InlineData("""{"TestAds":true,"ShowAds":"yes"}""")]
+    [InlineData("""{"TestAds":true,"CampaignType":42}""")]
+    public void A_project_record_that_does_not_fit_applies_nothing_and_the_routine_logs_it(string project)
+    {
+        using var stub = new Stub(project, """{"Data": []}""");
+        using var game = Session(stub.BaseUrl);
+        Assert.True(game.Host.RunUntil(() => Orx(game).Any(m => m.StartsWith("Orxframe: Project record could not be read: ", StringComparison.Ordinal)), 5), string.Join(" | ", Orx(game)));
+        game.Host.RunSeconds(1);
+
+        Assert.Equal(0, Count(game, Fetched));
+        Assert.False(OrxSettings.Instance.EnableTestAds);
+        Assert.Equal(CampaignType.BrandCampaign, OrxSettings.Instance.CurrentCampaignType);
+        Assert.DoesNotContain("/orx/fetchadplacements.php", stub.Paths);
     }
 
     [Fact]

@@ -7,17 +7,88 @@ namespace Vornhaus.Backend.Demo;
 /// <summary>Fills an empty store with the demo publisher, so the game's every layer has something to talk to.</summary>
 internal static class DemoSeeder
 {
-    public static async Task SeedAsync(IBackendStore store, string creativeFolder, string demoSignature, string author, CancellationToken ct = default)
+    /// <summary>The flag a finished seed leaves in the store.</summary>
+    public const string SeededFlag = "demo-seeded";
+
+    public enum Outcome
+    {
+        /// <summary>The store was empty and now holds the demo publisher.</summary>
+        Seeded,
+
+        /// <summary>An earlier start had left the demo publisher half written; it was removed and written again.</summary>
+        Repaired,
+
+        /// <summary>The demo publisher was already complete; nothing changed.</summary>
+        AlreadySeeded,
+
+        /// <summary>The store holds other data; nothing changed.</summary>
+        NotEmpty,
+    }
+
+    /// <summary>
+    /// Seeds an empty store, or one that an interrupted seed left half written, in one transaction: a kill
+    /// part-way leaves the store as it was. Anything else is left alone.
+    /// </summary>
+    public static async Task<Outcome> EnsureAsync(IBackendStore store, string creativeFolder, string demoSignature, string author, CancellationToken ct = default)
     {
         if (demoSignature.Length is < FieldReader.MinSignatureLength or > FieldReader.MaxSignatureLength)
         {
             throw new StoreException($"The demo signature must have {FieldReader.MinSignatureLength} to {FieldReader.MaxSignatureLength} characters.");
         }
-        if (!await store.IsEmptyAsync(ct).ConfigureAwait(false))
+        var outcome = Outcome.NotEmpty;
+        await store.RunAtomicallyAsync(async token =>
         {
-            throw new StoreException("The store is not empty; the demo publisher goes only into an empty store.");
-        }
+            outcome = await DecideAsync(store, token).ConfigureAwait(false);
+            if (outcome == Outcome.Repaired)
+            {
+                var partial = (await store.ListDevelopersAsync(token).ConfigureAwait(false))[0];
+                await store.RemoveDeveloperWithProjectsAsync(partial.Id, token).ConfigureAwait(false);
+            }
+            if (outcome is Outcome.Seeded or Outcome.Repaired)
+            {
+                await WriteAsync(store, creativeFolder, demoSignature, author, token).ConfigureAwait(false);
+            }
+            if (outcome != Outcome.NotEmpty)
+            {
+                await store.SetFlagAsync(SeededFlag, DateTimeOffset.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture), token)
+                    .ConfigureAwait(false);
+            }
+        }, ct).ConfigureAwait(false);
+        return outcome;
+    }
 
+    private static async Task<Outcome> DecideAsync(IBackendStore store, CancellationToken ct)
+    {
+        if (await store.IsEmptyAsync(ct).ConfigureAwait(false))
+        {
+            return Outcome.Seeded;
+        }
+        if (await store.GetFlagAsync(SeededFlag, ct).ConfigureAwait(false) is not null)
+        {
+            return Outcome.AlreadySeeded;
+        }
+        // No flag: the store predates it. It is the demo publisher alone if it has one developer, the demo's,
+        // owning nothing but demo projects; earlier builds wrote the campaign last, so a full campaign means
+        // that seed finished (and keeps whatever an operator changed since).
+        var developers = await store.ListDevelopersAsync(ct).ConfigureAwait(false);
+        if (developers.Count != 1 || developers[0].Name != DemoCatalog.DeveloperName)
+        {
+            return Outcome.NotEmpty;
+        }
+        var demoIds = DemoCatalog.Promoted.Select(g => g.ProjectId).Append(DemoCatalog.GameProjectId).ToHashSet();
+        var projects = await store.ListProjectsAsync(ct).ConfigureAwait(false);
+        if (projects.Any(p => !demoIds.Contains(p.Id)))
+        {
+            return Outcome.NotEmpty;
+        }
+        var promoted = projects.Any(p => p.Id == DemoCatalog.GameProjectId)
+            ? await store.ListPromotionsAsync(DemoCatalog.GameProjectId, ct).ConfigureAwait(false)
+            : [];
+        return DemoCatalog.Promoted.All(g => promoted.Contains(g.ProjectId)) ? Outcome.AlreadySeeded : Outcome.Repaired;
+    }
+
+    private static async Task WriteAsync(IBackendStore store, string creativeFolder, string demoSignature, string author, CancellationToken ct)
+    {
         var developer = await store.CreateDeveloperAsync(DemoCatalog.DeveloperName, SignatureHash.Of(demoSignature).ToArray(), ct).ConfigureAwait(false);
 
         // The game itself.

@@ -44,6 +44,8 @@ public sealed class BackendOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    public RegionOptions Region { get; set; } = new();
+
     /// <summary>Write request and start-up logs to the console (the standalone service does).</summary>
     public bool LogToConsole { get; set; }
 }
@@ -58,4 +60,17 @@ public sealed class RateLimitOptions
     public int PermitLimit { get; set; } = 20_000_000;
 
     public double WindowSeconds { get; set; } = 10;
+}
+
+/// <summary>What "getconfig/pubvendors" tells the game about the device's region.</summary>
+public sealed class RegionOptions
+{
+    public const string Outside = "outside";
+    public const string Eea = "eea";
+    public const string Unreachable = "unreachable";
+
+    /// <summary>"outside" (not in the EEA), "eea", or "unreachable" (the request fails, as without a network).</summary>
+    public string Answer { get; set; } = Outside;
+
+    internal static bool IsKnown(string? answer) => answer is Outside or Eea or Unreachable;
 }

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Vornhaus.Backend.Analytics;
 using Vornhaus.Backend.Demo;
 using Vornhaus.Backend.Hosting;
 using Vornhaus.Backend.Protocol;
@@ -27,13 +28,15 @@ public sealed class BackendServer : IAsyncDisposable
 
     private readonly WebApplication app;
     private readonly Catalog catalog;
+    private readonly AnalyticsWriter analytics;
     private readonly IBackendStore store;
     private int disposed;
 
-    private BackendServer(WebApplication app, Catalog catalog, IBackendStore store, Uri baseUrl, string creativeFolder)
+    private BackendServer(WebApplication app, Catalog catalog, AnalyticsWriter analytics, IBackendStore store, Uri baseUrl, string creativeFolder)
     {
         this.app = app;
         this.catalog = catalog;
+        this.analytics = analytics;
         this.store = store;
         BaseUrl = baseUrl;
         CreativeFolder = creativeFolder;
@@ -51,6 +54,11 @@ public sealed class BackendServer : IAsyncDisposable
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (!RegionOptions.IsKnown(options.Region.Answer))
+        {
+            throw new ArgumentException($"Backend:Region:Answer must be \"{RegionOptions.Outside}\", \"{RegionOptions.Eea}\" or \"{RegionOptions.Unreachable}\".",
+                nameof(options));
+        }
         var settings = ResolvedSettings.From(options);
         Directory.CreateDirectory(settings.DataFolder);
         Directory.CreateDirectory(settings.CreativeFolder);
@@ -58,32 +66,50 @@ public sealed class BackendServer : IAsyncDisposable
         var store = settings.OpenStore();
         WebApplication? app = null;
         Catalog? catalog = null;
+        AnalyticsWriter? analytics = null;
         try
         {
             await store.MigrateAsync(ct).ConfigureAwait(false);
-            if (options.SeedDemoWhenEmpty && await store.IsEmptyAsync(ct).ConfigureAwait(false))
-            {
-                await DemoSeeder.SeedAsync(store, settings.CreativeFolder, options.DemoSignature, "seed-demo", ct).ConfigureAwait(false);
-            }
+            var staleParts = CreativeFiles.RemoveStaleParts(settings.CreativeFolder);
+            DemoSeeder.Outcome? seeded = options.SeedDemoWhenEmpty
+                ? await DemoSeeder.EnsureAsync(store, settings.CreativeFolder, options.DemoSignature, "seed-demo", ct).ConfigureAwait(false)
+                : null;
 
-            app = Build(options, settings, store, out catalog);
+            app = Build(options, settings, store, out catalog, out var endpoints, out analytics);
+            if (seeded == DemoSeeder.Outcome.Repaired)
+            {
+                app.Logger.LogWarning("The store held a demo publisher an interrupted start had left half written; it was written again in full");
+            }
+            else if (seeded == DemoSeeder.Outcome.Seeded && app.Logger.IsEnabled(LogLevel.Information))
+            {
+                app.Logger.LogInformation("Seeded the empty store with the demo publisher");
+            }
+            if (staleParts > 0)
+            {
+                app.Logger.LogWarning("Removed {Count} unfinished creative upload(s) from {Folder}", staleParts, settings.CreativeFolder);
+            }
             await catalog.StartAsync(ct).ConfigureAwait(false);
             await app.StartAsync(ct).ConfigureAwait(false);
 
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The server reports no address.");
             var baseUrl = new Uri(address.TrimEnd('/') + "/");
+            endpoints.UseListeningAddress(baseUrl);
             if (app.Logger.IsEnabled(LogLevel.Information))
             {
                 app.Logger.LogInformation("Backend listening on {BaseUrl} with {Kind} store, creatives in {Folder}", baseUrl, store.Kind, settings.CreativeFolder);
             }
-            return new BackendServer(app, catalog, store, baseUrl, settings.CreativeFolder);
+            return new BackendServer(app, catalog, analytics, store, baseUrl, settings.CreativeFolder);
         }
         catch
         {
             if (app is not null)
             {
                 await app.DisposeAsync().ConfigureAwait(false);
+            }
+            if (analytics is not null)
+            {
+                await analytics.DisposeAsync().ConfigureAwait(false);
             }
             if (catalog is not null)
             {
@@ -94,7 +120,8 @@ public sealed class BackendServer : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, out Catalog catalog)
+    private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, out Catalog catalog, out Endpoints endpoints,
+        out AnalyticsWriter analytics)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -145,8 +172,9 @@ public sealed class BackendServer : IAsyncDisposable
 
         var app = builder.Build();
         var logger = app.Logger;
-        catalog = new Catalog(store, options.CacheAnswers, TimeSpan.FromSeconds(Math.Max(0, options.CacheRefreshSeconds)), logger);
-        var endpoints = new Endpoints(catalog, options.Limits, options.PublicCreativeBase, logger);
+        catalog = new Catalog(store, options.CacheAnswers, TimeSpan.FromSeconds(Math.Max(0, options.CacheRefreshSeconds)), logger,
+            Math.Min(StoreLimits.MaxPromotedProjects, options.Limits.MaxProjectsPerRequest));
+        endpoints = new Endpoints(catalog, options.Limits, options.PublicCreativeBase, logger);
 
         app.Use(async (ctx, next) =>
         {
@@ -195,6 +223,11 @@ public sealed class BackendServer : IAsyncDisposable
             return files.ServeAsync(ctx, path.Length > CreativePath.Length + 1 ? path[(CreativePath.Length + 1)..] : "");
         });
         app.MapGet("/health", endpoints.Health);
+        analytics = new AnalyticsWriter(store, logger);
+        var collector = new AnalyticsCollector(catalog, analytics, logger);
+        app.Map(AnalyticsCollector.Path, collector.Collect);
+        var region = new RegionEndpoint(options.Region.Answer);
+        app.MapGet("/getconfig/pubvendors", region.Answer);
         app.Map("/orx/fetchproject.php", endpoints.FetchProject);
         app.Map("/orx/fetchadplacements.php", endpoints.FetchPlacements);
         app.Map("/tw/fetchServerAdIds.php", endpoints.FetchMediation);
@@ -222,6 +255,7 @@ public sealed class BackendServer : IAsyncDisposable
         finally
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            await analytics.DisposeAsync().ConfigureAwait(false);
             await catalog.DisposeAsync().ConfigureAwait(false);
             await store.DisposeAsync().ConfigureAwait(false);
         }

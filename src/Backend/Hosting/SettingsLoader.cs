@@ -19,6 +19,7 @@ internal static class SettingsLoader
         ["--public-creative-base"] = "Backend:PublicCreativeBase",
         ["--seed-demo"] = "Backend:SeedDemoWhenEmpty",
         ["--demo-signature"] = "Backend:DemoSignature",
+        ["--region"] = "Backend:Region:Answer",
     };
 
     /// <summary>Splits the settings out of <paramref name="args"/>; what is left is for the caller.</summary>
@@ -49,8 +50,23 @@ internal static class SettingsLoader
             .AddEnvironmentVariables("VORNHAUS_")
             .AddCommandLine([.. settings], new Dictionary<string, string>(Switches))
             .Build();
-        var options = new BackendOptions();
+        // A deployed service starts empty and limits each client; the game's embedded server (which does not
+        // come through here) keeps the demo seed and no real limit.
+        var options = new BackendOptions
+        {
+            SeedDemoWhenEmpty = false,
+            RateLimit = new RateLimitOptions { PermitLimit = StandaloneDefaults.PermitLimit, WindowSeconds = StandaloneDefaults.WindowSeconds },
+        };
         configuration.GetSection("Backend").Bind(options);
         return (options, [.. rest]);
     }
+}
+
+/// <summary>What the standalone service runs with when neither its settings file nor the command line says otherwise.</summary>
+internal static class StandaloneDefaults
+{
+    /// <summary>Requests per window and client address: a game start makes about ten, creative downloads a few dozen.</summary>
+    public const int PermitLimit = 600;
+
+    public const double WindowSeconds = 10;
 }

@@ -67,6 +67,24 @@ public static partial class ContentRules
         return full;
     }
 
+    /// <summary>
+    /// True when the file, or a folder between it and <paramref name="creativeFolder"/>, is a symbolic link:
+    /// such a path may lead outside the folder whatever its text says, so it is neither served nor written.
+    /// </summary>
+    public static bool PassesThroughLink(string creativeFolder, string fullPath)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(creativeFolder));
+        for (var path = Path.TrimEndingDirectorySeparator(fullPath); path.Length > root.Length; path = Path.GetDirectoryName(path) ?? root)
+        {
+            // Looks at the entry itself (a link to a folder, a dangling link), not at what it points to.
+            if (new FileInfo(path).LinkTarget is not null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._-]{0,99}$")]
     private static partial Regex FileNamePattern();
 }

@@ -131,7 +131,7 @@ internal sealed partial class CreativeFileServer(string root, long maxCachedFile
             return null;
         }
         var info = new FileInfo(full);
-        if (!info.Exists)
+        if (!info.Exists || ContentRules.PassesThroughLink(root, full))
         {
             Forget(link);
             return null;

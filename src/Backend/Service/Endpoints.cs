@@ -1,3 +1,7 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -20,10 +24,18 @@ internal sealed class Endpoints(Catalog catalog, RequestLimits limits, string? p
 
     private readonly string? configuredBase = publicCreativeBase is null ? null : WithSlash(publicCreativeBase);
 
-    // One reference swapped whole, so a reader never sees the host of one request with the bytes of another.
-    private sealed record BaseCache(string Host, byte[] Bytes);
+    // The base this server hands out when none is configured: its listening address, or, when it listens
+    // on every interface, the address each connection reached. Never the Host header: a client makes that up.
+    private byte[]? listeningBase;
+    private readonly ConcurrentDictionary<(IPAddress Address, int Port), byte[]> localBases = new();
 
-    private BaseCache? ownBase;
+    /// <summary>Called once the server listens: <paramref name="address"/> is its first bound address.</summary>
+    public void UseListeningAddress(Uri address)
+    {
+        var host = address.Host.Trim('[', ']');
+        var wildcard = IPAddress.TryParse(host, out var ip) && (ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any));
+        listeningBase = wildcard ? null : Encoding.UTF8.GetBytes(WithSlash(address.GetLeftPart(UriPartial.Authority)));
+    }
 
     public Task Health(HttpContext ctx) => Write(ctx, StatusCodes.Status200OK, TextType, Ok);
 
@@ -128,7 +140,7 @@ internal sealed class Endpoints(Catalog catalog, RequestLimits limits, string? p
         // A configured base (a CDN in front of the files) wins, then one an operator stored, then this server itself.
         var stored = configuredBase is null ? await catalog.GetStoredUrlBaseAsync(urlType, ctx.RequestAborted).ConfigureAwait(false) : null;
         var text = configuredBase ?? (stored is null ? null : WithSlash(stored));
-        await Write(ctx, StatusCodes.Status200OK, TextType, text is null ? OwnBase(ctx.Request) : Encoding.UTF8.GetBytes(text)).ConfigureAwait(false);
+        await Write(ctx, StatusCodes.Status200OK, TextType, text is null ? OwnBase(ctx) : Encoding.UTF8.GetBytes(text)).ConfigureAwait(false);
     }
 
     /// <summary>"vornads/scripts/fetchcpproject.php": promoted project ids and their promo texts.</summary>
@@ -256,16 +268,28 @@ internal sealed class Endpoints(Catalog catalog, RequestLimits limits, string? p
         return result.Fields;
     }
 
-    private byte[] OwnBase(HttpRequest request)
+    private byte[] OwnBase(HttpContext ctx)
     {
-        var host = request.Host.Value ?? "";
-        var cached = ownBase;
-        if (cached is not null && string.Equals(cached.Host, host, StringComparison.Ordinal))
+        if (listeningBase is { } fixedBase)
         {
-            return cached.Bytes;
+            return fixedBase;
         }
-        var bytes = Encoding.UTF8.GetBytes(WithSlash($"{request.Scheme}://{host}{request.PathBase}"));
-        ownBase = new BaseCache(host, bytes);
+        var local = ctx.Connection.LocalIpAddress ?? IPAddress.Loopback;
+        if (local.IsIPv4MappedToIPv6)
+        {
+            local = local.MapToIPv4();
+        }
+        var key = (local, ctx.Connection.LocalPort);
+        if (localBases.TryGetValue(key, out var bytes))
+        {
+            return bytes;
+        }
+        var host = local.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{local}]" : local.ToString();
+        bytes = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Scheme}://{host}:{key.LocalPort}/"));
+        if (localBases.Count < 256)
+        {
+            localBases[key] = bytes;
+        }
         return bytes;
     }
 

@@ -19,6 +19,20 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<bool> IsEmptyAsync(CancellationToken ct = default);
 
+    /// <summary>
+    /// Runs <paramref name="work"/>, and every store call it makes, as one transaction under the migration
+    /// lock: all of it is committed or none. Changed is raised once, after the commit.
+    /// </summary>
+    Task RunAtomicallyAsync(Func<CancellationToken, Task> work, CancellationToken ct = default);
+
+    /// <summary>A named marker of the store's own (such as a finished demo seed); null if never set.</summary>
+    Task<string?> GetFlagAsync(string name, CancellationToken ct = default);
+
+    Task SetFlagAsync(string name, string value, CancellationToken ct = default);
+
+    /// <summary>Removes a developer with all of its projects and everything hanging off them.</summary>
+    Task RemoveDeveloperWithProjectsAsync(int developerId, CancellationToken ct = default);
+
     Task<int> CreateDeveloperAsync(string name, byte[] signatureHash, CancellationToken ct = default);
 
     Task SetDeveloperSignatureAsync(int developerId, byte[] signatureHash, CancellationToken ct = default);
@@ -102,4 +116,17 @@ public interface IBackendStore : IAsyncDisposable
     Task<string?> GetUrlBaseAsync(string urlType, CancellationToken ct = default);
 
     Task<IReadOnlyList<VersionRecord>> ListVersionsAsync(int projectId, CancellationToken ct = default);
+
+    /// <summary>The "GASecretKey" of every project and platform whose "GAGameKey" row holds <paramref name="gameKey"/>.</summary>
+    Task<IReadOnlyList<AnalyticsSecret>> FindAnalyticsSecretsAsync(string gameKey, CancellationToken ct = default);
+
+    /// <summary>
+    /// Stores batches in one transaction; a batch id already stored is not stored again, nor is an event id.
+    /// Collected data does not change what the service answers, so this neither advances the revision nor
+    /// raises Changed.
+    /// </summary>
+    Task<IReadOnlyList<AnalyticsStoreResult>> StoreAnalyticsBatchesAsync(IReadOnlyList<(int ProjectId, AnalyticsBatch Batch)> batches, CancellationToken ct = default);
+
+    /// <summary>Counts per level and per house-ad SDK name and placement, of one project or of all.</summary>
+    Task<AnalyticsSummary> SummariseAnalyticsAsync(int? projectId, CancellationToken ct = default);
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Text;
 using Vornhaus.Backend.Protocol;
 
@@ -65,25 +66,48 @@ internal abstract class SqlStore : IBackendStore
 
     public async Task<int> GetSchemaVersionAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        return Convert.ToInt32(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", ct).ConfigureAwait(false));
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        var (c, tx) = (lease.Connection, lease.Transaction);
+        return Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", ct).ConfigureAwait(false));
     }
 
     public async Task<long> GetRevisionAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        return Convert.ToInt64(await ScalarAsync(c, null, "SELECT revision FROM store_revision WHERE id = 1", ct).ConfigureAwait(false));
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        var (c, tx) = (lease.Connection, lease.Transaction);
+        return Convert.ToInt64(await ScalarAsync(c, tx, "SELECT revision FROM store_revision WHERE id = 1", ct).ConfigureAwait(false));
     }
 
     public async Task<bool> IsEmptyAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        var count = Convert.ToInt64(await ScalarAsync(c, null,
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        var (c, tx) = (lease.Connection, lease.Transaction);
+        var count = Convert.ToInt64(await ScalarAsync(c, tx,
             "SELECT (SELECT COUNT(*) FROM developers) + (SELECT COUNT(*) FROM projects)", ct).ConfigureAwait(false));
         return count == 0;
     }
 
+    // ---- flags --------------------------------------------------------------------------------------
+
+    public async Task<string?> GetFlagAsync(string name, CancellationToken ct = default) =>
+        (await QueryAsync("SELECT value FROM store_flags WHERE name = @n", r => r.GetString(0), ct, ("@n", name)).ConfigureAwait(false))
+        .FirstOrDefault();
+
+    public Task SetFlagAsync(string name, string value, CancellationToken ct = default) =>
+        WriteAsync((c, tx) => ExecAsync(c, tx, """
+            INSERT INTO store_flags (name, value, set_at) VALUES (@n, @v, @t)
+            ON CONFLICT (name) DO UPDATE SET value = excluded.value, set_at = excluded.set_at
+            """, ct, ("@n", name), ("@v", value), ("@t", Now())), ct);
+
     // ---- developers ---------------------------------------------------------------------------------
+
+    public Task RemoveDeveloperWithProjectsAsync(int developerId, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            // Campaigns, texts, creatives, switches, placements, mediation rows and versions go with their projects.
+            await ExecAsync(c, tx, "DELETE FROM projects WHERE developer_id = @d", ct, ("@d", developerId)).ConfigureAwait(false);
+            return await ExecAsync(c, tx, "DELETE FROM developers WHERE id = @d", ct, ("@d", developerId)).ConfigureAwait(false);
+        }, ct);
 
     public Task<int> CreateDeveloperAsync(string name, byte[] signatureHash, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) => Convert.ToInt32(await ScalarAsync(c, tx,
@@ -123,8 +147,9 @@ internal abstract class SqlStore : IBackendStore
 
     public async Task<int> NextProjectIdAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        return Convert.ToInt32(await ScalarAsync(c, null, "SELECT COALESCE(MAX(id), 0) + 1 FROM projects", ct).ConfigureAwait(false));
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        var (c, tx) = (lease.Connection, lease.Transaction);
+        return Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(id), 0) + 1 FROM projects", ct).ConfigureAwait(false));
     }
 
     public Task CreateProjectAsync(ProjectRecord project, CancellationToken ct = default) =>
@@ -161,8 +186,9 @@ internal abstract class SqlStore : IBackendStore
 
     public async Task<ProjectBundle?> LoadProjectBundleAsync(int projectId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        var head = await QueryAsync(c, null, """
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        var (c, tx) = (lease.Connection, lease.Transaction);
+        var head = await QueryAsync(c, tx, """
             SELECT p.id, p.developer_id, p.name, p.brand, p.category, d.signature_hash
             FROM projects p JOIN developers d ON d.id = p.developer_id
             WHERE p.id = @p
@@ -171,9 +197,9 @@ internal abstract class SqlStore : IBackendStore
         {
             return null;
         }
-        var promotions = await QueryAsync(c, null, "SELECT promoted_project_id FROM campaigns WHERE project_id = @p ORDER BY sort_order",
+        var promotions = await QueryAsync(c, tx, "SELECT promoted_project_id FROM campaigns WHERE project_id = @p ORDER BY sort_order",
             r => r.GetInt32(0), ct, ("@p", projectId)).ConfigureAwait(false);
-        var texts = await QueryAsync(c, null, """
+        var texts = await QueryAsync(c, tx, """
             SELECT t.id, t.project_id, t.message FROM promo_texts t
             JOIN campaigns k ON k.promoted_project_id = t.project_id AND k.project_id = @p
             ORDER BY t.project_id, t.id
@@ -181,11 +207,11 @@ internal abstract class SqlStore : IBackendStore
         return new ProjectBundle(
             head[0].Project,
             head[0].Hash,
-            await QueryAsync(c, null, $"SELECT {SwitchColumns} FROM project_platforms WHERE project_id = @p ORDER BY platform", ReadPlatform, ct,
+            await QueryAsync(c, tx, $"SELECT {SwitchColumns} FROM project_platforms WHERE project_id = @p ORDER BY platform", ReadPlatform, ct,
                 ("@p", projectId)).ConfigureAwait(false),
-            await QueryAsync(c, null, PlacementQuery + " ORDER BY platform, placement", ReadPlacement, ct, ("@p", projectId)).ConfigureAwait(false),
-            await QueryAsync(c, null, BannerQuery, ReadBanner, ct, ("@p", projectId)).ConfigureAwait(false),
-            await QueryAsync(c, null, KeyQuery, ReadKey, ct, ("@p", projectId)).ConfigureAwait(false),
+            await QueryAsync(c, tx, PlacementQuery + " ORDER BY platform, placement", ReadPlacement, ct, ("@p", projectId)).ConfigureAwait(false),
+            await QueryAsync(c, tx, BannerQuery, ReadBanner, ct, ("@p", projectId)).ConfigureAwait(false),
+            await QueryAsync(c, tx, KeyQuery, ReadKey, ct, ("@p", projectId)).ConfigureAwait(false),
             promotions,
             texts);
     }
@@ -350,6 +376,13 @@ internal abstract class SqlStore : IBackendStore
             {
                 throw new StoreException($"Project {projectId} already promotes project {promotedProjectId}.");
             }
+            var held = Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COUNT(*) FROM campaigns WHERE project_id = @p", ct, ("@p", projectId))
+                .ConfigureAwait(false));
+            if (held >= StoreLimits.MaxPromotedProjects)
+            {
+                throw new StoreException($"Project {projectId} already promotes {held} projects, as many as the game asks creatives for in one " +
+                    "request; remove one first.");
+            }
             var position = Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(sort_order), 0) + 1 FROM campaigns WHERE project_id = @p", ct,
                 ("@p", projectId)).ConfigureAwait(false));
             return await ExecAsync(c, tx, "INSERT INTO campaigns (project_id, promoted_project_id, sort_order) VALUES (@p, @q, @pos)", ct,
@@ -469,7 +502,180 @@ internal abstract class SqlStore : IBackendStore
         (await QueryAsync("SELECT base_url FROM url_bases WHERE url_type = @u", r => r.GetString(0), ct, ("@u", urlType)).ConfigureAwait(false))
         .FirstOrDefault();
 
+    // ---- analytics ----------------------------------------------------------------------------------
+
+    public async Task<IReadOnlyList<AnalyticsSecret>> FindAnalyticsSecretsAsync(string gameKey, CancellationToken ct = default) =>
+        await QueryAsync("""
+            SELECT g.project_id, g.platform, s.ad_key FROM mediation_keys g
+            JOIN mediation_keys s ON s.project_id = g.project_id AND s.platform = g.platform AND s.network = 'GASecretKey'
+            WHERE g.network = 'GAGameKey' AND g.ad_key = @k
+            ORDER BY g.project_id, g.platform
+            """, r => new AnalyticsSecret(r.GetInt32(0), (Platform)r.GetInt32(1), r.GetString(2)), ct, ("@k", gameKey)).ConfigureAwait(false);
+
+    private const int EventColumns = 12;
+    private const int EventsPerStatement = 100;
+    private static readonly string[] EventInserts = new string[EventsPerStatement + 1];
+
+    private static string EventInsert(int rows)
+    {
+        if (EventInserts[rows] is { } cached)
+        {
+            return cached;
+        }
+        var sb = new StringBuilder("""
+            INSERT INTO analytics_events (event_id, batch_id, project_id, occurred_at, kind, status, progression1, progression2,
+                action, ad_type, ad_sdk_name, ad_placement) VALUES
+            """);
+        for (var row = 0; row < rows; row++)
+        {
+            sb.Append(row == 0 ? " (" : ", (");
+            for (var col = 0; col < EventColumns; col++)
+            {
+                sb.Append(col == 0 ? "@e" : ", @e").Append(row * EventColumns + col);
+            }
+            sb.Append(')');
+        }
+        sb.Append(" ON CONFLICT (event_id) DO NOTHING");
+        return EventInserts[rows] = sb.ToString();
+    }
+
+    public async Task<IReadOnlyList<AnalyticsStoreResult>> StoreAnalyticsBatchesAsync(IReadOnlyList<(int ProjectId, AnalyticsBatch Batch)> batches,
+        CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(batches);
+        var results = new AnalyticsStoreResult[batches.Count];
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        var now = Now();
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var (projectId, batch) = batches[i];
+            var fresh = await ExecAsync(c, tx, """
+                INSERT INTO analytics_batches (batch_id, project_id, platform, build, event_count, received_at)
+                VALUES (@b, @p, @pl, @v, @n, @t) ON CONFLICT (batch_id) DO NOTHING
+                """, ct, ("@b", batch.BatchId), ("@p", projectId), ("@pl", (int)batch.Platform), ("@v", batch.Build),
+                ("@n", batch.Events.Count), ("@t", now)).ConfigureAwait(false);
+            if (fresh == 0)
+            {
+                results[i] = new AnalyticsStoreResult(0, Duplicate: true);
+                continue;
+            }
+            var stored = 0;
+            for (var start = 0; start < batch.Events.Count; start += EventsPerStatement)
+            {
+                var rows = Math.Min(EventsPerStatement, batch.Events.Count - start);
+                var args = new (string, object?)[rows * EventColumns];
+                for (var row = 0; row < rows; row++)
+                {
+                    var e = batch.Events[start + row];
+                    var k = row * EventColumns;
+                    object?[] values =
+                    [
+                        e.Id, batch.BatchId, projectId, e.Time.ToUnixTimeMilliseconds(), (int)e.Kind, e.Status, e.Progression1, e.Progression2,
+                        e.Action, e.AdType, e.AdSdkName, e.AdPlacement,
+                    ];
+                    for (var col = 0; col < EventColumns; col++)
+                    {
+                        args[k + col] = (ParameterNames[k + col], values[col]);
+                    }
+                }
+                stored += await ExecAsync(c, tx, EventInsert(rows), ct, args).ConfigureAwait(false);
+            }
+            results[i] = new AnalyticsStoreResult(stored, Duplicate: false);
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return results;
+    }
+
+    private static readonly string[] ParameterNames = [.. Enumerable.Range(0, EventsPerStatement * EventColumns).Select(i => "@e" + i)];
+
+    public async Task<AnalyticsSummary> SummariseAnalyticsAsync(int? projectId, CancellationToken ct = default)
+    {
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        var (c, tx) = (lease.Connection, lease.Transaction);
+        var where = projectId is null ? "" : " AND project_id = @p";
+        var args = projectId is { } p ? new (string, object?)[] { ("@p", p) } : [];
+        var batches = Convert.ToInt64(await ScalarAsync(c, tx,
+            "SELECT COUNT(*) FROM analytics_batches" + (projectId is null ? "" : " WHERE project_id = @p"), ct, args).ConfigureAwait(false));
+        var events = Convert.ToInt64(await ScalarAsync(c, tx,
+            "SELECT COUNT(*) FROM analytics_events" + (projectId is null ? "" : " WHERE project_id = @p"), ct, args).ConfigureAwait(false));
+        var levels = await QueryAsync(c, tx, $"""
+            SELECT progression1, progression2,
+                SUM(CASE WHEN status = 'Start' THEN 1 ELSE 0 END),
+                SUM(CASE WHEN status = 'Complete' THEN 1 ELSE 0 END),
+                SUM(CASE WHEN status = 'Fail' THEN 1 ELSE 0 END)
+            FROM analytics_events WHERE kind = 0{where}
+            GROUP BY progression1, progression2
+            """, r => new ProgressionTally(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1),
+                Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture),
+                Convert.ToInt64(r.GetValue(4), CultureInfo.InvariantCulture)), ct, args).ConfigureAwait(false);
+        var ads = await QueryAsync(c, tx, $"""
+            SELECT ad_sdk_name, ad_placement,
+                SUM(CASE WHEN action = 'Show' THEN 1 ELSE 0 END),
+                SUM(CASE WHEN action = 'Clicked' THEN 1 ELSE 0 END)
+            FROM analytics_events WHERE kind = 1{where}
+            GROUP BY ad_sdk_name, ad_placement
+            ORDER BY ad_sdk_name, ad_placement
+            """, r => new AdTally(r.GetString(0), r.GetString(1),
+                Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture)),
+            ct, args).ConfigureAwait(false);
+        // Levels in the order a player meets them: numbers as numbers, then by text.
+        var ordered = levels.OrderBy(l => l.Progression2 is null ? 0 : 1)
+            .ThenBy(l => LevelOrder(l.Progression2 ?? l.Progression1)).ThenBy(l => l.Progression1, StringComparer.Ordinal)
+            .ThenBy(l => l.Progression2, StringComparer.Ordinal).ToList();
+        return new AnalyticsSummary(batches, events, ordered, ads);
+    }
+
+    private static (long, string) LevelOrder(string text) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? (n, "") : (long.MaxValue, text);
+
     // ---- plumbing -----------------------------------------------------------------------------------
+
+    // The connection and transaction of a change in progress on this logical flow (RunAtomicallyAsync).
+    private readonly AsyncLocal<Batch?> batch = new();
+
+    private sealed record Batch(DbConnection Connection, DbTransaction Transaction);
+
+    /// <summary>A connection for one call: the open change's, or a pooled one of its own.</summary>
+    private readonly struct Lease(DbConnection connection, DbTransaction? transaction, bool owned) : IAsyncDisposable
+    {
+        public DbConnection Connection => connection;
+
+        public DbTransaction? Transaction => transaction;
+
+        public ValueTask DisposeAsync() => owned ? connection.DisposeAsync() : ValueTask.CompletedTask;
+    }
+
+    private async ValueTask<Lease> LeaseAsync(CancellationToken ct) =>
+        batch.Value is { } open ? new Lease(open.Connection, open.Transaction, owned: false) : new Lease(await OpenAsync(ct).ConfigureAwait(false), null, owned: true);
+
+    public async Task RunAtomicallyAsync(Func<CancellationToken, Task> work, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (batch.Value is not null)
+        {
+            await work(ct).ConfigureAwait(false);
+            return;
+        }
+        {
+            await using var c = await OpenAsync(ct).ConfigureAwait(false);
+            await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+            // The migration lock: nodes starting together on one database do this one after the other.
+            await LockForMigrationAsync(c, tx, ct).ConfigureAwait(false);
+            batch.Value = new Batch(c, tx);
+            try
+            {
+                await work(ct).ConfigureAwait(false);
+            }
+            finally
+            {
+                batch.Value = null;
+            }
+            await ExecAsync(c, tx, "UPDATE store_revision SET revision = revision + 1 WHERE id = 1", ct).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+        }
+        Changed?.Invoke();
+    }
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
@@ -516,6 +722,18 @@ internal abstract class SqlStore : IBackendStore
 
     private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
+        if (batch.Value is { } open)
+        {
+            // Part of a larger change: it commits (and tells the caches) as a whole.
+            try
+            {
+                return await work(open.Connection, open.Transaction).ConfigureAwait(false);
+            }
+            catch (DbException ex) when (IsConstraintViolation(ex))
+            {
+                throw new StoreException("The change conflicts with what the store holds: " + ex.Message, ex);
+            }
+        }
         T result;
         {
             await using var c = await OpenAsync(ct).ConfigureAwait(false);
@@ -565,8 +783,8 @@ internal abstract class SqlStore : IBackendStore
 
     private async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, CancellationToken ct, params (string Name, object? Value)[] args)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        return await QueryAsync(c, null, sql, map, ct, args).ConfigureAwait(false);
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        return await QueryAsync(lease.Connection, lease.Transaction, sql, map, ct, args).ConfigureAwait(false);
     }
 
     private static async Task<List<T>> QueryAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> map, CancellationToken ct,

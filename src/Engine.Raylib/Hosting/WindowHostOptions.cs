@@ -7,7 +7,8 @@ public sealed class WindowHostOptions
 
     public int Height { get; init; } = 720;
 
-    public string Title { get; init; } = "Alien Sweep";
+    /// <summary>The window's title; the executable sets the game's name.</summary>
+    public string Title { get; init; } = "Game";
 
     public bool Resizable { get; init; } = true;
 

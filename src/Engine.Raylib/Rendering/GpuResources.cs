@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Vornhaus.Engine.Rendering;
+using Vornhaus.Engine.Video;
 using RL = Raylib_cs.Raylib;
 
 namespace Vornhaus.Engine.Raylib.Rendering;
@@ -53,7 +54,9 @@ internal sealed class GpuResources : IDisposable
         switch (texture)
         {
             case Texture2D t2:
-                return Picture(t2);
+                return Picture(t2, t2.Pixels, t2.Bilinear);
+            case VideoTexture video:
+                return video.Pixels is { } frame && video.Width > 0 ? Picture(video, frame, true) : null;
             case RenderTexture:
                 return texture.NativeHandle as GpuTexture is { IsTarget: true } g ? g : null;
             default:
@@ -146,9 +149,9 @@ internal sealed class GpuResources : IDisposable
         }
     }
 
-    private unsafe GpuTexture Picture(Texture2D t)
+    private unsafe GpuTexture Picture(Texture t, byte[] pixels, bool bilinear)
     {
-        if (t.NativeHandle is GpuTexture g && !g.IsTarget && g.Version == t.Version && g.Bilinear == t.Bilinear)
+        if (t.NativeHandle is GpuTexture g && !g.IsTarget && g.Version == t.Version && g.Bilinear == bilinear)
         {
             return g;
         }
@@ -164,7 +167,7 @@ internal sealed class GpuResources : IDisposable
             g = (GpuTexture)t.NativeHandle!;
         }
 
-        fixed (byte* p = t.Pixels)
+        fixed (byte* p = pixels)
         {
             if (fresh || g.Texture.Width != t.Width || g.Texture.Height != t.Height)
             {
@@ -189,8 +192,8 @@ internal sealed class GpuResources : IDisposable
             }
         }
 
-        RL.SetTextureFilter(g.Texture, t.Bilinear ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Point);
-        g.Bilinear = t.Bilinear;
+        RL.SetTextureFilter(g.Texture, bilinear ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Point);
+        g.Bilinear = bilinear;
         g.Version = t.Version;
         t.NativeHandle = g;
         return g;

@@ -69,7 +69,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Culled = 0;
         effects.OutlineDraws = 0;
         effects.Quads = 0;
-        RenderWorld.Of(runtime).CamerasInDrawOrder(cameras);
+        RenderWorld.For(runtime).CamerasInDrawOrder(cameras);
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture is { } rt && cam.IsActiveAndEnabled)
@@ -146,7 +146,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawMeshes(Camera cam)
     {
-        var world = RenderWorld.Of(runtime);
+        var world = RenderWorld.For(runtime);
         var view = cam.ViewMatrix;
         var frustum = new Frustum(view * cam.ProjectionMatrix);
         var camPos = cam.Transform.Position;

@@ -3,7 +3,7 @@ using Vornhaus.Engine.Core;
 namespace Vornhaus.Engine.Animation;
 
 /// <summary>Advances every enabled animator once per frame, after tweens.</summary>
-public sealed class AnimationSystem : IFrameSystem
+public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSystem>
 {
     private readonly List<Animator> animators = [];
     private readonly List<Animator> removed = [];
@@ -11,15 +11,12 @@ public sealed class AnimationSystem : IFrameSystem
     public int Count => animators.Count;
 
     /// <summary>The runtime's animation system, added on first use.</summary>
-    public static AnimationSystem For(GameRuntime runtime)
-    {
-        var s = runtime.GetSystem<AnimationSystem>();
-        if (s is null)
-        {
-            s = new AnimationSystem();
-            runtime.AddSystem(FramePhase.Animation, s);
-        }
+    public static AnimationSystem For(GameRuntime runtime) => runtime.Service<AnimationSystem>();
 
+    static AnimationSystem IRuntimeService<AnimationSystem>.Create(GameRuntime runtime)
+    {
+        var s = new AnimationSystem();
+        runtime.AddSystem(FramePhase.Animation, s);
         return s;
     }
 

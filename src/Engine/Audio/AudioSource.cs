@@ -76,7 +76,7 @@ public sealed class AudioSource : Component
     /// <summary>The playback state the backend sees; tests and backends read it.</summary>
     public AudioVoice? Voice => voice;
 
-    private AudioSystem System => AudioSystem.Of(Runtime);
+    private AudioSystem System => AudioSystem.For(Runtime);
 
     /// <summary>Starts the clip from the beginning; nothing when there is no clip or the source is switched off.</summary>
     public void Play()

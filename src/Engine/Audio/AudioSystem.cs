@@ -8,7 +8,7 @@ namespace Vornhaus.Engine.Audio;
 /// and mixer group and lets the backend advance and render them. Audio runs on real time: pausing the game
 /// through the time scale does not pause sound.
 /// </summary>
-public sealed class AudioSystem : IFrameSystem, IDisposable
+public sealed class AudioSystem : IFrameSystem, IDisposable, IRuntimeService<AudioSystem>
 {
     private readonly List<AudioVoice> active = [];
     private IAudioBackend backend = new SilentAudioBackend();
@@ -53,16 +53,16 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     public IReadOnlyList<AudioVoice> ActiveVoices => active;
 
     /// <summary>The audio system of a runtime, made (with the silent backend) on first use.</summary>
-    public static AudioSystem Of(GameRuntime runtime)
+    public static AudioSystem For(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var system = runtime.GetSystem<AudioSystem>();
-        if (system is null)
-        {
-            system = new AudioSystem();
-            runtime.AddSystem(FramePhase.PreRender, system);
-        }
+        return runtime.Service<AudioSystem>();
+    }
 
+    static AudioSystem IRuntimeService<AudioSystem>.Create(GameRuntime runtime)
+    {
+        var system = new AudioSystem();
+        runtime.AddSystem(FramePhase.PreRender, system);
         return system;
     }
 

@@ -25,6 +25,7 @@ public sealed class GameRuntime : IDisposable
     private readonly object queueGate = new();
     private double fixedAccumulator;
     private int requestsInFlight;
+    private readonly Dictionary<Type, object> services = [];
 
     public GameRuntime(RuntimeOptions options)
     {
@@ -129,6 +130,25 @@ public sealed class GameRuntime : IDisposable
 
         return null;
     }
+
+    /// <summary>The runtime's one <typeparamref name="T"/>, made on first use (see <see cref="IRuntimeService{TSelf}"/>).</summary>
+    public T Service<T>()
+        where T : class, IRuntimeService<T>
+    {
+        if (services.TryGetValue(typeof(T), out var found))
+        {
+            return (T)found;
+        }
+
+        var made = T.Create(this);
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The runtime's <typeparamref name="T"/> if something has made it, without making one.</summary>
+    public T? ExistingService<T>()
+        where T : class, IRuntimeService<T> =>
+        services.TryGetValue(typeof(T), out var found) ? (T)found : null;
 
     /// <summary>Web requests sent and not yet answered (their completion may still wait for the next frame).</summary>
     public int RequestsInFlight => Volatile.Read(ref requestsInFlight);

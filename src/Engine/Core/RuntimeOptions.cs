@@ -14,9 +14,10 @@ public sealed class RuntimeOptions
     /// <summary>No window, no audio device; URL opening is recorded instead of performed.</summary>
     public bool Headless { get; init; } = true;
 
-    public string ProductName { get; init; } = "Alien Sweep";
+    /// <summary>The game's name; with <see cref="CompanyName"/> it names the default data folder. The executable sets both.</summary>
+    public string ProductName { get; init; } = "Game";
 
-    public string CompanyName { get; init; } = "Vornhaus";
+    public string CompanyName { get; init; } = "Games";
 
     public string Version { get; init; } = "1.0.0";
 

@@ -17,23 +17,44 @@ public sealed class HeadlessHost : IDisposable
     private readonly string? ownedDataFolder;
 
     public HeadlessHost(string? dataFolder = null, EngineLog? log = null, string? resourceFolder = null, int? randomSeed = null)
+        : this(new RuntimeOptions
+        {
+            DataFolder = dataFolder,
+            Log = log,
+            ResourceFolder = resourceFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
+            RandomSeed = randomSeed,
+        })
     {
+    }
+
+    /// <summary>
+    /// A host for a runtime set up with these options (a headless one whatever they say). Without a data
+    /// folder it works in a fresh temporary folder and removes it on dispose; without a log it keeps a
+    /// quiet one of its own.
+    /// </summary>
+    public HeadlessHost(RuntimeOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var dataFolder = options.DataFolder;
         if (dataFolder is null)
         {
             ownedDataFolder = Path.Combine(Path.GetTempPath(), "vornhaus-headless-" + Guid.NewGuid().ToString("N")[..12]);
             dataFolder = ownedDataFolder;
         }
 
-        var resolvedLog = log ?? new EngineLog { WriteToConsole = false };
         Runtime = new GameRuntime(new RuntimeOptions
         {
             DataFolder = dataFolder,
             Headless = true,
-            Log = resolvedLog,
-            ResourceFolder = resourceFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
-            RandomSeed = randomSeed,
+            Log = options.Log ?? new EngineLog { WriteToConsole = false },
+            ResourceFolder = options.ResourceFolder,
+            RandomSeed = options.RandomSeed,
+            ProductName = options.ProductName,
+            CompanyName = options.CompanyName,
+            Version = options.Version,
+            MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame,
         });
-        OwnsLog = log is null;
+        OwnsLog = options.Log is null;
         Runtime.PointerSource = Pointer;
     }
 

@@ -65,7 +65,7 @@ public sealed class NavMesh
     public int LastSearchExpanded { get; private set; }
 
     /// <summary>The baked mesh of the level around <paramref name="position"/> (or the first one), or null.</summary>
-    public static NavMesh? Find(GameRuntime runtime, Vector3? position = null) => NavMeshRegistry.Of(runtime).Find(position);
+    public static NavMesh? Find(GameRuntime runtime, Vector3? position = null) => NavMeshRegistry.For(runtime).Find(position);
 
     /// <summary>Bakes a mesh: cells whose centre lies on an area and is at least the agent radius from every obstacle and edge.</summary>
     public static NavMesh Bake(NavMeshBuildSettings settings)

@@ -1,16 +1,16 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Vornhaus.Engine.Core;
 
 namespace Vornhaus.Engine.Navigation;
 
 /// <summary>The baked meshes of a runtime's loaded levels, as their surfaces register them.</summary>
-internal sealed class NavMeshRegistry
+internal sealed class NavMeshRegistry : IRuntimeService<NavMeshRegistry>
 {
-    private static readonly ConditionalWeakTable<GameRuntime, NavMeshRegistry> Registries = [];
     private readonly List<NavMeshSurface> surfaces = [];
 
-    public static NavMeshRegistry Of(GameRuntime runtime) => Registries.GetValue(runtime, static _ => new NavMeshRegistry());
+    public static NavMeshRegistry For(GameRuntime runtime) => runtime.Service<NavMeshRegistry>();
+
+    static NavMeshRegistry IRuntimeService<NavMeshRegistry>.Create(GameRuntime runtime) => new();
 
     public void Add(NavMeshSurface surface)
     {

@@ -65,9 +65,9 @@ public sealed class NavMeshSurface : Component
         return mesh;
     }
 
-    protected override void OnEnable() => NavMeshRegistry.Of(Runtime).Add(this);
+    protected override void OnEnable() => NavMeshRegistry.For(Runtime).Add(this);
 
-    protected override void OnDisable() => NavMeshRegistry.Of(Runtime).Remove(this);
+    protected override void OnDisable() => NavMeshRegistry.For(Runtime).Remove(this);
 
     private void Collect(NavMeshBuildSettings settings)
     {

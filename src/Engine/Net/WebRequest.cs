@@ -10,14 +10,17 @@ namespace Vornhaus.Engine.Net;
 /// <summary>
 /// One HTTP request: a form post or a GET of text or bytes, over one shared client, with a timeout. It
 /// completes on the game thread at the start of a frame, so a routine can yield it and read the result.
-/// No cookies, no custom headers.
+/// No cookies, no custom headers. Whatever the server does, it ends with a result and an error text:
+/// redirects are followed only to http(s) addresses, and an answer larger than the request accepts is
+/// refused while it streams in.
 /// </summary>
 public sealed class WebRequest : IYieldInstruction, IDisposable
 {
     private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient(new SocketsHttpHandler
     {
         UseCookies = false,
-        AllowAutoRedirect = true,
+        // Redirects are followed here, so that a Location of any other scheme ends the request cleanly.
+        AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(10),
     })
@@ -30,12 +33,19 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     private readonly WebForm? form;
     private CancellationTokenSource? cancel;
 
-    private WebRequest(GameRuntime runtime, string url, HttpMethod method, WebForm? form)
+    /// <summary>The default answer limit: ample for a page or a JSON answer, far below what would hurt.</summary>
+    public const long DefaultMaxResponseBytes = 1024 * 1024;
+
+    /// <summary>Redirects followed before the request gives up.</summary>
+    public const int MaxRedirects = 5;
+
+    private WebRequest(GameRuntime runtime, string url, HttpMethod method, WebForm? form, long maxResponseBytes)
     {
         this.runtime = runtime;
         Url = url;
         this.method = method;
         this.form = form;
+        MaxResponseBytes = maxResponseBytes;
     }
 
     public string Url { get; }
@@ -43,8 +53,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// <summary>How long the request may take in all, answer included.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
 
-    /// <summary>The largest answer accepted; a longer one ends as a data-processing error.</summary>
-    public long MaxResponseBytes { get; set; } = 64L * 1024 * 1024;
+    /// <summary>The largest answer body accepted, in bytes; a longer one ends as a data-processing error.</summary>
+    public long MaxResponseBytes { get; set; }
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
@@ -61,9 +71,9 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// <summary>The answer as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(Data);
 
-    public static WebRequest Post(GameRuntime runtime, string url, WebForm form) => new(runtime, url, HttpMethod.Post, form);
+    public static WebRequest Post(GameRuntime runtime, string url, WebForm form, long maxResponseBytes = DefaultMaxResponseBytes) => new(runtime, url, HttpMethod.Post, form, maxResponseBytes);
 
-    public static WebRequest Get(GameRuntime runtime, string url) => new(runtime, url, HttpMethod.Get, null);
+    public static WebRequest Get(GameRuntime runtime, string url, long maxResponseBytes = DefaultMaxResponseBytes) => new(runtime, url, HttpMethod.Get, null, maxResponseBytes);
 
     /// <summary>Starts the request; yield the returned request to wait for it.</summary>
     public WebRequest Send()
@@ -73,8 +83,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             return this;
         }
 
-        cancel = new CancellationTokenSource(Timeout);
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        cancel = new CancellationTokenSource(Timeout > TimeSpan.Zero && Timeout.TotalMilliseconds < int.MaxValue ? Timeout : TimeSpan.FromSeconds(20));
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || !IsWeb(uri))
         {
             Complete(WebRequestResult.ConnectionError, 0, "Cannot connect to destination host: not an http or https address", []);
             return this;
@@ -96,51 +106,115 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
     bool IYieldInstruction.KeepWaiting(GameClock clock) => !IsDone;
 
+    private static bool IsWeb(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
+
     private async Task RunAsync(Uri uri, CancellationToken token)
     {
-        WebRequestResult result;
+        var result = WebRequestResult.ConnectionError;
         long code = 0;
-        var error = string.Empty;
+        var error = "Cannot connect to destination host";
         byte[] data = [];
         try
         {
-            using var message = new HttpRequestMessage(method, uri);
-            if (form is not null)
-            {
-                message.Content = new StringContent(form.Encode(), Encoding.UTF8);
-                message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
-            }
-
-            using var response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            code = (long)response.StatusCode;
-            try
-            {
-                data = await ReadLimitedAsync(response.Content, token).ConfigureAwait(false);
-                result = response.IsSuccessStatusCode ? WebRequestResult.Success : WebRequestResult.ProtocolError;
-                if (result == WebRequestResult.ProtocolError)
-                {
-                    error = "HTTP/1.1 " + code + " " + (response.ReasonPhrase ?? ((HttpStatusCode)code).ToString());
-                }
-            }
-            catch (Exception e) when (e is IOException or HttpRequestException or InvalidDataException)
-            {
-                result = WebRequestResult.DataProcessingError;
-                error = "Data processing error: " + e.Message;
-            }
+            (result, code, error, data) = await ExchangeAsync(uri, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
             result = WebRequestResult.ConnectionError;
             error = "Request timeout";
         }
-        catch (HttpRequestException e)
+        catch (Exception e)
         {
+            // A reset socket, a malformed answer, a disposed token: anything ends the request, never the routine.
             result = WebRequestResult.ConnectionError;
-            error = "Cannot connect to destination host: " + e.Message;
+            error = "Cannot connect to destination host: " + Describe(e);
+        }
+        finally
+        {
+            // Completion first, so a frame that sees no request in flight also sees this one ended.
+            runtime.Post(() => Complete(result, code, error, data));
+            runtime.RequestFinished();
+        }
+    }
+
+    private async Task<(WebRequestResult Result, long Code, string Error, byte[] Data)> ExchangeAsync(Uri uri, CancellationToken token)
+    {
+        var currentMethod = method;
+        var withBody = form is not null;
+        for (var hop = 0; ; hop++)
+        {
+            using var message = new HttpRequestMessage(currentMethod, uri);
+            if (withBody)
+            {
+                message.Content = new StringContent(form!.Encode(), Encoding.UTF8);
+                message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            }
+
+            using var response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var code = (long)response.StatusCode;
+            if (code is 301 or 302 or 303 or 307 or 308)
+            {
+                var location = response.Headers.Location;
+                if (location is null)
+                {
+                    // missing, or present but not an address (the header parser drops those)
+                    return (WebRequestResult.ProtocolError, code, "HTTP/1.1 " + code + " redirect without a readable location", []);
+                }
+
+                if (hop >= MaxRedirects)
+                {
+                    return (WebRequestResult.ConnectionError, code, "Cannot connect to destination host: too many redirects", []);
+                }
+
+                if (!Uri.TryCreate(uri, location, out var next) || !next.IsAbsoluteUri)
+                {
+                    return (WebRequestResult.ConnectionError, code, "Cannot connect to destination host: redirect to an unreadable address", []);
+                }
+
+                // Only on to the web, and never from https down to http.
+                if (!IsWeb(next) || (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp))
+                {
+                    return (WebRequestResult.ConnectionError, code, "Cannot connect to destination host: redirect to a " + next.Scheme + " address refused", []);
+                }
+
+                // As browsers do: 307 and 308 repeat the request, the others fetch the new address.
+                if (code is 301 or 302 or 303 && currentMethod != HttpMethod.Get)
+                {
+                    currentMethod = HttpMethod.Get;
+                    withBody = false;
+                }
+
+                uri = next;
+                continue;
+            }
+
+            try
+            {
+                var data = await ReadLimitedAsync(response.Content, token).ConfigureAwait(false);
+                return response.IsSuccessStatusCode
+                    ? (WebRequestResult.Success, code, string.Empty, data)
+                    : (WebRequestResult.ProtocolError, code, "HTTP/1.1 " + code + " " + (response.ReasonPhrase ?? ((HttpStatusCode)code).ToString()), data);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                return (WebRequestResult.DataProcessingError, code, "Data processing error: " + Describe(e), []);
+            }
+        }
+    }
+
+    /// <summary>The innermost message, which says what actually happened (a reset, a refused address).</summary>
+    private static string Describe(Exception e)
+    {
+        var text = e.Message;
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (!string.IsNullOrWhiteSpace(inner.Message) && !text.Contains(inner.Message, StringComparison.Ordinal))
+            {
+                text += " (" + inner.Message + ")";
+            }
         }
 
-        runtime.Post(() => Complete(result, code, error, data));
-        runtime.RequestFinished();
+        return string.IsNullOrWhiteSpace(text) ? e.GetType().Name : text;
     }
 
     private async Task<byte[]> ReadLimitedAsync(HttpContent content, CancellationToken token)

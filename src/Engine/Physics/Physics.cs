@@ -14,7 +14,7 @@ public static class Physics
     /// </summary>
     public static bool Raycast(GameRuntime runtime, Ray ray, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = false)
     {
-        var world = runtime.GetSystem<PhysicsWorld>();
+        var world = runtime.ExistingService<PhysicsWorld>();
         if (world is null)
         {
             hit = default;
@@ -30,11 +30,11 @@ public static class Physics
 
     /// <summary>Every collider along the ray within <paramref name="maxDistance"/>, nearest first.</summary>
     public static List<RaycastHit> RaycastAll(GameRuntime runtime, Ray ray, float maxDistance, int layerMask, bool includeTriggers = false) =>
-        runtime.GetSystem<PhysicsWorld>()?.RaycastAll(ray, maxDistance, layerMask, includeTriggers) ?? [];
+        runtime.ExistingService<PhysicsWorld>()?.RaycastAll(ray, maxDistance, layerMask, includeTriggers) ?? [];
 
     /// <summary>Colliders overlapping a sphere.</summary>
     public static List<Collider> OverlapSphere(GameRuntime runtime, Vector3 center, float radius, int layerMask, bool includeTriggers = false) =>
-        runtime.GetSystem<PhysicsWorld>()?.OverlapSphere(center, radius, layerMask, includeTriggers) ?? [];
+        runtime.ExistingService<PhysicsWorld>()?.OverlapSphere(center, radius, layerMask, includeTriggers) ?? [];
 
     /// <summary>Makes two layers pass through each other, or collide again with <paramref name="ignore"/> false.</summary>
     public static void IgnoreLayerCollision(GameRuntime runtime, int layerA, int layerB, bool ignore = true) =>

@@ -16,7 +16,7 @@ namespace Vornhaus.Engine.Physics;
 /// measured; then contact and trigger changes are delivered to components in a fixed order.
 /// Bodies added or removed while the world steps join or leave after the step.
 /// </summary>
-public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
+public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IRuntimeService<PhysicsWorld>
 {
     private readonly GameRuntime runtime;
     private readonly World world;
@@ -93,15 +93,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     internal GameRuntime Runtime => runtime;
 
     /// <summary>The runtime's physics world, added on first use.</summary>
-    public static PhysicsWorld For(GameRuntime runtime)
-    {
-        var w = runtime.GetSystem<PhysicsWorld>();
-        if (w is null)
-        {
-            w = new PhysicsWorld(runtime);
-            runtime.AddFixedStepSystem(w);
-        }
+    public static PhysicsWorld For(GameRuntime runtime) => runtime.Service<PhysicsWorld>();
 
+    static PhysicsWorld IRuntimeService<PhysicsWorld>.Create(GameRuntime runtime)
+    {
+        var w = new PhysicsWorld(runtime);
+        runtime.AddFixedStepSystem(w);
         return w;
     }
 

@@ -12,7 +12,7 @@ public sealed class BeamLine : Component
     public Color CoreColor = new(1f, 0.9f, 0.85f);
     public bool Visible;
 
-    protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
+    protected override void OnEnable() => RenderWorld.For(Runtime).Add(this);
 
-    protected override void OnDisable() => RenderWorld.Of(Runtime).Remove(this);
+    protected override void OnDisable() => RenderWorld.For(Runtime).Remove(this);
 }

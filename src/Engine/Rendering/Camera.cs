@@ -35,7 +35,7 @@ public sealed class Camera : Component
     {
         Camera? tagged = null;
         Camera? any = null;
-        var cameras = RenderWorld.Of(runtime).Cameras;
+        var cameras = RenderWorld.For(runtime).Cameras;
         for (var i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
@@ -77,9 +77,9 @@ public sealed class Camera : Component
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
     // The renderer reads cameras from the render world instead of searching the scene every frame.
-    protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
+    protected override void OnEnable() => RenderWorld.For(Runtime).Add(this);
 
-    protected override void OnDisable() => RenderWorld.Of(Runtime).Remove(this);
+    protected override void OnDisable() => RenderWorld.For(Runtime).Remove(this);
 
     /// <summary>The ray from the camera through a pixel (top-left origin).</summary>
     public Ray ScreenPointToRay(Vector2 screen)

@@ -15,7 +15,7 @@ public sealed class Light : Component
     /// <summary>The direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
+    protected override void OnEnable() => RenderWorld.For(Runtime).Add(this);
 
-    protected override void OnDisable() => RenderWorld.Of(Runtime).Remove(this);
+    protected override void OnDisable() => RenderWorld.For(Runtime).Remove(this);
 }

@@ -20,7 +20,7 @@ public sealed class MeshRenderer : Component
     /// <summary>The layer cameras test against their culling mask.</summary>
     public int Layer => SceneObject.Layer;
 
-    protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
+    protected override void OnEnable() => RenderWorld.For(Runtime).Add(this);
 
-    protected override void OnDisable() => RenderWorld.Of(Runtime).Remove(this);
+    protected override void OnDisable() => RenderWorld.For(Runtime).Remove(this);
 }

@@ -11,7 +11,7 @@ public sealed class Outline : Component
     public float Width = 0.04f;
 
     // The renderer reads outlines from the render world and walks only their subtrees.
-    protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
+    protected override void OnEnable() => RenderWorld.For(Runtime).Add(this);
 
-    protected override void OnDisable() => RenderWorld.Of(Runtime).Remove(this);
+    protected override void OnDisable() => RenderWorld.For(Runtime).Remove(this);
 }

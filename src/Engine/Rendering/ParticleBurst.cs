@@ -28,9 +28,9 @@ public sealed class ParticleBurst : Component
 
     public bool IsFinished { get; private set; }
 
-    protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
+    protected override void OnEnable() => RenderWorld.For(Runtime).Add(this);
 
-    protected override void OnDisable() => RenderWorld.Of(Runtime).Remove(this);
+    protected override void OnDisable() => RenderWorld.For(Runtime).Remove(this);
 
     protected override void Start()
     {

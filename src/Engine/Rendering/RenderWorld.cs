@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Vornhaus.Engine.Core;
 
 namespace Vornhaus.Engine.Rendering;
@@ -8,9 +7,8 @@ namespace Vornhaus.Engine.Rendering;
 /// What a renderer draws for one runtime: the enabled cameras, mesh renderers and lights, kept as they enable
 /// and disable so drawing costs nothing per object that is switched off, and the scene's ambient light.
 /// </summary>
-public sealed class RenderWorld
+public sealed class RenderWorld : IRuntimeService<RenderWorld>
 {
-    private static readonly ConditionalWeakTable<GameRuntime, RenderWorld> Worlds = new();
     private readonly List<MeshRenderer> renderers = [];
     private readonly List<Light> lights = [];
     private readonly List<Camera> cameras = [];
@@ -19,7 +17,9 @@ public sealed class RenderWorld
     private readonly List<BeamLine> beams = [];
 
     /// <summary>The render world of a runtime, made on first use.</summary>
-    public static RenderWorld Of(GameRuntime runtime) => Worlds.GetValue(runtime, static _ => new RenderWorld());
+    public static RenderWorld For(GameRuntime runtime) => runtime.Service<RenderWorld>();
+
+    static RenderWorld IRuntimeService<RenderWorld>.Create(GameRuntime runtime) => new();
 
     /// <summary>Light that reaches every surface, lit by the sun or not.</summary>
     public Color AmbientColor { get; set; } = new(0.42f, 0.45f, 0.52f);

@@ -3,22 +3,20 @@ using Vornhaus.Engine.Core;
 namespace Vornhaus.Engine.Tweening;
 
 /// <summary>Advances every running tween once per frame, after routines and before animation.</summary>
-public sealed class TweenSystem : IFrameSystem
+public sealed class TweenSystem : IFrameSystem, IRuntimeService<TweenSystem>
 {
     private readonly List<Tween> running = [];
     private readonly List<Tween> added = [];
 
     public int Count => running.Count + added.Count;
 
-    public static TweenSystem For(GameRuntime runtime)
-    {
-        var s = runtime.GetSystem<TweenSystem>();
-        if (s is null)
-        {
-            s = new TweenSystem();
-            runtime.AddSystem(FramePhase.Tweens, s);
-        }
+    /// <summary>The runtime's tween system, added on first use.</summary>
+    public static TweenSystem For(GameRuntime runtime) => runtime.Service<TweenSystem>();
 
+    static TweenSystem IRuntimeService<TweenSystem>.Create(GameRuntime runtime)
+    {
+        var s = new TweenSystem();
+        runtime.AddSystem(FramePhase.Tweens, s);
         return s;
     }
 

@@ -8,6 +8,11 @@ public static class GameSetup
     /// <summary>The first scene the engine loads.</summary>
     public const string FirstScene = "SplashScreen";
 
+    /// <summary>The game's name: the window's title and, with the company, the user's data folder.</summary>
+    public const string ProductName = "Alien Sweep";
+
+    public const string CompanyName = "Vornhaus";
+
     /// <summary>
     /// Prepares a fresh runtime for the game: the process-wide game objects start over (one runtime is one
     /// play session), and every scene, template and generated asset is registered.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vornhaus.AlienSweep;
 using Vornhaus.Content.Audio;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Rendering;
@@ -35,6 +36,7 @@ internal static class SceneContent
         Ui.Label(ctx, canvas, "Presents", "presents", 24, Ui.Center, new Vector2(600, 40), new Vector2(0, 165), Palette.Cream.WithAlpha(0.7f));
         canvas.AddComponent<Orx_SplashScreen>(s => s.BrandLogo = logo);
         ctx.Create("Orx_Initializer").AddComponent<Orx_Initializer>();
+        SaveNotice.Build(ctx);
         AddFrameRateOverlay(ctx);
     }
 
@@ -56,6 +58,7 @@ internal static class SceneContent
         BuildPlayerSelection(ctx, players, backdrop, controller);
         HudContent.Build(ctx, gamePlay, world);
         AudioContent.CreateAudioManager(ctx);
+        SaveNotice.Build(ctx);
         AddFrameRateOverlay(ctx);
     }
 

@@ -11,7 +11,10 @@ public class BackendSettings
 {
     public const string ResourcePath = "Vornhaus/Orxframe/BackendSettings";
 
-    private static BackendSettings? instance;
+    /// <summary>The largest answer the framework's JSON requests accept: their answers are a few hundred bytes.</summary>
+    public const long AnswerLimitBytes = 16 * 1024;
+
+    private static readonly ProcessSlot<BackendSettings> slot = new();
 
     /// <summary>The root all service paths are relative to; ends with "/".</summary>
     public string BaseUrl = "http://127.0.0.1:8080/";
@@ -26,8 +29,8 @@ public class BackendSettings
     {
         get
         {
-            instance ??= GameRuntime.Current?.Resources.Load<BackendSettings>(ResourcePath) ?? new BackendSettings();
-            return instance;
+            slot.Value ??= GameRuntime.Current?.Resources.Load<BackendSettings>(ResourcePath) ?? new BackendSettings();
+            return slot.Value;
         }
     }
 
@@ -44,6 +47,4 @@ public class BackendSettings
     public static string ProbeUrl => Uri.TryCreate(Instance.ConnectivityProbe, UriKind.Absolute, out var abs) ? abs.AbsoluteUri : Url(Instance.ConnectivityProbe);
 
     public static TimeSpan RequestTimeout => TimeSpan.FromSeconds(Math.Max(1, Instance.RequestTimeoutSeconds));
-
-    internal static void ResetInstance() => instance = null;
 }

@@ -17,7 +17,7 @@ public partial class OrxSettings
     public const string ResourcePath = "Vornhaus/Orxframe/OrxSettings";
     public const string BrandLogoPath = "Vornhaus/BrandLogo/";
 
-    private static OrxSettings? instance;
+    private static readonly ProcessSlot<OrxSettings> slot = new();
 
     public string? UserSignature;
     public int ProjectID;
@@ -103,20 +103,17 @@ public partial class OrxSettings
     {
         get
         {
-            if (instance is null)
+            if (slot.Value is null)
             {
-                instance = GameRuntime.Current?.Resources.Load<OrxSettings>(ResourcePath) ?? new OrxSettings();
+                slot.Value = GameRuntime.Current?.Resources.Load<OrxSettings>(ResourcePath) ?? new OrxSettings();
             }
 
-            return instance;
+            return slot.Value;
         }
     }
 
-    /// <summary>Forgets the loaded settings; the next use loads them again (tests, tools).</summary>
-    internal static void ResetInstance() => instance = null;
-
     /// <summary>Replaces the cached settings (tests, tools).</summary>
-    internal static void SetInstance(OrxSettings settings) => instance = settings;
+    internal static void SetInstance(OrxSettings settings) => slot.Value = settings;
 
     public static int GetProjectID() => Instance.ProjectID;
 

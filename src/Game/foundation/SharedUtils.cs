@@ -87,8 +87,10 @@ public static class SharedUtils
 
     public static void ShowError_TW(string message) => Write(TwPrefix, message);
 
+    static SharedUtils() => ProcessState.OnReset(ResetGlobals);
+
     /// <summary>Puts the globals back to their start-of-process values.</summary>
-    internal static void ResetGlobals()
+    private static void ResetGlobals()
     {
         ProjectID = -1;
         Signature = string.Empty;

@@ -23,7 +23,9 @@ public class FadeSystem : Component
 
     public delegate void onSceneLoaded();
 
-    public static FadeSystem? Instance { get; private set; }
+    private static readonly SingleInstance<FadeSystem> single = new();
+
+    public static FadeSystem? Instance => single.Current;
 
     /// <summary>Not raised by the framework.</summary>
     public onSceneLoaded? onSceneFadedOut;
@@ -33,17 +35,15 @@ public class FadeSystem : Component
 
     internal Animator? FadeAnimator => fadeAnim;
 
-    internal static void ResetInstance() => Instance = null;
+    protected override void OnDestroy() => single.Release(this);
 
     protected override void OnCreate()
     {
-        if (Instance is not null && !Instance.IsDestroyed && Instance.Runtime == Runtime)
+        if (!single.ClaimOrDestroy(this))
         {
-            Destroy(SceneObject);
             return;
         }
 
-        Instance = this;
         var path = SharedUtils.GameOrientation switch
         {
             Orientation.Portrait => PortraitTemplate,

@@ -10,7 +10,7 @@ namespace Vornhaus.Orxframe;
 /// </summary>
 public class GameManager
 {
-    private static GameManager? instance;
+    private static readonly ProcessSlot<GameManager> slot = new();
 
     /// <summary>Raised by every call of <see cref="InitializeGame"/>.</summary>
     public Action? OnGameInitialized;
@@ -38,20 +38,18 @@ public class GameManager
     {
         get
         {
-            if (instance is null)
+            if (slot.Value is null)
             {
                 // Cached before the scene objects exist, so their creation can reach the manager.
-                instance = new GameManager();
-                instance.CreateSceneObjects();
+                slot.Value = new GameManager();
+                slot.Value.CreateSceneObjects();
             }
 
-            return instance;
+            return slot.Value;
         }
     }
 
-    internal static bool Exists => instance is not null;
-
-    internal static void ResetInstance() => instance = null;
+    internal static bool Exists => slot.Value is not null;
 
     /// <summary>Creates and loads the save record once, then raises <see cref="OnGameInitialized"/>.</summary>
     public void InitializeGame()

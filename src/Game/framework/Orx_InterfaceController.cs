@@ -16,19 +16,21 @@ public class Orx_InterfaceController : Component
     public SceneObject? PlayerSelection;
     public SceneObject? GamePlay;
 
-    public static Orx_InterfaceController? Instance { get; private set; }
+    private static readonly SingleInstance<Orx_InterfaceController> single = new();
 
-    internal static void ResetInstance() => Instance = null;
+    public static Orx_InterfaceController? Instance => single.Current;
+
+    protected override void OnDestroy() => single.Release(this);
 
     protected override void OnCreate()
     {
-        if (Instance is not null && !Instance.IsDestroyed && Instance.Runtime == Runtime)
+        if (single.IsHeldIn(Runtime))
         {
             return;
         }
 
         InitializeController();
-        Instance = this;
+        single.TryClaim(this);
     }
 
     protected override void Start()

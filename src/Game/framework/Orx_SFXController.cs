@@ -45,25 +45,25 @@ public class Orx_SFXController : Component
     /// <summary>Exposes "MusicVolume" and "SFXVolume".</summary>
     public AudioMixer? SoundMixer;
 
-    public static Orx_SFXController? Instance { get; private set; }
+    private static readonly SingleInstance<Orx_SFXController> single = new();
+
+    public static Orx_SFXController? Instance => single.Current;
 
     /// <summary>Set when the menu music starts; cleared by <see cref="StopMusicLoop"/> and by a change to the gameplay music.</summary>
     public bool Initialized { get; private set; }
 
-    internal static void ResetInstance() => Instance = null;
-
     /// <summary>True when the live controller belongs to the running game.</summary>
-    internal static bool InstanceAvailable => Instance is { } c && !c.IsDestroyed && c.Runtime == GameRuntime.Current;
+    internal static bool InstanceAvailable => single.IsHeldIn(GameRuntime.Current);
+
+    protected override void OnDestroy() => single.Release(this);
 
     protected override void OnCreate()
     {
-        if (Instance is not null && !Instance.IsDestroyed && Instance.Runtime == Runtime)
+        if (!single.ClaimOrDestroy(this))
         {
-            Destroy(SceneObject);
             return;
         }
 
-        Instance = this;
         DontDestroyOnLoad(SceneObject);
     }
 
@@ -196,21 +196,23 @@ public class Orx_SFXController : Component
     }
 
     /// <summary>
-    /// One half of a music change, on real time so it runs while the game is paused. It moves the volume
-    /// from <c>start</c> (1 for a fade out, 0 for a fade in) toward <see cref="GamePlayVolume"/>; a fade out
-    /// then switches the clip and starts the fade in.
+    /// One half of a music change, on real time so it runs while the game is paused. A fade out takes the
+    /// outgoing loop from the volume it has down to silence, so it neither swells first nor is cut off
+    /// while still loud; then the clip is switched and the fade in raises the new loop from 0 to
+    /// <see cref="GamePlayVolume"/>.
     /// </summary>
     private IEnumerator FadeSound(float timer, FadeType fadeType, AudioClip? clip)
     {
         var i = 0f;
-        var start = fadeType == FadeType.In ? 0f : 1f;
+        var start = fadeType == FadeType.In ? 0f : BGAudioSource?.Volume ?? 0f;
+        var end = fadeType == FadeType.In ? GamePlayVolume : 0f;
         var step = 1f / timer;
         do
         {
             i += step * Time.UnscaledDeltaTime;
             if (BGAudioSource is not null)
             {
-                BGAudioSource.Volume = start + (Math.Clamp(i, 0f, 1f) * (GamePlayVolume - start));
+                BGAudioSource.Volume = start + (Math.Clamp(i, 0f, 1f) * (end - start));
             }
 
             yield return new WaitForRealSeconds(step * Time.UnscaledDeltaTime);

@@ -17,20 +17,17 @@ public class MyAudioManager : Component
     public Sound[] sounds = [];
 
     /// <summary>The live manager.</summary>
-    public static MyAudioManager? instance { get; private set; }
+    public static MyAudioManager? instance => single.Current;
 
-    internal static void ResetInstance() => instance = null;
+    private static readonly SingleInstance<MyAudioManager> single = new();
+
+    protected override void OnDestroy() => single.Release(this);
 
     protected override void OnCreate()
     {
         // A manager of an unloaded scene (or of an earlier game) no longer counts.
-        if (instance is null || instance.IsDestroyed || instance.Runtime != Runtime)
+        if (!single.ClaimOrDestroy(this))
         {
-            instance = this;
-        }
-        else
-        {
-            Destroy(SceneObject);
             return;
         }
 

@@ -1,35 +1,288 @@
+using System.Collections;
+using Vornhaus.Engine.Core;
+using Vornhaus.Engine.Routines;
 using Vornhaus.Engine.Scenes;
+using Vornhaus.Platform.Ads;
+using Vornhaus.Shared;
 
 namespace Vornhaus.Tidewell;
 
 /// <summary>
-/// The mediation controller on the persistent "Tidewell" object. One copy lives for the process; a later
-/// copy removes its own object.
+/// The mediation controller on the persistent "Tidewell" object: it runs consent, the keys request and the
+/// ad SDK, keeps interstitials apart with the ad timer, and passes analytics and house-ad calls on to its
+/// companions. One copy lives for the process; a later copy removes its own object.
 /// </summary>
-public class Tidewell : Component
+public partial class Tidewell : Component, IApplicationPauseHandler
 {
-    public static Tidewell? Instance { get; private set; }
+    public delegate void OnMediationInitialize();
 
-    internal static void ResetInstance() => Instance = null;
+    public delegate void OnBannerAdLoad();
 
-    protected override void OnCreate()
+    public delegate void OnInterstitialAdClose();
+
+    public delegate void OnRewardedVideoComplete();
+
+    public static event OnMediationInitialize? OnMediationInitialized;
+
+    public static event OnBannerAdLoad? OnBannerAdLoaded;
+
+    public static event OnInterstitialAdClose? OnInterstitialAdClosed;
+
+    public static event OnRewardedVideoComplete? OnRewardedVideoCompleted;
+
+    public bool IsInitialized;
+    public bool IsCrosspromoInitialized;
+    public bool ConsentGiven;
+    public int ImpressionCount;
+
+    private bool isBannerLoaded;
+    private bool isInterstitialLoaded;
+    private bool isRewardedVideoAvailable;
+    private string MED_KEY = string.Empty;
+    private float adTimer;
+    private bool canShowAd;
+
+    // The SDK's shared agent, taken when the mediation starts.
+    private IAdMediationSdk? agent;
+    private bool delegatesSubscribed;
+
+    private static readonly SingleInstance<Tidewell> single = new();
+
+    static Tidewell() => ProcessState.OnReset(() =>
     {
-        if (Instance is not null && !Instance.IsDestroyed && Instance.Runtime == Runtime)
-        {
-            Destroy(SceneObject);
-            return;
-        }
+        OnMediationInitialized = null;
+        OnBannerAdLoaded = null;
+        OnInterstitialAdClosed = null;
+        OnRewardedVideoCompleted = null;
+    });
 
-        Instance = this;
-        DontDestroyOnLoad(SceneObject);
-    }
+    public static Tidewell? Instance => single.Current;
 
     /// <summary>How many times the framework has asked the controller to start.</summary>
     public int InitializeRequests { get; private set; }
 
+    internal bool IsInterstitialLoadedForTests => isInterstitialLoaded;
+
+    internal bool IsRewardedVideoAvailableFlag => isRewardedVideoAvailable;
+
+    internal float CurrentAdTimer => adTimer;
+
+    internal IAdMediationSdk? Agent => agent;
+
+    /// <summary>True when the ad timer has run out and interstitials may show.</summary>
+    public static bool CanShowAd() => Instance?.canShowAd ?? false;
+
+    protected override void OnDestroy() => single.Release(this);
+
+    protected override void OnCreate()
+    {
+        if (!single.ClaimOrDestroy(this))
+        {
+            return;
+        }
+
+        adTimer = TWSettings.Instance.TimerValue;
+        if (TWSettings.IsAdTimerEnabled())
+        {
+            canShowAd = false;
+            StartRoutine(StartAdTimer());
+        }
+        else
+        {
+            canShowAd = true;
+        }
+
+        DontDestroyOnLoad(SceneObject);
+    }
+
     /// <summary>
-    /// Asked by the remote configuration once the project record is applied, and by the advertising facade.
-    /// Starting consent, keys and the SDK is the mediation layer's work, which hooks in here.
+    /// Asked by the remote configuration once the project record is applied, and by the advertising facade
+    /// while the controller is not initialised. Starts the privacy consent once.
     /// </summary>
-    public void Initialize() => InitializeRequests++;
+    public void Initialize()
+    {
+        InitializeRequests++;
+    }
+
+    /// <summary>Restarts the ad timer: interstitials wait a full timer length again.</summary>
+    public void ResetAdTimer()
+    {
+        canShowAd = false;
+        if (TWSettings.IsAdTimerEnabled())
+        {
+            StartRoutine(StartAdTimer());
+        }
+    }
+
+    private IEnumerator StartAdTimer()
+    {
+        var length = adTimer;
+        yield return new WaitForRealSeconds(length);
+        canShowAd = true;
+    }
+
+    /// <summary>Lets the keys answer change the timer length; it applies from the next timer on.</summary>
+    internal void SetAdTimerLength(float seconds) => adTimer = seconds;
+
+    public void RequestBanner()
+    {
+        isBannerLoaded = false;
+        SharedUtils.ShowMessage_TW("Requesting Banner.");
+        agent?.LoadBanner(TWSettings.GetBannerSize(), TWSettings.Instance.BannerPosition);
+    }
+
+    public bool IsBannerAvailable()
+    {
+        if (isBannerLoaded)
+        {
+            return true;
+        }
+
+        RequestBanner();
+        return false;
+    }
+
+    public void ShowBanner()
+    {
+        if (isBannerLoaded)
+        {
+            SharedUtils.ShowMessage_TW("Showing Banner.");
+            agent?.DisplayBanner();
+            return;
+        }
+
+        RequestBanner();
+        RequestBanner();
+    }
+
+    public void HideBanner()
+    {
+        SharedUtils.ShowMessage_TW("Destroying Banner.");
+        agent?.HideBanner();
+        RequestBanner();
+    }
+
+    public void RequestInterstitial()
+    {
+        SharedUtils.ShowMessage_TW("Requesting Interstitial.");
+        agent?.LoadInterstitial();
+    }
+
+    public bool IsInterstitialAvailable()
+    {
+        if (isInterstitialLoaded)
+        {
+            return true;
+        }
+
+        RequestInterstitial();
+        return false;
+    }
+
+    /// <summary>Shows a loaded interstitial once the ad timer allows it; answers whether one was shown.</summary>
+    public bool ShowInterstitial()
+    {
+        if (!canShowAd)
+        {
+            SharedUtils.ShowMessage_TW("Cannot show interstitial before 30 seconds !");
+            return false;
+        }
+
+        if (isInterstitialLoaded)
+        {
+            SharedUtils.ShowMessage_TW("Showing Interstitial.");
+            agent?.ShowInterstitial();
+            isInterstitialLoaded = false;
+            return true;
+        }
+
+        RequestInterstitial();
+        return false;
+    }
+
+    public bool IsRewardedVideoAvailable() => agent?.IsRewardedVideoAvailable() ?? false;
+
+    /// <summary>Shows a rewarded video when the SDK has one; not gated by the ad timer.</summary>
+    public void ShowRewardedVideo()
+    {
+        if (agent is not null && agent.IsRewardedVideoAvailable())
+        {
+            SharedUtils.ShowMessage_TW("Showing RewardedVideo.");
+            agent.ShowRewardedVideo();
+        }
+    }
+
+    public void OnApplicationPause(bool paused)
+    {
+        if (IsInitialized)
+        {
+            agent?.OnApplicationPause(paused);
+        }
+    }
+
+    private void SDKInitializedEvent()
+    {
+        IsInitialized = true;
+        OnMediationInitialized?.Invoke();
+        RequestInterstitial();
+    }
+
+    private void BannerAdLoadedEvent()
+    {
+        SharedUtils.ShowMessage_TW("Banner Loaded.");
+        isBannerLoaded = true;
+        OnBannerAdLoaded?.Invoke();
+    }
+
+    private void BannerAdLoadFailedEvent(AdError error) => SharedUtils.ShowMessage_TW("Banner Failed to load: " + error);
+
+    private void InterstitialAdReadyEvent()
+    {
+        SharedUtils.ShowMessage_TW("Interstitial Loaded.");
+        isInterstitialLoaded = true;
+    }
+
+    private void InterstitialAdClosedEvent()
+    {
+        ImpressionCount += 1;
+        ResetAdTimer();
+        RequestInterstitial();
+        OnInterstitialAdClosed?.Invoke();
+    }
+
+    private void RewardedVideoAvailabilityChangedEvent(bool available)
+    {
+        isRewardedVideoAvailable = available;
+        SharedUtils.ShowMessage_TW("RewardedVideo Loaded.");
+    }
+
+    private void RewardedVideoAdRewardedEvent(string placement)
+    {
+        SharedUtils.ShowMessage_TW("RewardedVideo completed.");
+        OnRewardedVideoCompleted?.Invoke();
+    }
+
+    private void SetupInitializationDelegates()
+    {
+        agent!.InitializationCompleted -= SDKInitializedEvent;
+        agent.InitializationCompleted += SDKInitializedEvent;
+    }
+
+    private void SetupBannerDelegates()
+    {
+        agent!.BannerAdLoaded += BannerAdLoadedEvent;
+        agent.BannerAdLoadFailed += BannerAdLoadFailedEvent;
+    }
+
+    private void SetupInterstitialDelegates()
+    {
+        agent!.InterstitialAdReady += InterstitialAdReadyEvent;
+        agent.InterstitialAdClosed += InterstitialAdClosedEvent;
+    }
+
+    private void SetupRewardedVideoDelegates()
+    {
+        agent!.RewardedVideoAvailabilityChanged += RewardedVideoAvailabilityChangedEvent;
+        agent.RewardedVideoAdRewarded += RewardedVideoAdRewardedEvent;
+    }
 }

@@ -10,7 +10,7 @@ public class RenderWorldTests
     public void Mesh_renderers_join_while_enabled_and_leave_when_disabled_deactivated_or_destroyed()
     {
         using var s = new TestScene();
-        var world = RenderWorld.Of(s.Runtime);
+        var world = RenderWorld.For(s.Runtime);
         var parent = s.Create("parent");
         var renderers = Enumerable.Range(0, 4).Select(i =>
         {
@@ -44,7 +44,7 @@ public class RenderWorldTests
     public void Cameras_come_in_depth_order_and_the_brightest_light_is_the_sun()
     {
         using var s = new TestScene();
-        var world = RenderWorld.Of(s.Runtime);
+        var world = RenderWorld.For(s.Runtime);
         var far = s.Create("a").AddComponent<Camera>(c => c.Depth = 5);
         var main = s.Create("b").AddComponent<Camera>(c => c.Depth = 0);
         var scanner = s.Create("c").AddComponent<Camera>(c => c.Depth = -1);
@@ -83,7 +83,7 @@ public class RenderWorldTests
     public void Effects_join_while_enabled_and_leave_when_disabled_deactivated_or_destroyed(string kind)
     {
         using var s = new TestScene();
-        var world = RenderWorld.Of(s.Runtime);
+        var world = RenderWorld.For(s.Runtime);
         Func<IReadOnlyList<Component>> list = kind switch
         {
             "outline" => () => world.Outlines,
@@ -124,11 +124,11 @@ public class RenderWorldTests
     {
         using var a = new TestScene();
         using var b = new TestScene();
-        RenderWorld.Of(a.Runtime).AmbientColor = Color.Red;
+        RenderWorld.For(a.Runtime).AmbientColor = Color.Red;
         a.Create("m").AddComponent<MeshRenderer>();
-        Assert.NotEqual(Color.Red, RenderWorld.Of(b.Runtime).AmbientColor);
-        Assert.Empty(RenderWorld.Of(b.Runtime).MeshRenderers);
-        Assert.Same(RenderWorld.Of(a.Runtime), RenderWorld.Of(a.Runtime));
+        Assert.NotEqual(Color.Red, RenderWorld.For(b.Runtime).AmbientColor);
+        Assert.Empty(RenderWorld.For(b.Runtime).MeshRenderers);
+        Assert.Same(RenderWorld.For(a.Runtime), RenderWorld.For(a.Runtime));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using Vornhaus.Engine.Physics;
 using Vornhaus.Engine.Scenes;
 
-namespace Vornhaus.Content.Characters;
+namespace Vornhaus.AlienSweep;
 
 /// <summary>
 /// Lets a fallen body settle, then freezes it where it lies: its joints, bodies and colliders go, its parts

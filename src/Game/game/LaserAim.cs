@@ -1,7 +1,7 @@
 using Vornhaus.Engine.Rendering;
 using Vornhaus.Engine.Scenes;
 
-namespace Vornhaus.Content;
+namespace Vornhaus.AlienSweep;
 
 /// <summary>Puts the laser and its aim point on the line from the eye through the hand, so the beam lands where the hand points on screen.</summary>
 internal sealed class LaserAim : Component

@@ -3,7 +3,7 @@ using Vornhaus.Engine.Scenes;
 using Vornhaus.Engine.UI;
 using Vornhaus.Orxframe;
 
-namespace Vornhaus.Content;
+namespace Vornhaus.AlienSweep;
 
 /// <summary>Shows the saved level number on the HUD, or "TUTORIAL" while the tutorial is still to be played.</summary>
 internal sealed class LevelLabel : Component

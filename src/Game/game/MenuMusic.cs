@@ -2,7 +2,7 @@ using Vornhaus.Engine.Scenes;
 using Vornhaus.Orxframe;
 using Vornhaus.Orxframe.Generic;
 
-namespace Vornhaus.Content;
+namespace Vornhaus.AlienSweep;
 
 /// <summary>On the main-menu panel: starts the menu music whenever the menu is shown.</summary>
 internal sealed class MenuMusic : Component

@@ -2,7 +2,7 @@ using Vornhaus.Engine.Mathematics;
 using Vornhaus.Engine.Rendering;
 using Vornhaus.Engine.Scenes;
 
-namespace Vornhaus.Content;
+namespace Vornhaus.AlienSweep;
 
 /// <summary>
 /// Keeps the scanner's X-ray camera looking from the eye through the scanner's screen, with a field of

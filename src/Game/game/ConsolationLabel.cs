@@ -1,7 +1,7 @@
 using Vornhaus.Engine.Scenes;
 using Vornhaus.Engine.UI;
 
-namespace Vornhaus.Content;
+namespace Vornhaus.AlienSweep;
 
 /// <summary>On the lose dialog: repeats the coins paid for a lost level, which the controller writes to the reward text.</summary>
 internal sealed class ConsolationLabel : Component

@@ -1,0 +1,284 @@
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Orxframe.Settings;
+using Vornhaus.Shared;
+
+namespace Vornhaus.Orxframe;
+
+/// <summary>
+/// The one door game and framework code use to ask for advertising, by named placement. It keeps no state:
+/// it consults the project settings and the save record, then calls the mediation controller.
+/// </summary>
+public static class AdsManager
+{
+    private const int ConditionalCycle = 5;
+
+    /// <summary>True when the mediation controller exists and is alive.</summary>
+    public static bool IsTWAvailable()
+    {
+        if (Component.IsAlive(Tidewell.Tidewell.Instance))
+        {
+            return true;
+        }
+
+        SharedUtils.ShowWarning_Orx("Tidewell Instance Not Available !");
+        return false;
+    }
+
+    /// <summary>True when the controller has finished its start; otherwise asks it to start and answers false.</summary>
+    public static bool IsTWInitialized()
+    {
+        var tw = Tidewell.Tidewell.Instance ?? throw new InvalidOperationException("The mediation controller does not exist.");
+        if (tw.IsInitialized)
+        {
+            return true;
+        }
+
+        SharedUtils.ShowWarning_Orx("Tidewell Instance Not Initialized !");
+        tw.Initialize();
+        return false;
+    }
+
+    /// <summary>The placement decision; answers whether the placement is defined in the project settings.</summary>
+    public static bool ShowAds(PlacementNames placementName)
+    {
+        var placement = OrxSettings.GetPlacementByName(placementName);
+        if (placement is null)
+        {
+            SharedUtils.ShowWarning_Orx("Placement not defined for " + placementName + " in OrxSettings !");
+            return false;
+        }
+
+        if (!OrxSettings.IsAdvertisementsEnabled())
+        {
+            SharedUtils.ShowWarning_Orx("Ads are turned off for this Project !");
+            return true;
+        }
+
+        if (!placement.Use)
+        {
+            SharedUtils.ShowMessage_Orx("Ads are turned off for this Placement !");
+            return true;
+        }
+
+        switch (placement.PlacementType)
+        {
+            case PlacementTypes.Network:
+                ShowAdvertisement(placementName);
+                break;
+            case PlacementTypes.CrossPromo:
+                ShowHouseAdvertisement(placementName);
+                break;
+            case PlacementTypes.Both:
+                ShowHouseAdvertisementConditional(placementName);
+                break;
+        }
+
+        return true;
+    }
+
+    /// <summary>A network interstitial; the controller applies its own pacing.</summary>
+    public static void ShowAdvertisement(PlacementNames placementName)
+    {
+        if (AdsRemoved() || !AvailableAndInitialized())
+        {
+            return;
+        }
+
+        SharedUtils.ShowMessage_Orx("Show Advertisement Called ----------> Placement Name : " + placementName);
+        Tidewell.Tidewell.Instance!.ShowInterstitial();
+    }
+
+    /// <summary>A house interstitial (video first, then still), falling back to a network interstitial.</summary>
+    public static void ShowHouseAdvertisement(PlacementNames placementName)
+    {
+        if (AdsRemoved() || !OrxSettings.IsCrossPromoEnabled() || !AvailableAndInitialized())
+        {
+            return;
+        }
+
+        var tw = Tidewell.Tidewell.Instance!;
+        string shown;
+        if (tw.ShowCrosspromoInterstitialVideo())
+        {
+            shown = "Show CrossPromo Interstitial Video Called ----------> Placement Name : ";
+        }
+        else if (tw.ShowCrosspromoInterstitial())
+        {
+            shown = "Show CrossPromo Interstitial Called ----------> Placement Name : ";
+        }
+        else
+        {
+            ShowAdvertisement(placementName);
+            return;
+        }
+
+        HideBanner();
+        SharedUtils.ShowMessage_Orx(shown + placementName);
+    }
+
+    /// <summary>One house ad in every few opportunities (counted in the save record), network interstitials otherwise.</summary>
+    public static void ShowHouseAdvertisementConditional(PlacementNames placementName)
+    {
+        if (AdsRemoved())
+        {
+            return;
+        }
+
+        if (!OrxSettings.IsCrossPromoEnabled())
+        {
+            ShowAdvertisement(placementName);
+            return;
+        }
+
+        if (!AvailableAndInitialized())
+        {
+            return;
+        }
+
+        var save = SaveData.Instance!;
+        if (save.VornAdsConditionalCounter % ConditionalCycle == 0)
+        {
+            ShowHouseAdvertisement(placementName);
+        }
+        else
+        {
+            ShowAdvertisement(placementName);
+        }
+
+        save.VornAdsConditionalCounter = save.VornAdsConditionalCounter >= ConditionalCycle + 1 ? 1 : save.VornAdsConditionalCounter + 1;
+        Orx_SaveSystem.SaveProgress();
+    }
+
+    /// <summary>Shows the banner unless ads are removed; the placement list and master switch are not consulted.</summary>
+    public static void ShowBanner(PlacementNames placementName)
+    {
+        if (AdsRemoved() || !AvailableAndInitialized())
+        {
+            return;
+        }
+
+        SharedUtils.ShowMessage_Orx("Show Banner Called ----------> Placement Name : " + placementName);
+        Tidewell.Tidewell.Instance!.ShowBanner();
+    }
+
+    public static void HideBanner()
+    {
+        if (!AvailableAndInitialized())
+        {
+            return;
+        }
+
+        SharedUtils.ShowMessage_Orx("Hide Banner Called ---------->");
+        Tidewell.Tidewell.Instance!.HideBanner();
+    }
+
+    /// <summary>Asks the SDK through the controller, which must exist (the game manager creates it at start).</summary>
+    public static bool IsRewardVideoAvailable() =>
+        (Tidewell.Tidewell.Instance ?? throw new InvalidOperationException("The mediation controller does not exist.")).IsRewardedVideoAvailable();
+
+    // The house-ad icon and video ignore the removed-ads flag: they promote the publisher's games, not networks.
+    public static void ShowCrosspromoIcon()
+    {
+        if (CrossPromoReady())
+        {
+            SharedUtils.ShowMessage_Orx("Show Crosspromo Icon Called ---------->");
+            Tidewell.Tidewell.Instance!.ShowCrosspromoIcon();
+        }
+    }
+
+    public static void HideCrosspromoIcon()
+    {
+        if (CrossPromoReady())
+        {
+            SharedUtils.ShowMessage_Orx("Hide Crosspromo Icon Called ---------->");
+            Tidewell.Tidewell.Instance!.HideCrosspromoIcon();
+        }
+    }
+
+    public static void ShowCrosspromoVideo()
+    {
+        if (CrossPromoReady())
+        {
+            SharedUtils.ShowMessage_Orx("Show Crosspromo Video Called ---------->");
+            Tidewell.Tidewell.Instance!.ShowCrosspromoVideo();
+        }
+    }
+
+    public static void HideCrosspromoVideo()
+    {
+        if (CrossPromoReady())
+        {
+            SharedUtils.ShowMessage_Orx("Hide Crosspromo Video Called ---------->");
+            Tidewell.Tidewell.Instance!.HideCrosspromoVideo();
+        }
+    }
+
+    /// <summary>The native house ad: the video form when one is ready, else the still form.</summary>
+    public static void ShowCrosspromoNativeAd()
+    {
+        if (AdsRemoved() || !OrxSettings.IsCrossPromoEnabled() || !AvailableAndInitialized())
+        {
+            return;
+        }
+
+        SharedUtils.ShowMessage_Orx("Show Crosspromo NativeAd Called ---------->");
+        var tw = Tidewell.Tidewell.Instance!;
+        if (!tw.ShowCrosspromoNativeVideoAd())
+        {
+            tw.ShowCrosspromoNativeAd();
+        }
+    }
+
+    /// <summary>Does nothing: the native house ad closes itself with its scene.</summary>
+    public static void HideCrosspromoNativeAd()
+    {
+    }
+
+    public static void SceneLoadEvent(string CurrentScene, int LevelIndex)
+    {
+        if (AvailableAndInitialized())
+        {
+            Tidewell.Tidewell.Instance!.SceneLoadEvent(CurrentScene, LevelIndex);
+        }
+    }
+
+    public static void LevelStartEvent(int levelIndex)
+    {
+        if (AvailableAndInitialized())
+        {
+            Tidewell.Tidewell.Instance!.LevelStartEvent(levelIndex);
+        }
+    }
+
+    public static void LevelCompletedEvent(int levelIndex)
+    {
+        if (AvailableAndInitialized())
+        {
+            Tidewell.Tidewell.Instance!.LevelWinEvent(levelIndex);
+        }
+    }
+
+    public static void LevelFailedEvent(int levelIndex)
+    {
+        if (AvailableAndInitialized())
+        {
+            Tidewell.Tidewell.Instance!.LevelFailedEvent(levelIndex);
+        }
+    }
+
+    /// <summary>Hides the banner and records for good that the player bought the removal of ads.</summary>
+    public static void PermenantRemoveAds()
+    {
+        HideBanner();
+        var save = SaveData.Instance ?? throw new InvalidOperationException("The save record has not been created yet.");
+        save.RemoveAds = true;
+        Orx_SaveSystem.SaveProgress();
+    }
+
+    // Evaluated in this order and stopping at the first false: the second check starts the controller.
+    private static bool AvailableAndInitialized() => IsTWAvailable() && IsTWInitialized();
+
+    private static bool CrossPromoReady() => AvailableAndInitialized() && OrxSettings.IsCrossPromoEnabled();
+
+    private static bool AdsRemoved() => SaveData.Instance?.RemoveAds ?? false;
+}

@@ -1,0 +1,50 @@
+using Vornhaus.Engine.Core;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Shared;
+
+namespace Vornhaus.Tidewell;
+
+/// <summary>
+/// A dormant partner that would pause the game around its popup. Nothing shows the popup in this build.
+/// </summary>
+public class TW_Sayollo : Component
+{
+    public string gameId = string.Empty;
+
+    public delegate void PopupEvent();
+
+    public static event PopupEvent? OnPopupOpened;
+
+    public static event PopupEvent? OnPopupClosed;
+
+    public bool ShowGcomPopup(string sceneName) => false;
+
+    public void UnregisterGcomEvents()
+    {
+    }
+
+    protected override void OnDisable()
+    {
+    }
+
+    private static void PauseGame()
+    {
+        SharedUtils.ShowMessage_TW("Sayollo Gcom Popup Displayed !");
+        OnPopupOpened?.Invoke();
+        if (GameRuntime.Current is { } runtime)
+        {
+            runtime.Clock.TimeScale = 0.00001f;
+        }
+    }
+
+    private static void ResumeGame()
+    {
+        if (GameRuntime.Current is { } runtime)
+        {
+            runtime.Clock.TimeScale = 1;
+        }
+
+        OnPopupClosed?.Invoke();
+        SharedUtils.ShowMessage_TW("Sayollo Gcom Popup Closed !");
+    }
+}

@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Text.Json;
+using Vornhaus.Engine.Net;
+using Vornhaus.Platform.Ads;
+using Vornhaus.Shared;
+
+namespace Vornhaus.Tidewell;
+
+/// <summary>The start of the mediation: keys request, SDK start with the consent flags, then the companions.</summary>
+public partial class Tidewell
+{
+    // Refusal words of the keys answer; the test is case-sensitive.
+    private static readonly string[] KeysRefusals = ["Failed", "Invalid"];
+
+    /// <summary>Keys answers are two short lines; anything longer is refused.</summary>
+    internal const long MaxKeysAnswerBytes = 256 * 1024;
+
+    /// <summary>Starts the keys request; the SDK start follows whatever it brings.</summary>
+    public void StartMediation()
+    {
+        SharedUtils.ShowMessage_TW("Initializing Mediation!");
+        StartRoutine(FetchMediationData());
+    }
+
+    /// <summary>The project's mediation keys from the backend, then the SDK start.</summary>
+    public IEnumerator FetchMediationData()
+    {
+        SharedUtils.ShowMessage_TW("Fetching mediation data from server !");
+        var form = new WebForm()
+            .AddField("Signature", TWSettings.Instance.UserSignature)
+            .AddField("ProjectId", SharedUtils.ProjectID)
+            .AddField("Platform", TWSettings.Instance.Platform.ToString());
+        var request = WebRequest.Post(Runtime, BackendSettings.Url("tw/fetchServerAdIds.php"), form);
+        request.Timeout = BackendSettings.RequestTimeout;
+        request.MaxResponseBytes = MaxKeysAnswerBytes;
+        yield return request.Send();
+        try
+        {
+            ApplyKeysAnswer(request);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+
+        InitializeMediation();
+    }
+
+    /// <summary>Judges the keys answer, first match wins, and stores it when it is a success.</summary>
+    internal void ApplyKeysAnswer(WebRequest request)
+    {
+        if (request.Result != WebRequestResult.Success)
+        {
+            SharedUtils.ShowError_TW(request.Error);
+            return;
+        }
+
+        var body = request.Text;
+        if (Array.Exists(KeysRefusals, w => body.Contains(w, StringComparison.Ordinal)))
+        {
+            SharedUtils.ShowError_TW(body);
+            return;
+        }
+
+        if (body.Contains("No Data", StringComparison.Ordinal))
+        {
+            SharedUtils.ShowError_TW("Mediation data is not available on the server for this project!");
+            return;
+        }
+
+        var lines = body.Split(["\r\n", "\n"], StringSplitOptions.None);
+        if (lines.Length < 2)
+        {
+            SharedUtils.ShowError_TW("Mediation data from server could not be read: the answer has no key rows.");
+            return;
+        }
+
+        BannerData[] banners;
+        AdIdData[] keys;
+        try
+        {
+            banners = JsonHelper.FromJson<BannerData>(lines[0]);
+            keys = JsonHelper.FromJson<AdIdData>(lines[1]);
+        }
+        catch (JsonException e)
+        {
+            SharedUtils.ShowError_TW("Mediation data from server could not be read: " + e.Message);
+            return;
+        }
+
+        TWSettings.SetMediationDataFromServer(banners, keys);
+        adTimer = TWSettings.Instance.TimerValue;
+        SharedUtils.ShowMessage_TW("Mediation data fetched from server !");
+    }
+
+    private void InitializeMediation()
+    {
+        Runtime.Clock.TimeScale = 1;
+        SetMediationKey();
+        agent ??= AdMediation.For(Runtime);
+        if (string.IsNullOrEmpty(MED_KEY))
+        {
+            IsInitialized = false;
+            SharedUtils.ShowError_TW("Mediation key is empty. Aborting initialization !");
+        }
+        else if (agent is null)
+        {
+            IsInitialized = false;
+            SharedUtils.ShowError_TW("No ad-mediation SDK in this build. Aborting initialization !");
+        }
+        else
+        {
+            SetGDPRConsent();
+            SetupInitializationDelegates();
+            agent.SetConsent(ConsentGiven);
+            agent.SetMetaData("do_not_sell", ConsentGiven ? "false" : "true");
+            agent.SetMetaData("is_deviceid_optout", "false");
+            agent.SetMetaData("is_child_directed", "false");
+            agent.SetMetaData("AdColony_COPPA", "false");
+            agent.SetMetaData("AppLovin_AgeRestrictedUser", "false");
+            agent.SetMetaData("AdMob_TFCD", "false");
+            agent.SetMetaData("AdMob_TFUA", "false");
+            agent.SetMetaData("EngineAds_COPPA", "false");
+            if (TWSettings.GetValidation())
+            {
+                agent.ValidateIntegration();
+            }
+
+            agent.Init(MED_KEY);
+            SubscribeAdDelegates();
+        }
+
+        StartAdditionalNetworks();
+        StartAnalytics();
+        StartCrosspromo();
+    }
+
+    private void SetMediationKey()
+    {
+        switch (TWSettings.Instance.Platform)
+        {
+            case Platforms.Google:
+            case Platforms.Amazon:
+            case Platforms.UDP:
+                MED_KEY = TWSettings.Instance.MEDKEY_Google;
+                break;
+            case Platforms.Apple:
+                MED_KEY = TWSettings.Instance.MEDKEY_Apple;
+                break;
+        }
+    }
+
+    // A second start (the consent dialog closed again before the SDK reported) must not double the handlers.
+    private void SubscribeAdDelegates()
+    {
+        if (delegatesSubscribed)
+        {
+            return;
+        }
+
+        delegatesSubscribed = true;
+        SetupBannerDelegates();
+        SetupInterstitialDelegates();
+        SetupRewardedVideoDelegates();
+    }
+
+    private static void StartAdditionalNetworks() => SharedUtils.ShowMessage_TW("Initializing Additional Networks !");
+
+    internal const string ConsentPreference = "ConsentGiven";
+
+    /// <summary>The user's consent as stored: only 1 counts as given.</summary>
+    public void SetGDPRConsent() => ConsentGiven = Runtime.Preferences.GetInt(ConsentPreference, 2) == 1;
+}

@@ -1,0 +1,7 @@
+namespace Vornhaus.Platform.Analytics;
+
+public enum AdAction
+{
+    Show,
+    Clicked,
+}

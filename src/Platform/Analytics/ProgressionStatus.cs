@@ -1,0 +1,8 @@
+namespace Vornhaus.Platform.Analytics;
+
+public enum ProgressionStatus
+{
+    Start,
+    Complete,
+    Fail,
+}
