@@ -13,6 +13,7 @@ namespace Vornhaus.Autoplay;
 public sealed class ThrowWatch : Component
 {
     /// <summary>One finished throw.</summary>
+    /// <param name="Name">The name of the ragdoll the body left.</param>
     /// <param name="Distance">Straight-line metres from the release to the death.</param>
     /// <param name="ThrowPeak">The thrown body's highest point over its flight.</param>
     /// <param name="RagdollStart">The ragdoll's lowest point when it started (negative: underground).</param>
