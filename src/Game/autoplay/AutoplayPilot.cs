@@ -51,6 +51,7 @@ public sealed partial class AutoplayPilot : Component
             yield return WaitFor(() => Visible("Play") || GameManager.Exists && GameManager.Instance.IsGameStarted || Visible("Start Counter"), 60);
             if (Visible("Play"))
             {
+                yield return MenuErrands();
                 yield return Click("Play");
                 yield return new WaitForRealSeconds(1.5f);
             }
@@ -75,7 +76,7 @@ public sealed partial class AutoplayPilot : Component
                 Log.Info("Autoplay: " + reason.Value.Replace("\n", " ", StringComparison.Ordinal));
             }
             yield return new WaitForRealSeconds(0.8f);
-            yield return Click(won ? "Next" : "Retry");
+            yield return Click(AfterLevelButton(won));
             yield return new WaitForRealSeconds(1.5f);
         }
     }
