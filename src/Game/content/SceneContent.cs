@@ -36,6 +36,7 @@ internal static class SceneContent
         Ui.Label(ctx, canvas, "Presents", "presents", 24, Ui.Center, new Vector2(600, 40), new Vector2(0, 165), Palette.Cream.WithAlpha(0.7f));
         canvas.AddComponent<Orx_SplashScreen>(s => s.BrandLogo = logo);
         ctx.Create("Orx_Initializer").AddComponent<Orx_Initializer>();
+        SaveNotice.Build(ctx);
         AddFrameRateOverlay(ctx);
     }
 
@@ -57,6 +58,7 @@ internal static class SceneContent
         BuildPlayerSelection(ctx, players, backdrop, controller);
         HudContent.Build(ctx, gamePlay, world);
         AudioContent.CreateAudioManager(ctx);
+        SaveNotice.Build(ctx);
         AddFrameRateOverlay(ctx);
     }
 

@@ -227,7 +227,7 @@ public class Orx_GamePlay : Component
                 save.SubLevel = 0;
             }
 
-            save.Level += 1;
+            save.Level = SaveData.Saturating(save.Level, 1);
             GameWinTitleObject?.SetActive(true);
         }
 
@@ -305,7 +305,7 @@ public class Orx_GamePlay : Component
             rewardAmount = GameReward.BaseAmount;
         }
 
-        SaveData.Instance!.Coins += rewardAmount;
+        SaveData.Instance!.Coins = SaveData.Saturating(SaveData.Instance.Coins, rewardAmount);
         Orx_SaveSystem.SaveProgress();
         if (RewardText is not null)
         {

@@ -49,6 +49,7 @@ public class currentScenarioManager : Singleton<currentScenarioManager>
 
     public void LevelSelection()
     {
+        BringLevelIntoCycle();
         var index = LevelIndex;
         for (var i = 0; i < levels.Count; i++)
         {
@@ -63,6 +64,23 @@ public class currentScenarioManager : Singleton<currentScenarioManager>
                 levels[i].SetActive(false);
             }
         }
+    }
+
+    /// <summary>
+    /// A saved level number outside the levels (a build with fewer levels, an edited file) would activate
+    /// none and the game could never be won: it wraps round into the cycle instead.
+    /// </summary>
+    private void BringLevelIntoCycle()
+    {
+        if (testing || levels.Count == 0 || SaveData.Instance is not { } save || (save.LevelNumber >= 0 && save.LevelNumber < levels.Count))
+        {
+            return;
+        }
+
+        var saved = save.LevelNumber;
+        save.LevelNumber = (int)(((long)saved % levels.Count + levels.Count) % levels.Count);
+        Runtime.Log.Warning("Saved level number " + saved.ToString(CultureInfo.InvariantCulture) + " is outside the " + levels.Count.ToString(CultureInfo.InvariantCulture)
+            + " levels; playing level number " + save.LevelNumber.ToString(CultureInfo.InvariantCulture) + ".");
     }
 
     public void InitlizeLevelCharacters()
