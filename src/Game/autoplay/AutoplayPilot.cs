@@ -39,6 +39,7 @@ public sealed partial class AutoplayPilot : Component
         Runtime.PointerSource = pointer;
         pointer.MoveTo(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
         StartRoutine(Pilot());
+        StartRoutine(PlayThroughAds());
     }
 
     private IEnumerator Pilot()
@@ -61,8 +62,15 @@ public sealed partial class AutoplayPilot : Component
             var levelNumber = SaveData.Instance?.LevelNumber ?? 0;
             levelStart = Time.Time;
             ForgetLevel();
+            revivedThisLevel = false;
             yield return PlayLevel();
-            yield return WaitFor(() => Visible("Win Dialog") || Visible("Lose Dialog"), 20);
+            yield return WaitFor(() => Visible("Win Dialog") || Visible("Lose Dialog") || RevivedAndPlaying, 20);
+            if (RevivedAndPlaying)
+            {
+                Log.Info("Autoplay: revived; the level goes on");
+                continue;
+            }
+
             var won = Visible("Win Dialog");
             var seconds = Time.Time - levelStart;
             Results.Add((levelNumber, won, seconds));
@@ -77,12 +85,15 @@ public sealed partial class AutoplayPilot : Component
         }
     }
 
-    private IEnumerator Click(string buttonName) =>
-        Named(buttonName)?.GetComponent<Button>() is { } button ? gestures.Click(button) : Nothing();
+    private bool RevivedAndPlaying => revivedThisLevel && !AdsInTheWay && GameManager.Instance.IsGameStarted;
 
-    private static IEnumerator Nothing()
+    private IEnumerator Click(string buttonName)
     {
-        yield break;
+        yield return WaitForAdsToClear();
+        if (Named(buttonName)?.GetComponent<Button>() is { } button)
+        {
+            yield return gestures.Click(button);
+        }
     }
 
     private bool Visible(string name) => Named(name) is { } o && o.ActiveInHierarchy;

@@ -26,5 +26,6 @@ public static class GameSetup
         EffectContent.Register(runtime);
         Audio.AudioContent.Register(runtime);
         SceneContent.Register(runtime);
+        MediationContent.Register(runtime);
     }
 }

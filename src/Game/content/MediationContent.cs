@@ -1,7 +1,7 @@
 using Vornhaus.Engine.Core;
-using Vornhaus.Engine.Json;
 using Vornhaus.Platform.Ads;
 using Vornhaus.Platform.Analytics;
+using Vornhaus.Shared;
 using Vornhaus.Tidewell;
 
 namespace Vornhaus.Content;
@@ -14,6 +14,9 @@ internal static class MediationContent
 {
     public const string TestAdSettingsPath = "Vornhaus/Platform/TestAdSettings";
 
+    /// <summary>The backend's analytics collector.</summary>
+    public const string CollectorPath = "analytics/collect";
+
     public static void Register(GameRuntime runtime)
     {
         ConsentContent.Register(runtime);
@@ -24,5 +27,6 @@ internal static class MediationContent
             return obj;
         });
         AdMediation.Factory ??= rt => new TestAdMediation(rt, rt.Resources.Load<TestAdSettings>(TestAdSettingsPath));
+        AnalyticsSdk.Factory ??= rt => new DesktopAnalytics(rt, new AnalyticsOptions { CollectorUrl = BackendSettings.Url(CollectorPath), PlatformName = SharedUtils.Platform.ToString() });
     }
 }
