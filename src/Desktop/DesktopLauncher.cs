@@ -100,6 +100,7 @@ public static class DesktopLauncher
         {
             host.Open();
             GameSetup.Install(runtime);
+            WindowNativeServices.Install(runtime);
             backend = GameBackend.Connect(options, runtime, options.Region);
             if (options.Autoplay)
             {

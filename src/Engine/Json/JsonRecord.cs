@@ -8,7 +8,8 @@ namespace Vornhaus.Engine.Json;
 
 /// <summary>
 /// JSON for plain records: public fields (and non-public ones marked <see cref="SerializedAttribute"/>) in
-/// declaration order, base class first; enums as their numbers; lists and arrays; nested records. Reading
+/// declaration order, base class first; enums as their numbers (only the defined ones are read); lists and
+/// arrays; nested records. Reading
 /// over an existing record sets only the members present in the text. Fields marked
 /// <see cref="NonSerializedAttribute"/> and fields of other kinds (textures, scene references) are skipped.
 /// </summary>
@@ -253,7 +254,13 @@ public static class JsonRecord
                 return Enum.Parse(type, e.GetString()!, ignoreCase: false);
             }
 
-            return Enum.ToObject(type, e.GetInt64());
+            var number = Enum.ToObject(type, e.GetInt64());
+            if (!type.IsDefined(typeof(FlagsAttribute), false) && !Enum.IsDefined(type, number))
+            {
+                throw new JsonException($"{e.GetRawText()} is not a value of {type.Name}.");
+            }
+
+            return number;
         }
 
         if (type == typeof(int))

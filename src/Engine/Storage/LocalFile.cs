@@ -35,6 +35,8 @@ public static class LocalFile
     private const int TypeMask = 0xF000;
     private const int TypeRegular = 0x8000;
     private const int TypeDirectory = 0x4000;
+    private const int NoEntry = 2;
+    private const int NotADirectory = 20;
 
     private static bool nativeMissing;
 
@@ -48,8 +50,10 @@ public static class LocalFile
                 var buffer = new byte[256];
                 if (statx(AtCurrentDirectory, path, 0, StatxType, buffer) != 0)
                 {
-                    // A dangling link, a missing file or a folder we may not look into: nothing to read.
-                    return File.Exists(path) || Directory.Exists(path) ? LocalFileKind.Other : LocalFileKind.Missing;
+                    // Nothing there (or a link to nothing): missing. Anything else (a folder we may not
+                    // look into, a loop of links) is there but cannot be read.
+                    var errno = Marshal.GetLastPInvokeError();
+                    return errno is NoEntry or NotADirectory ? LocalFileKind.Missing : LocalFileKind.Other;
                 }
 
                 // stx_mode sits at byte 28 on every architecture.
@@ -97,7 +101,7 @@ public static class LocalFile
                     error = "it is a folder, not a file";
                     return LocalReadStatus.NotRegular;
                 case LocalFileKind.Other:
-                    error = "it is not a regular file";
+                    error = "it is not a regular file, or cannot be examined";
                     return LocalReadStatus.NotRegular;
             }
 

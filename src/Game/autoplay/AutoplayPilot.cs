@@ -49,6 +49,7 @@ public sealed partial class AutoplayPilot : Component
             yield return WaitFor(() => Visible("Play") || GameManager.Exists && GameManager.Instance.IsGameStarted || Visible("Start Counter"), 60);
             if (Visible("Play"))
             {
+                yield return MenuErrands();
                 yield return Click("Play");
                 yield return new WaitForRealSeconds(1.5f);
             }
@@ -80,7 +81,7 @@ public sealed partial class AutoplayPilot : Component
                 Log.Info("Autoplay: " + reason.Value.Replace("\n", " ", StringComparison.Ordinal));
             }
             yield return new WaitForRealSeconds(0.8f);
-            yield return Click(won ? "Next" : "Retry");
+            yield return Click(AfterLevelButton(won));
             yield return new WaitForRealSeconds(1.5f);
         }
     }
