@@ -20,6 +20,7 @@ public sealed partial class AutoplayPilot : Component
 {
     private readonly ScriptedPointer pointer = new();
     private PlayerGestures gestures = null!;
+    private ThrowWatch throws = null!;
     private double levelStart;
 
     /// <summary>Levels finished so far, won or lost.</summary>
@@ -36,6 +37,8 @@ public sealed partial class AutoplayPilot : Component
     protected override void Start()
     {
         gestures = new PlayerGestures(Runtime, pointer);
+        throws = SceneObject.AddComponent<ThrowWatch>();
+        throws.Finished += o => Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: throw flew {o.Distance:0.0} m, ragdoll peak {o.RagdollPeak:0.0} m"));
         Runtime.PointerSource = pointer;
         pointer.MoveTo(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
         StartRoutine(Pilot());

@@ -16,10 +16,10 @@ internal static class HudContent
 {
     public static readonly string[] TutorialHints =
     [
-        "Drag the scanner across the crowd.\nIts screen sees what hides inside people.",
-        "Got one! Now tap the HAND button\nto switch to the laser hand.",
-        "Hold on the crate to grab it with the laser,\nthen let go to throw it at the alien.",
-        "Now grab the alien and throw it\nonto the ground. Watch the humans!",
+        "Press on the scanner and drag it over people.\nIts screen shows what hides inside them.",
+        "Found one! Tap the HAND button\nto switch to the laser hand.",
+        "Press on the hand and drag its ring onto the crate.\nKeep holding: the beam grabs it.",
+        "Aim the crate at the alien and let go to throw it!\nThen grab the alien the same way and fling it.",
     ];
 
     public static Orx_GamePlay Build(TemplateContext ctx, SceneObject panel, GameWorldContent.World world)
@@ -77,6 +77,11 @@ internal static class HudContent
             panels.Add(card.SceneObject);
         }
 
+        hints.AddComponent<HintPlacement>(h =>
+        {
+            h.Cards = panels.Select(p => p.GetComponent<RectTransform>()!).ToList();
+            h.Tools = [world.Tools.ScannerObject!, world.Tools.HandParent!];
+        });
         world.Tutorial.PanelsParent = hints;
         world.Tutorial.TutorialPanels = panels;
 

@@ -32,6 +32,20 @@ public partial class currentScenarioManager : Singleton<currentScenarioManager>
     public SceneObject? TimeFillerImage;
     public Image? TimerFiller;
     public float FillTime = 10;
+
+    /// <summary>After the scanner reveals an alien it examines nobody for this long, so one sweep finds one alien.</summary>
+    public float RevealSpacing = 3f;
+
+    /// <summary>When the countdown reveals the rest, each alien sets off this much later than the one before it.</summary>
+    public float CountdownSpacing = 2.5f;
+
+    private double scannerRestsUntil = double.NegativeInfinity;
+
+    /// <summary>True while the scanner rests after a reveal.</summary>
+    internal bool ScannerResting => Time.Time < scannerRestsUntil;
+
+    /// <summary>The scanner has just revealed an alien.</summary>
+    internal void ScannerRevealed() => scannerRestsUntil = Time.Time + RevealSpacing;
     public bool isCalledForOne;
     public CharacterParentController? DetectedAlienTemp;
 
@@ -188,11 +202,18 @@ public partial class currentScenarioManager : Singleton<currentScenarioManager>
     private void RevelAlliens()
     {
         TimeFillerImage?.SetActive(false);
+        // Every alien shows itself now, but they set off one after another rather than all at once.
+        var delay = 0.5f;
         foreach (var c in charactersPack.ToArray())
         {
             if (Component.IsAlive(c))
             {
-                c.DetectedAlien();
+                var hidden = c.IsAlien && !c.isOneTimeCall;
+                c.DetectedAlien(delay);
+                if (hidden)
+                {
+                    delay += CountdownSpacing;
+                }
             }
         }
     }
