@@ -108,7 +108,7 @@ public static class DesktopLauncher
             host.Open();
             GameSetup.Install(runtime);
             WindowNativeServices.Install(runtime);
-            backend = GameBackend.Connect(options, runtime);
+            backend = GameBackend.Connect(options, runtime, options.Region);
             if (options.Autoplay)
             {
                 Autoplay.AutoplayPilot.Attach(runtime);
@@ -171,7 +171,7 @@ public static class DesktopLauncher
         }
 
         GameSetup.Install(host.Runtime);
-        var backend = GameBackend.Connect(options, host.Runtime);
+        var backend = GameBackend.Connect(options, host.Runtime, options.Region);
         using var stopBackend = new BackendStopper(backend);
         if (options.Autoplay)
         {

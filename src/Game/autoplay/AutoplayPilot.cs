@@ -54,6 +54,7 @@ public sealed partial class AutoplayPilot : Component
         Runtime.PointerSource = pointer;
         pointer.MoveTo(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
         StartRoutine(Pilot());
+        StartRoutine(PlayThroughAds());
     }
 
     private IEnumerator Pilot()
@@ -78,10 +79,17 @@ public sealed partial class AutoplayPilot : Component
             var levelName = HudLevelName();
             levelStart = Time.Time;
             ForgetLevel();
+            revivedThisLevel = false;
             yield return PlayLevel();
             if (stuckOn is null)
             {
-                yield return WaitFor(() => Visible("Win Dialog") || Visible("Lose Dialog"), 20);
+                yield return WaitFor(() => Visible("Win Dialog") || Visible("Lose Dialog") || RevivedAndPlaying, 20);
+                if (RevivedAndPlaying)
+                {
+                    Log.Info("Autoplay: revived; the level goes on");
+                    continue;
+                }
+
                 if (!Visible("Win Dialog") && !Visible("Lose Dialog"))
                 {
                     stuckOn = GameManager.Instance.IsGameStarted ? "a verdict: the level is still in play" : "the verdict's dialog, which never showed";
@@ -142,12 +150,15 @@ public sealed partial class AutoplayPilot : Component
         yield return new WaitForRealSeconds(1.5f);
     }
 
-    private IEnumerator Click(string buttonName) =>
-        Named(buttonName)?.GetComponent<Button>() is { } button ? gestures.Click(button) : Nothing();
+    private bool RevivedAndPlaying => revivedThisLevel && !AdsInTheWay && GameManager.Instance.IsGameStarted;
 
-    private static IEnumerator Nothing()
+    private IEnumerator Click(string buttonName)
     {
-        yield break;
+        yield return WaitForAdsToClear();
+        if (Named(buttonName)?.GetComponent<Button>() is { } button)
+        {
+            yield return gestures.Click(button);
+        }
     }
 
     private bool Visible(string name) => Named(name) is { } o && o.ActiveInHierarchy;

@@ -155,6 +155,7 @@ public class CharacterParentController : Component, ICollisionHandler
         if (Agent is { } agent && !isInAir)
         {
             agent.IsStopped = true;
+            currentScenarioManager.Instance?.RecordLossCause(this);
             currentScenarioManager.Instance?.BloodImageOn();
             Cues.Play(Cues.HitEffect);
         }
@@ -271,6 +272,19 @@ public class CharacterParentController : Component, ICollisionHandler
             HumanDestory();
             Destroy(SceneObject);
         }
+    }
+
+    /// <summary>The alien that reached the player leaves the level after a revive, counted as killed.</summary>
+    internal void RemoveAfterRevive()
+    {
+        if (!IsAlien)
+        {
+            return;
+        }
+
+        DeathEffect();
+        currentScenarioManager.Instance?.RemoveFromTotalAliensList(this);
+        Destroy(SceneObject);
     }
 
     private void HumanDestory()
