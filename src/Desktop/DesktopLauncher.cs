@@ -101,7 +101,7 @@ public static class DesktopLauncher
             host.Open();
             GameSetup.Install(runtime);
             WindowNativeServices.Install(runtime);
-            backend = GameBackend.Connect(options, runtime);
+            backend = GameBackend.Connect(options, runtime, options.Region);
             if (options.Autoplay)
             {
                 Autoplay.AutoplayPilot.Attach(runtime);
@@ -146,7 +146,7 @@ public static class DesktopLauncher
             CompanyName = GameSetup.CompanyName,
         });
         GameSetup.Install(host.Runtime);
-        var backend = GameBackend.Connect(options, host.Runtime);
+        var backend = GameBackend.Connect(options, host.Runtime, options.Region);
         using var stopBackend = new BackendStopper(backend);
         if (options.Autoplay)
         {

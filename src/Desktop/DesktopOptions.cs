@@ -26,6 +26,9 @@ public sealed record DesktopOptions
     /// <summary>A deployed backend to talk to instead of the embedded one.</summary>
     public Uri? BackendUrl { get; init; }
 
+    /// <summary>The embedded backend's answer to the EEA region question: "eea", "outside" or "unreachable".</summary>
+    public string? Region { get; init; }
+
     /// <summary>Print "First frame after N ms" once the first frame is done.</summary>
     public bool ReportStartup { get; init; }
 

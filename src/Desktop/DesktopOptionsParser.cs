@@ -23,6 +23,8 @@ public static class DesktopOptionsParser
           --screenshot SECONDS:FILE  save the window as a PNG at that loop time (repeatable; window mode)
           --autoplay                 let the game play itself
           --backend URL              use the backend at URL instead of the embedded one
+          --region eea|outside|unreachable
+                                     what the embedded backend answers when the game asks whether it is in the EEA
           --report-startup           print "First frame after N ms" (or set ALIENSWEEP_REPORT_STARTUP=1)
           --report-fps               log the frame rate once a second (or set ALIENSWEEP_REPORT_FPS=1)
           --help                     show this text
@@ -115,6 +117,22 @@ public static class DesktopOptionsParser
                     }
 
                     o = o with { BackendUrl = uri };
+                    break;
+                }
+
+                case "--region":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    if (v is not ("eea" or "outside" or "unreachable"))
+                    {
+                        return (null, $"--region needs eea, outside or unreachable, not '{v}'.");
+                    }
+
+                    o = o with { Region = v };
                     break;
                 }
 

@@ -162,6 +162,7 @@ public sealed partial class AutoplayPilot
         yield return gestures.AimUntilHeld(cam, hand, laser, target, 2, () => GameManager.Instance.IsGameStarted);
         if (laser.currentObject == target)
         {
+            throws.Watch(target);
             yield return gestures.ThrowOntoGround(cam, laser);
         }
         else

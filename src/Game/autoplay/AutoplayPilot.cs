@@ -20,6 +20,7 @@ public sealed partial class AutoplayPilot : Component
 {
     private readonly ScriptedPointer pointer = new();
     private PlayerGestures gestures = null!;
+    private ThrowWatch throws = null!;
     private double levelStart;
 
     /// <summary>Levels finished so far, won or lost.</summary>
@@ -36,9 +37,12 @@ public sealed partial class AutoplayPilot : Component
     protected override void Start()
     {
         gestures = new PlayerGestures(Runtime, pointer);
+        throws = SceneObject.AddComponent<ThrowWatch>();
+        throws.Finished += o => Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: throw flew {o.Distance:0.0} m, ragdoll peak {o.RagdollPeak:0.0} m"));
         Runtime.PointerSource = pointer;
         pointer.MoveTo(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
         StartRoutine(Pilot());
+        StartRoutine(PlayThroughAds());
     }
 
     private IEnumerator Pilot()
@@ -62,8 +66,15 @@ public sealed partial class AutoplayPilot : Component
             var levelNumber = SaveData.Instance?.LevelNumber ?? 0;
             levelStart = Time.Time;
             ForgetLevel();
+            revivedThisLevel = false;
             yield return PlayLevel();
-            yield return WaitFor(() => Visible("Win Dialog") || Visible("Lose Dialog"), 20);
+            yield return WaitFor(() => Visible("Win Dialog") || Visible("Lose Dialog") || RevivedAndPlaying, 20);
+            if (RevivedAndPlaying)
+            {
+                Log.Info("Autoplay: revived; the level goes on");
+                continue;
+            }
+
             var won = Visible("Win Dialog");
             var seconds = Time.Time - levelStart;
             Results.Add((levelNumber, won, seconds));
@@ -78,12 +89,15 @@ public sealed partial class AutoplayPilot : Component
         }
     }
 
-    private IEnumerator Click(string buttonName) =>
-        Named(buttonName)?.GetComponent<Button>() is { } button ? gestures.Click(button) : Nothing();
+    private bool RevivedAndPlaying => revivedThisLevel && !AdsInTheWay && GameManager.Instance.IsGameStarted;
 
-    private static IEnumerator Nothing()
+    private IEnumerator Click(string buttonName)
     {
-        yield break;
+        yield return WaitForAdsToClear();
+        if (Named(buttonName)?.GetComponent<Button>() is { } button)
+        {
+            yield return gestures.Click(button);
+        }
     }
 
     private bool Visible(string name) => Named(name) is { } o && o.ActiveInHierarchy;

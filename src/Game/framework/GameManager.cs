@@ -18,6 +18,9 @@ public class GameManager
     /// <summary>Raised when the gameplay start counter has finished.</summary>
     public Action? OnStartCounterCompleted;
 
+    /// <summary>Raised when a loss was taken back (a rewarded video was watched): the game removes its cause.</summary>
+    public Action? OnGameRevived;
+
     public bool IsGameStarted;
     public int CurrentLevel = 1;
     public int CurrentPlayer;
@@ -84,6 +87,13 @@ public class GameManager
     public bool IsPaused => GC is { } gc && Engine.Scenes.Component.IsAlive(gc) && gc.IsPaused;
 
     public void StartCounterComplete() => OnStartCounterCompleted?.Invoke();
+
+    /// <summary>Play goes on after a revived loss.</summary>
+    public void Revived()
+    {
+        IsGameStarted = true;
+        OnGameRevived?.Invoke();
+    }
 
     public void UpdateScore(int ScoreValue)
     {
