@@ -1,23 +1,19 @@
-using Raylib_cs;
 using Vornhaus.Engine.Audio;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Logging;
 using Vornhaus.Engine.Raylib.Audio;
-using Vornhaus.Engine.Scenes;
 using Xunit.Abstractions;
-using RL = Raylib_cs.Raylib;
 
 namespace Vornhaus.Engine.Raylib.Tests;
 
 /// <summary>
-/// The device backend against raylib's real audio layer. Whether a device is ready depends on the machine
-/// (a sound server, a bare ALSA library, or raylib's silent null device), so the device's own state is
-/// checked only when it is; the game-facing state must be the same either way. Nothing here depends on
-/// how fast a device plays.
+/// The desktop's audio outputs against whatever this machine has: a sound server (a PulseAudio null sink
+/// when PULSE_SERVER points at one), a bare sound card, or nothing. The game-facing state must be the same
+/// either way, and closing must always end the output thread.
 /// </summary>
 public sealed class AudioBackendTests(ITestOutputHelper output)
 {
-    private static AudioClip Tone(string name, float seconds, bool streaming)
+    private static AudioClip Tone(float seconds, bool streaming)
     {
         const int rate = 22050;
         var samples = new float[(int)(seconds * rate)];
@@ -26,7 +22,7 @@ public sealed class AudioBackendTests(ITestOutputHelper output)
             samples[i] = 0.2f * MathF.Sin(2 * MathF.PI * 440 * i / rate);
         }
 
-        return new AudioClip(name, samples, 1, rate, streaming);
+        return new AudioClip(streaming ? "music" : "sound", samples, 1, rate, streaming);
     }
 
     private static AudioSource Source(HeadlessHost host, AudioClip clip)
@@ -39,18 +35,16 @@ public sealed class AudioBackendTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_headless_runtime_gets_a_backend_without_a_device_and_keeps_the_clocks()
+    public void A_headless_runtime_keeps_the_silent_backend_and_its_clocks()
     {
         using var host = new HeadlessHost();
-        var backend = RaylibAudioBackend.Attach(host.Runtime);
-        Assert.False(backend.IsDeviceReady);
-        Assert.Same(backend, AudioSystem.For(host.Runtime).Backend);
+        Assert.Null(DeviceAudio.Attach(host.Runtime));
+        Assert.IsType<SilentAudioBackend>(AudioSystem.For(host.Runtime).Backend);
 
-        var src = Source(host, Tone("short", 0.25f, streaming: false));
+        var src = Source(host, Tone(0.25f, streaming: false));
         src.Play();
         host.Step(5);
         Assert.True(src.IsPlaying);
-        Assert.Null(src.Voice!.NativeHandle);
         host.RunSeconds(0.3f);
         Assert.False(src.IsPlaying);
     }
@@ -58,50 +52,56 @@ public sealed class AudioBackendTests(ITestOutputHelper output)
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void With_a_device_a_voice_plays_pauses_and_stops_on_it_and_dispose_unloads_everything(bool streaming)
+    public void On_the_machines_outputs_a_voice_plays_pauses_and_stops_and_closing_ends_the_output(bool streaming)
     {
         using var host = new HeadlessHost(log: new EngineLog { WriteToConsole = false });
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var backend = new RaylibAudioBackend(host.Log, openDevice: true);
+        var backend = new MixingAudioBackend(host.Log, DeviceAudio.Outputs());
         AudioSystem.For(host.Runtime).Backend = backend;
-        output.WriteLine("audio device ready: " + backend.IsDeviceReady);
-        var clip = Tone(streaming ? "music" : "sound", 2f, streaming);
-        var src = Source(host, clip);
-        src.Loop = streaming;
-        src.Volume = 0.5f;
-
-        src.Play();
-        host.Step(3);
-        Assert.True(src.IsPlaying);
+        output.WriteLine("audio device: " + (backend.DeviceName ?? "none"));
         if (backend.IsDeviceReady)
         {
-            Assert.NotNull(clip.NativeHandle);
-            Assert.True(DevicePlaying(src.Voice!));
-            src.Pause();
-            Assert.False(DevicePlaying(src.Voice!));
-            src.UnPause();
-            Assert.True(DevicePlaying(src.Voice!));
-            src.Stop();
-            Assert.False(DevicePlaying(src.Voice!));
+            Assert.Contains(backend.DeviceName, new[] { "PulseAudio", "ALSA" });
         }
         else
         {
-            Assert.Null(clip.NativeHandle);
-            src.Stop();
+            Assert.True(host.Log.Contains("No audio device is ready: the game runs without sound"));
         }
 
+        var src = Source(host, Tone(2f, streaming));
+        src.Loop = streaming;
+        src.Volume = 0.5f;
+        src.Play();
+        host.Step(3);
+        Assert.True(src.IsPlaying);
+        Assert.Equal(1, backend.Renderer.SoundingCount);
+        src.Pause();
+        Assert.True(src.IsPaused);
+        src.UnPause();
+        src.Stop();
         Assert.False(src.IsPlaying);
+
         AudioSystem.For(host.Runtime).Backend = new SilentAudioBackend();
-        Assert.Null(clip.NativeHandle);
-        Assert.Null(src.Voice!.NativeHandle);
-        Assert.False(RL.IsAudioDeviceReady());
-        Component.Destroy(src.SceneObject);
-        host.Step();
+        Assert.True(backend.IsStopped);
+        Assert.False(host.Log.Contains("did not close in time"));
     }
 
-    private static bool DevicePlaying(AudioVoice voice)
+    [Fact]
+    public void Without_a_sound_server_to_reach_the_server_output_says_why_instead_of_failing()
     {
-        var v = (RaylibVoice)voice.NativeHandle!;
-        return v.Clip.Streaming ? RL.IsMusicStreamPlaying(v.Stream) : RL.IsSoundPlaying(v.Alias);
+        // Nothing listens here, so the client library (when installed) must give up with a reason.
+        var socket = Path.Combine(Path.GetTempPath(), "no-sound-server-" + Guid.NewGuid().ToString("N")[..8]);
+        var saved = Environment.GetEnvironmentVariable("PULSE_SERVER");
+        Environment.SetEnvironmentVariable("PULSE_SERVER", "unix:" + socket);
+        try
+        {
+            var stream = new PulseAudioOutput().Open(48000, 2, out var problem);
+            Assert.Null(stream);
+            Assert.False(string.IsNullOrWhiteSpace(problem));
+            output.WriteLine("reason: " + problem);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PULSE_SERVER", saved);
+        }
     }
 }

@@ -176,6 +176,41 @@ public class RemoteConfigurationTests : IDisposable
         Assert.Equal(Marker.Select(p => (p.PlacementName, p.PlacementType, p.Use)), Placements());
     }
 
+    [Theory]
+    [InlineData("{}", false)]
+    [InlineData("""[{"Placement":"MainMenu","PlacementType":"Network","Use":1}]""", false)]
+    [InlineData("""{"Data":[{"Placement":"MainMenu","PlacementType":"Network","Use":"on"}]}""", false)]
+    [InlineData("""{"Data": []}""", true)]
+    public void Only_an_answer_with_a_data_array_replaces_the_shipped_placements(string placements, bool replaced)
+    {
+        using var stub = new Stub(
+            """{"TestAds":true,"ShowAds":true,"ShowCrossPromo":true,"EnableLog":true,"CampaignType":0,"CampaignOverride":3}""",
+            placements);
+        using var game = Session(stub.BaseUrl);
+        Assert.True(game.Host.RunUntil(() => stub.Paths.Contains("/orx/fetchadplacements.php"), 5));
+        game.Host.RunSeconds(1);
+
+        Assert.Equal(replaced ? 1 : 0, Count(game, PlacementsFetched));
+        Assert.Equal(replaced ? 0 : 1, Orx(game).Count(m => m.StartsWith("Orxframe: Project ad placements could not be read: ", StringComparison.Ordinal)));
+        Assert.Equal(replaced ? [] : Marker.Select(p => (p.PlacementName, p.PlacementType, p.Use)), Placements());
+    }
+
+    [Theory]
+    [InlineData("""{"TestAds":true,"ShowAds":"yes"}""")]
+    [InlineData("""{"TestAds":true,"CampaignType":42}""")]
+    public void A_project_record_that_does_not_fit_applies_nothing_and_the_routine_logs_it(string project)
+    {
+        using var stub = new Stub(project, """{"Data": []}""");
+        using var game = Session(stub.BaseUrl);
+        Assert.True(game.Host.RunUntil(() => Orx(game).Any(m => m.StartsWith("Orxframe: Project record could not be read: ", StringComparison.Ordinal)), 5), string.Join(" | ", Orx(game)));
+        game.Host.RunSeconds(1);
+
+        Assert.Equal(0, Count(game, Fetched));
+        Assert.False(OrxSettings.Instance.EnableTestAds);
+        Assert.Equal(CampaignType.BrandCampaign, OrxSettings.Instance.CurrentCampaignType);
+        Assert.DoesNotContain("/orx/fetchadplacements.php", stub.Paths);
+    }
+
     [Fact]
     public void A_project_record_without_show_ads_turns_ads_on_and_any_non_zero_use_counts_as_on()
     {

@@ -103,17 +103,17 @@ public sealed class SoundControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_change_to_the_gameplay_music_jumps_to_full_volume_falls_toward_the_gameplay_volume_then_fades_the_new_loop_in()
+    public void A_change_to_the_gameplay_music_fades_the_menu_loop_out_from_where_it_is_then_fades_the_new_loop_in()
     {
         Controller.PlayMusicLoop(SoundType.MenusMusic);
         game.Host.Step(10);
+        var menuVolume = Music.Volume;
         Controller.CrossFadeMusicLoop(SoundType.GamePlayMusic);
         Assert.False(Controller.Initialized);
         var target = Controller.GamePlayVolume;
-        Assert.True(target < 0.95f, "the fade is only visible when the gameplay volume is below 1");
 
-        // The first pass has already run: it starts at 1, not at the menu volume.
-        Assert.InRange(Music.Volume, 0.97f, 1f);
+        // The first pass has already run: a little below the menu volume, never above it (no swell).
+        Assert.InRange(Music.Volume, menuVolume - 0.1f, menuVolume);
         Assert.Same(Controller.MenusMusic, Music.Clip);
 
         var seen = RecordUntil(() => Music.Clip == Controller.GamePlayMusic && Music.Volume >= target);
@@ -123,8 +123,12 @@ public sealed class SoundControllerTests : IDisposable
         Assert.NotEmpty(inHalf);
         Assert.All(outHalf.Zip(outHalf.Skip(1)), p => Assert.True(p.Second <= p.First));
         Assert.All(inHalf.Zip(inHalf.Skip(1)), p => Assert.True(p.Second >= p.First));
-        Assert.InRange(outHalf[^1], target, target + 0.05f);
+        Assert.True(outHalf.Max() <= menuVolume, "the outgoing loop swells");
+
+        // The clip changes at silence: nothing is cut off while it can be heard.
+        Assert.Equal(0f, outHalf[^1]);
         Assert.InRange(inHalf[0], 0f, 0.1f);
+        Assert.True(outHalf.Count >= 20 && inHalf.Count >= 20, $"each half lasts about a second ({outHalf.Count} and {inHalf.Count} frames)");
         Assert.Equal(target, Music.Volume);
         Assert.True(Music.IsPlaying);
 

@@ -70,6 +70,30 @@ public class SynthesizerTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Sounds))]
+    public void No_sound_carries_an_offset_over_the_whole_or_any_stretch_of_it(string name, float minSeconds, float maxSeconds, bool loops)
+    {
+        _ = (minSeconds, maxSeconds, loops);
+        var sound = SoundBank.Get(name);
+        var s = sound.Samples;
+        Assert.InRange(s.Average(v => (double)v), -0.002, 0.002);
+
+        // An offset held for a few bars (a pulse wave through a low-pass) is as bad as one over the whole.
+        var window = Math.Min(s.Length, sound.Rate / 2);
+        for (var at = 0; at + window <= s.Length; at += window / 2)
+        {
+            var mean = 0.0;
+            for (var i = at; i < at + window; i++)
+            {
+                mean += s[i];
+            }
+
+            mean /= window;
+            Assert.True(Math.Abs(mean) < 0.01, $"offset {mean:0.0000} at {(float)at / sound.Rate:0.00} s");
+        }
+    }
+
     [Fact]
     public void The_music_is_streamed_and_the_effects_are_not()
     {

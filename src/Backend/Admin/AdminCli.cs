@@ -67,6 +67,12 @@ internal static class AdminCli
           base set --url URL [--type VornAds]       creative base handed to the game (a CDN); else the server's own
           base clear [--type VornAds]
 
+        Analytics (batches the games sent to analytics/collect):
+          analytics summary [--project N]           per level: starts, wins, fails; house ads per ad SDK name and
+                                                    placement: displays, clicks
+          analytics chart --out FILE.png [--project N]
+                                                    the same as two bar charts in one picture
+
         Tooling:
           make-demo-images FOLDER                   draw the demo images (scripts/make-demo-creatives calls it)
 
@@ -184,6 +190,8 @@ internal static class AdminCli
                 "creative list" => CreativeList,
                 "base set" => BaseSet,
                 "base clear" => BaseClear,
+                "analytics summary" => AnalyticsSummary,
+                "analytics chart" => AnalyticsChartCommand,
                 _ => throw new AdminException($"Unknown command \"{key}\"; see --help."),
             };
             await run(ct).ConfigureAwait(false);
@@ -584,6 +592,53 @@ internal static class AdminCli
             Done();
             await store.SetUrlBaseAsync(type, null, ct).ConfigureAwait(false);
             await Line($"Creative base for {type} cleared; the server's own address is handed out.").ConfigureAwait(false);
+        }
+
+        private async Task AnalyticsSummary(CancellationToken ct)
+        {
+            var project = a.GetInt("project");
+            Done();
+            var summary = await store.SummariseAnalyticsAsync(project, ct).ConfigureAwait(false);
+            await Line(string.Create(CultureInfo.InvariantCulture,
+                $"{summary.Batches} batch(es), {summary.Events} event(s){(project is { } p ? $" of project {p}" : "")}.")).ConfigureAwait(false);
+            await Line("").ConfigureAwait(false);
+            await Line($"{"level",-24} {"starts",8} {"wins",8} {"fails",8}").ConfigureAwait(false);
+            foreach (var l in summary.Levels)
+            {
+                var name = l.Progression2 is null ? l.Progression1 : l.Progression1 + " / " + l.Progression2;
+                await Line(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {l.Starts,8} {l.Completes,8} {l.Fails,8}")).ConfigureAwait(false);
+            }
+            await Line("").ConfigureAwait(false);
+            await Line($"{"ad SDK name",-24} {"placement",-24} {"displays",8} {"clicks",8}").ConfigureAwait(false);
+            foreach (var ad in summary.Ads)
+            {
+                await Line(string.Create(CultureInfo.InvariantCulture, $"{ad.AdSdkName,-24} {ad.AdPlacement,-24} {ad.Shows,8} {ad.Clicks,8}")).ConfigureAwait(false);
+            }
+        }
+
+        private async Task AnalyticsChartCommand(CancellationToken ct)
+        {
+            var output = a.Require("out");
+            var project = a.GetInt("project");
+            Done();
+            if (!output.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new AdminException("The chart is a PNG picture: --out must end with .png.");
+            }
+            var summary = await store.SummariseAnalyticsAsync(project, ct).ConfigureAwait(false);
+            try
+            {
+                AnalyticsChart.Write(summary, output);
+            }
+            catch (IOException ex)
+            {
+                throw new AdminException($"Could not write \"{output}\": {ex.Message}");
+            }
+            catch (UnauthorizedAccessException ex)
+            {
+                throw new AdminException($"Could not write \"{output}\": {ex.Message}");
+            }
+            await Line($"Chart of {summary.Levels.Count} level(s) and {summary.Ads.Count} house-ad row(s) written to {output}.").ConfigureAwait(false);
         }
 
         private async Task<DeveloperRecord> Developer(string name, CancellationToken ct) =>

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Vornhaus.Backend.Analytics;
 using Vornhaus.Backend.Demo;
 using Vornhaus.Backend.Hosting;
 using Vornhaus.Backend.Protocol;
@@ -27,13 +28,15 @@ public sealed class BackendServer : IAsyncDisposable
 
     private readonly WebApplication app;
     private readonly Catalog catalog;
+    private readonly AnalyticsWriter analytics;
     private readonly IBackendStore store;
     private int disposed;
 
-    private BackendServer(WebApplication app, Catalog catalog, IBackendStore store, Uri baseUrl, string creativeFolder)
+    private BackendServer(WebApplication app, Catalog catalog, AnalyticsWriter analytics, IBackendStore store, Uri baseUrl, string creativeFolder)
     {
         this.app = app;
         this.catalog = catalog;
+        this.analytics = analytics;
         this.store = store;
         BaseUrl = baseUrl;
         CreativeFolder = creativeFolder;
@@ -63,6 +66,7 @@ public sealed class BackendServer : IAsyncDisposable
         var store = settings.OpenStore();
         WebApplication? app = null;
         Catalog? catalog = null;
+        AnalyticsWriter? analytics = null;
         try
         {
             await store.MigrateAsync(ct).ConfigureAwait(false);
@@ -71,7 +75,7 @@ public sealed class BackendServer : IAsyncDisposable
                 ? await DemoSeeder.EnsureAsync(store, settings.CreativeFolder, options.DemoSignature, "seed-demo", ct).ConfigureAwait(false)
                 : null;
 
-            app = Build(options, settings, store, out catalog, out var endpoints);
+            app = Build(options, settings, store, out catalog, out var endpoints, out analytics);
             if (seeded == DemoSeeder.Outcome.Repaired)
             {
                 app.Logger.LogWarning("The store held a demo publisher an interrupted start had left half written; it was written again in full");
@@ -95,13 +99,17 @@ public sealed class BackendServer : IAsyncDisposable
             {
                 app.Logger.LogInformation("Backend listening on {BaseUrl} with {Kind} store, creatives in {Folder}", baseUrl, store.Kind, settings.CreativeFolder);
             }
-            return new BackendServer(app, catalog, store, baseUrl, settings.CreativeFolder);
+            return new BackendServer(app, catalog, analytics, store, baseUrl, settings.CreativeFolder);
         }
         catch
         {
             if (app is not null)
             {
                 await app.DisposeAsync().ConfigureAwait(false);
+            }
+            if (analytics is not null)
+            {
+                await analytics.DisposeAsync().ConfigureAwait(false);
             }
             if (catalog is not null)
             {
@@ -112,7 +120,8 @@ public sealed class BackendServer : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, out Catalog catalog, out Endpoints endpoints)
+    private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, out Catalog catalog, out Endpoints endpoints,
+        out AnalyticsWriter analytics)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -214,6 +223,9 @@ public sealed class BackendServer : IAsyncDisposable
             return files.ServeAsync(ctx, path.Length > CreativePath.Length + 1 ? path[(CreativePath.Length + 1)..] : "");
         });
         app.MapGet("/health", endpoints.Health);
+        analytics = new AnalyticsWriter(store, logger);
+        var collector = new AnalyticsCollector(catalog, analytics, logger);
+        app.Map(AnalyticsCollector.Path, collector.Collect);
         var region = new RegionEndpoint(options.Region.Answer);
         app.MapGet("/getconfig/pubvendors", region.Answer);
         app.Map("/orx/fetchproject.php", endpoints.FetchProject);
@@ -243,6 +255,7 @@ public sealed class BackendServer : IAsyncDisposable
         finally
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            await analytics.DisposeAsync().ConfigureAwait(false);
             await catalog.DisposeAsync().ConfigureAwait(false);
             await store.DisposeAsync().ConfigureAwait(false);
         }

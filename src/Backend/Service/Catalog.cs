@@ -29,6 +29,10 @@ internal sealed class Catalog : IAsyncDisposable
     private readonly ConcurrentDictionary<int, Cached<ProjectSnapshot>> projects = new();
     private readonly ConcurrentDictionary<string, Cached<byte[]>> creativeAnswers = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Cached<string?>> urlBases = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Cached<AnalyticsKey[]>> analyticsKeys = new(StringComparer.Ordinal);
+
+    /// <summary>A project and platform an analytics game key belongs to, with the secret its batches are signed with.</summary>
+    public sealed record AnalyticsKey(int ProjectId, Platform Platform, byte[] Secret);
 
     private readonly CancellationTokenSource stopping = new();
     private Task? watcher;
@@ -64,6 +68,29 @@ internal sealed class Catalog : IAsyncDisposable
         projects.Clear();
         creativeAnswers.Clear();
         urlBases.Clear();
+        analyticsKeys.Clear();
+    }
+
+    /// <summary>Every project and platform whose analytics game key is <paramref name="gameKey"/>; empty when none.</summary>
+    public async ValueTask<AnalyticsKey[]> FindAnalyticsKeysAsync(string gameKey, CancellationToken ct)
+    {
+        var gen = Volatile.Read(ref generation);
+        if (cacheAnswers && analyticsKeys.TryGetValue(gameKey, out var hit) && hit.Generation == gen)
+        {
+            return hit.Value;
+        }
+        var rows = await store.FindAnalyticsSecretsAsync(gameKey, ct).ConfigureAwait(false);
+        var keys = rows.Select(r => new AnalyticsKey(r.ProjectId, r.Platform, Encoding.UTF8.GetBytes(r.SecretKey))).ToArray();
+        if (cacheAnswers)
+        {
+            // Unknown keys are remembered too, so made-up ones do not reach the database each time.
+            if (analyticsKeys.Count >= MaxCreativeAnswers)
+            {
+                analyticsKeys.Clear();
+            }
+            analyticsKeys[gameKey] = new Cached<AnalyticsKey[]>(gen, keys);
+        }
+        return keys;
     }
 
     /// <summary>The developer id owning the signature with this hash, or null.</summary>

@@ -127,6 +127,36 @@ internal static class Migrations
                 set_at BIGINT NOT NULL)
             """,
         ]),
+        new(3, "analytics batches and events",
+        [
+            "CREATE INDEX mediation_keys_by_key ON mediation_keys (network, ad_key)",
+            """
+            CREATE TABLE analytics_batches (
+                batch_id TEXT PRIMARY KEY,
+                project_id INTEGER NOT NULL REFERENCES projects (id) ON DELETE CASCADE,
+                platform INTEGER NOT NULL,
+                build TEXT NOT NULL,
+                event_count INTEGER NOT NULL,
+                received_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE analytics_events (
+                event_id TEXT PRIMARY KEY,
+                batch_id TEXT NOT NULL REFERENCES analytics_batches (batch_id) ON DELETE CASCADE,
+                project_id INTEGER NOT NULL,
+                occurred_at BIGINT NOT NULL,
+                kind INTEGER NOT NULL,
+                status TEXT,
+                progression1 TEXT,
+                progression2 TEXT,
+                action TEXT,
+                ad_type TEXT,
+                ad_sdk_name TEXT,
+                ad_placement TEXT)
+            """,
+            "CREATE INDEX analytics_events_by_project ON analytics_events (project_id, kind)",
+            "CREATE INDEX analytics_events_by_batch ON analytics_events (batch_id)",
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

@@ -54,3 +54,17 @@ public static class StoreLimits
     /// <summary>Most projects one campaign promotes: the game asks for all their creatives in one request, which takes at most this many.</summary>
     public const int MaxPromotedProjects = 50;
 }
+
+/// <summary>The analytics secret of one project and platform, found by the game key sent with a batch.</summary>
+public sealed record AnalyticsSecret(int ProjectId, Platform Platform, string SecretKey);
+
+/// <summary>What storing one batch did: how many events were new, or that the batch had been stored before.</summary>
+public readonly record struct AnalyticsStoreResult(int Stored, bool Duplicate);
+
+/// <summary>Progression events of one level (its one or two progression texts), by status.</summary>
+public sealed record ProgressionTally(string Progression1, string? Progression2, long Starts, long Completes, long Fails);
+
+/// <summary>House-ad events of one ad SDK name and placement, by action.</summary>
+public sealed record AdTally(string AdSdkName, string AdPlacement, long Shows, long Clicks);
+
+public sealed record AnalyticsSummary(long Batches, long Events, IReadOnlyList<ProgressionTally> Levels, IReadOnlyList<AdTally> Ads);

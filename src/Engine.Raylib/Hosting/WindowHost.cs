@@ -131,7 +131,7 @@ public sealed class WindowHost : IDisposable
         scene = new SceneRenderer(Runtime, gpu);
         ui = new UiRenderer(Runtime, gpu, fonts);
         Runtime.PointerSource = new MousePointer();
-        RaylibAudioBackend.Attach(Runtime);
+        DeviceAudio.Attach(Runtime);
         UpdateScreen();
     }
 
@@ -205,7 +205,7 @@ public sealed class WindowHost : IDisposable
             Runtime.PointerSource = null;
         }
 
-        // Back to silent voices; this closes the audio device.
+        // Back to silent voices; this closes the audio stream (never waiting long on a device that hangs).
         AudioSystem.For(Runtime).Backend = new SilentAudioBackend();
         RL.CloseWindow();
         IsOpen = false;

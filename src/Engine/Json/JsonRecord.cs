@@ -8,7 +8,8 @@ namespace Vornhaus.Engine.Json;
 
 /// <summary>
 /// JSON for plain records: public fields (and non-public ones marked <see cref="SerializedAttribute"/>) in
-/// declaration order, base class first; enums as their numbers; lists and arrays; nested records. Reading
+/// declaration order, base class first; enums as their numbers (only the defined ones are read); lists and
+/// arrays; nested records. Reading
 /// over an existing record sets only the members present in the text. Fields marked
 /// <see cref="NonSerializedAttribute"/> and fields of other kinds (textures, scene references) are skipped.
 /// </summary>
@@ -29,7 +30,10 @@ public static class JsonRecord
         return Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    /// <summary>A new record read from the text. Throws <see cref="JsonException"/> when the text is not JSON.</summary>
+    /// <summary>
+    /// A new record read from the text. Throws <see cref="JsonException"/> (and nothing else) when the text
+    /// is not JSON or does not fit the record: a member of the wrong kind, a number out of range.
+    /// </summary>
     public static T FromJson<T>(string json)
         where T : new()
     {
@@ -45,17 +49,29 @@ public static class JsonRecord
         return record;
     }
 
-    /// <summary>Sets the fields of <paramref name="record"/> from the members found in the text.</summary>
+    /// <summary>
+    /// Sets the fields of <paramref name="record"/> from the members found in the text. On a
+    /// <see cref="JsonException"/> the record may be half set: read into a fresh record when that matters.
+    /// </summary>
     public static void FromJsonOverwrite(string json, object record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        ArgumentNullException.ThrowIfNull(json);
+        try
         {
-            throw new JsonException($"Expected a JSON object for {record.GetType().Name}, found {doc.RootElement.ValueKind}.");
-        }
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException($"Expected a JSON object for {record.GetType().Name}, found {doc.RootElement.ValueKind}.");
+            }
 
-        Populate(doc.RootElement, record);
+            Populate(doc.RootElement, record);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException or InvalidCastException or System.Reflection.TargetInvocationException)
+        {
+            // The element accessors throw these for a member of the wrong kind ("x" for a number, 1e40 for an int).
+            throw new JsonException("A member does not fit " + record.GetType().Name + ": " + e.Message, e);
+        }
     }
 
     internal static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
@@ -238,7 +254,13 @@ public static class JsonRecord
                 return Enum.Parse(type, e.GetString()!, ignoreCase: false);
             }
 
-            return Enum.ToObject(type, e.GetInt64());
+            var number = Enum.ToObject(type, e.GetInt64());
+            if (!type.IsDefined(typeof(FlagsAttribute), false) && !Enum.IsDefined(type, number))
+            {
+                throw new JsonException($"{e.GetRawText()} is not a value of {type.Name}.");
+            }
+
+            return number;
         }
 
         if (type == typeof(int))

@@ -1,7 +1,9 @@
+using System.Text;
 using System.Text.Json;
 using Vornhaus.Engine.Json;
 using Vornhaus.Engine.Logging;
 using Vornhaus.Engine.Scenes;
+using Vornhaus.Engine.Storage;
 
 namespace Vornhaus.Engine.Resources;
 
@@ -12,6 +14,9 @@ namespace Vornhaus.Engine.Resources;
 /// </summary>
 public sealed class ResourceStore
 {
+    /// <summary>Far above any settings asset; a file this large is not one.</summary>
+    public const int MaxAssetBytes = 4 * 1024 * 1024;
+
     private readonly string folder;
     private readonly EngineLog log;
     private readonly Dictionary<string, Func<object>> factories = new(StringComparer.Ordinal);
@@ -59,12 +64,19 @@ public sealed class ResourceStore
             return null;
         }
 
+        // Settings assets are read fresh on each load: callers cache the instance they keep, or fall back
+        // to their defaults when this yields nothing.
+        if (LocalFile.TryRead(file, MaxAssetBytes, out var bytes, out var error) != LocalReadStatus.Read)
+        {
+            log.Error($"Resource '{path}' could not be read: {(error.Length > 0 ? error : "it is missing")}");
+            return null;
+        }
+
         try
         {
-            // Settings assets are read fresh on each load: callers cache the instance they keep.
-            return (T)JsonRecord.FromJson(File.ReadAllText(file), typeof(T));
+            return (T)JsonRecord.FromJson(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes), typeof(T));
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or DecoderFallbackException)
         {
             log.Error($"Resource '{path}' is not valid JSON: {e.Message}");
             return null;

@@ -4,7 +4,7 @@ namespace Vornhaus.Engine.Storage;
 
 /// <summary>
 /// Whole-file writes that never leave half a file: the text goes to a temporary file beside the target,
-/// is flushed to disk, and is renamed over the target.
+/// is flushed to disk, and is renamed over the target; the folder is then flushed so the rename holds.
 /// </summary>
 public static class AtomicFile
 {
@@ -17,7 +17,7 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var temp = Path.Combine(dir, TempPrefix(full) + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
@@ -27,6 +27,7 @@ public static class AtomicFile
             }
 
             File.Move(temp, full, overwrite: true);
+            LocalFile.FlushDirectory(dir);
         }
         catch
         {
@@ -35,17 +36,70 @@ public static class AtomicFile
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Removes the temporary files a killed writer left beside <paramref name="path"/>; those of a process
+    /// still running (another copy of the game on the same folder) are left alone. Returns how many went.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        var prefix = TempPrefix(full);
+        var removed = 0;
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var rest = Path.GetFileName(temp)[prefix.Length..];
+                var dot = rest.IndexOf('.', StringComparison.Ordinal);
+                if (dot > 0 && int.TryParse(rest.AsSpan(0, dot), out var pid) && pid != Environment.ProcessId && IsRunning(pid))
+                {
+                    continue;
+                }
+
+                if (TryDelete(temp))
+                {
+                    removed++;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder we cannot list holds nothing we could remove either.
+        }
+
+        return removed;
+    }
+
+    private static string TempPrefix(string full) => "." + Path.GetFileName(full) + ".";
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (IOException)
         {
+            return false;
         }
         catch (UnauthorizedAccessException)
         {
+            return false;
         }
     }
 }

@@ -14,6 +14,10 @@ public sealed class Preferences
     private readonly EngineLog log;
     private readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
     private bool loaded;
+    private bool readOnly;
+
+    /// <summary>Preferences are a few short values; a file this large is not ours.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
 
     internal Preferences(string path, EngineLog log)
     {
@@ -84,14 +88,30 @@ public sealed class Preferences
         }
 
         loaded = true;
-        if (!File.Exists(path))
+        switch (LocalFile.TryRead(path, MaxFileBytes, out var bytes, out var error))
         {
-            return;
+            case LocalReadStatus.Missing:
+                return;
+            case LocalReadStatus.Read:
+                break;
+            case LocalReadStatus.TooLarge:
+                KeepAside("Preferences file is too large, starting with empty preferences: " + error);
+                return;
+            default:
+                // Not ours to replace: a later change would write over what we could not read.
+                readOnly = true;
+                log.Warning("Preferences file cannot be read (" + error + "); preferences are kept in memory only this session.");
+                return;
         }
 
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException("expected an object, found " + doc.RootElement.ValueKind);
+            }
+
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 values[p.Name] = p.Value.Clone();
@@ -100,19 +120,30 @@ public sealed class Preferences
         catch (JsonException e)
         {
             // Keep the unreadable file for inspection and start empty.
-            log.Warning("Preferences file is unreadable, starting with empty preferences: " + e.Message);
-            try
-            {
-                File.Copy(path, path + ".bad", overwrite: true);
-            }
-            catch (IOException)
-            {
-            }
+            values.Clear();
+            KeepAside("Preferences file is unreadable, starting with empty preferences: " + e.Message);
+        }
+    }
+
+    private void KeepAside(string warning)
+    {
+        log.Warning(warning);
+        try
+        {
+            File.Copy(path, path + ".bad", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
     private void Save()
     {
+        if (readOnly)
+        {
+            return;
+        }
+
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {

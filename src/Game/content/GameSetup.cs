@@ -25,7 +25,9 @@ public static class GameSetup
         BrandContent.Register(runtime);
         EffectContent.Register(runtime);
         Audio.AudioContent.Register(runtime);
+        ServicesContent.Register(runtime);
         SceneContent.Register(runtime);
+        MediationContent.Register(runtime);
         CrossPromoContent.Register(runtime);
     }
 }

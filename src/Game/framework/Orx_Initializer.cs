@@ -77,14 +77,9 @@ public class Orx_Initializer : Component
             yield break;
         }
 
-        OrxVariables values;
-        try
+        if (!TryReadProjectRecord(answer, out var values, out var error))
         {
-            values = JsonRecord.FromJson<OrxVariables>(answer);
-        }
-        catch (JsonException e)
-        {
-            SharedUtils.ShowError_Orx("Project record could not be read: " + e.Message);
+            SharedUtils.ShowError_Orx("Project record could not be read: " + error);
             yield break;
         }
 
@@ -120,32 +115,70 @@ public class Orx_Initializer : Component
             yield break;
         }
 
-        AdPlacementsServer[] records;
-        try
+        if (!TryReadPlacements(answer, out var list, out var error))
         {
-            records = JsonHelper.FromJson<AdPlacementsServer>(answer);
-        }
-        catch (JsonException e)
-        {
-            SharedUtils.ShowError_Orx("Project ad placements could not be read: " + e.Message);
+            // The shipped list stays in force.
+            SharedUtils.ShowError_Orx("Project ad placements could not be read: " + error);
             yield break;
         }
 
-        var list = new List<AdPlacements>(records.Length);
+        OrxSettings.OverridePlacements(list);
+        SharedUtils.ShowMessage_Orx("Project ad placements fetched from server for Project ID: " + projectId + " - Platform: " + platform);
+    }
+
+    /// <summary>
+    /// The project-record answer as values to apply, or false with the reason: not a JSON object, a member
+    /// of the wrong kind, a campaign number that names no campaign type. Never throws.
+    /// </summary>
+    public static bool TryReadProjectRecord(string answer, out OrxVariables values, out string error)
+    {
+        values = new OrxVariables();
+        error = string.Empty;
+        try
+        {
+            var read = JsonRecord.FromJson<OrxVariables>(answer);
+            if (!Enum.IsDefined((CampaignType)read.CampaignType) || !Enum.IsDefined((CampaignType)read.CampaignOverride))
+            {
+                error = "campaign type " + read.CampaignType + " or override " + read.CampaignOverride + " is not a campaign type";
+                return false;
+            }
+
+            values = read;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The placements answer as the list that replaces the shipped one, or false with the reason: no
+    /// "Data" array, an element of the wrong shape, a name outside the enumerations. Never throws.
+    /// </summary>
+    public static bool TryReadPlacements(string answer, out List<AdPlacements> list, out string error)
+    {
+        list = [];
+        if (!JsonHelper.TryFromJson<AdPlacementsServer>(answer, out var records, out error))
+        {
+            return false;
+        }
+
         foreach (var r in records)
         {
-            // A name outside the enumerations ends the update; the shipped list stays in force.
+            // A name outside the enumerations ends the update.
             if (!TryName(r.Placement, out PlacementNames name) || !TryName(r.PlacementType, out PlacementTypes type))
             {
-                SharedUtils.ShowError_Orx("Project ad placements could not be read: unknown placement '" + r.Placement + "' or type '" + r.PlacementType + "'");
-                yield break;
+                error = "unknown placement '" + r.Placement + "' or type '" + r.PlacementType + "'";
+                list = [];
+                return false;
             }
 
             list.Add(new AdPlacements(r.Use != 0, name, type));
         }
 
-        OrxSettings.OverridePlacements(list);
-        SharedUtils.ShowMessage_Orx("Project ad placements fetched from server for Project ID: " + projectId + " - Platform: " + platform);
+        return true;
     }
 
     /// <summary>Exactly an enumerator name: no numbers, no combinations, case as written.</summary>

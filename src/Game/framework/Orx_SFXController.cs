@@ -196,21 +196,23 @@ public class Orx_SFXController : Component
     }
 
     /// <summary>
-    /// One half of a music change, on real time so it runs while the game is paused. It moves the volume
-    /// from <c>start</c> (1 for a fade out, 0 for a fade in) toward <see cref="GamePlayVolume"/>; a fade out
-    /// then switches the clip and starts the fade in.
+    /// One half of a music change, on real time so it runs while the game is paused. A fade out takes the
+    /// outgoing loop from the volume it has down to silence, so it neither swells first nor is cut off
+    /// while still loud; then the clip is switched and the fade in raises the new loop from 0 to
+    /// <see cref="GamePlayVolume"/>.
     /// </summary>
     private IEnumerator FadeSound(float timer, FadeType fadeType, AudioClip? clip)
     {
         var i = 0f;
-        var start = fadeType == FadeType.In ? 0f : 1f;
+        var start = fadeType == FadeType.In ? 0f : BGAudioSource?.Volume ?? 0f;
+        var end = fadeType == FadeType.In ? GamePlayVolume : 0f;
         var step = 1f / timer;
         do
         {
             i += step * Time.UnscaledDeltaTime;
             if (BGAudioSource is not null)
             {
-                BGAudioSource.Volume = start + (Math.Clamp(i, 0f, 1f) * (GamePlayVolume - start));
+                BGAudioSource.Volume = start + (Math.Clamp(i, 0f, 1f) * (end - start));
             }
 
             yield return new WaitForRealSeconds(step * Time.UnscaledDeltaTime);

@@ -16,11 +16,33 @@ public static class Orx_SaveSystem
 {
     public const string FileName = "SavedGame.json";
 
+    /// <summary>A save is under a kilobyte; anything near this is not one.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The sentence the player sees while the session cannot save.</summary>
+    public const string NotSavedNotice = "Progress will not be saved";
+
+    private static readonly ProcessSlot<string> stopReason = new();
+
+    /// <summary>
+    /// True once a save file was found that the game cannot read (permissions, an I/O error, not a regular
+    /// file): it is left as it is, and nothing is written over it for the rest of the session.
+    /// </summary>
+    public static bool SavingStopped => stopReason.Value is not null;
+
+    /// <summary>Why saving stopped; none while it goes on.</summary>
+    public static string? SavingStoppedReason => stopReason.Value;
+
     /// <summary>Writes the live record with a fresh digest; the file is replaced atomically.</summary>
     public static void SaveProgress()
     {
         var live = SaveData.Instance ?? throw new InvalidOperationException("The save record has not been created yet.");
         live.hashOfSaveData = HashGenerator(SaveObjectJSON());
+        if (SavingStopped)
+        {
+            return;
+        }
+
         var text = JsonRecord.ToJson(live, pretty: true);
         try
         {
@@ -36,37 +58,55 @@ public static class Orx_SaveSystem
         }
     }
 
-    /// <summary>Reads the save file over the live record and checks its digest.</summary>
+    /// <summary>
+    /// Reads the save file into a fresh record and makes it the live one only when its digest verifies.
+    /// Anything that is not a save (not JSON, members of the wrong kind, too large) resets like a digest
+    /// mismatch and is kept aside as "SavedGame.json.bad"; a file that cannot be read at all stops saving.
+    /// </summary>
     public static void LoadProgress()
     {
         var path = GetSavePath();
-        if (!File.Exists(path))
+        if (SavingStopped)
         {
-            SaveProgress();
-            SharedUtils.ShowMessage_Orx("Game save file successfully created at: " + path);
+            // The unreadable file stays as it is until the next session.
             return;
         }
 
-        var readable = true;
-        string text;
-        try
+        var stale = AtomicFile.RemoveStaleTemporaries(path);
+        if (stale > 0)
         {
-            text = File.ReadAllText(path);
-            JsonRecord.FromJsonOverwrite(text, SaveData.Instance!);
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or OverflowException or ArgumentException)
-        {
-            // Unreadable: handled like a tampered file, but the bytes are kept beside it for inspection.
-            readable = false;
-            TryKeepBadCopy(path);
+            GameRuntime.Current?.Log.Info("Removed " + stale + " unfinished save file(s) left by an interrupted save.");
         }
 
-        if (!readable || HashGenerator(SaveObjectJSON()) != SaveData.Instance!.hashOfSaveData)
+        switch (LocalFile.TryRead(path, MaxFileBytes, out var bytes, out var error))
         {
-            SaveData.Instance = new SaveData();
-            DeleteProgress();
-            SaveProgress();
-            GameRuntime.Current?.Log.Warning("Save file modification detected, Resetting your progress !");
+            case LocalReadStatus.Missing:
+                SaveProgress();
+                SharedUtils.ShowMessage_Orx("Game save file successfully created at: " + path);
+                return;
+            case LocalReadStatus.NotRegular or LocalReadStatus.Denied or LocalReadStatus.Failed:
+                StopSaving(path, error);
+                return;
+            case LocalReadStatus.TooLarge:
+                Reset(path, keepAside: true);
+                break;
+            default:
+                var fresh = TryParse(bytes);
+                if (fresh is null)
+                {
+                    Reset(path, keepAside: true);
+                }
+                else if (HashGenerator(CoveredJson(fresh)) != fresh.hashOfSaveData)
+                {
+                    Reset(path, keepAside: false);
+                }
+                else
+                {
+                    Normalise(fresh);
+                    SaveData.Instance = fresh;
+                }
+
+                break;
         }
 
         SharedUtils.ShowMessage_Orx("Game save file successfully loaded from: " + path);
@@ -81,6 +121,11 @@ public static class Orx_SaveSystem
 
     public static void DeleteProgress()
     {
+        if (SavingStopped)
+        {
+            return;
+        }
+
         var path = GetSavePath();
         if (File.Exists(path))
         {
@@ -95,15 +140,86 @@ public static class Orx_SaveSystem
         return Path.Combine(folder, FileName);
     }
 
-    private static void TryKeepBadCopy(string path)
+    /// <summary>The covered content of any record, as the digest sees it.</summary>
+    internal static string CoveredJson(SaveData s) => JsonRecord.ToJson(
+        new SaveData(s.RemoveAds, s.UnlockLevels, s.UnlockPlayers, s.isTutorial, s.Level, s.SubLevel, s.Coins, s.Gems, s.LevelNumber, s.PlayersData, s.VornAdsCounter, s.VornAdsConditionalCounter),
+        pretty: true);
+
+    /// <summary>A record read from the bytes, or none when they do not hold one.</summary>
+    private static SaveData? TryParse(byte[] bytes)
     {
         try
         {
-            File.Copy(path, path + ".bad", overwrite: true);
+            var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            var fresh = new SaveData();
+            JsonRecord.FromJsonOverwrite(text, fresh);
+            return fresh;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is JsonException or DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Values a verified file may still hold that the game cannot use.</summary>
+    private static void Normalise(SaveData s)
+    {
+        s.MusicVolume = Volume(s.MusicVolume);
+        s.SFXVolume = Volume(s.SFXVolume);
+        s.hashOfSaveData ??= string.Empty;
+        s.PlayersData ??= [];
+        for (var i = 0; i < s.PlayersData.Count; i++)
+        {
+            s.PlayersData[i] ??= new PlayerData(false);
+        }
+    }
+
+    private static float Volume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+
+    private static void Reset(string path, bool keepAside)
+    {
+        SaveData.Instance = new SaveData();
+        if (keepAside)
+        {
+            KeepAside(path);
+        }
+        else
+        {
+            TryDelete(path);
+        }
+
+        SaveProgress();
+        GameRuntime.Current?.Log.Warning("Save file modification detected, Resetting your progress !");
+    }
+
+    private static void StopSaving(string path, string reason)
+    {
+        stopReason.Value = string.IsNullOrEmpty(reason) ? "unreadable" : reason;
+        GameRuntime.Current?.Log.Error("Game save file cannot be read (" + stopReason.Value + "); it is left as it is and progress will not be saved this session: " + path);
+    }
+
+    /// <summary>Moves what is not a save out of the way, so the player's bytes survive for inspection.</summary>
+    private static void KeepAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + ".bad", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             GameRuntime.Current?.Log.Error("The unreadable save file could not be kept: " + e.Message);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameRuntime.Current?.Log.Error("The old save file could not be removed: " + e.Message);
         }
     }
 }

@@ -65,27 +65,30 @@ public class SaveData
 
     public void AddCoins(int C)
     {
-        Live.Coins += C;
+        Live.Coins = Saturating(Live.Coins, C);
         Orx_SaveSystem.SaveProgress();
     }
 
     public void RemoveCoins(int coinsAmount)
     {
-        Live.Coins -= coinsAmount;
+        Live.Coins = Saturating(Live.Coins, -(long)coinsAmount);
         Orx_SaveSystem.SaveProgress();
     }
 
     public void AddGems(int gemsAmount)
     {
-        Live.Gems += gemsAmount;
+        Live.Gems = Saturating(Live.Gems, gemsAmount);
         Orx_SaveSystem.SaveProgress();
     }
 
     public void RemoveGems(int gemsAmount)
     {
-        Live.Gems -= gemsAmount;
+        Live.Gems = Saturating(Live.Gems, -(long)gemsAmount);
         Orx_SaveSystem.SaveProgress();
     }
+
+    /// <summary>A balance or counter plus a change, held at the 32-bit limits instead of wrapping round.</summary>
+    public static int Saturating(int value, long change) => (int)Math.Clamp(value + change, int.MinValue, int.MaxValue);
 
     // These operations act on the live record whichever record they are called on.
     private static SaveData Live => Instance ?? throw new InvalidOperationException("The save record has not been created yet.");

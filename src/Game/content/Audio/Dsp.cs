@@ -98,6 +98,45 @@ internal static class Dsp
         }
     }
 
+    /// <summary>
+    /// Takes out any offset and the slow drift below about 20 Hz (a one-pole high-pass, then the mean), which
+    /// would only cost headroom. A loop is filtered as a circle, so its seam stays joined: one lap settles the
+    /// filter, the second is kept.
+    /// </summary>
+    public static void RemoveDc(float[] buffer, int rate, bool loop, float cutoffHz = 20f)
+    {
+        if (buffer.Length == 0)
+        {
+            return;
+        }
+
+        var filter = new OnePole(cutoffHz, rate);
+        if (loop)
+        {
+            foreach (var v in buffer)
+            {
+                filter.HighPass(v);
+            }
+        }
+
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] = filter.HighPass(buffer[i]);
+        }
+
+        var mean = 0.0;
+        foreach (var v in buffer)
+        {
+            mean += v;
+        }
+
+        var m = (float)(mean / buffer.Length);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] -= m;
+        }
+    }
+
     /// <summary>Short fades at both ends of a one-shot, so it never starts or ends with a click.</summary>
     public static void Declick(float[] buffer, int rate, float seconds = 0.004f)
     {

@@ -252,6 +252,7 @@ internal static class EffectLibrary
             track[i] = s * sweep;
         }
 
+        Dsp.RemoveDc(track, Rate, loop: true);
         Dsp.Normalize(track, 0.55f);
         return track;
     }
@@ -267,6 +268,7 @@ internal static class EffectLibrary
 
     private static float[] Finish(float[] track, float peak)
     {
+        Dsp.RemoveDc(track, Rate, loop: false);
         Dsp.Normalize(track, peak);
         Dsp.Declick(track, Rate);
         return track;

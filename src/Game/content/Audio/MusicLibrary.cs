@@ -159,6 +159,8 @@ internal static class MusicLibrary
 
     private static float[] Master(float[] mix)
     {
+        // Pulse and saw voices through low-passes leave an offset that would only eat headroom.
+        Dsp.RemoveDc(mix, Rate, loop: true);
         Dsp.Normalize(mix, 1.3f);
         var k = 0.88f / Dsp.SoftClip(1.3f);
         for (var i = 0; i < mix.Length; i++)
@@ -166,6 +168,7 @@ internal static class MusicLibrary
             mix[i] = Dsp.SoftClip(mix[i]) * k;
         }
 
+        Dsp.RemoveDc(mix, Rate, loop: true);
         return mix;
     }
 }

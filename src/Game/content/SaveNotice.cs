@@ -1,0 +1,37 @@
+using System.Numerics;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Orxframe;
+
+namespace Vornhaus.Content;
+
+/// <summary>
+/// A small pill in the bottom-left corner while the session cannot save (the save file could not be
+/// read and is left alone). It never takes a click, so play goes on under it.
+/// </summary>
+internal sealed class SaveNotice : Component
+{
+    public SceneObject? Pill;
+
+    public static void Build(TemplateContext ctx)
+    {
+        var canvas = Ui.Canvas(ctx, "Save Notice", sortOrder: 850);
+        var pill = Ui.Image(ctx, canvas, "Pill", Palette.Coral.WithAlpha(0.92f), Ui.BottomLeft, new Vector2(330, 36), new Vector2(24, -24), radius: 18);
+        pill.RaycastTarget = false;
+        var text = Ui.Label(ctx, pill.SceneObject, "Text", Orx_SaveSystem.NotSavedNotice, 20, Ui.Center, new Vector2(316, 32), color: Palette.Cream, bold: true);
+        text.RaycastTarget = false;
+        pill.SceneObject.SetActive(false);
+        canvas.AddComponent<SaveNotice>(n => n.Pill = pill.SceneObject);
+    }
+
+    protected override void Start() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        if (Pill is not null && Pill.ActiveSelf != Orx_SaveSystem.SavingStopped)
+        {
+            Pill.SetActive(Orx_SaveSystem.SavingStopped);
+        }
+    }
+}

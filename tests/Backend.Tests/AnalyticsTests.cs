@@ -1,0 +1,330 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using CsCheck;
+using Vornhaus.Backend.Admin;
+using Vornhaus.Backend.Analytics;
+using Vornhaus.Backend.Protocol;
+using Vornhaus.Backend.Storage;
+using Vornhaus.Backend.Tests.Fixtures;
+
+namespace Vornhaus.Backend.Tests;
+
+/// <summary>The analytics collector on both stores: signed batches stored once, everything else refused.</summary>
+public abstract class AnalyticsContract : IAsyncLifetime
+{
+    private readonly TempFolder folder = new();
+
+    protected BackendServer Server { get; private set; } = null!;
+
+    protected HttpClient Http { get; private set; } = null!;
+
+    protected string DemoGameKey { get; private set; } = "";
+
+    protected string Secret { get; private set; } = "";
+
+    protected abstract Task<BackendOptions> OptionsAsync(string dataFolder);
+
+    public async Task InitializeAsync()
+    {
+        Server = await BackendServer.StartAsync(await OptionsAsync(folder.Path));
+        Http = new HttpClient { BaseAddress = Server.BaseUrl };
+        // The demo project's own keys, as the game receives them with its mediation keys.
+        var keys = await Server.Store.ListMediationKeysAsync(7);
+        DemoGameKey = keys.Single(k => k.Platform == Platform.Google && k.Network == "GAGameKey").AdKey;
+        Secret = keys.Single(k => k.Platform == Platform.Google && k.Network == "GASecretKey").AdKey;
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        folder.Dispose();
+    }
+
+    public static JsonObject Batch(string? gameKey, int progressions = 3, int ads = 2, string? batchId = null)
+    {
+        var events = new JsonArray();
+        for (var i = 0; i < progressions; i++)
+        {
+            events.Add(new JsonObject
+            {
+                ["Id"] = Guid.NewGuid().ToString(),
+                ["Time"] = "2026-12-24T05:00:00Z",
+                ["Kind"] = "progression",
+                ["Status"] = new[] { "Start", "Complete", "Fail" }[i % 3],
+                ["Progression"] = new JsonArray("4"),
+            });
+        }
+        for (var i = 0; i < ads; i++)
+        {
+            events.Add(new JsonObject
+            {
+                ["Id"] = Guid.NewGuid().ToString(),
+                ["Time"] = "2026-12-24T05:00:01.250Z",
+                ["Kind"] = "ad",
+                ["Action"] = i % 2 == 0 ? "Show" : "Clicked",
+                ["AdType"] = "Interstitial",
+                ["AdSdkName"] = "vornadinterstitial",
+                ["AdPlacement"] = "Ocean Drift",
+            });
+        }
+        return new JsonObject
+        {
+            ["BatchId"] = batchId ?? Guid.NewGuid().ToString("N"),
+            ["GameKey"] = gameKey,
+            ["Platform"] = "Google",
+            ["Build"] = "1.0.3",
+            ["Events"] = events,
+        };
+    }
+
+    public static string Sign(byte[] body, string secret) => Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), body));
+
+    protected async Task<(HttpStatusCode Status, string Body)> PostAsync(byte[] body, string? signature)
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new("application/json");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "analytics/collect") { Content = content };
+        if (signature is not null)
+        {
+            request.Headers.TryAddWithoutValidation(AnalyticsCollector.SignatureHeader, signature);
+        }
+        using var response = await Http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    protected Task<(HttpStatusCode Status, string Body)> PostSignedAsync(JsonObject batch)
+    {
+        var body = Encoding.UTF8.GetBytes(batch.ToJsonString());
+        return PostAsync(body, Sign(body, Secret));
+    }
+
+    [Fact]
+    public async Task A_signed_batch_is_stored_and_sent_again_it_is_a_duplicate_stored_once()
+    {
+        var batch = Batch(DemoGameKey, progressions: 3, ads: 2);
+        var body = Encoding.UTF8.GetBytes(batch.ToJsonString());
+        var signature = Sign(body, Secret);
+
+        var first = await PostAsync(body, signature);
+        Assert.Equal(HttpStatusCode.OK, first.Status);
+        Assert.Equal("""{"Stored":5,"Duplicate":false}""", first.Body);
+
+        // Sent again, and several times at once (a client retrying on a lost answer, two nodes taking it).
+        var again = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => PostAsync(body, signature)));
+        Assert.All(again, a => Assert.Equal("""{"Stored":0,"Duplicate":true}""", a.Body));
+
+        var summary = await Server.Store.SummariseAnalyticsAsync(7);
+        Assert.Equal(1, summary.Batches);
+        Assert.Equal(5, summary.Events);
+        var level = Assert.Single(summary.Levels);
+        Assert.Equal(("4", 1L, 1L, 1L), (level.Progression1, level.Starts, level.Completes, level.Fails));
+        var ad = Assert.Single(summary.Ads);
+        Assert.Equal(("vornadinterstitial", "Ocean Drift", 1L, 1L), (ad.AdSdkName, ad.AdPlacement, ad.Shows, ad.Clicks));
+    }
+
+    [Fact]
+    public async Task Concurrent_distinct_batches_are_all_stored()
+    {
+        var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => PostSignedAsync(Batch(DemoGameKey, progressions: 10, ads: 10))));
+        Assert.All(results, r => Assert.Equal("""{"Stored":20,"Duplicate":false}""", r.Body));
+        Assert.Equal(800, (await Server.Store.SummariseAnalyticsAsync(null)).Events);
+    }
+
+    public enum Forgery { Missing, Empty, NotBase64, WrongSecret, BodyChanged, ShortMac, UnknownGameKey }
+
+    [Theory]
+    [InlineData(Forgery.Missing, AnalyticsCollector.Unsigned)]
+    [InlineData(Forgery.Empty, AnalyticsCollector.Unsigned)]
+    [InlineData(Forgery.NotBase64, AnalyticsCollector.Forged)]
+    [InlineData(Forgery.WrongSecret, AnalyticsCollector.Forged)]
+    [InlineData(Forgery.BodyChanged, AnalyticsCollector.Forged)]
+    [InlineData(Forgery.ShortMac, AnalyticsCollector.Forged)]
+    [InlineData(Forgery.UnknownGameKey, AnalyticsCollector.UnknownGameKey)]
+    public async Task A_batch_without_a_true_signature_is_refused_and_nothing_is_stored(Forgery forgery, string sentence)
+    {
+        var batch = Batch(forgery == Forgery.UnknownGameKey ? "made-up-game-key" : DemoGameKey);
+        var body = Encoding.UTF8.GetBytes(batch.ToJsonString());
+        var good = Sign(body, Secret);
+        var (sent, signature) = forgery switch
+        {
+            Forgery.Missing => (body, null),
+            Forgery.Empty => (body, ""),
+            Forgery.NotBase64 => (body, "not base64 at all!"),
+            Forgery.WrongSecret => (body, Sign(body, Secret + "x")),
+            Forgery.BodyChanged => (Encoding.UTF8.GetBytes(batch.ToJsonString().Replace("\"4\"", "\"5\"", StringComparison.Ordinal)), good),
+            Forgery.ShortMac => (body, Convert.ToBase64String(Convert.FromBase64String(good)[..16])),
+            _ => (body, good),
+        };
+        var (status, answer) = await PostAsync(sent, signature);
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+        Assert.Equal(sentence, answer);
+        Assert.DoesNotContain(Secret, answer);
+        Assert.Equal(0, (await Server.Store.SummariseAnalyticsAsync(null)).Batches);
+    }
+
+    [Fact]
+    public async Task Oversized_bodies_and_batches_are_refused_with_413()
+    {
+        var huge = Batch(DemoGameKey);
+        huge["Padding"] = new string('x', AnalyticsBatchReader.MaxBodyBytes);
+        var (status, _) = await PostSignedAsync(huge);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+
+        var many = Batch(DemoGameKey, progressions: AnalyticsBatchReader.MaxEvents + 1, ads: 0);
+        (status, var answer) = await PostSignedAsync(many);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        Assert.Contains("1000", answer);
+
+        var full = Batch(DemoGameKey, progressions: AnalyticsBatchReader.MaxEvents, ads: 0);
+        (status, answer) = await PostSignedAsync(full);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("""{"Stored":1000,"Duplicate":false}""", answer);
+    }
+
+    public static readonly TheoryData<string> Malformed =
+    [
+        "not json",
+        "[]",
+        """{"GameKey":"k"}""",
+        "BatchId=abc",
+        "BatchId=",
+        "Platform=Windows",
+        "Events=null",
+        "Kind=click",
+        "Status=Won",
+        "Progression=[]",
+        "Progression=[\"1\",\"2\",\"3\"]",
+        "Progression=[1]",
+        "Time=yesterday",
+        "Time=2026-12-24",
+        "Id=17",
+        "Action=Hover",
+        "AdType=Popup",
+        "AdSdkName=",
+        "AdSdkName=\"a\\u0000b\"",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public async Task Malformed_batches_get_400_and_a_sentence(string change)
+    {
+        byte[] body;
+        if (!change.Contains('=', StringComparison.Ordinal))
+        {
+            body = Encoding.UTF8.GetBytes(change);
+        }
+        else
+        {
+            var batch = Batch(DemoGameKey, progressions: 1, ads: 1);
+            var (name, value) = (change[..change.IndexOf('=', StringComparison.Ordinal)], change[(change.IndexOf('=', StringComparison.Ordinal) + 1)..]);
+            var node = value.Length == 0 ? JsonValue.Create("") : value.StartsWith('[') || value.StartsWith('"') || value == "null" ? JsonNode.Parse(value) : JsonValue.Create(value);
+            JsonObject target = name switch
+            {
+                "BatchId" or "Platform" or "Events" => batch,
+                "Action" or "AdType" or "AdSdkName" => (JsonObject)batch["Events"]![1]!,
+                _ => (JsonObject)batch["Events"]![0]!,
+            };
+            target[name] = node;
+            body = Encoding.UTF8.GetBytes(batch.ToJsonString());
+        }
+        var (status, answer) = await PostAsync(body, Sign(body, Secret));
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.StartsWith("Sorry, Invalid", answer);
+    }
+
+    [Fact]
+    public async Task The_admin_summary_and_chart_show_levels_and_house_ads()
+    {
+        await PostSignedAsync(Batch(DemoGameKey, progressions: 6, ads: 4));
+        var options = await OptionsAsync(folder.Path);
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        Assert.Equal(0, await AdminCli.RunAsync(options, ["analytics", "summary", "--project", "7"], output, error));
+        var lines = output.ToString().Split('\n').Select(l => l.Trim()).ToList();
+        Assert.Contains(lines, l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries) is ["4", "2", "2", "2"]);
+        Assert.Contains(lines, l => l.StartsWith("vornadinterstitial", StringComparison.Ordinal) && l.EndsWith("2        2", StringComparison.Ordinal));
+
+        using var charts = new TempFolder();
+        var png = charts.Combine("summary.png");
+        Assert.Equal(0, await AdminCli.RunAsync(options, ["analytics", "chart", "--out", png], output, error));
+        var bytes = await File.ReadAllBytesAsync(png);
+        Assert.True(bytes.AsSpan(1, 3).SequenceEqual("PNG"u8));
+        Assert.True(bytes.Length > 10_000, $"{bytes.Length} bytes");
+    }
+}
+
+public sealed class SqliteAnalyticsTests : AnalyticsContract
+{
+    protected override Task<BackendOptions> OptionsAsync(string dataFolder) =>
+        Task.FromResult(new BackendOptions { DataFolder = dataFolder, SeedDemoWhenEmpty = true });
+}
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresAnalyticsTests(PostgresCluster cluster) : AnalyticsContract
+{
+    private string? connection;
+
+    protected override async Task<BackendOptions> OptionsAsync(string dataFolder) => new()
+    {
+        DataFolder = dataFolder,
+        SeedDemoWhenEmpty = true,
+        DatabaseKind = DatabaseKind.Postgres,
+        ConnectionString = connection ??= await cluster.CreateDatabaseAsync(),
+    };
+}
+
+/// <summary>The batch reader on generated input: it always ends in a batch or a sentence.</summary>
+public sealed class AnalyticsReaderProperties
+{
+    [Fact]
+    public void Any_bytes_give_a_batch_or_a_sentence()
+    {
+        Gen.Byte.Array[0, 400].Sample(bytes =>
+        {
+            var r = AnalyticsBatchReader.Read(bytes);
+            return (r.Batch is null) != (r.Problem is null);
+        }, iter: 10_000);
+    }
+
+    [Fact]
+    public void A_valid_batch_with_any_one_member_changed_gives_a_batch_or_a_sentence()
+    {
+        var valid = AnalyticsContract.Batch("key", progressions: 2, ads: 2).ToJsonString();
+        var bytes = Encoding.UTF8.GetBytes(valid);
+        Gen.Select(Gen.Int[0, bytes.Length - 1], Gen.Byte, Gen.Int[1, 4]).Sample((at, value, span) =>
+        {
+            var mutated = (byte[])bytes.Clone();
+            for (var i = at; i < Math.Min(mutated.Length, at + span); i++)
+            {
+                mutated[i] = value;
+            }
+            var r = AnalyticsBatchReader.Read(mutated);
+            if (r.Batch is { } b && (b.Events.Count > AnalyticsBatchReader.MaxEvents || b.BatchId.Length != 32))
+            {
+                return false;
+            }
+            return (r.Batch is null) != (r.Problem is null);
+        }, iter: 10_000);
+    }
+
+    [Fact]
+    public void The_reader_keeps_every_field_of_a_valid_batch()
+    {
+        var json = AnalyticsContract.Batch("key", progressions: 1, ads: 1, batchId: "0123456789ABCDEF0123456789abcdef");
+        json["Unknown"] = "ignored";
+        var r = AnalyticsBatchReader.Read(Encoding.UTF8.GetBytes(json.ToJsonString()));
+        var batch = Assert.IsType<AnalyticsBatch>(r.Batch);
+        Assert.Equal("0123456789abcdef0123456789abcdef", batch.BatchId);
+        Assert.Equal(Platform.Google, batch.Platform);
+        Assert.Equal("1.0.3", batch.Build);
+        Assert.Equal(("Start", "4", (string?)null), (batch.Events[0].Status, batch.Events[0].Progression1, batch.Events[0].Progression2));
+        Assert.Equal(("Show", "Interstitial", "vornadinterstitial", "Ocean Drift"),
+            (batch.Events[1].Action, batch.Events[1].AdType, batch.Events[1].AdSdkName, batch.Events[1].AdPlacement));
+        Assert.Equal(new DateTimeOffset(2026, 12, 24, 5, 0, 1, 250, TimeSpan.Zero), batch.Events[1].Time);
+        Assert.Equal(Guid.Parse((string)json["Events"]![0]!["Id"]!).ToString("N"), batch.Events[0].Id);
+    }
+}
