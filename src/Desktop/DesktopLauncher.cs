@@ -183,15 +183,11 @@ public static class DesktopLauncher
             Autoplay.AutoplayPilot.Attach(host.Runtime);
         }
 
-<<<<<<< HEAD
         if (options.HouseAd is { } format)
         {
             HouseAdPreview.Attach(host.Runtime, HouseAdPreview.Parse(format)!.Value);
         }
 
-        host.Boot(GameSetup.FirstScene);
-=======
->>>>>>> main
         var runtime = host.Runtime;
         try
         {

@@ -27,12 +27,9 @@ public static class DesktopOptionsParser
                                      what the embedded backend answers when the game asks whether it is in the EEA
           --report-startup           print "First frame after N ms" (or set ALIENSWEEP_REPORT_STARTUP=1)
           --report-fps               log the frame rate once a second (or set ALIENSWEEP_REPORT_FPS=1)
-<<<<<<< HEAD
           --house-ad FORMAT          show one house ad once ready: icon, banner, interstitial,
                                      interstitial-video, video, native, native-video
-=======
           --seed N                   seed the game's random numbers: headless runs with one seed repeat exactly
->>>>>>> main
           --help                     show this text
         """;
 
