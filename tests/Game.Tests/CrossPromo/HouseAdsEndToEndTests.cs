@@ -29,21 +29,21 @@ public sealed class HouseAdsEndToEndTests : IDisposable
         s.enableVideoAd = s.enableNativeAd = s.enableNativeVideoAd = true;
     }
 
-    /// <summary>A game on the given data folder, through the splash, with the mediation started and every house-ad format ready.</summary>
+    /// <summary>A game on the given data folder with every house-ad format switched on, through the splash until every format is ready.</summary>
     internal static GameFixture ReadyGame(string baseUrl, string dataFolder)
     {
         var game = new GameFixture(dataFolder, boot: false);
         BackendSettings.Override(baseUrl);
+        EnableAllFormats();
         game.Host.Boot(Content.GameSetup.FirstScene);
         game.PlayThroughSplash();
-        SharedUtils.EnableLogs = true;
-        EnableAllFormats();
-        Tidewell.Tidewell.Instance!.StartMediation();
-        Assert.True(game.Host.RunUntil(() => Tidewell.Tidewell.Instance._VornAds is { IsInitialized: true }, 10), Log(game));
-        var ads = Tidewell.Tidewell.Instance._VornAds!;
+
+        // The start-up chain reaches the house-ad layer by itself: consent, keys, SDK, then the catalogue.
+        Assert.True(game.Host.RunUntil(() => Tidewell.Tidewell.Instance?._VornAds is { IsInitialized: true }, 10), Log(game));
+        var ads = Tidewell.Tidewell.Instance!._VornAds!;
         Assert.True(
             game.Host.RunUntil(() => ads.isIconAdReady && ads.isBannerAdReady && ads.isInterstitialAdReady && ads.isInterstitialVideoAdReady && ads.isVideoAdReady && ads.isNativeAdReady && ads.isNativeVideoAdReady, 15),
-            Log(game));
+            $"icon {ads.isIconAdReady} banner {ads.isBannerAdReady} interstitial {ads.isInterstitialAdReady} interstitial video {ads.isInterstitialVideoAdReady} video {ads.isVideoAdReady} native {ads.isNativeAdReady} native video {ads.isNativeVideoAdReady}\n" + Log(game));
         return game;
     }
 
@@ -84,6 +84,9 @@ public sealed class HouseAdsEndToEndTests : IDisposable
         tw.IsInitialized = true;
         OrxSettings.Instance.EnableCrossPromo = true;
 
+        var icons = Count(game, "GameAnalytics: VornAds [ICON] : Displayed");
+        var natives = Count(game, "GameAnalytics: VornAds [NATIVE] : Displayed");
+        var clicks = Count(game, "GameAnalytics: VornAds [ICON] : Clicked");
         AdsManager.ShowCrosspromoIcon();
         AdsManager.ShowCrosspromoVideo();
         tw.ShowCrosspromoBanner();
@@ -92,16 +95,18 @@ public sealed class HouseAdsEndToEndTests : IDisposable
 
         var icon = game.Host.Runtime.FindFirstObjectOfType<VornAdsIcon>();
         Assert.NotNull(icon);
-        Assert.Equal(1, Count(game, "GameAnalytics: VornAds [ICON] : Displayed"));
-        Assert.Equal(1, Count(game, "GameAnalytics: VornAds [NATIVE] : Displayed"));
+        Assert.Equal(icons + 1, Count(game, "GameAnalytics: VornAds [ICON] : Displayed"));
+        Assert.Equal(natives + 1, Count(game, "GameAnalytics: VornAds [NATIVE] : Displayed"));
         Assert.NotNull(game.Host.Runtime.FindFirstObjectOfType<VornAdsVideo>());
         Assert.NotNull(game.Host.Runtime.FindFirstObjectOfType<VornAdsBanner>());
         var nativeVideo = game.Host.Runtime.FindFirstObjectOfType<VornAdsNativeVideo>()!;
         Assert.True(nativeVideo.player!.IsPlaying);
 
+        var opened = game.Host.Runtime.Application.OpenedUrls.Count;
         game.Host.Click(icon.Components.DownloadBtn!);
-        Assert.Single(game.Host.Runtime.Application.OpenedUrls, u => u.StartsWith("https://play.google.com/store/apps/details?id=com.", StringComparison.Ordinal));
-        Assert.Equal(1, Count(game, "GameAnalytics: VornAds [ICON] : Clicked"));
+        Assert.Equal(opened + 1, game.Host.Runtime.Application.OpenedUrls.Count);
+        Assert.StartsWith("https://play.google.com/store/apps/details?id=com.", game.Host.Runtime.Application.OpenedUrls[^1], StringComparison.Ordinal);
+        Assert.Equal(clicks + 1, Count(game, "GameAnalytics: VornAds [ICON] : Clicked"));
 
         // The interstitials wait for the ad timer.
         Assert.True(game.Host.RunUntil(Tidewell.Tidewell.CanShowAd, 30));
