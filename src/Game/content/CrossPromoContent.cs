@@ -39,16 +39,17 @@ internal static class CrossPromoContent
 
     private static Vector2 Reference(bool portrait) => portrait ? new Vector2(720, 1280) : new Vector2(1280, 720);
 
+    // Landscape: the bottom-left corner, clear of the main menu's side buttons and social row.
     private static SceneObject IconAd(TemplateContext ctx, bool portrait)
     {
         var root = Ui.Canvas(ctx, "IconAd", sortOrder: 150, reference: Reference(portrait));
-        var card = Card(ctx, root, portrait ? Ui.TopLeft : Ui.Left, new Vector2(176, 262), portrait ? new Vector2(20, 170) : new Vector2(24, 30));
-        var icon = Ui.RawImage(ctx, card, "Icon", Ui.Top, new Vector2(136, 136), new Vector2(0, 14));
+        var card = Card(ctx, root, portrait ? Ui.TopLeft : Ui.BottomLeft, new Vector2(168, 228), portrait ? new Vector2(20, 170) : new Vector2(20, -14));
+        var icon = Ui.RawImage(ctx, card, "Icon", Ui.Top, new Vector2(112, 112), new Vector2(0, 12));
         icon.Fit = RawImageFit.Contain;
-        Badge(ctx, card, new Vector2(10, 10));
-        var name = Ui.Label(ctx, card, "Name", string.Empty, 20, Ui.Top, new Vector2(164, 28), new Vector2(0, 156), bold: true);
-        var (fill, value) = Rating(ctx, card, Ui.Top, new Vector2(-26, 190), 92, 13);
-        var download = Ui.Button(ctx, card, "DownloadBtn", "GET", Ui.Bottom, new Vector2(136, 38), new Vector2(0, -12), Install, fontSize: 20);
+        Badge(ctx, card, new Vector2(8, 8));
+        var name = Ui.Label(ctx, card, "Name", string.Empty, 19, Ui.Top, new Vector2(160, 26), new Vector2(0, 128), bold: true);
+        var (fill, value) = Rating(ctx, card, Ui.Top, new Vector2(-26, 160), 86, 12);
+        var download = Ui.Button(ctx, card, "DownloadBtn", "GET", Ui.Bottom, new Vector2(132, 36), new Vector2(0, -10), Install, fontSize: 19);
         root.AddComponent<VornAdsIcon>(v => v.Components = new IconData { Name = name, Icon = icon, RateStarsFill = fill, RateStarsValue = value, DownloadBtn = download });
         return root;
     }
@@ -187,15 +188,16 @@ internal static class CrossPromoContent
         return root;
     }
 
+    // Landscape: the bottom-right corner, below the menu's right-hand buttons and beside its social row.
     private static SceneObject VideoAd(TemplateContext ctx, bool portrait)
     {
         var root = Ui.Canvas(ctx, "VideoAd", sortOrder: 130, reference: Reference(portrait));
-        var card = Card(ctx, root, portrait ? Ui.Bottom : Ui.BottomRight, new Vector2(344, 250), portrait ? new Vector2(0, -150) : new Vector2(-24, -24));
-        var surface = Ui.RawImage(ctx, card, "Surface", Ui.Top, new Vector2(328, 184), new Vector2(0, 8));
+        var card = Card(ctx, root, portrait ? Ui.Bottom : Ui.BottomRight, new Vector2(272, 212), portrait ? new Vector2(0, -150) : new Vector2(-20, -14));
+        var surface = Ui.RawImage(ctx, card, "Surface", Ui.Top, new Vector2(256, 144), new Vector2(0, 8));
         surface.Fit = RawImageFit.Contain;
-        Badge(ctx, card, new Vector2(14, 14));
-        var name = Ui.Label(ctx, card, "AppName", string.Empty, 20, Ui.BottomLeft, new Vector2(200, 44), new Vector2(14, -8), bold: true, align: TextAnchor.MiddleLeft);
-        Ui.Button(ctx, card, "Open", "PLAY NOW", Ui.BottomRight, new Vector2(128, 40), new Vector2(-10, -10), Install, fontSize: 18);
+        Badge(ctx, card, new Vector2(12, 12));
+        var name = Ui.Label(ctx, card, "AppName", string.Empty, 18, Ui.BottomLeft, new Vector2(140, 44), new Vector2(12, -8), bold: true, align: TextAnchor.MiddleLeft);
+        Ui.Button(ctx, card, "Open", "PLAY NOW", Ui.BottomRight, new Vector2(108, 36), new Vector2(-10, -12), Install, fontSize: 16);
         var player = root.AddComponent<VideoPlayer>(p => p.AudioOutput = EffectsGroup(ctx.Runtime));
         surface.Texture = player.TargetTexture;
         root.AddComponent<VornAdsVideo>(v => v.AppName = name);

@@ -50,7 +50,15 @@ public sealed class HouseAdPreview : Component
             tw.StartMediation();
         }
 
-        yield return new WaitUntil(() => tw._VornAds is { IsInitialized: true } ads && Ready(ads));
+        yield return new WaitUntil(() => tw._VornAds is { IsInitialized: true });
+
+        // A format switched on here after the catalogue's first requests has not been asked for yet.
+        if (!Ready(tw._VornAds!))
+        {
+            Request(tw._VornAds!);
+        }
+
+        yield return new WaitUntil(() => Ready(tw._VornAds!));
         if (Format is AdTypes.INTERSTITIAL or AdTypes.INTERSTITIALVIDEO)
         {
             yield return new WaitUntil(Tidewell.CanShowAd);
@@ -67,6 +75,20 @@ public sealed class HouseAdPreview : Component
             case AdTypes.VIDEO: vornAds.ShowVideoAd(); break;
             case AdTypes.NATIVE: vornAds.ShowNativeAd(); break;
             case AdTypes.NATIVEVIDEO: vornAds.ShowNativeVideoAd(); break;
+        }
+    }
+
+    private void Request(VornAds ads)
+    {
+        switch (Format)
+        {
+            case AdTypes.ICON: ads.RequestIconAd(); break;
+            case AdTypes.BANNER: ads.RequestBanneAd(); break;
+            case AdTypes.INTERSTITIAL: ads.RequestInterstitialAd(); break;
+            case AdTypes.INTERSTITIALVIDEO: ads.RequestInterstitialVideoAd(); break;
+            case AdTypes.VIDEO: ads.RequestVideoAd(); break;
+            case AdTypes.NATIVE: ads.RequestNativeAd(); break;
+            case AdTypes.NATIVEVIDEO: ads.RequestNativeVideoAd(); break;
         }
     }
 
