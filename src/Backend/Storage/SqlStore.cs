@@ -546,6 +546,7 @@ internal abstract class SqlStore : IBackendStore
         var results = new AnalyticsStoreResult[batches.Count];
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        DbCommand? single = null;
         var now = Now();
         for (var i = 0; i < batches.Count; i++)
         {
@@ -561,6 +562,25 @@ internal abstract class SqlStore : IBackendStore
                 continue;
             }
             var stored = 0;
+            if (SingleRowInserts)
+            {
+                single ??= PrepareSingleEventInsert(c, tx);
+                foreach (var e in batch.Events)
+                {
+                    object?[] values =
+                    [
+                        e.Id, batch.BatchId, projectId, e.Time.ToUnixTimeMilliseconds(), (int)e.Kind, e.Status, e.Progression1, e.Progression2,
+                        e.Action, e.AdType, e.AdSdkName, e.AdPlacement,
+                    ];
+                    for (var col = 0; col < EventColumns; col++)
+                    {
+                        single.Parameters[col].Value = values[col] ?? DBNull.Value;
+                    }
+                    stored += await single.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                }
+                results[i] = new AnalyticsStoreResult(stored, Duplicate: false);
+                continue;
+            }
             for (var start = 0; start < batch.Events.Count; start += EventsPerStatement)
             {
                 var rows = Math.Min(EventsPerStatement, batch.Events.Count - start);
@@ -584,7 +604,33 @@ internal abstract class SqlStore : IBackendStore
             results[i] = new AnalyticsStoreResult(stored, Duplicate: false);
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
+        if (single is not null)
+        {
+            await single.DisposeAsync().ConfigureAwait(false);
+        }
         return results;
+    }
+
+    /// <summary>
+    /// In-process databases insert fastest row by row through one prepared statement; over a network,
+    /// many rows per statement save the round trips.
+    /// </summary>
+    protected virtual bool SingleRowInserts => false;
+
+    private static DbCommand PrepareSingleEventInsert(DbConnection c, DbTransaction tx)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = EventInsert(1);
+        for (var col = 0; col < EventColumns; col++)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = ParameterNames[col];
+            p.Value = DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        cmd.Prepare();
+        return cmd;
     }
 
     private static readonly string[] ParameterNames = [.. Enumerable.Range(0, EventsPerStatement * EventColumns).Select(i => "@e" + i)];

@@ -111,7 +111,7 @@ internal static class GameWorldContent
         {
             c.TargetTexture = xray;
             // Only what hides inside people: skeletons and aliens glow on a dark screen.
-            c.CullingMask = 1 << Layers.XRay;
+            c.CullingMask = (1 << Layers.XRay) | (1 << Layers.Revealed);
             c.ClearMode = CameraClearMode.SolidColor;
             c.BackgroundColor = Color.FromHex("#06251A");
             c.Depth = -1;
@@ -144,7 +144,7 @@ internal static class GameWorldContent
         var target = ctx.Create("Aim Target", rig);
         target.Transform.LocalPosition = new Vector3(0, 0, -30);
         var grab = ctx.Create("Grab Point", laser);
-        grab.Transform.LocalPosition = new Vector3(0, -0.4f, -4f);
+        grab.Transform.LocalPosition = new Vector3(0, 0.6f, -4.5f);
         var beam = emitter.AddComponent<BeamLine>(b =>
         {
             b.Width = 0.035f;
