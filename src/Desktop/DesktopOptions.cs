@@ -35,5 +35,8 @@ public sealed record DesktopOptions
     /// <summary>Log the frames per second once a second, with the level in play.</summary>
     public bool ReportFps { get; init; }
 
+    /// <summary>Seed of the game's random numbers (and so of autoplay's choices): the same seed repeats a headless run.</summary>
+    public int? Seed { get; init; }
+
     public bool ShowHelp { get; init; }
 }

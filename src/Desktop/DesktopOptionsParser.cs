@@ -27,6 +27,7 @@ public static class DesktopOptionsParser
                                      what the embedded backend answers when the game asks whether it is in the EEA
           --report-startup           print "First frame after N ms" (or set ALIENSWEEP_REPORT_STARTUP=1)
           --report-fps               log the frame rate once a second (or set ALIENSWEEP_REPORT_FPS=1)
+          --seed N                   seed the game's random numbers: headless runs with one seed repeat exactly
           --help                     show this text
         """;
 
@@ -79,6 +80,22 @@ public static class DesktopOptionsParser
                     }
 
                     o = o with { Seconds = s };
+                    break;
+                }
+
+                case "--seed":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        return (null, $"--seed needs a whole number, not '{v}'.");
+                    }
+
+                    o = o with { Seed = seed };
                     break;
                 }
 

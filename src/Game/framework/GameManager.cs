@@ -22,6 +22,12 @@ public class GameManager
     public Action? OnGameRevived;
 
     public bool IsGameStarted;
+
+    /// <summary>Verdicts given since the game started: levels won and lost.</summary>
+    public int LevelsWon { get; internal set; }
+
+    public int LevelsLost { get; internal set; }
+
     public int CurrentLevel = 1;
     public int CurrentPlayer;
     public int Score;
@@ -52,7 +58,8 @@ public class GameManager
         }
     }
 
-    internal static bool Exists => slot.Value is not null;
+    /// <summary>Whether the game state has been made (a run that never reached the game has none).</summary>
+    public static bool Exists => slot.Value is not null;
 
     /// <summary>Creates and loads the save record once, then raises <see cref="OnGameInitialized"/>.</summary>
     public void InitializeGame()

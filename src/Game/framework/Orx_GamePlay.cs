@@ -196,6 +196,7 @@ public class Orx_GamePlay : Component
         }
 
         GameEnded = true;
+        GameManager.Instance.LevelsWon++;
         EndPause();
         if (EnableSublevelSystem)
         {
@@ -258,6 +259,7 @@ public class Orx_GamePlay : Component
         }
 
         GameEnded = true;
+        GameManager.Instance.LevelsLost++;
         EndPause();
         looseRoutine = StartRoutine(LooseRoutine());
         if (EnableReviveSystem && AdsManager.IsRewardVideoAvailable())
