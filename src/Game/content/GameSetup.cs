@@ -27,5 +27,6 @@ public static class GameSetup
         Audio.AudioContent.Register(runtime);
         ServicesContent.Register(runtime);
         SceneContent.Register(runtime);
+        MediationContent.Register(runtime);
     }
 }

@@ -155,6 +155,7 @@ public class CharacterParentController : Component, ICollisionHandler
         if (Agent is { } agent && !isInAir)
         {
             agent.IsStopped = true;
+            currentScenarioManager.Instance?.RecordLossCause(this);
             currentScenarioManager.Instance?.BloodImageOn();
             Cues.Play(Cues.HitEffect);
         }
@@ -218,7 +219,9 @@ public class CharacterParentController : Component, ICollisionHandler
         var tag = collision.SceneObject.Tag;
         if (isInAir)
         {
-            if (!CollisionCalledOneTime && (tag == "Ground" || tag == AlienName || tag == "Human"))
+            // A thrown body dies on the first solid thing it meets, the ground or a prop alike: one left
+            // lying on a roof would be an alien nobody can reach, and the level would never end.
+            if (!CollisionCalledOneTime)
             {
                 CollisionCalledOneTime = true;
                 SpawnRagdoll();
@@ -233,6 +236,18 @@ public class CharacterParentController : Component, ICollisionHandler
 
     public void OnCollisionExit(Collision collision)
     {
+    }
+
+    /// <summary>How far below the ground a thrown body may fall (past the edge of the level) before it counts as dead.</summary>
+    public const float FallOutDepth = -20;
+
+    protected override void FixedUpdate()
+    {
+        if (isInAir && !CollisionCalledOneTime && Transform.Position.Y < FallOutDepth)
+        {
+            CollisionCalledOneTime = true;
+            SpawnRagdoll();
+        }
     }
 
     /// <summary>Kills the character: effect, ragdoll, and the level's bookkeeping.</summary>
@@ -257,6 +272,19 @@ public class CharacterParentController : Component, ICollisionHandler
             HumanDestory();
             Destroy(SceneObject);
         }
+    }
+
+    /// <summary>The alien that reached the player leaves the level after a revive, counted as killed.</summary>
+    internal void RemoveAfterRevive()
+    {
+        if (!IsAlien)
+        {
+            return;
+        }
+
+        DeathEffect();
+        currentScenarioManager.Instance?.RemoveFromTotalAliensList(this);
+        Destroy(SceneObject);
     }
 
     private void HumanDestory()

@@ -13,7 +13,7 @@ namespace Vornhaus.AlienSweep;
 /// Runs one level: picks it from the saved level number, decides who the aliens are, counts them, scares
 /// the crowd on the first reveal, runs the countdown that reveals the rest, and reports the outcome.
 /// </summary>
-public class currentScenarioManager : Singleton<currentScenarioManager>
+public partial class currentScenarioManager : Singleton<currentScenarioManager>
 {
     public List<CharacterParentController> charactersPack = [];
     public List<SceneObject> AlliensSpecifically = [];
@@ -55,6 +55,7 @@ public class currentScenarioManager : Singleton<currentScenarioManager>
     {
         TimeFillerImage?.SetActive(false);
         currentPlayerObj = Camera.Main(Runtime)?.Transform;
+        GameManager.Instance.OnGameRevived += TakeBackLoss;
         LevelSelection();
         SpawnPlayer();
     }
