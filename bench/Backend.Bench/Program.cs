@@ -7,6 +7,10 @@ using Vornhaus.Backend.Bench;
 
 // Throughput and latency of the service under wrk, each figure beside a bare Kestrel constant measured in
 // the same run; creative downloads beside nginx serving the same files.
+if (args.Length > 0 && args[0] == "analytics")
+{
+    return await AnalyticsLoad.RunAsync(args[1..]);
+}
 if (args.Length > 0 && args[0] == "micro")
 {
     BenchmarkSwitcher.FromAssembly(typeof(MicroBenchmarks).Assembly).Run(args[1..]);

@@ -85,10 +85,17 @@ public static class DesktopLauncher
             DataFolder = options.DataDir,
             Headless = false,
             Log = log,
+            RandomSeed = options.Seed,
             ProductName = GameSetup.ProductName,
             CompanyName = GameSetup.CompanyName,
         });
+        if (options.LogFile is null)
+        {
+            log.OpenRotatingFile(RunEnd.DefaultLogPath(runtime));
+        }
+
         Backend.BackendServer? backend = null;
+        int? exit = null;
         var host = new WindowHost(runtime, new WindowHostOptions
         {
             Title = GameSetup.ProductName,
@@ -100,7 +107,8 @@ public static class DesktopLauncher
         {
             host.Open();
             GameSetup.Install(runtime);
-            backend = GameBackend.Connect(options, runtime);
+            WindowNativeServices.Install(runtime);
+            backend = GameBackend.Connect(options, runtime, options.Region);
             if (options.Autoplay)
             {
                 Autoplay.AutoplayPilot.Attach(runtime);
@@ -108,15 +116,26 @@ public static class DesktopLauncher
 
             runtime.Boot(GameSetup.FirstScene);
             var fps = options.ReportFps ? new FrameRateReport(runtime) : null;
-            while (host.RunFrame())
+            while (!log.OutOfMemory && host.RunFrame())
             {
                 fps?.Frame();
             }
+        }
+        catch (Exception e) when (e is not DisplayUnavailableException)
+        {
+            log.Exception(e, "The game stopped");
+            exit = RunEnd.Close(runtime, e is OutOfMemoryException ? "Out of memory" : "Crashed", failed: true, headless: false);
         }
         finally
         {
             host.Close();
             backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+
+        exit ??= RunEnd.Close(runtime, RunEnd.How(runtime, options.Seconds), failed: false, headless: false);
+        if (exit != ExitOk)
+        {
+            return exit.Value;
         }
 
         var missing = options.Screenshots.Count(s => !host.SavedScreenshots.Contains(Path.GetFullPath(s.Path)));
@@ -141,34 +160,49 @@ public static class DesktopLauncher
         {
             DataFolder = options.DataDir,
             Log = log,
+            RandomSeed = options.Seed,
             ProductName = GameSetup.ProductName,
             CompanyName = GameSetup.CompanyName,
         });
+        if (options.LogFile is null && options.DataDir is not null)
+        {
+            // A run in a temporary folder leaves nothing behind; a kept data folder keeps a small log.
+            log.OpenRotatingFile(RunEnd.DefaultLogPath(host.Runtime));
+        }
+
         GameSetup.Install(host.Runtime);
-        var backend = GameBackend.Connect(options, host.Runtime);
+        var backend = GameBackend.Connect(options, host.Runtime, options.Region);
         using var stopBackend = new BackendStopper(backend);
         if (options.Autoplay)
         {
             Autoplay.AutoplayPilot.Attach(host.Runtime);
         }
 
-        host.Boot(GameSetup.FirstScene);
         var runtime = host.Runtime;
-        var first = true;
-        while (!runtime.Application.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RealTime < limit - 1e-9))
+        try
         {
-            host.Step();
-            if (first)
+            host.Boot(GameSetup.FirstScene);
+            var first = true;
+            while (!runtime.Application.QuitRequested && !log.OutOfMemory && (options.Seconds is not { } limit || runtime.Clock.RealTime < limit - 1e-9))
             {
-                first = false;
-                if (options.ReportStartup)
+                host.Step();
+                if (first)
                 {
-                    ReportFirstFrame(stdout);
+                    first = false;
+                    if (options.ReportStartup)
+                    {
+                        ReportFirstFrame(stdout);
+                    }
                 }
             }
         }
+        catch (Exception e)
+        {
+            log.Exception(e, "The game stopped");
+            return RunEnd.Close(runtime, e is OutOfMemoryException ? "Out of memory" : "Crashed", failed: true, headless: true);
+        }
 
-        return ExitOk;
+        return RunEnd.Close(runtime, RunEnd.How(runtime, options.Seconds), failed: false, headless: true);
     }
 
     private sealed class BackendStopper(Backend.BackendServer? server) : IDisposable

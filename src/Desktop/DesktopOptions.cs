@@ -26,11 +26,17 @@ public sealed record DesktopOptions
     /// <summary>A deployed backend to talk to instead of the embedded one.</summary>
     public Uri? BackendUrl { get; init; }
 
+    /// <summary>The embedded backend's answer to the EEA region question: "eea", "outside" or "unreachable".</summary>
+    public string? Region { get; init; }
+
     /// <summary>Print "First frame after N ms" once the first frame is done.</summary>
     public bool ReportStartup { get; init; }
 
     /// <summary>Log the frames per second once a second, with the level in play.</summary>
     public bool ReportFps { get; init; }
+
+    /// <summary>Seed of the game's random numbers (and so of autoplay's choices): the same seed repeats a headless run.</summary>
+    public int? Seed { get; init; }
 
     public bool ShowHelp { get; init; }
 }

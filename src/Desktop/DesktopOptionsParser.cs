@@ -23,8 +23,11 @@ public static class DesktopOptionsParser
           --screenshot SECONDS:FILE  save the window as a PNG at that loop time (repeatable; window mode)
           --autoplay                 let the game play itself
           --backend URL              use the backend at URL instead of the embedded one
+          --region eea|outside|unreachable
+                                     what the embedded backend answers when the game asks whether it is in the EEA
           --report-startup           print "First frame after N ms" (or set ALIENSWEEP_REPORT_STARTUP=1)
           --report-fps               log the frame rate once a second (or set ALIENSWEEP_REPORT_FPS=1)
+          --seed N                   seed the game's random numbers: headless runs with one seed repeat exactly
           --help                     show this text
         """;
 
@@ -80,6 +83,22 @@ public static class DesktopOptionsParser
                     break;
                 }
 
+                case "--seed":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        return (null, $"--seed needs a whole number, not '{v}'.");
+                    }
+
+                    o = o with { Seed = seed };
+                    break;
+                }
+
                 case "--data-dir":
                 {
                     if (!TryValue(out var v, out var err))
@@ -115,6 +134,22 @@ public static class DesktopOptionsParser
                     }
 
                     o = o with { BackendUrl = uri };
+                    break;
+                }
+
+                case "--region":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    if (v is not ("eea" or "outside" or "unreachable"))
+                    {
+                        return (null, $"--region needs eea, outside or unreachable, not '{v}'.");
+                    }
+
+                    o = o with { Region = v };
                     break;
                 }
 

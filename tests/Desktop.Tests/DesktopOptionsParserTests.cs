@@ -23,7 +23,7 @@ public class DesktopOptionsParserTests
         var o = Parse(
             "--headless", "--seconds", "2.5", "--data-dir", "/tmp/d", "--log-file=out/log.txt",
             "--screenshot", "1:a.png", "--screenshot=0.25:shots/b.png", "--autoplay",
-            "--backend", "https://example.org/api", "--report-startup", "--report-fps");
+            "--backend", "https://example.org/api", "--report-startup", "--report-fps", "--seed", "-42");
         Assert.True(o.Headless);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal("/tmp/d", o.DataDir);
@@ -33,6 +33,7 @@ public class DesktopOptionsParserTests
         Assert.Equal(new Uri("https://example.org/api"), o.BackendUrl);
         Assert.True(o.ReportStartup);
         Assert.True(o.ReportFps);
+        Assert.Equal(-42, o.Seed);
         Assert.False(o.ShowHelp);
     }
 
@@ -87,6 +88,9 @@ public class DesktopOptionsParserTests
     [InlineData(new[] { "--screenshot", "2:" }, "SECONDS:FILE")]
     [InlineData(new[] { "--backend", "ftp://host/" }, "http or https URL")]
     [InlineData(new[] { "--backend", "not a url" }, "http or https URL")]
+    [InlineData(new[] { "--seed", "seven" }, "--seed needs a whole number, not 'seven'")]
+    [InlineData(new[] { "--seed", "1.5" }, "whole number")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string message)
     {
         var (options, error) = DesktopOptionsParser.Parse(args, _ => null);

@@ -52,6 +52,32 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void Two_headless_autoplay_runs_with_one_seed_log_the_same_lines_and_close_with_the_tally()
+    {
+        var dir = AlienSweepProcess.TempFolder();
+        var runs = new List<string[]>();
+        foreach (var name in new[] { "a", "b" })
+        {
+            var data = Path.Combine(dir, name);
+            var (code, stdout, stderr) = AlienSweepProcess.Run(
+                ["--headless", "--autoplay", "--seed", "11", "--seconds", "90", "--data-dir", data],
+                env => env.Remove("DISPLAY"),
+                timeoutSeconds: 120);
+            Assert.True(code == 0, stdout + stderr);
+            runs.Add(stdout.Split('\n').Where(l => l.Contains("Autoplay:", StringComparison.Ordinal) || l.Contains("Quit after", StringComparison.Ordinal)).ToArray());
+
+            // Without --log-file the run still leaves its log in the data folder.
+            var kept = File.ReadAllText(Path.Combine(data, "logs", "game.log"));
+            Assert.Contains("Quit after 90.0 s: ", kept, StringComparison.Ordinal);
+        }
+
+        Assert.Contains(runs[0], l => l.Contains("Autoplay: level 1 won in ", StringComparison.Ordinal) && l.EndsWith("s (LEVEL 2)", StringComparison.Ordinal));
+        Assert.Matches(@"^\[\s*90\.00\] \[INFO\] Quit after 90\.0 s: [1-9]\d* levels won, 0 lost, 0 stuck$", runs[0][^1]);
+        Assert.Equal(runs[0], runs[1]);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public void The_window_run_saves_each_requested_screenshot_and_ends_on_time()
     {
         Assert.True(

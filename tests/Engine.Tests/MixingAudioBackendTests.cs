@@ -182,6 +182,35 @@ public sealed class MixingAudioBackendTests
     }
 
     [Fact]
+    public void A_device_that_stops_answering_without_failing_is_said_once_and_so_is_its_return()
+    {
+        using var s = new TestScene();
+        var log = s.Host.Log;
+        var device = new FakeOutput();
+        var backend = new MixingAudioBackend(log, [device], stallTime: TimeSpan.FromMilliseconds(250));
+        AudioSystem.For(s.Runtime).Backend = backend;
+        Assert.True(Eventually(() => device.WrittenSamples > 0));
+
+        device.Hang = true;
+        Assert.True(Eventually(() =>
+        {
+            s.Host.Step();
+            return log.Contains("The audio device stopped answering (Fake)");
+        }));
+        s.Host.Step(10);
+        Assert.Equal(1, Lines(log, "stopped answering"));
+
+        device.Release.Set();
+        Assert.True(Eventually(() =>
+        {
+            s.Host.Step();
+            return log.Contains("The audio device answers again");
+        }));
+        AudioSystem.For(s.Runtime).Backend = new SilentAudioBackend();
+        Assert.True(backend.IsStopped);
+    }
+
+    [Fact]
     public void Quitting_never_waits_on_a_device_that_hangs()
     {
         var log = new EngineLog { WriteToConsole = false };

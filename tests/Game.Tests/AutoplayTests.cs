@@ -24,4 +24,31 @@ public class AutoplayTests
         Assert.Equal([0, 1, 2, 3, 4, 5, 0], pilot.Results.Select(r => r.LevelNumber));
         Assert.False(SaveData.Instance!.isTutorial);
     }
+
+    [Fact]
+    public void A_level_that_goes_nowhere_is_reported_stuck_with_what_it_waited_on_and_left_through_the_pause_menu()
+    {
+        using var game = new GameFixture(boot: false, seed: 5);
+        game.Host.Runtime.Scenes.BackgroundPreparationFrames = 1;
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.LevelNumber = 1;
+        SaveData.Instance.isTutorial = false;
+        var pilot = AutoplayPilot.Attach(game.Host.Runtime);
+        game.Host.Boot("GamePlay");
+        Assert.True(game.Host.RunUntil(() => GameManager.Instance.IsGameStarted, 30), "the level never started");
+
+        // An alien hangs in the air out of everyone's reach: nothing the pilot can do ends the level.
+        var alien = AlienSweep.currentScenarioManager.Instance!.currentLevel!.GetComponent<AlienSweep.TempLevelController>()!.LevelCharacters[0];
+        alien.isInAir = true;
+        alien.Transform.Position += new System.Numerics.Vector3(0, 100, 0);
+
+        Assert.True(game.Host.RunUntil(() => pilot.Stuck == 1, AutoplayPilot.StuckAfterSeconds + 60), "the pilot never gave up: " + string.Join(" | ", game.Host.Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("Autoplay", StringComparison.Ordinal) || m.Contains("Scene", StringComparison.Ordinal))));
+        var line = Assert.Single(game.Host.Log.Entries, e => e.Message.StartsWith("Autoplay: level 1 stuck after ", StringComparison.Ordinal)).Message;
+        Assert.Contains(alien.SceneObject.Name + " thrown and still in the air", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(game.Host.Log.Entries, e => e.Message.StartsWith("Autoplay: level 1 lost", StringComparison.Ordinal));
+
+        // Out through pause and the menu, and on to play the level again as a player would.
+        Assert.True(game.Host.RunUntil(() => alien.SceneObject.IsDestroyed && GameManager.Instance.IsGameStarted, 30), "the pilot did not start the level again");
+        Assert.Equal(0, GameManager.Instance.LevelsLost);
+    }
 }

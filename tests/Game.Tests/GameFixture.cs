@@ -31,11 +31,29 @@ internal sealed class GameFixture : IDisposable
     public Button ButtonNamed(string name) =>
         Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"No active button '{name}'.");
 
-    /// <summary>Runs until the splash has faded into the game scene and the fade has finished.</summary>
+    /// <summary>The native dialogs of this game.</summary>
+    public Platform.Native.ModalLayer Dialogs => Platform.Native.NativeKit.Of(Host.Runtime).Modals;
+
+    /// <summary>
+    /// Runs until the splash has faded into the game scene and the fade has finished; a first start's
+    /// reminder prompt is answered "Allow", as most players do.
+    /// </summary>
     public void PlayThroughSplash()
     {
         Assert.True(Host.RunUntil(() => ActiveScene == "GamePlay", 10), "the splash never reached the game scene");
         Host.RunSeconds(1.5f);
+        if (Dialogs.Current?.Kind == Platform.Native.ModalKind.PermissionPrompt)
+        {
+            TapDialog("Allow");
+        }
+    }
+
+    /// <summary>Taps the button of the dialog on screen, as a finger would, and lets a frame pass.</summary>
+    public void TapDialog(string label)
+    {
+        var button = Dialogs.FindButton(label) ?? throw new InvalidOperationException($"No dialog button '{label}' (showing: {Dialogs.Current?.Title ?? "none"}).");
+        Host.Click(button);
+        Host.Step();
     }
 
     public void Dispose() => Host.Dispose();

@@ -154,7 +154,7 @@ public class LevelScenarioTests
     }
 
     [Fact]
-    public void The_countdown_reveals_the_rest_and_each_runs_half_a_second_after_its_reveal()
+    public void The_countdown_reveals_the_rest_at_once_and_sends_them_one_after_another()
     {
         using var d = LevelDriver.Open(1, tutorial: false);
         d.WaitForGo();
@@ -168,7 +168,8 @@ public class LevelScenarioTests
         var revealed = new Dictionary<CharacterParentController, double>();
         var ran = new Dictionary<CharacterParentController, double>();
         var clock = d.Host.Runtime.Clock;
-        for (var i = 0; i < 14 * 60 && ran.Count < hidden.Count; i++)
+        var seconds = d.Scenario.FillTime + 2 + (hidden.Count * d.Scenario.CountdownSpacing);
+        for (var i = 0; i < seconds * 60 && ran.Count < hidden.Count; i++)
         {
             d.Host.Step();
             foreach (var a in hidden)
@@ -188,10 +189,11 @@ public class LevelScenarioTests
         Assert.Equal(hidden.Count, revealed.Count);
         Assert.Equal(hidden.Count, ran.Count);
         Assert.False(d.Scenario.TimeFillerImage.ActiveSelf);
-        foreach (var a in hidden)
+        for (var k = 0; k < hidden.Count; k++)
         {
-            // FillTime 10 from the first reveal; the run follows half a second later.
-            Assert.InRange(ran[a] - revealed[a], 0.5 - d.Host.FrameTime, 0.5 + (2 * d.Host.FrameTime));
+            // In list order: the first sets off half a second after the reveal, each next one a spacing later.
+            var expected = 0.5 + (k * d.Scenario.CountdownSpacing);
+            Assert.InRange(ran[hidden[k]] - revealed[hidden[k]], expected - d.Host.FrameTime, expected + (2 * d.Host.FrameTime));
         }
 
         Assert.Single(revealed.Values.Distinct());
@@ -255,8 +257,8 @@ public class LevelScenarioTests
         d.ThrowOntoGround();
         Assert.True(alien.NotRunNow);
 
-        Assert.True(d.Host.RunUntil(() => d.InClearView(alien.SceneObject), 1));
-        Assert.True(d.Grab(alien.SceneObject));
+        Assert.True(d.Host.RunUntil(() => d.InClearView(alien.SceneObject), 1), $"alive {Engine.Scenes.Component.IsAlive(alien)} at {alien.Transform.Position} layer {alien.SceneObject.Layer}");
+        Assert.True(d.Grab(alien.SceneObject), $"held {d.Laser.currentObject?.Name} alien at {alien.Transform.Position} alive {Engine.Scenes.Component.IsAlive(alien)} steps {string.Join(",", steps)}");
         d.ThrowOntoGround();
         Assert.True(d.Host.RunUntil(() => !Engine.Scenes.Component.IsAlive(alien), 3), "the tutorial's alien never died");
 

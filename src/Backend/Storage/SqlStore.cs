@@ -29,6 +29,11 @@ internal abstract class SqlStore : IBackendStore
 
     public abstract ValueTask DisposeAsync();
 
+    public virtual Task ListenForChangesAsync(Action<long?> changed, Action<string> problem, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>Runs inside every write's transaction after the revision moved (PostgreSQL tells the other nodes).</summary>
+    protected virtual Task AfterRevisionAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) => Task.CompletedTask;
+
     // ---- schema -------------------------------------------------------------------------------------
 
     public async Task MigrateAsync(CancellationToken ct = default)
@@ -546,6 +551,7 @@ internal abstract class SqlStore : IBackendStore
         var results = new AnalyticsStoreResult[batches.Count];
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        DbCommand? single = null;
         var now = Now();
         for (var i = 0; i < batches.Count; i++)
         {
@@ -561,6 +567,25 @@ internal abstract class SqlStore : IBackendStore
                 continue;
             }
             var stored = 0;
+            if (SingleRowInserts)
+            {
+                single ??= PrepareSingleEventInsert(c, tx);
+                foreach (var e in batch.Events)
+                {
+                    object?[] values =
+                    [
+                        e.Id, batch.BatchId, projectId, e.Time.ToUnixTimeMilliseconds(), (int)e.Kind, e.Status, e.Progression1, e.Progression2,
+                        e.Action, e.AdType, e.AdSdkName, e.AdPlacement,
+                    ];
+                    for (var col = 0; col < EventColumns; col++)
+                    {
+                        single.Parameters[col].Value = values[col] ?? DBNull.Value;
+                    }
+                    stored += await single.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                }
+                results[i] = new AnalyticsStoreResult(stored, Duplicate: false);
+                continue;
+            }
             for (var start = 0; start < batch.Events.Count; start += EventsPerStatement)
             {
                 var rows = Math.Min(EventsPerStatement, batch.Events.Count - start);
@@ -584,7 +609,33 @@ internal abstract class SqlStore : IBackendStore
             results[i] = new AnalyticsStoreResult(stored, Duplicate: false);
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
+        if (single is not null)
+        {
+            await single.DisposeAsync().ConfigureAwait(false);
+        }
         return results;
+    }
+
+    /// <summary>
+    /// In-process databases insert fastest row by row through one prepared statement; over a network,
+    /// many rows per statement save the round trips.
+    /// </summary>
+    protected virtual bool SingleRowInserts => false;
+
+    private static DbCommand PrepareSingleEventInsert(DbConnection c, DbTransaction tx)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = EventInsert(1);
+        for (var col = 0; col < EventColumns; col++)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = ParameterNames[col];
+            p.Value = DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        cmd.Prepare();
+        return cmd;
     }
 
     private static readonly string[] ParameterNames = [.. Enumerable.Range(0, EventsPerStatement * EventColumns).Select(i => "@e" + i)];
@@ -672,6 +723,7 @@ internal abstract class SqlStore : IBackendStore
                 batch.Value = null;
             }
             await ExecAsync(c, tx, "UPDATE store_revision SET revision = revision + 1 WHERE id = 1", ct).ConfigureAwait(false);
+            await AfterRevisionAsync(c, tx, ct).ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         Changed?.Invoke();
@@ -747,6 +799,7 @@ internal abstract class SqlStore : IBackendStore
                 throw new StoreException("The change conflicts with what the store holds: " + ex.Message, ex);
             }
             await ExecAsync(c, tx, "UPDATE store_revision SET revision = revision + 1 WHERE id = 1", ct).ConfigureAwait(false);
+            await AfterRevisionAsync(c, tx, ct).ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         Changed?.Invoke();

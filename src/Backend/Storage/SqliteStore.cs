@@ -32,6 +32,8 @@ internal sealed class SqliteStore : SqlStore
 
     public override DatabaseKind Kind => DatabaseKind.Sqlite;
 
+    protected override bool SingleRowInserts => true;
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(connectionString);

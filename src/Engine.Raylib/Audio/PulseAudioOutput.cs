@@ -25,7 +25,7 @@ public sealed unsafe class PulseAudioOutput : IAudioOutput
             return null;
         }
 
-        var spec = new SampleSpec { Format = Float32LittleEndian, Rate = (uint)sampleRate, Channels = (byte)channels };
+        var format = new SampleSpec { Format = Float32LittleEndian, Rate = (uint)sampleRate, Channels = (byte)channels };
 
         // About 40 ms queued ahead, topped up every 10 ms: quick to answer the game, safe from underruns.
         var bytesPerMs = (uint)(sampleRate * channels * sizeof(float) / 1000);
@@ -41,7 +41,7 @@ public sealed unsafe class PulseAudioOutput : IAudioOutput
         nint handle;
         fixed (byte* app = "Vornhaus"u8, streamName = "Game"u8)
         {
-            handle = api.New(0, app, PlaybackDirection, 0, streamName, &spec, 0, &attr, &error);
+            handle = api.New(0, app, PlaybackDirection, 0, streamName, &format, 0, &attr, &error);
         }
 
         if (handle == 0)

@@ -19,12 +19,17 @@ public sealed class MixingAudioBackend : IAudioBackend
     private readonly EngineLog log;
     private readonly IReadOnlyList<IAudioOutput> outputs;
     private readonly Thread thread;
+    private static readonly TimeSpan FirstLookWait = TimeSpan.FromSeconds(2);
     private readonly AutoResetEvent wake = new(false);
+    private readonly ManualResetEventSlim firstLook = new(false);
     private readonly TimeSpan shutdownWait;
+    private readonly TimeSpan stallTime;
     private volatile bool stopping;
     private volatile bool retryNow;
     private volatile IAudioStream? stream;
     private volatile string? deviceName;
+    private long lastWrite = Stopwatch.GetTimestamp();
+    private bool saidStalled;
     private bool everOpened;
     private bool saidSilent;
     private bool disposed;
@@ -34,12 +39,14 @@ public sealed class MixingAudioBackend : IAudioBackend
     /// <param name="renderer">The mixer (its rate and channels are the stream's); a 48 kHz stereo one when not given.</param>
     /// <param name="retryInterval">How often a missing or lost device is looked for again (1 s when not given).</param>
     /// <param name="shutdownWait">How long <see cref="Dispose"/> waits for the output thread before leaving it behind.</param>
+    /// <param name="stallTime">How long a device may take no samples, without failing, before the log says it stopped answering (2 s when not given).</param>
     public MixingAudioBackend(
         EngineLog log,
         IReadOnlyList<IAudioOutput> outputs,
         AudioRenderer? renderer = null,
         TimeSpan? retryInterval = null,
-        TimeSpan? shutdownWait = null)
+        TimeSpan? shutdownWait = null,
+        TimeSpan? stallTime = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(outputs);
@@ -47,12 +54,14 @@ public sealed class MixingAudioBackend : IAudioBackend
         this.outputs = outputs;
         this.shutdownWait = shutdownWait ?? TimeSpan.FromMilliseconds(500);
         RetryInterval = retryInterval ?? TimeSpan.FromSeconds(1);
+        this.stallTime = stallTime ?? TimeSpan.FromSeconds(2);
         Renderer = renderer ?? new AudioRenderer();
         thread = new Thread(Run) { IsBackground = true, Name = "Audio output", Priority = ThreadPriority.AboveNormal };
 
-        // The first device is looked for before the game goes on, so the start-up log says what was found.
-        OpenDevice();
+        // The first device is looked for on the output thread, but the game waits for the answer (a while at
+        // most: a sound server that has frozen must not hold up the start) so the log says what was found.
         thread.Start();
+        firstLook.Wait(FirstLookWait);
     }
 
     /// <summary>Time between attempts to reopen a device that is missing or was lost.</summary>
@@ -106,6 +115,7 @@ public sealed class MixingAudioBackend : IAudioBackend
         }
 
         Renderer.Update(voices);
+        WatchForStall();
     }
 
     /// <summary>Ends the output thread and closes the stream; returns within <c>shutdownWait</c> even if the device hangs.</summary>
@@ -128,6 +138,7 @@ public sealed class MixingAudioBackend : IAudioBackend
         }
 
         wake.Dispose();
+        firstLook.Dispose();
     }
 
     private void Run()
@@ -135,6 +146,8 @@ public sealed class MixingAudioBackend : IAudioBackend
         var block = new float[BlockFrames * Renderer.Channels];
         var clock = Stopwatch.StartNew();
         var silentFrames = 0L;
+        OpenDevice();
+        firstLook.Set();
         var lastTry = clock.Elapsed.TotalSeconds;
         while (!stopping)
         {
@@ -154,6 +167,7 @@ public sealed class MixingAudioBackend : IAudioBackend
                     problem = e.Message;
                 }
 
+                Interlocked.Exchange(ref lastWrite, Stopwatch.GetTimestamp());
                 if (!ok)
                 {
                     Lose(s, problem);
@@ -203,6 +217,29 @@ public sealed class MixingAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>A device that stops taking samples without failing (a frozen sound server) is said once, too.</summary>
+    private void WatchForStall()
+    {
+        if (stream is null)
+        {
+            // A stall that ended in a failed write is a lost device, said as such.
+            saidStalled = false;
+            return;
+        }
+
+        var stalled = Stopwatch.GetElapsedTime(Interlocked.Read(ref lastWrite)) > stallTime;
+        if (stalled && !saidStalled)
+        {
+            saidStalled = true;
+            log.Warning($"The audio device stopped answering ({deviceName}): the game plays on without sound until it does.");
+        }
+        else if (!stalled && saidStalled)
+        {
+            saidStalled = false;
+            log.Info("The audio device answers again: sound plays again.");
+        }
+    }
+
     private float[] Fill(float[] block)
     {
         Renderer.Render(block);
@@ -228,6 +265,7 @@ public sealed class MixingAudioBackend : IAudioBackend
 
             if (opened is not null)
             {
+                Interlocked.Exchange(ref lastWrite, Stopwatch.GetTimestamp());
                 stream = opened;
                 deviceName = output.Name;
                 if (everOpened)

@@ -1,17 +1,23 @@
+using System.Globalization;
 using System.Text;
 
 namespace Vornhaus.Engine.Logging;
 
 /// <summary>
 /// The engine's log: every line goes to the console (optional), a log file (optional) and an in-memory
-/// list that tests and tools read. Lines are written as "[LEVEL] message".
+/// list that tests and tools read. Lines are written as "[    12.34] [LEVEL] message", the time being
+/// the run's loop time in seconds, so a headless run logs the same lines every time.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
     private readonly object gate = new();
     private readonly List<LogEntry> entries = [];
     private StreamWriter? file;
+    private string? rotatingPath;
+    private long rotateAt;
+    private int keepOld;
     private Func<double> clock = () => 0;
+    private int exceptions;
 
     /// <summary>Whether lines are echoed to standard output.</summary>
     public bool WriteToConsole { get; set; } = true;
@@ -33,24 +39,42 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    /// <summary>Exceptions logged so far (each one ended a callback, a routine or a system's frame).</summary>
+    public int ExceptionCount => Volatile.Read(ref exceptions);
+
+    /// <summary>Set once an <see cref="OutOfMemoryException"/> has been logged: the run cannot be trusted to go on.</summary>
+    public bool OutOfMemory { get; private set; }
+
     internal void SetClock(Func<double> realTime) => clock = realTime;
 
     /// <summary>Also append every line to the given file (created or truncated).</summary>
     public void OpenFile(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
         lock (gate)
         {
-            file?.Dispose();
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            rotatingPath = null;
+            Open(path, FileMode.Create);
+        }
+    }
+
+    /// <summary>
+    /// Also append every line to the given file, kept small: once it passes <paramref name="maxBytes"/> it
+    /// becomes "NAME.1" (the older ones "NAME.2" ... up to <paramref name="keep"/>) and a new file starts.
+    /// </summary>
+    public void OpenRotatingFile(string path, long maxBytes = 1 << 20, int keep = 2)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
+        ArgumentOutOfRangeException.ThrowIfNegative(keep);
+        lock (gate)
+        {
+            rotatingPath = Path.GetFullPath(path);
+            rotateAt = maxBytes;
+            keepOld = keep;
+            Open(rotatingPath, FileMode.Append);
+            if (file!.BaseStream.Length >= rotateAt)
             {
-                AutoFlush = true,
-            };
+                Rotate();
+            }
         }
     }
 
@@ -61,17 +85,29 @@ public sealed class EngineLog : IDisposable
     public void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>Logs an exception with its stack, at error level.</summary>
-    public void Exception(Exception exception, string context) => Write(LogLevel.Error, context + ": " + exception);
+    public void Exception(Exception exception, string context)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Interlocked.Increment(ref exceptions);
+        if (exception is OutOfMemoryException || exception.InnerException is OutOfMemoryException)
+        {
+            OutOfMemory = true;
+        }
+
+        Write(LogLevel.Error, context + ": " + exception);
+    }
 
     public void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(level, message, clock());
-        var line = level switch
+        var time = clock();
+        var entry = new LogEntry(level, message, time);
+        var tag = level switch
         {
-            LogLevel.Warning => "[WARN] " + message,
-            LogLevel.Error => "[ERROR] " + message,
-            _ => "[INFO] " + message,
+            LogLevel.Warning => "[WARN] ",
+            LogLevel.Error => "[ERROR] ",
+            _ => "[INFO] ",
         };
+        var line = string.Create(CultureInfo.InvariantCulture, $"[{time,9:0.00}] {tag}{message}");
         lock (gate)
         {
             entries.Add(entry);
@@ -80,7 +116,14 @@ public sealed class EngineLog : IDisposable
                 entries.RemoveRange(0, entries.Count - MemoryLimit);
             }
 
-            file?.WriteLine(line);
+            if (file is not null)
+            {
+                file.WriteLine(line);
+                if (rotatingPath is not null && file.BaseStream.Length >= rotateAt)
+                {
+                    Rotate();
+                }
+            }
         }
 
         if (WriteToConsole)
@@ -107,5 +150,50 @@ public sealed class EngineLog : IDisposable
             file?.Dispose();
             file = null;
         }
+    }
+
+    private void Open(string path, FileMode mode)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        file?.Dispose();
+        file = new StreamWriter(new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+        {
+            AutoFlush = true,
+        };
+    }
+
+    private void Rotate()
+    {
+        var path = rotatingPath!;
+        file?.Dispose();
+        file = null;
+        try
+        {
+            for (var i = keepOld; i >= 1; i--)
+            {
+                var from = i == 1 ? path : path + "." + (i - 1).ToString(CultureInfo.InvariantCulture);
+                var to = path + "." + i.ToString(CultureInfo.InvariantCulture);
+                if (File.Exists(from))
+                {
+                    File.Move(from, to, overwrite: true);
+                }
+            }
+
+            if (keepOld == 0)
+            {
+                File.Delete(path);
+            }
+        }
+        catch (IOException)
+        {
+            // An old file is held elsewhere: the current one starts over in place rather than grow without end.
+        }
+
+        Open(path, FileMode.Create);
     }
 }

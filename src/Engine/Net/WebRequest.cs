@@ -10,7 +10,7 @@ namespace Vornhaus.Engine.Net;
 /// <summary>
 /// One HTTP request: a form post or a GET of text or bytes, over one shared client, with a timeout. It
 /// completes on the game thread at the start of a frame, so a routine can yield it and read the result.
-/// No cookies, no custom headers. Whatever the server does, it ends with a result and an error text:
+/// No cookies; headers only those the caller adds. Whatever the server does, it ends with a result and an error text:
 /// redirects are followed only to http(s) addresses, and an answer larger than the request accepts is
 /// refused while it streams in.
 /// </summary>
@@ -31,6 +31,9 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     private readonly GameRuntime runtime;
     private readonly HttpMethod method;
     private readonly WebForm? form;
+    private readonly byte[]? body;
+    private readonly string? contentType;
+    private readonly List<KeyValuePair<string, string>> headers = [];
     private CancellationTokenSource? cancel;
 
     /// <summary>The default answer limit: ample for a page or a JSON answer, far below what would hurt.</summary>
@@ -46,6 +49,13 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         this.method = method;
         this.form = form;
         MaxResponseBytes = maxResponseBytes;
+    }
+
+    private WebRequest(GameRuntime runtime, string url, byte[] body, string contentType, long maxResponseBytes)
+        : this(runtime, url, HttpMethod.Post, null, maxResponseBytes)
+    {
+        this.body = body;
+        this.contentType = contentType;
     }
 
     public string Url { get; }
@@ -74,6 +84,17 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     public static WebRequest Post(GameRuntime runtime, string url, WebForm form, long maxResponseBytes = DefaultMaxResponseBytes) => new(runtime, url, HttpMethod.Post, form, maxResponseBytes);
 
     public static WebRequest Get(GameRuntime runtime, string url, long maxResponseBytes = DefaultMaxResponseBytes) => new(runtime, url, HttpMethod.Get, null, maxResponseBytes);
+
+    /// <summary>A POST of exactly these bytes with the given content type (a JSON document, say).</summary>
+    public static WebRequest PostBytes(GameRuntime runtime, string url, byte[] body, string contentType, long maxResponseBytes = DefaultMaxResponseBytes) =>
+        new(runtime, url, body, contentType, maxResponseBytes);
+
+    /// <summary>Adds a request header; call before <see cref="Send"/>.</summary>
+    public WebRequest SetRequestHeader(string name, string value)
+    {
+        headers.Add(new(name, value));
+        return this;
+    }
 
     /// <summary>Starts the request; yield the returned request to wait for it.</summary>
     public WebRequest Send()
@@ -140,14 +161,24 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     private async Task<(WebRequestResult Result, long Code, string Error, byte[] Data)> ExchangeAsync(Uri uri, CancellationToken token)
     {
         var currentMethod = method;
-        var withBody = form is not null;
+        var withBody = form is not null || body is not null;
         for (var hop = 0; ; hop++)
         {
             using var message = new HttpRequestMessage(currentMethod, uri);
-            if (withBody)
+            if (withBody && body is not null)
+            {
+                message.Content = new ByteArrayContent(body);
+                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType!);
+            }
+            else if (withBody)
             {
                 message.Content = new StringContent(form!.Encode(), Encoding.UTF8);
                 message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            }
+
+            foreach (var (name, value) in headers)
+            {
+                message.Headers.TryAddWithoutValidation(name, value);
             }
 
             using var response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Vornhaus.AlienSweep;
 using Vornhaus.Engine.Rendering;
@@ -21,6 +22,9 @@ public sealed partial class AutoplayPilot
         blocked.Clear();
     }
 
+    /// <summary>Set when a level stopped making progress: what the pilot was waiting on.</summary>
+    private string? stuckOn;
+
     private IEnumerator PlayLevel()
     {
         var manager = currentScenarioManager.Instance;
@@ -31,69 +35,139 @@ public sealed partial class AutoplayPilot
         }
 
         var tutorialItemThrown = false;
-        var idle = 0f;
-        while (GameManager.Instance.IsGameStarted && idle < 40)
+        var progress = Progress(manager);
+        var sinceProgress = 0f;
+        while (GameManager.Instance.IsGameStarted)
         {
-            var tutorial = SaveData.Instance?.isTutorial == true;
-            var alien = NextAlien(manager);
-            var frozen = tools.ScannerObject?.GetComponent<ScannerMovementController>()?.StopMovement == true && tutorial;
-            if (alien is not null || frozen)
+            // Progress is what the level shows, not what the pilot did: a scan, a reveal, a kill.
+            var now = Progress(manager);
+            if (now != progress)
             {
-                // Deal with what is revealed first: it is coming for the player.
-                if (Visible("Hand Button"))
-                {
-                    yield return Click("Hand Button");
-                }
-
-                if (tutorial && !tutorialItemThrown)
-                {
-                    // The tutorial wants an item thrown before its aliens can be grabbed.
-                    tutorialItemThrown = true;
-                    if (FindItem(manager) is { } item)
-                    {
-                        yield return GrabAndThrow(item, tools);
-                        continue;
-                    }
-                }
-
-                if (alien is not null)
-                {
-                    yield return GrabAndThrow(alien.SceneObject, tools);
-                    idle = 0;
-                }
-                else
-                {
-                    yield return null;
-                }
-
-                continue;
+                progress = now;
+                sinceProgress = 0;
+            }
+            else if (sinceProgress >= StuckAfterSeconds)
+            {
+                stuckOn = DescribeWait(manager);
+                break;
             }
 
-            // An alien already running at the player comes first: wait for a clear view of it rather than scan.
-            if (manager.charactersPack.Exists(c => Component.IsAlive(c) && c.Agent is not null && !c.isInAir))
-            {
-                yield return null;
-                continue;
-            }
-
-            var next = NextToScan(manager);
-            if (next is not null && !frozen)
-            {
-                if (Visible("Scanner Button"))
-                {
-                    yield return Click("Scanner Button");
-                }
-
-                yield return Scan(next, tools);
-                idle = 0;
-                continue;
-            }
-
-            idle += Time.UnscaledDeltaTime;
-            yield return null;
+            var before = Time.RealTime;
+            yield return PlayStep(manager, tools, tutorialItemThrown, thrown => tutorialItemThrown = thrown);
+            sinceProgress += (float)(Time.RealTime - before);
         }
 
         yield return gestures.Release();
+    }
+
+    /// <summary>One decision: deal with a revealed alien, wait for a running one, scan the next person, or wait a frame.</summary>
+    private IEnumerator PlayStep(currentScenarioManager manager, ToolsManager tools, bool tutorialItemThrown, Action<bool> itemThrown)
+    {
+        var tutorial = SaveData.Instance?.isTutorial == true;
+        var alien = NextAlien(manager);
+        var frozen = tools.ScannerObject?.GetComponent<ScannerMovementController>()?.StopMovement == true && tutorial;
+        if (alien is not null || frozen)
+        {
+            // Deal with what is revealed first: it is coming for the player.
+            if (Visible("Hand Button"))
+            {
+                yield return Click("Hand Button");
+            }
+
+            if (tutorial && !tutorialItemThrown)
+            {
+                // The tutorial wants an item thrown before its aliens can be grabbed.
+                itemThrown(true);
+                if (FindItem(manager) is { } item)
+                {
+                    yield return GrabAndThrow(item, tools);
+                    yield break;
+                }
+            }
+
+            if (alien is not null)
+            {
+                yield return GrabAndThrow(alien.SceneObject, tools);
+            }
+            else
+            {
+                yield return null;
+            }
+
+            yield break;
+        }
+
+        // An alien already running at the player comes first: wait for a clear view of it rather than scan.
+        if (manager.charactersPack.Exists(c => Component.IsAlive(c) && c.Agent is not null && !c.isInAir))
+        {
+            yield return null;
+            yield break;
+        }
+
+        var next = NextToScan(manager);
+        if (next is not null && !frozen)
+        {
+            if (Visible("Scanner Button"))
+            {
+                yield return Click("Scanner Button");
+            }
+
+            yield return Scan(next, tools);
+            yield break;
+        }
+
+        yield return null;
+    }
+
+    /// <summary>What the level shows of its progress: people left, people examined, aliens left.</summary>
+    private static (int Alive, int Examined, int Aliens) Progress(currentScenarioManager manager)
+    {
+        var alive = 0;
+        var examined = 0;
+        var aliens = 0;
+        foreach (var c in manager.charactersPack)
+        {
+            if (!Component.IsAlive(c))
+            {
+                continue;
+            }
+
+            alive++;
+            if (c.isOneTimeCall)
+            {
+                examined++;
+            }
+
+            if (c.IsAlien)
+            {
+                aliens++;
+            }
+        }
+
+        return (alive, examined, aliens);
+    }
+
+    /// <summary>The aliens still standing between the pilot and a verdict, and where each is.</summary>
+    private string DescribeWait(currentScenarioManager manager)
+    {
+        var parts = new List<string>();
+        foreach (var c in manager.charactersPack)
+        {
+            if (!Component.IsAlive(c) || !c.IsAlien)
+            {
+                continue;
+            }
+
+            var p = c.Transform.Position;
+            var state = c.isInAir ? "thrown and still in the air"
+                : c.Transform.Parent?.SceneObject.Name == "Grab Point" ? "held by the laser"
+                : !c.isOneTimeCall ? (unreachable.Contains(c) ? "not examined, out of the scanner's reach" : "not examined")
+                : c.Agent is not null ? "running, never in clear view"
+                : "revealed, never in clear view";
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{c.SceneObject.Name} {state} at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})"));
+        }
+
+        return parts.Count == 0 ? "a verdict, with no alien left" : "a verdict, with " + string.Join("; ", parts);
     }
 
     /// <summary>The nearest person not yet examined that the scanner can reach.</summary>
@@ -162,6 +236,7 @@ public sealed partial class AutoplayPilot
         yield return gestures.AimUntilHeld(cam, hand, laser, target, 2, () => GameManager.Instance.IsGameStarted);
         if (laser.currentObject == target)
         {
+            throws.Watch(target);
             yield return gestures.ThrowOntoGround(cam, laser);
         }
         else

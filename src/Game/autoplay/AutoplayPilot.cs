@@ -18,12 +18,22 @@ namespace Vornhaus.Autoplay;
 /// </summary>
 public sealed partial class AutoplayPilot : Component
 {
+    /// <summary>Real seconds a level may go without progress (a scan, a reveal, a kill, a verdict) before it counts as stuck.</summary>
+    public const float StuckAfterSeconds = 40;
+
     private readonly ScriptedPointer pointer = new();
     private PlayerGestures gestures = null!;
+    private ThrowWatch throws = null!;
     private double levelStart;
 
-    /// <summary>Levels finished so far, won or lost.</summary>
-    public List<(int LevelNumber, bool Won, double Seconds)> Results { get; } = [];
+    /// <summary>Levels finished so far: won, lost, or left because they were stuck.</summary>
+    public List<AutoplayLevel> Results { get; } = [];
+
+    public int Won => Results.Count(r => r.Outcome == AutoplayOutcome.Won);
+
+    public int Lost => Results.Count(r => r.Outcome == AutoplayOutcome.Lost);
+
+    public int Stuck => Results.Count(r => r.Outcome == AutoplayOutcome.Stuck);
 
     /// <summary>Creates the pilot on its own persistent object and hands it the runtime's pointer.</summary>
     public static AutoplayPilot Attach(GameRuntime runtime)
@@ -33,12 +43,18 @@ public sealed partial class AutoplayPilot : Component
         return obj.AddComponent<AutoplayPilot>();
     }
 
+    /// <summary>The pilot attached to the runtime, if any.</summary>
+    public static AutoplayPilot? Of(GameRuntime runtime) => runtime.FindFirstObjectOfType<AutoplayPilot>();
+
     protected override void Start()
     {
         gestures = new PlayerGestures(Runtime, pointer);
+        throws = SceneObject.AddComponent<ThrowWatch>();
+        throws.Finished += o => Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: throw flew {o.Distance:0.0} m, ragdoll peak {o.RagdollPeak:0.0} m"));
         Runtime.PointerSource = pointer;
         pointer.MoveTo(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
         StartRoutine(Pilot());
+        StartRoutine(PlayThroughAds());
     }
 
     private IEnumerator Pilot()
@@ -48,6 +64,7 @@ public sealed partial class AutoplayPilot : Component
             yield return WaitFor(() => Visible("Play") || GameManager.Exists && GameManager.Instance.IsGameStarted || Visible("Start Counter"), 60);
             if (Visible("Play"))
             {
+                yield return MenuErrands();
                 yield return Click("Play");
                 yield return new WaitForRealSeconds(1.5f);
             }
@@ -59,30 +76,89 @@ public sealed partial class AutoplayPilot : Component
             }
 
             var levelNumber = SaveData.Instance?.LevelNumber ?? 0;
+            var levelName = HudLevelName();
             levelStart = Time.Time;
             ForgetLevel();
+            revivedThisLevel = false;
             yield return PlayLevel();
-            yield return WaitFor(() => Visible("Win Dialog") || Visible("Lose Dialog"), 20);
-            var won = Visible("Win Dialog");
-            var seconds = Time.Time - levelStart;
-            Results.Add((levelNumber, won, seconds));
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: level {levelNumber} {(won ? "won" : "lost")} in {seconds:0.0} s"));
-            if (!won && currentScenarioManager.Instance?.DescriptionText is { } reason)
+            if (stuckOn is null)
             {
-                Log.Info("Autoplay: " + reason.Value.Replace("\n", " ", StringComparison.Ordinal));
+                yield return WaitFor(() => Visible("Win Dialog") || Visible("Lose Dialog") || RevivedAndPlaying, 20);
+                if (RevivedAndPlaying)
+                {
+                    Log.Info("Autoplay: revived; the level goes on");
+                    continue;
+                }
+
+                if (!Visible("Win Dialog") && !Visible("Lose Dialog"))
+                {
+                    stuckOn = GameManager.Instance.IsGameStarted ? "a verdict: the level is still in play" : "the verdict's dialog, which never showed";
+                }
             }
+
+            var seconds = Time.Time - levelStart;
+            if (stuckOn is { } what)
+            {
+                Results.Add(new AutoplayLevel(levelNumber, levelName, AutoplayOutcome.Stuck, seconds));
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Autoplay: level {levelNumber} stuck after {seconds:0.0} s: {what}"));
+                stuckOn = null;
+                yield return LeaveToMenu();
+                continue;
+            }
+
+            var won = Visible("Win Dialog");
+            Results.Add(new AutoplayLevel(levelNumber, levelName, won ? AutoplayOutcome.Won : AutoplayOutcome.Lost, seconds));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: level {levelNumber} {(won ? "won" : "lost")} in {seconds:0.0} s ({levelName})"));
+            if (!won && currentScenarioManager.Instance?.DescriptionText?.Value is { Length: > 0 } reason)
+            {
+                Log.Info("Autoplay: " + reason.Replace("\n", " ", StringComparison.Ordinal).Trim());
+            }
+
             yield return new WaitForRealSeconds(0.8f);
-            yield return Click(won ? "Next" : "Retry");
+            yield return Click(AfterLevelButton(won));
             yield return new WaitForRealSeconds(1.5f);
         }
     }
 
-    private IEnumerator Click(string buttonName) =>
-        Named(buttonName)?.GetComponent<Button>() is { } button ? gestures.Click(button) : Nothing();
+    /// <summary>What the HUD calls the level in play ("TUTORIAL", "LEVEL 3").</summary>
+    private string HudLevelName() =>
+        Named("Level Label")?.GetComponent<Text>()?.Value is { Length: > 0 } shown ? shown : "?";
 
-    private static IEnumerator Nothing()
+    /// <summary>Gets out of a level that goes nowhere as a player would: pause, then the menu.</summary>
+    private IEnumerator LeaveToMenu()
     {
-        yield break;
+        yield return gestures.Release();
+        if (Visible("Pause"))
+        {
+            yield return Click("Pause");
+            yield return WaitFor(() => Visible("Pause Dialog"), 5);
+        }
+
+        if (Visible("Pause Menu"))
+        {
+            yield return Click("Pause Menu");
+        }
+        else if (Visible("Lose Menu"))
+        {
+            yield return Click("Lose Menu");
+        }
+        else if (Visible("Win Menu"))
+        {
+            yield return Click("Win Menu");
+        }
+
+        yield return new WaitForRealSeconds(1.5f);
+    }
+
+    private bool RevivedAndPlaying => revivedThisLevel && !AdsInTheWay && GameManager.Instance.IsGameStarted;
+
+    private IEnumerator Click(string buttonName)
+    {
+        yield return WaitForAdsToClear();
+        if (Named(buttonName)?.GetComponent<Button>() is { } button)
+        {
+            yield return gestures.Click(button);
+        }
     }
 
     private bool Visible(string name) => Named(name) is { } o && o.ActiveInHierarchy;
@@ -146,4 +222,20 @@ public sealed partial class AutoplayPilot : Component
             yield return null;
         }
     }
+}
+
+/// <summary>How a level the pilot played ended.</summary>
+public enum AutoplayOutcome
+{
+    Won,
+    Lost,
+
+    /// <summary>Nothing moved on for too long; the pilot left through the pause menu.</summary>
+    Stuck,
+}
+
+/// <summary>One level the pilot played: its number counted from 0, the HUD's name for it, how it ended and how long it took.</summary>
+public readonly record struct AutoplayLevel(int LevelNumber, string LevelName, AutoplayOutcome Outcome, double Seconds)
+{
+    public bool Won => Outcome == AutoplayOutcome.Won;
 }

@@ -44,9 +44,10 @@ public sealed class PlayerGestures(GameRuntime runtime, ScriptedPointer pointer)
     }
 
     /// <summary>
-    /// Where to point for the throw: open ground a little ahead, so the held body, carried low in front of
-    /// the hand, meets the floor as it is let go, and nobody (and no loose item the next press could take)
-    /// is where it falls.
+    /// Where to point for the throw: a little above open ground well ahead, as a player aims over the
+    /// crowd's heads rather than at the floor. The body, held above the ground in front of the hand, flies
+    /// along that line and comes down short of the point; nobody (and no loose item the next press could
+    /// take) stands along the way.
     /// </summary>
     public Vector3 ThrowSpot(Camera cam, SceneObject? held)
     {
@@ -72,21 +73,31 @@ public sealed class PlayerGestures(GameRuntime runtime, ScriptedPointer pointer)
             }
         }
 
-        var best = cam.Transform.Position + (flat * 7);
+        var eye = cam.Transform.Position;
+        var ground = GroundClearance.GroundBelow(runtime, eye) ?? 0;
+        var best = eye + (flat * ThrowAhead);
         var bestRoom = float.MinValue;
-        for (var ahead = 7f; ahead <= 9f; ahead += 1f)
+        foreach (var ahead in (ReadOnlySpan<float>)[ThrowAhead, ThrowAhead + 2])
         {
-            for (var across = -3f; across <= 3f; across += 1.5f)
+            for (var across = -4f; across <= 4f; across += 1f)
             {
-                var spot = cam.Transform.Position + (flat * ahead) + (side * across);
-                spot.Y = 0;
+                var spot = eye + (flat * ahead) + (side * across);
+                spot.Y = ground + ThrowHeight;
+                // Where the body comes down: from a few metres in front of the eye to the point aimed at.
+                var near = eye + (flat * (ahead - 6)) + (side * across * 0.5f);
                 var room = 100f;
                 foreach (var p in others)
                 {
-                    room = MathF.Min(room, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(spot.X, spot.Z)));
+                    room = MathF.Min(room, DistanceToSegment(new Vector2(p.X, p.Z), new Vector2(near.X, near.Z), new Vector2(spot.X, spot.Z)));
                 }
 
-                room -= MathF.Abs(across) * 0.2f;
+                room -= MathF.Abs(across) * 0.15f;
+                // The hand stays aimed here after the throw: the next press must not find someone on that line.
+                if (LineTakesSomeone(eye, spot, others))
+                {
+                    room -= 50;
+                }
+
                 if (room > bestRoom)
                 {
                     bestRoom = room;
@@ -96,6 +107,39 @@ public sealed class PlayerGestures(GameRuntime runtime, ScriptedPointer pointer)
         }
 
         return best;
+    }
+
+    /// <summary>Whether anyone (or any loose item) stands near the line from the eye through the point, beyond the hand.</summary>
+    private bool LineTakesSomeone(Vector3 eye, Vector3 through, List<Vector3> others)
+    {
+        var dir = Vector3.Normalize(through - eye);
+        foreach (var p in others)
+        {
+            // A person's body spans from their feet to just above the root; test a few points along it.
+            for (var h = -1.4f; h <= 0.2f; h += 0.4f)
+            {
+                var q = p + new Vector3(0, h, 0) - eye;
+                var along = Vector3.Dot(q, dir);
+                if (along > 2 && (q - (dir * along)).Length() < 0.55f)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>How far ahead of the eye the throw is aimed, and how high above the ground there.</summary>
+    public const float ThrowAhead = 11f;
+
+    public const float ThrowHeight = 1.4f;
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + (ab * t));
     }
 
     /// <summary>Whether the button is the first thing under its own centre (no fade or dialog covers it).</summary>
@@ -147,7 +191,7 @@ public sealed class PlayerGestures(GameRuntime runtime, ScriptedPointer pointer)
         }
     }
 
-    /// <summary>Lets the beam pull the held object in, swings down to open ground ahead and lets go.</summary>
+    /// <summary>Lets the beam pull the held object in, swings it over open ground ahead and lets go.</summary>
     public IEnumerator ThrowOntoGround(Camera cam, laserController laser)
     {
         yield return Hold(0.12f);

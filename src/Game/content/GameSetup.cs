@@ -25,6 +25,8 @@ public static class GameSetup
         BrandContent.Register(runtime);
         EffectContent.Register(runtime);
         Audio.AudioContent.Register(runtime);
+        ServicesContent.Register(runtime);
         SceneContent.Register(runtime);
+        MediationContent.Register(runtime);
     }
 }

@@ -16,10 +16,10 @@ internal static class HudContent
 {
     public static readonly string[] TutorialHints =
     [
-        "Drag the scanner across the crowd.\nIts screen sees what hides inside people.",
-        "Got one! Now tap the HAND button\nto switch to the laser hand.",
-        "Hold on the crate to grab it with the laser,\nthen let go to throw it at the alien.",
-        "Now grab the alien and throw it\nonto the ground. Watch the humans!",
+        "Press on the scanner and drag it over people.\nIts screen shows what hides inside them.",
+        "Found one! Tap the HAND button\nto switch to the laser hand.",
+        "Press on the hand and drag its ring onto the crate.\nKeep holding: the beam grabs it.",
+        "Aim the crate at the alien and let go to throw it!\nThen grab the alien the same way and fling it.",
     ];
 
     public static Orx_GamePlay Build(TemplateContext ctx, SceneObject panel, GameWorldContent.World world)
@@ -77,6 +77,11 @@ internal static class HudContent
             panels.Add(card.SceneObject);
         }
 
+        hints.AddComponent<HintPlacement>(h =>
+        {
+            h.Cards = panels.Select(p => p.GetComponent<RectTransform>()!).ToList();
+            h.Tools = [world.Tools.ScannerObject!, world.Tools.HandParent!];
+        });
         world.Tutorial.PanelsParent = hints;
         world.Tutorial.TutorialPanels = panels;
 
@@ -107,16 +112,19 @@ internal static class HudContent
         var loseReward = Ui.Label(ctx, loseCard, "Consolation", string.Empty, 22, Ui.Center, new Vector2(520, 30), new Vector2(0, 30), Palette.Orange);
         var retry = Ui.Button(ctx, loseCard, "Retry", "RETRY", Ui.Bottom, new Vector2(220, 74), new Vector2(120, -60), Palette.Orange, 32);
         var loseMenu = Ui.Button(ctx, loseCard, "Lose Menu", "MENU", Ui.Bottom, new Vector2(180, 74), new Vector2(-130, -60), Palette.Violet, 30);
-        var revive = Ui.Button(ctx, loseCard, "Revive", "REVIVE", Ui.Bottom, new Vector2(200, 60), new Vector2(0, -150), Palette.Teal, 26);
-        var reviveFill = Ui.Image(ctx, revive.SceneObject, "Fill", Color.White.WithAlpha(0.35f), Ui.Bottom, new Vector2(200, 8), new Vector2(0, 0), radius: 4);
-        reviveFill.Type = ImageType.Filled;
-        reviveFill.RaycastTarget = false;
-        reviveFill.RectTransform.Pivot = new Vector2(0.5f, 1);
 
         var (pause, pauseCard) = Dialog(ctx, panel, "Pause Dialog", Palette.Violet);
         Ui.Label(ctx, pauseCard, "Title", "PAUSED", 60, Ui.Top, new Vector2(560, 80), new Vector2(0, 80), Palette.Cream, bold: true);
         var resume = Ui.Button(ctx, pauseCard, "Resume", "RESUME", Ui.Center, new Vector2(260, 80), new Vector2(0, 10), Palette.Lime, 34);
         var pauseMenu = Ui.Button(ctx, pauseCard, "Pause Menu", "MENU", Ui.Bottom, new Vector2(200, 70), new Vector2(0, -60), Palette.Violet, 30);
+
+        // The revive offer stands on the panel, above the lose dialog: it appears with the loss, before the dialog.
+        var revive = Ui.Button(ctx, panel, "Revive", "REVIVE", Ui.Center, new Vector2(200, 60), new Vector2(0, 30), Palette.Teal, 26);
+        var reviveFill = Ui.Image(ctx, revive.SceneObject, "Fill", Color.White.WithAlpha(0.35f), Ui.Bottom, new Vector2(200, 8), new Vector2(0, 0), radius: 4);
+        reviveFill.Type = ImageType.Filled;
+        reviveFill.RaycastTarget = false;
+        reviveFill.RectTransform.Pivot = new Vector2(0.5f, 1);
+        revive.SceneObject.SetActive(false);
 
         scenario.AllienCounter = counter;
         scenario.DescriptionText = reason;
@@ -149,7 +157,10 @@ internal static class HudContent
             g.GameLooseDialogue = lose;
             g.ReviveButton = revive;
             g.ReviveFill = reviveFill;
+            g.EnableReviveSystem = true;
+            g.ReviveCountdown = 5;
         });
+        revive.SceneObject.AddComponent<ReviveWithRewardedVideo>(r => r.Controller = gp);
         next.OnClick += gp.ReloadGame;
         retry.OnClick += gp.ReloadGame;
         winMenu.OnClick += gp.LoadMainMenu;

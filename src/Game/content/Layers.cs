@@ -23,4 +23,7 @@ internal static class Layers
 
     /// <summary>The scanner and the hand in front of the eye: the main camera draws them, the scanner's camera does not.</summary>
     public const int Tools = 12;
+
+    /// <summary>Revealed aliens: both cameras draw them, so the one just found stays on the scanner's screen.</summary>
+    public const int Revealed = 13;
 }

@@ -36,6 +36,7 @@ internal static class SceneContent
         Ui.Label(ctx, canvas, "Presents", "presents", 24, Ui.Center, new Vector2(600, 40), new Vector2(0, 165), Palette.Cream.WithAlpha(0.7f));
         canvas.AddComponent<Orx_SplashScreen>(s => s.BrandLogo = logo);
         ctx.Create("Orx_Initializer").AddComponent<Orx_Initializer>();
+        ServicesContent.Build(ctx);
         SaveNotice.Build(ctx);
         AddFrameRateOverlay(ctx);
     }
@@ -54,46 +55,12 @@ internal static class SceneContent
             c.GamePlay = gamePlay;
         });
 
-        BuildMainMenu(ctx, mainMenu, backdrop, controller);
-        BuildPlayerSelection(ctx, players, backdrop, controller);
+        MenuContent.Build(ctx, mainMenu, backdrop);
+        PlayerSelectionContent.Build(ctx, players, backdrop);
         HudContent.Build(ctx, gamePlay, world);
         AudioContent.CreateAudioManager(ctx);
         SaveNotice.Build(ctx);
         AddFrameRateOverlay(ctx);
-    }
-
-    private static void BuildMainMenu(TemplateContext ctx, SceneObject panel, Texture2D backdrop, Orx_InterfaceController controller)
-    {
-        panel.AddComponent<MenuMusic>();
-        Ui.Panel(ctx, panel, "Background", Color.White, backdrop);
-        var title = Ui.Label(ctx, panel, "Title", "ALIEN SWEEP", 96, Ui.Top, new Vector2(1000, 120), new Vector2(0, 150), Palette.Cream, bold: true);
-        title.Shadow = true;
-        Ui.Label(ctx, panel, "Tagline", "Scan the crowd. Unmask the aliens. Throw them out.", 28, Ui.Top, new Vector2(1000, 40), new Vector2(0, 262), Palette.Teal);
-        var play = Ui.Button(ctx, panel, "Play", "PLAY", Ui.Center, new Vector2(320, 96), new Vector2(0, 70), Palette.Orange, 44);
-        play.OnClick += controller.StartGamePlay;
-        var pick = Ui.Button(ctx, panel, "Players", "PLAYERS", Ui.Center, new Vector2(260, 70), new Vector2(0, 190), Palette.Teal, 30);
-        pick.OnClick += controller.StartPlayerSelection;
-        var settings = Ui.Button(ctx, panel, "Settings", "SETTINGS", Ui.Center, new Vector2(260, 70), new Vector2(0, 280), Palette.Violet, 30);
-        var settingsScreen = SettingsDialogContent.Build(ctx, panel);
-        settings.OnClick += () => SettingsDialogContent.Open(settingsScreen);
-    }
-
-    private static void BuildPlayerSelection(TemplateContext ctx, SceneObject panel, Texture2D backdrop, Orx_InterfaceController controller)
-    {
-        Ui.Panel(ctx, panel, "Background", Color.White, backdrop);
-        var title = Ui.Label(ctx, panel, "Title", "CHOOSE YOUR HAND", 64, Ui.Top, new Vector2(1000, 90), new Vector2(0, 110), Palette.Cream, bold: true);
-        title.Shadow = true;
-        var cards = new[] { ("Classic", Palette.Lime), ("Plasma", Palette.Sky), ("Ember", Palette.Coral) };
-        for (var i = 0; i < cards.Length; i++)
-        {
-            var (name, color) = cards[i];
-            var card = Ui.Image(ctx, panel, name, Palette.Deep.WithAlpha(0.85f), Ui.Center, new Vector2(240, 280), new Vector2((i - 1) * 280, -10), radius: 24);
-            Ui.Image(ctx, card.SceneObject, "Swatch", color, Ui.Top, new Vector2(150, 150), new Vector2(0, 36), radius: 75).RaycastTarget = false;
-            Ui.Label(ctx, card.SceneObject, "Name", name, 32, Ui.Bottom, new Vector2(220, 50), new Vector2(0, -26), Color.White, bold: true);
-        }
-
-        var back = Ui.Button(ctx, panel, "Back", "BACK", Ui.Bottom, new Vector2(240, 72), new Vector2(0, -70), Palette.Coral, 30);
-        back.OnClick += () => controller.StartMainMenu(Scenes.PlayerSelection);
     }
 
     private static void BuildLoading(TemplateContext ctx, Texture2D backdrop)

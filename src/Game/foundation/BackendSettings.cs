@@ -22,6 +22,12 @@ public class BackendSettings
     /// <summary>The page the connectivity probe asks for; relative to <see cref="BaseUrl"/> unless absolute.</summary>
     public string ConnectivityProbe = "health";
 
+    /// <summary>
+    /// The root of the ad-service configuration page that answers whether the player is in the EEA; empty
+    /// means the publisher backend, which answers it too (so --backend moves both).
+    /// </summary>
+    public string RegionService = string.Empty;
+
     /// <summary>Timeout of every backend request, in seconds.</summary>
     public float RequestTimeoutSeconds = 15;
 
@@ -43,6 +49,12 @@ public class BackendSettings
 
     /// <summary>The absolute address of a service path such as "orx/fetchproject.php".</summary>
     public static string Url(string path) => new Uri(new Uri(Instance.BaseUrl), path).AbsoluteUri;
+
+    /// <summary>The absolute address of a path on the region service.</summary>
+    public static string RegionUrl(string path) =>
+        Uri.TryCreate(Instance.RegionService, UriKind.Absolute, out var root)
+            ? new Uri(new Uri(root.AbsoluteUri.EndsWith('/') ? root.AbsoluteUri : root.AbsoluteUri + "/"), path).AbsoluteUri
+            : Url(path);
 
     public static string ProbeUrl => Uri.TryCreate(Instance.ConnectivityProbe, UriKind.Absolute, out var abs) ? abs.AbsoluteUri : Url(Instance.ConnectivityProbe);
 

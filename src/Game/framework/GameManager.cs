@@ -18,7 +18,16 @@ public class GameManager
     /// <summary>Raised when the gameplay start counter has finished.</summary>
     public Action? OnStartCounterCompleted;
 
+    /// <summary>Raised when a loss was taken back (a rewarded video was watched): the game removes its cause.</summary>
+    public Action? OnGameRevived;
+
     public bool IsGameStarted;
+
+    /// <summary>Verdicts given since the game started: levels won and lost.</summary>
+    public int LevelsWon { get; internal set; }
+
+    public int LevelsLost { get; internal set; }
+
     public int CurrentLevel = 1;
     public int CurrentPlayer;
     public int Score;
@@ -49,7 +58,8 @@ public class GameManager
         }
     }
 
-    internal static bool Exists => slot.Value is not null;
+    /// <summary>Whether the game state has been made (a run that never reached the game has none).</summary>
+    public static bool Exists => slot.Value is not null;
 
     /// <summary>Creates and loads the save record once, then raises <see cref="OnGameInitialized"/>.</summary>
     public void InitializeGame()
@@ -84,6 +94,13 @@ public class GameManager
     public bool IsPaused => GC is { } gc && Engine.Scenes.Component.IsAlive(gc) && gc.IsPaused;
 
     public void StartCounterComplete() => OnStartCounterCompleted?.Invoke();
+
+    /// <summary>Play goes on after a revived loss.</summary>
+    public void Revived()
+    {
+        IsGameStarted = true;
+        OnGameRevived?.Invoke();
+    }
 
     public void UpdateScore(int ScoreValue)
     {

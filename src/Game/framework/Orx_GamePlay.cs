@@ -6,6 +6,7 @@ using Vornhaus.Engine.Scenes;
 using Vornhaus.Engine.UI;
 using Vornhaus.Orxframe.GamePlay;
 using Vornhaus.Orxframe.Settings;
+using Vornhaus.Shared;
 
 namespace Vornhaus.Orxframe;
 
@@ -67,6 +68,8 @@ public class Orx_GamePlay : Component
     private int reviveCounter;
     private int rewardAmount;
     private bool GameEnded;
+    private Routine? looseRoutine;
+    private Routine? reviveRoutine;
     private bool paused;
 
     internal int RewardAmount => rewardAmount;
@@ -82,10 +85,14 @@ public class Orx_GamePlay : Component
         manager.OnGameInitialized += InitializeController;
         manager.InitializeGame();
         manager.InitializeGC();
+        AdsManager.HideBanner();
         if (manager.IsSFXControllerAvailable())
         {
             Orx_SFXController.Instance!.CrossFadeMusicLoop(Generic.SoundType.GamePlayMusic);
         }
+
+        AdsManager.LevelStartEvent(currentLevel);
+        AdsManager.SceneLoadEvent(Generic.Scenes.GamePlay.ToString(), currentLevel);
     }
 
     private void InitializeController()
@@ -189,6 +196,7 @@ public class Orx_GamePlay : Component
         }
 
         GameEnded = true;
+        GameManager.Instance.LevelsWon++;
         EndPause();
         if (EnableSublevelSystem)
         {
@@ -208,6 +216,7 @@ public class Orx_GamePlay : Component
             GameManager.Instance.PlayCount += 1;
         }
 
+        AdsManager.LevelCompletedEvent(currentLevel);
         StartRoutine(WinRoutine());
     }
 
@@ -239,6 +248,7 @@ public class Orx_GamePlay : Component
         save.LevelNumber = save.LevelNumber < levels.Count - 1 ? save.LevelNumber + 1 : 0;
         save.isTutorial = false;
         Orx_SaveSystem.SaveProgress();
+        AdsManager.ShowAds(PlacementNames.LevelComplete);
     }
 
     public void GameLoose()
@@ -249,11 +259,21 @@ public class Orx_GamePlay : Component
         }
 
         GameEnded = true;
+        GameManager.Instance.LevelsLost++;
         EndPause();
-        StartRoutine(LooseRoutine());
-        // The revive offer needs a rewarded video, which only the advertising layer can provide.
-        ReviveButton?.SceneObject.SetActive(false);
+        looseRoutine = StartRoutine(LooseRoutine());
+        if (EnableReviveSystem && AdsManager.IsRewardVideoAvailable())
+        {
+            ReviveButton?.SceneObject.SetActive(true);
+            reviveRoutine = StartRoutine(ReviveCountdownRoutine());
+        }
+        else
+        {
+            ReviveButton?.SceneObject.SetActive(false);
+        }
+
         GameManager.Instance.PlayCount += 1;
+        AdsManager.LevelFailedEvent(currentLevel);
     }
 
     private IEnumerator LooseRoutine()
@@ -264,6 +284,40 @@ public class Orx_GamePlay : Component
         {
             CalculateRewards(win: false);
         }
+
+        looseRoutine = null;
+        AdsManager.ShowAds(PlacementNames.LevelFailed);
+    }
+
+    /// <summary>Takes the revive offer off the screen (it was taken, or ran out).</summary>
+    public void StopReviveOffer()
+    {
+        StopRoutine(reviveRoutine);
+        reviveRoutine = null;
+        ReviveButton?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Takes a loss back after a watched rewarded video: the lose dialog goes (or never comes, with its ad),
+    /// the verdict is cleared so play goes on with pause available, and the game removes what caused the loss.
+    /// The only way a verdict is ever undone.
+    /// </summary>
+    public void Revive()
+    {
+        if (!GameEnded || GameWinDialogue is { ActiveSelf: true })
+        {
+            return;
+        }
+
+        StopRoutine(looseRoutine);
+        looseRoutine = null;
+        StopReviveOffer();
+        GameLooseDialogue?.SetActive(false);
+        RewardPanel?.SetActive(false);
+        GameEnded = false;
+        PauseButton?.SetActive(true);
+        Time.TimeScale = OrxSettings.GetDefaultTimeScale();
+        GameManager.Instance.Revived();
     }
 
     /// <summary>Shows the revive button for <see cref="ReviveCountdown"/> + 1 seconds, its fill running down.</summary>
@@ -357,6 +411,8 @@ public class Orx_GamePlay : Component
         {
             return;
         }
+
+        AdsManager.ShowAds(PlacementNames.PauseScreen);
 
         paused = true;
         ButtonPressedSFX();

@@ -2,6 +2,7 @@ using System.Collections;
 using Vornhaus.Engine.Routines;
 using Vornhaus.Engine.Scenes;
 using Vornhaus.Engine.UI;
+using Vornhaus.Shared;
 
 namespace Vornhaus.Orxframe;
 
@@ -31,6 +32,8 @@ public class Orx_LoadingScreen : Component
 
     protected override void Start()
     {
+        AdsManager.ShowAds(PlacementNames.LoadingScreen);
+        AdsManager.ShowCrosspromoNativeAd();
         LoadingBar?.SetActive(false);
         LoadingIcon?.SetActive(false);
         if (LoadingBarFill is not null)
@@ -95,6 +98,7 @@ public class Orx_LoadingScreen : Component
             Orx_SFXController.Instance!.CrossFadeMusicLoop(Generic.SoundType.GamePlayMusic);
         }
 
+        AdsManager.HideBanner();
         if (Async is not null)
         {
             FadeSystem.Instance?.LoadSceneAsync(Async);

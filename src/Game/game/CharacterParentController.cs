@@ -29,7 +29,14 @@ public class CharacterParentController : Component, ICollisionHandler
     public bool NotRunNow;
     public ObjectTemplate? Ragdoll;
 
+    /// <summary>How fast a revealed alien runs at the player, in metres a second: slow enough to switch tools, grab and throw.</summary>
+    public float RunSpeed = 1.6f;
+
+    /// <summary>How far above the ground a held body's lowest point stays (its limbs swing a little below the collider).</summary>
+    internal const float HeldClearance = 0.15f;
+
     private NavMeshAgent? _agent;
+    private Rigidbody? thrownBody;
     private bool CollisionCalledOneTime;
     private bool CollisionCalledOneTimeElse;
 
@@ -75,7 +82,10 @@ public class CharacterParentController : Component, ICollisionHandler
     }
 
     /// <summary>Examines the character once; a hidden alien is revealed.</summary>
-    public void DetectedAlien()
+    public void DetectedAlien() => DetectedAlien(0.5f);
+
+    /// <summary>Examines the character once; a revealed alien that runs by itself starts after <paramref name="runDelay"/> seconds.</summary>
+    internal void DetectedAlien(float runDelay)
     {
         if (isOneTimeCall)
         {
@@ -94,7 +104,7 @@ public class CharacterParentController : Component, ICollisionHandler
         SceneObject.Tag = AlienName;
         if (!isDetectedAllien && NotRunNow)
         {
-            Invoke(nameof(AlliensAttacking), 0.5f);
+            Invoke(nameof(AlliensAttacking), runDelay);
         }
 
         var manager = currentScenarioManager.Instance;
@@ -124,7 +134,7 @@ public class CharacterParentController : Component, ICollisionHandler
     {
         _agent = SceneObject.AddComponent<NavMeshAgent>(a =>
         {
-            a.Speed = 3;
+            a.Speed = RunSpeed;
             a.BaseOffset = 1.6f;
             a.Radius = 0.45f;
             a.Height = 3.81f;
@@ -145,6 +155,7 @@ public class CharacterParentController : Component, ICollisionHandler
         if (Agent is { } agent && !isInAir)
         {
             agent.IsStopped = true;
+            currentScenarioManager.Instance?.RecordLossCause(this);
             currentScenarioManager.Instance?.BloodImageOn();
             Cues.Play(Cues.HitEffect);
         }
@@ -186,6 +197,7 @@ public class CharacterParentController : Component, ICollisionHandler
         SetOutline(false);
         SceneObject.Layer = 0;
         var body = SceneObject.AddComponent<Rigidbody>();
+        thrownBody = body;
         var delta = _object.Transform.Position - Transform.Position;
         var d = delta.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(delta);
         var force = currentScenarioManager.Instance?.ForceToThrowObject ?? 0;
@@ -193,12 +205,23 @@ public class CharacterParentController : Component, ICollisionHandler
         Transform.SetParent(null, keepWorldPosition: true);
     }
 
+    /// <summary>Lifts a held body whose lowest point would sink under the ground it hangs over.</summary>
+    internal void KeepAboveGround()
+    {
+        if (!isInAir)
+        {
+            GroundClearance.Lift(SceneObject, Transform.Position, HeldClearance);
+        }
+    }
+
     public void OnCollisionEnter(Collision collision)
     {
         var tag = collision.SceneObject.Tag;
         if (isInAir)
         {
-            if (!CollisionCalledOneTime && (tag == "Ground" || tag == AlienName || tag == "Human"))
+            // A thrown body dies on the first solid thing it meets, the ground or a prop alike: one left
+            // lying on a roof would be an alien nobody can reach, and the level would never end.
+            if (!CollisionCalledOneTime)
             {
                 CollisionCalledOneTime = true;
                 SpawnRagdoll();
@@ -213,6 +236,18 @@ public class CharacterParentController : Component, ICollisionHandler
 
     public void OnCollisionExit(Collision collision)
     {
+    }
+
+    /// <summary>How far below the ground a thrown body may fall (past the edge of the level) before it counts as dead.</summary>
+    public const float FallOutDepth = -20;
+
+    protected override void FixedUpdate()
+    {
+        if (isInAir && !CollisionCalledOneTime && Transform.Position.Y < FallOutDepth)
+        {
+            CollisionCalledOneTime = true;
+            SpawnRagdoll();
+        }
     }
 
     /// <summary>Kills the character: effect, ragdoll, and the level's bookkeeping.</summary>
@@ -239,6 +274,19 @@ public class CharacterParentController : Component, ICollisionHandler
         }
     }
 
+    /// <summary>The alien that reached the player leaves the level after a revive, counted as killed.</summary>
+    internal void RemoveAfterRevive()
+    {
+        if (!IsAlien)
+        {
+            return;
+        }
+
+        DeathEffect();
+        currentScenarioManager.Instance?.RemoveFromTotalAliensList(this);
+        Destroy(SceneObject);
+    }
+
     private void HumanDestory()
     {
         GameManager.Instance.GameLoose();
@@ -256,6 +304,14 @@ public class CharacterParentController : Component, ICollisionHandler
         {
             var body = Runtime.Instantiate(Ragdoll);
             body.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+            // A body that dies in the ground's contact is slightly in it; started there, the solver would
+            // shoot the ragdoll out. It starts on the ground instead, moving on as the body was, never upward.
+            GroundClearance.Lift(body, Transform.Position, 0.02f);
+            if (Component.IsAlive(thrownBody) && body.GetComponentInChildren<Ragdoll>() is { } parts)
+            {
+                var v = thrownBody!.Velocity;
+                parts.AddVelocityChange(new Vector3(v.X, MathF.Min(v.Y, 0), v.Z));
+            }
         }
     }
 

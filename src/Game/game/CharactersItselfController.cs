@@ -53,5 +53,25 @@ public class CharactersItselfController : Component
         }
 
         AnimationController?.changeAnimation(Behaviours.AttackReady);
+
+        // The found alien glows for a moment, so the eye finds it in the crowd (and behind the scanner).
+        if (outline is not null)
+        {
+            outline.Enabled = true;
+            Invoke(nameof(EndRevealGlow), RevealGlowSeconds);
+        }
+    }
+
+    /// <summary>How long a revealed alien's outline shows.</summary>
+    public float RevealGlowSeconds = 1.5f;
+
+    private void EndRevealGlow()
+    {
+        // A held alien keeps its outline until it is thrown.
+        var person = SceneObject.GetComponentInParent<CharacterParentController>();
+        if (outline is not null && (person is null || person.TargetParent is null || person.Transform.Parent != person.TargetParent || person.isInAir))
+        {
+            outline.Enabled = false;
+        }
     }
 }

@@ -38,7 +38,18 @@ public class ScannerMechanicalController : Component
         var ray = new Ray(origin, System.Numerics.Vector3.Normalize(direction));
         if (Physics.Raycast(Runtime, ray, Distance, layerMask, out var hit))
         {
-            hit.SceneObject.GetComponentInParent<CharacterParentController>()?.DetectedAlien();
+            var manager = currentScenarioManager.Instance;
+            if (hit.SceneObject.GetComponentInParent<CharacterParentController>() is not { } person || manager?.ScannerResting == true)
+            {
+                return;
+            }
+
+            var fresh = !person.isOneTimeCall;
+            person.DetectedAlien();
+            if (fresh && person.IsAlien)
+            {
+                manager?.ScannerRevealed();
+            }
         }
     }
 }

@@ -13,7 +13,7 @@ namespace Vornhaus.AlienSweep;
 /// Runs one level: picks it from the saved level number, decides who the aliens are, counts them, scares
 /// the crowd on the first reveal, runs the countdown that reveals the rest, and reports the outcome.
 /// </summary>
-public class currentScenarioManager : Singleton<currentScenarioManager>
+public partial class currentScenarioManager : Singleton<currentScenarioManager>
 {
     public List<CharacterParentController> charactersPack = [];
     public List<SceneObject> AlliensSpecifically = [];
@@ -32,6 +32,20 @@ public class currentScenarioManager : Singleton<currentScenarioManager>
     public SceneObject? TimeFillerImage;
     public Image? TimerFiller;
     public float FillTime = 10;
+
+    /// <summary>After the scanner reveals an alien it examines nobody for this long, so one sweep finds one alien.</summary>
+    public float RevealSpacing = 3f;
+
+    /// <summary>When the countdown reveals the rest, each alien sets off this much later than the one before it.</summary>
+    public float CountdownSpacing = 2.5f;
+
+    private double scannerRestsUntil = double.NegativeInfinity;
+
+    /// <summary>True while the scanner rests after a reveal.</summary>
+    internal bool ScannerResting => Time.Time < scannerRestsUntil;
+
+    /// <summary>The scanner has just revealed an alien.</summary>
+    internal void ScannerRevealed() => scannerRestsUntil = Time.Time + RevealSpacing;
     public bool isCalledForOne;
     public CharacterParentController? DetectedAlienTemp;
 
@@ -41,6 +55,7 @@ public class currentScenarioManager : Singleton<currentScenarioManager>
     {
         TimeFillerImage?.SetActive(false);
         currentPlayerObj = Camera.Main(Runtime)?.Transform;
+        GameManager.Instance.OnGameRevived += TakeBackLoss;
         LevelSelection();
         SpawnPlayer();
     }
@@ -187,11 +202,18 @@ public class currentScenarioManager : Singleton<currentScenarioManager>
     private void RevelAlliens()
     {
         TimeFillerImage?.SetActive(false);
+        // Every alien shows itself now, but they set off one after another rather than all at once.
+        var delay = 0.5f;
         foreach (var c in charactersPack.ToArray())
         {
             if (Component.IsAlive(c))
             {
-                c.DetectedAlien();
+                var hidden = c.IsAlien && !c.isOneTimeCall;
+                c.DetectedAlien(delay);
+                if (hidden)
+                {
+                    delay += CountdownSpacing;
+                }
             }
         }
     }

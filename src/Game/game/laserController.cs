@@ -80,6 +80,20 @@ public class laserController : Component
         }
     }
 
+    // After every move of the frame (the hand's drag, the pull): a held body never hangs into the ground.
+    protected override void LateUpdate()
+    {
+        if (SceneObject.IsAlive(currentObject) && currentObject!.Transform.Parent == targetPosition
+            && currentObject.GetComponent<CharacterParentController>() is { } held)
+        {
+            held.KeepAboveGround();
+        }
+        else if (SceneObject.IsAlive(currentObject) && currentObject!.Transform.Parent == targetPosition && currentObject.CompareTag("PickableItem"))
+        {
+            GroundClearance.Lift(currentObject, currentObject.Transform.Position, 0.05f);
+        }
+    }
+
     private void UpdateBeam(System.Numerics.Vector3 end)
     {
         if (Beam is not null)

@@ -162,12 +162,11 @@ public partial class Tidewell
         SetupBannerDelegates();
         SetupInterstitialDelegates();
         SetupRewardedVideoDelegates();
+        SetupHoldDelegates();
     }
 
     private static void StartAdditionalNetworks() => SharedUtils.ShowMessage_TW("Initializing Additional Networks !");
 
-    internal const string ConsentPreference = "ConsentGiven";
-
     /// <summary>The user's consent as stored: only 1 counts as given.</summary>
-    public void SetGDPRConsent() => ConsentGiven = Runtime.Preferences.GetInt(ConsentPreference, 2) == 1;
+    public void SetGDPRConsent() => ConsentGiven = Runtime.Preferences.GetInt(TW_PrivacyConsent.ConsentKey, 2) == 1;
 }

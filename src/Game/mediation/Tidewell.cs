@@ -45,6 +45,7 @@ public partial class Tidewell : Component, IApplicationPauseHandler
     // The SDK's shared agent, taken when the mediation starts.
     private IAdMediationSdk? agent;
     private bool delegatesSubscribed;
+    private TW_PrivacyConsent? _Privacy;
 
     private static readonly SingleInstance<Tidewell> single = new();
 
@@ -68,6 +69,8 @@ public partial class Tidewell : Component, IApplicationPauseHandler
     internal float CurrentAdTimer => adTimer;
 
     internal IAdMediationSdk? Agent => agent;
+
+    internal TW_PrivacyConsent? Privacy => _Privacy;
 
     /// <summary>True when the ad timer has run out and interstitials may show.</summary>
     public static bool CanShowAd() => Instance?.canShowAd ?? false;
@@ -102,7 +105,17 @@ public partial class Tidewell : Component, IApplicationPauseHandler
     public void Initialize()
     {
         InitializeRequests++;
+        if (SceneObject.GetComponent<TW_PrivacyConsent>() is null)
+        {
+            _Privacy = SceneObject.AddComponent<TW_PrivacyConsent>();
+            _Privacy.InitializePrivacy();
+        }
     }
+
+    /// <summary>Opens the consent dialog again (the main menu's privacy button); nothing before it was built.</summary>
+    public void ShowConsentDialogue() => _Privacy?.ShowConsent();
+
+    public void HideConsentDialogue() => _Privacy?.HideConsent();
 
     /// <summary>Restarts the ad timer: interstitials wait a full timer length again.</summary>
     public void ResetAdTimer()
@@ -217,6 +230,11 @@ public partial class Tidewell : Component, IApplicationPauseHandler
         if (IsInitialized)
         {
             agent?.OnApplicationPause(paused);
+        }
+
+        if (!paused)
+        {
+            CheckHoldAfterFocus();
         }
     }
 

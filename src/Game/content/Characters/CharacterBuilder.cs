@@ -53,7 +53,7 @@ internal static class CharacterBuilder
         alien.AddComponent<CharactersItselfController>(c =>
         {
             c.AlienOriginalMaterial = AlienOriginal.Value;
-            c.RevealLayer = Layers.Characters;
+            c.RevealLayer = Layers.Revealed;
         });
         var skeleton = Model(ctx, root, "Skeleton", Layers.XRay, behaviour, SkeletonParts(), BoneXRay.Value, 0.97f);
 

@@ -16,6 +16,12 @@ internal static class LevelLayouts
     /// <summary>Levels sit far apart so their props never meet.</summary>
     private const float Spacing = 120;
 
+    /// <summary>
+    /// Where running aliens reach the player: a metre in front of the eye (at 9.5), so even the nearest of
+    /// the crowd runs some six metres and the player has time to switch tools, grab and throw.
+    /// </summary>
+    private const float FinishLine = 9.3f;
+
     public static List<LevelKit> BuildAll(TemplateContext ctx, SceneObject world) =>
     [
         Plaza(new LevelKit(ctx, world, 0, "Plaza", Place(0))),
@@ -47,7 +53,7 @@ internal static class LevelLayouts
         k.Person(new Vector3(0.3f, 0, -3.8f), 0, B.Walking);
         k.Crate(new Vector3(-1.8f, 0, 3.6f));
         k.Ball(new Vector3(2.2f, 0, 3.2f), Palette.Coral);
-        k.EndTrigger(22, 7.6f);
+        k.EndTrigger(22, FinishLine);
         return k;
     }
 
@@ -71,7 +77,7 @@ internal static class LevelLayouts
         k.Person(new Vector3(0.2f, 0, -4), 0, B.Walking);
         k.Ball(new Vector3(-1.5f, 0, 3.8f), Palette.Sky);
         k.Crate(new Vector3(2.5f, 0, 3.5f));
-        k.EndTrigger(24, 8.2f);
+        k.EndTrigger(24, FinishLine);
         return k;
     }
 
@@ -96,7 +102,7 @@ internal static class LevelLayouts
         k.Cone(new Vector3(-2, 0, 4));
         k.Cone(new Vector3(2.4f, 0, 3.8f));
         k.Barrel(new Vector3(5, 0, 3));
-        k.EndTrigger(26, 7.6f);
+        k.EndTrigger(26, FinishLine);
         return k;
     }
 
@@ -123,13 +129,13 @@ internal static class LevelLayouts
         k.Person(new Vector3(7.5f, 0, -2), -60, B.Walking);
         k.Crate(new Vector3(-1.5f, 0, 4));
         k.Barrel(new Vector3(1.8f, 0, 4.2f));
-        k.EndTrigger(20, 7.5f);
+        k.EndTrigger(20, FinishLine);
         return k;
     }
 
     private static LevelKit Platform(LevelKit k)
     {
-        k.Ground(new Vector2(26, 14), LevelTextures.Tiles(Color.FromHex("#9DA3A8"), Color.FromHex("#949A9F"), Color.FromHex("#7E8489")), 2, Color.White);
+        k.Ground(new Vector2(26, 20), LevelTextures.Tiles(Color.FromHex("#9DA3A8"), Color.FromHex("#949A9F"), Color.FromHex("#7E8489")), 2, Color.White);
         k.Patch(new Vector3(0, 0, -5.2f), new Vector2(26, 0.4f), Color.FromHex("#F4D03F"));
         k.Block("Train", new Vector3(0, 0, -8.5f), new Vector3(26, 3.2f, 3), Color.FromHex("#2471A3"));
         foreach (var x in new[] { -9f, -3f, 3f, 9f })
@@ -151,7 +157,7 @@ internal static class LevelLayouts
         k.Person(new Vector3(8.5f, 0, -0.8f), -45, B.Walking);
         k.Barrel(new Vector3(-2.5f, 0, 4.3f));
         k.Crate(new Vector3(2.5f, 0, 4.5f));
-        k.EndTrigger(26, 6.4f);
+        k.EndTrigger(26, FinishLine);
         return k;
     }
 
@@ -182,7 +188,7 @@ internal static class LevelLayouts
         k.Ball(new Vector3(-1.8f, 0, 4.2f), Palette.Orange);
         k.Ball(new Vector3(2, 0, 4.4f), Palette.Lime);
         k.Barrel(new Vector3(6, 0, 4));
-        k.EndTrigger(28, 7.8f);
+        k.EndTrigger(28, FinishLine);
         return k;
     }
 }

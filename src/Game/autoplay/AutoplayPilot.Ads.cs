@@ -1,0 +1,90 @@
+using System.Collections;
+using Vornhaus.Engine.Routines;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Engine.UI;
+using Vornhaus.Platform.Ads;
+
+namespace Vornhaus.Autoplay;
+
+// Playing through the ads as a player does: answer the consent dialog, close an interstitial once its
+// close button shows, sometimes watch a rewarded video to revive, and close the video when it has paid out.
+public sealed partial class AutoplayPilot
+{
+    private const double AcceptChance = 0.8;
+    private const double ReviveChance = 0.5;
+
+    private Random adChoices = null!;
+    private bool reviveDecided;
+    private bool revivedThisLevel;
+
+    /// <summary>A full-screen ad or the consent dialog covers the game.</summary>
+    private bool AdsInTheWay => Agent is { IsShowingFullScreenAd: true } || Tidewell.Tidewell.Instance?.Privacy is { IsConsentShowing: true };
+
+    private TestAdMediation? Agent => AdMediation.For(Runtime) as TestAdMediation;
+
+    private IEnumerator PlayThroughAds()
+    {
+        // Its own sequence, seeded from the game's, so the choices repeat in a seeded run.
+        adChoices = new Random(Runtime.Random.Next());
+        while (true)
+        {
+            yield return null;
+            if (Tidewell.Tidewell.Instance?.Privacy is { IsConsentShowing: true, ConsentDialogue: { } dialog })
+            {
+                yield return Think();
+                var choice = adChoices.NextDouble() < AcceptChance ? "Accept" : "Close";
+                if (dialog.Transform.FindDeep(choice)?.SceneObject.GetComponent<Button>() is { } answer)
+                {
+                    Log.Info("Autoplay: consent " + (choice == "Accept" ? "accepted" : "closed"));
+                    yield return gestures.Click(answer);
+                }
+
+                continue;
+            }
+
+            if (Agent?.VisibleCloseButton is { } close)
+            {
+                yield return Think();
+                if (Component.IsAlive(close) && close.SceneObject.ActiveInHierarchy)
+                {
+                    yield return gestures.Click(close);
+                }
+
+                continue;
+            }
+
+            var revive = Named("Revive");
+            if (revive is null || !revive.ActiveInHierarchy)
+            {
+                reviveDecided = false;
+                continue;
+            }
+
+            if (!reviveDecided)
+            {
+                reviveDecided = true;
+                if (adChoices.NextDouble() < ReviveChance && revive.GetComponent<Button>() is { } button)
+                {
+                    yield return Think();
+                    Log.Info("Autoplay: watching a rewarded video to revive");
+                    revivedThisLevel = true;
+                    yield return gestures.Click(button);
+                }
+            }
+        }
+    }
+
+    /// <summary>Waits while an ad or the consent dialog is up, as a player waits before pressing anything else.</summary>
+    private IEnumerator WaitForAdsToClear()
+    {
+        var waited = 0f;
+        while (AdsInTheWay && waited < 60)
+        {
+            waited += Time.UnscaledDeltaTime;
+            yield return null;
+        }
+    }
+
+    // A moment to read the screen before pressing.
+    private WaitForRealSeconds Think() => new(0.4f + (float)(adChoices.NextDouble() * 0.8));
+}

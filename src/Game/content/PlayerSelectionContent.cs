@@ -1,0 +1,130 @@
+using System.Numerics;
+using Vornhaus.Engine.Rendering;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Engine.UI;
+using Vornhaus.Orxframe;
+
+namespace Vornhaus.Content;
+
+/// <summary>
+/// The player-selection panel: one card per laser-hand skin (only the browsed one shows), browse arrows,
+/// the skin's name and unlock hint, choose, buy with coins, buy with money, unlock all, and back.
+/// </summary>
+internal static class PlayerSelectionContent
+{
+    public static void Build(TemplateContext ctx, SceneObject panel, Texture2D backdrop)
+    {
+        Ui.Panel(ctx, panel, "Background", Color.White, backdrop);
+        var title = Ui.Label(ctx, panel, "Title", "CHOOSE YOUR HAND", 60, Ui.Top, new Vector2(1000, 80), new Vector2(0, 36), Palette.Cream, bold: true);
+        title.Shadow = true;
+
+        var wallet = Ui.Image(ctx, panel, "Wallet", Palette.Deep.WithAlpha(0.85f), Ui.TopLeft, new Vector2(190, 56), new Vector2(24, 24), radius: 28).SceneObject;
+        Ui.Image(ctx, wallet, "Coin", Color.White, Ui.Left, new Vector2(40, 40), new Vector2(10, 0), sprite: StoreIcons.Coin()).RaycastTarget = false;
+        var coins = Ui.Label(ctx, wallet, "Coins Amount", "0", 30, Ui.Left, new Vector2(130, 50), new Vector2(56, 0), Palette.Cream, bold: true, align: TextAnchor.MiddleLeft);
+
+        var selection = panel.AddComponent<Orx_PlayerSelection>();
+        var players = new List<Orx_PlayerSelection.PlayerAttributes>();
+        foreach (var skin in HandSkins.All)
+        {
+            var card = Card(ctx, panel, skin);
+            SceneObject? moneyButton = null;
+            if (skin.ProductId is { } product)
+            {
+                moneyButton = MoneyButton(ctx, panel, "Buy " + skin.Name, product, new Vector2(150, 250));
+            }
+
+            players.Add(new Orx_PlayerSelection.PlayerAttributes
+            {
+                PlayerName = skin.Name,
+                PlayerObject = card,
+                PlayerInfo = skin.Hint,
+                PurchaseType = skin.Purchase,
+                VirtualItemPrice = skin.Coins,
+                CurrencyButton = moneyButton,
+                LevelRequired = skin.Level,
+            });
+        }
+
+        var previous = Ui.Button(ctx, panel, "Previous Player", "<", Ui.Center, new Vector2(90, 90), new Vector2(-250, -40), Palette.Teal, 48);
+        var next = Ui.Button(ctx, panel, "Next Player", ">", Ui.Center, new Vector2(90, 90), new Vector2(250, -40), Palette.Teal, 48);
+        previous.OnClick += selection.SelectPrevious;
+        next.OnClick += selection.SelectNext;
+        var name = Ui.Label(ctx, panel, "Player Name", string.Empty, 40, Ui.Center, new Vector2(500, 52), new Vector2(0, 135), Palette.Cream, bold: true);
+        name.Shadow = true;
+        var info = Ui.Image(ctx, panel, "Player Info", Palette.Ink.WithAlpha(0.6f), Ui.Center, new Vector2(520, 42), new Vector2(0, 185), radius: 21).SceneObject;
+        var infoText = Ui.Label(ctx, info, "Info Text", string.Empty, 22, Ui.Center, new Vector2(500, 40), color: Palette.Orange, bold: true);
+
+        var choose = Ui.Button(ctx, panel, "Choose Player", "CHOOSE", Ui.Center, new Vector2(240, 70), new Vector2(0, 250), Palette.Lime, 30);
+        choose.OnClick += selection.SelectPlayer;
+        var buy = Ui.Button(ctx, panel, "Buy With Coins", string.Empty, Ui.Center, new Vector2(240, 70), new Vector2(-150, 250), Palette.Orange, 30);
+        Ui.Label(ctx, buy.SceneObject, "Caption", "BUY FOR", 16, Ui.Top, new Vector2(220, 22), new Vector2(0, 6), Palette.Cream, bold: true);
+        Ui.Image(ctx, buy.SceneObject, "Coin", Color.White, Ui.Center, new Vector2(28, 28), new Vector2(-40, 10), sprite: StoreIcons.Coin()).RaycastTarget = false;
+        var amount = Ui.Label(ctx, buy.SceneObject, "Coin Price", string.Empty, 28, Ui.Center, new Vector2(120, 34), new Vector2(20, 10), Color.White, bold: true);
+
+        var unlockAll = MoneyButton(ctx, panel, "Unlock All Players", BillingProducts.UnlockAll, Vector2.Zero, anchor: Ui.BottomRight, offset: new Vector2(-28, -26), caption: "UNLOCK ALL");
+        var back = Ui.Button(ctx, panel, "Back", "BACK", Ui.BottomLeft, new Vector2(200, 64), new Vector2(28, -26), Palette.Coral, 28);
+        back.OnClick += selection.BackButton;
+
+        selection.EnablePlayerInfo = true;
+        selection.Players = [.. players];
+        selection.PlayerName = name;
+        selection.PlayerInfoObject = info;
+        selection.PlayerInfoText = infoText;
+        selection.CoinsAmount = coins;
+        selection.PurchaseButton_Virtual = buy;
+        selection.PurchaseAmount_Virtual = amount;
+        selection.NextPlayer = next;
+        selection.PreviousPlayer = previous;
+        selection.ChoosePlayer = choose.SceneObject;
+        selection.UnlockPlayers = unlockAll;
+        selection.AdCounter = 3;
+    }
+
+    /// <summary>A real-money button: caption over the store's price.</summary>
+    private static SceneObject MoneyButton(TemplateContext ctx, SceneObject panel, string name, string product, Vector2 at, Vector2? anchor = null, Vector2? offset = null, string caption = "BUY NOW")
+    {
+        var button = Ui.Button(ctx, panel, name, caption, anchor ?? Ui.Center, new Vector2(240, 70), offset ?? at, Palette.Violet, 24);
+        button.SceneObject.Transform.FindDeep("Label")!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -10);
+        var price = Ui.Label(ctx, button.SceneObject, "Price", string.Empty, 18, Ui.Center, new Vector2(220, 24), new Vector2(0, 17), Palette.Cream, bold: true);
+        button.SceneObject.AddComponent<Orx_InAppButton>(b =>
+        {
+            b.ProductId = product;
+            b.PriceText = price;
+        });
+        return button.SceneObject;
+    }
+
+    /// <summary>The skin's card: its hand drawn flat in the skin's colours.</summary>
+    private static SceneObject Card(TemplateContext ctx, SceneObject panel, HandSkin skin)
+    {
+        var card = Ui.Image(ctx, panel, skin.Name + " Card", Palette.Deep.WithAlpha(0.9f), Ui.Center, new Vector2(300, 280), new Vector2(0, -40), radius: 28).SceneObject;
+        Ui.Image(ctx, card, "Glow", skin.Accent.WithAlpha(0.22f), Ui.Center, new Vector2(230, 230), new Vector2(0, 0), radius: 115).RaycastTarget = false;
+        void Part(string n, Color c, Vector2 size, Vector2 at, float radius) =>
+            Ui.Image(ctx, card, n, c, Ui.Center, size, at, radius).RaycastTarget = false;
+
+        var glove = skin.Glove;
+        var accent = skin.Accent;
+        Part("Finger 1", glove, new Vector2(26, 82), new Vector2(-39, -66), 13);
+        Part("Finger 2", glove, new Vector2(26, 96), new Vector2(-12, -74), 13);
+        Part("Finger 3", glove, new Vector2(26, 92), new Vector2(15, -72), 13);
+        Part("Finger 4", glove, new Vector2(24, 74), new Vector2(41, -60), 12);
+        Part("Thumb", glove, new Vector2(64, 26), new Vector2(-70, 8), 13);
+        Part("Palm", glove, new Vector2(112, 100), new Vector2(0, 2), 22);
+        Part("Wrist", accent, new Vector2(100, 30), new Vector2(0, 66), 10);
+        Part("Emitter", accent, new Vector2(30, 54), new Vector2(0, -10), 10);
+        Part("Lens", Color.FromHex("#FF5A4E"), new Vector2(18, 18), new Vector2(0, -34), 9);
+        switch (skin.Style)
+        {
+            case HandStyle.Armour:
+                Part("Knuckle Plate", accent, new Vector2(118, 16), new Vector2(0, -42), 6);
+                break;
+            case HandStyle.Crystal:
+                Part("Crystal", accent, new Vector2(34, 34), new Vector2(30, 26), 17);
+                Part("Crystal Shine", Color.White.WithAlpha(0.7f), new Vector2(10, 10), new Vector2(24, 20), 5);
+                break;
+        }
+
+        card.SetActive(false);
+        return card;
+    }
+}

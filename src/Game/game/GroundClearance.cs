@@ -1,0 +1,89 @@
+using System.Numerics;
+using Vornhaus.Engine.Core;
+using Vornhaus.Engine.Mathematics;
+using Vornhaus.Engine.Physics;
+using Vornhaus.Engine.Scenes;
+
+namespace Vornhaus.AlienSweep;
+
+/// <summary>How high a body's lowest point is, and where the ground under it lies: held and fallen bodies stay on top of it.</summary>
+internal static class GroundClearance
+{
+    private const int GroundMask = 1 << Content.Layers.Environment;
+
+    /// <summary>The height of the first ground or prop surface under a point, or null over the void.</summary>
+    public static float? GroundBelow(GameRuntime runtime, Vector3 at, float from = 0.5f)
+    {
+        var origin = at + new Vector3(0, from, 0);
+        return Physics.Raycast(runtime, new Ray(origin, -Vector3.UnitY), 40, GroundMask, out var hit) ? hit.Point.Y : null;
+    }
+
+    /// <summary>The lowest point of the solid colliders on an object and below it, from their transforms (also before physics has seen them).</summary>
+    public static float Lowest(SceneObject root)
+    {
+        var lowest = float.PositiveInfinity;
+        foreach (var c in root.GetComponentsInChildren<Collider>())
+        {
+            if (!c.IsTrigger)
+            {
+                lowest = MathF.Min(lowest, Lowest(c));
+            }
+        }
+
+        return float.IsPositiveInfinity(lowest) ? root.Transform.Position.Y : lowest;
+    }
+
+    public static float Lowest(Collider c)
+    {
+        var t = c.Transform;
+        var centre = t.TransformPoint(c.Center);
+        switch (c)
+        {
+            case SphereCollider s:
+                return centre.Y - s.Radius;
+            case CapsuleCollider k:
+                var axis = t.TransformDirection(Vector3.UnitY);
+                var half = MathF.Max(0, (k.Height / 2) - k.Radius);
+                return centre.Y - (MathF.Abs(axis.Y) * half) - k.Radius;
+            case BoxCollider b:
+                var h = b.Size / 2;
+                return centre.Y - ((MathF.Abs(t.TransformDirection(Vector3.UnitX).Y) * h.X) + (MathF.Abs(t.TransformDirection(Vector3.UnitY).Y) * h.Y) + (MathF.Abs(t.TransformDirection(Vector3.UnitZ).Y) * h.Z));
+            default:
+                return centre.Y;
+        }
+    }
+
+    /// <summary>The highest point of the solid colliders, the counterpart of <see cref="Lowest(SceneObject)"/>.</summary>
+    public static float Highest(SceneObject root)
+    {
+        var highest = float.NegativeInfinity;
+        foreach (var c in root.GetComponentsInChildren<Collider>())
+        {
+            if (!c.IsTrigger)
+            {
+                var centre = c.Transform.TransformPoint(c.Center);
+                highest = MathF.Max(highest, centre.Y + (centre.Y - Lowest(c)));
+            }
+        }
+
+        return float.IsNegativeInfinity(highest) ? root.Transform.Position.Y : highest;
+    }
+
+    /// <summary>Raises the object so its lowest point is at least <paramref name="clearance"/> above the ground under it; the lift, or 0.</summary>
+    public static float Lift(SceneObject root, Vector3 probe, float clearance)
+    {
+        if (GroundBelow(root.Runtime, probe) is not { } ground)
+        {
+            return 0;
+        }
+
+        var lift = ground + clearance - Lowest(root);
+        if (lift <= 0)
+        {
+            return 0;
+        }
+
+        root.Transform.Position += new Vector3(0, lift, 0);
+        return lift;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Vornhaus.Tidewell;
+
+public enum EEARegionStatus
+{
+    Unknown = 0,
+    InEEA = 1,
+    NotInEEA = 2,
+}

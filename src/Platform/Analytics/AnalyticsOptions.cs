@@ -1,0 +1,42 @@
+namespace Vornhaus.Platform.Analytics;
+
+/// <summary>Where and how the desktop analytics SDK delivers its events. Times are seconds of the game's real-time clock.</summary>
+public sealed class AnalyticsOptions
+{
+    /// <summary>The largest batch body the collector accepts, and the most events in one batch.</summary>
+    public const int MaxBodyBytes = 1024 * 1024;
+    public const int MaxBatchEvents = 1000;
+
+    /// <summary>The collector's address ("…/analytics/collect"); empty keeps events on disk, unsent.</summary>
+    public string CollectorUrl { get; set; } = string.Empty;
+
+    /// <summary>The queue's SQLite file.</summary>
+    public string QueuePath { get; set; } = string.Empty;
+
+    /// <summary>The settings entry whose keys this build reports with.</summary>
+    public AnalyticsPlatform Platform { get; set; } = AnalyticsPlatform.Android;
+
+    /// <summary>The store platform the batches name ("Google", "Apple", "Amazon", "UDP").</summary>
+    public string PlatformName { get; set; } = "Google";
+
+    /// <summary>A batch leaves at the latest this long after its first event.</summary>
+    public float BatchSeconds { get; set; } = 5;
+
+    /// <summary>A batch leaves at once when this many events wait.</summary>
+    public int BatchEvents { get; set; } = 200;
+
+    /// <summary>The queue's bounds while the collector stays away.</summary>
+    public int MaxQueuedEvents { get; set; } = 20_000;
+
+    public TimeSpan MaxEventAge { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>The first retry delay after a failure, doubled per failure up to the longest.</summary>
+    public float RetrySecondsMin { get; set; } = 2;
+
+    public float RetrySecondsMax { get; set; } = 300;
+
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The wall clock read once for the session's start; events carry it plus the game's clock.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+}

@@ -1,0 +1,4 @@
+namespace Vornhaus.Platform.Billing;
+
+/// <summary>Transactions whose state changed.</summary>
+public sealed record TransactionStateChangedResult(IReadOnlyList<BillingTransaction> Transactions);

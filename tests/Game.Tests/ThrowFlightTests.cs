@@ -1,0 +1,61 @@
+using Vornhaus.AlienSweep;
+using Vornhaus.Autoplay;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Orxframe;
+using Xunit.Abstractions;
+
+namespace Vornhaus.Game.Tests;
+
+/// <summary>Held bodies hang above the floor, throws fly, and ragdolls start on the ground and stay low.</summary>
+public class ThrowFlightTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Thrown_aliens_fly_before_they_die_and_their_ragdolls_start_on_the_ground_below_the_throws_peak(int levelNumber)
+    {
+        using var d = LevelDriver.Open(levelNumber, tutorial: false);
+        d.WaitForGo();
+        var watch = d.Host.Runtime.CreateObject("Throw Watch").AddComponent<ThrowWatch>();
+        d.SelectHand();
+        // Five throws a level, well inside the countdown that would send the rest running.
+        var aliens = d.People.Where(p => p.IsAlien).ToList();
+        var thrown = 0;
+        for (var attempts = 0; attempts < 30 && thrown < 5 && d.Scenario.TotalAlliensCount > 0 && GameManager.Instance.IsGameStarted; attempts++)
+        {
+            var next = aliens.Where(a => Component.IsAlive(a) && !a.isInAir && d.InClearView(a.SceneObject))
+                .OrderByDescending(a => a.Transform.Position.Z).FirstOrDefault();
+            if (next is null)
+            {
+                d.Host.RunSeconds(0.1f);
+                continue;
+            }
+
+            Assert.True(d.Grab(next.SceneObject), $"held {d.Laser.currentObject?.Name} not {next.SceneObject.Name}");
+            watch.Watch(next.SceneObject);
+            thrown++;
+            d.ThrowOntoGround();
+            Assert.True(d.Host.RunUntil(() => !Component.IsAlive(next), 4), "the thrown alien never died");
+        }
+
+        Assert.True(thrown >= Math.Min(3, aliens.Count), $"only {thrown} aliens could be thrown");
+        Assert.True(d.Host.RunUntil(() => watch.Outcomes.Count == thrown, 5), $"{watch.Outcomes.Count} of {thrown} throws finished");
+        foreach (var o in watch.Outcomes)
+        {
+            output.WriteLine($"{o.Name}: flew {o.Distance:0.00} m, throw peak {o.ThrowPeak:0.00}, ragdoll start {o.RagdollStart:0.00}, peak {o.RagdollPeak:0.00}, held lowest {o.HeldLowest:0.00}");
+        }
+
+        Assert.All(watch.Outcomes, o =>
+        {
+            Assert.True(o.HeldLowest >= 0, $"{o.Name} hung {-o.HeldLowest:0.00} m into the ground");
+            Assert.True(o.RagdollStart >= -0.01f, $"{o.Name}'s ragdoll started {-o.RagdollStart:0.00} m underground");
+            Assert.True(o.RagdollPeak <= MathF.Max(o.ThrowPeak, 0) + 0.05f, $"{o.Name}'s ragdoll rose to {o.RagdollPeak:0.00} m over a throw that peaked at {o.ThrowPeak:0.00} m");
+            Assert.True(o.RagdollPeak <= 3, $"{o.Name}'s ragdoll rose to {o.RagdollPeak:0.00} m");
+        });
+        var distances = watch.Outcomes.Select(o => o.Distance).Order().ToList();
+        Assert.True(distances[distances.Count / 2] >= 2, $"the median throw flew {distances[distances.Count / 2]:0.00} m");
+    }
+}
