@@ -200,8 +200,9 @@ public sealed class WindowHost : IDisposable
         fonts = null;
         gpu?.Dispose();
         gpu = null;
-        if (Runtime.PointerSource is MousePointer)
+        if (Runtime.PointerSource is MousePointer mouse)
         {
+            mouse.Dispose();
             Runtime.PointerSource = null;
         }
 

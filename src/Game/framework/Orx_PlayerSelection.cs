@@ -194,7 +194,8 @@ public partial class Orx_PlayerSelection : Component
         return Players[i].PurchaseType switch
         {
             ItemPurchaseTypes.None => true,
-            ItemPurchaseTypes.LevelBased => save.Level >= Players[i].LevelRequired,
+            // Bought "all players" covers the hands a level unlocks, too.
+            ItemPurchaseTypes.LevelBased => save.Level >= Players[i].LevelRequired || save.UnlockPlayers,
             _ => i < save.PlayersData.Count && save.PlayersData[i].isUnlocked,
         };
     }
