@@ -49,6 +49,9 @@ public sealed class StorageFaultTests : IDisposable
     [InlineData("""{"Flag":"yes"}""")]
     [InlineData("""{"Shade":7}""")]
     [InlineData("""{"Shade":"Dim"}""")]
+    [InlineData("""{"Shade":"7"}""")]
+    [InlineData("""{"Shade":"Light, Dark"}""")]
+    [InlineData("""{"Shade":null}""")]
     [InlineData("""{"Items":{"a":1}}""")]
     [InlineData("""{"Items":["a"]}""")]
     public void A_member_of_the_wrong_kind_is_a_json_error_and_nothing_else(string text)
