@@ -20,6 +20,13 @@ public interface IBackendStore : IAsyncDisposable
     Task<bool> IsEmptyAsync(CancellationToken ct = default);
 
     /// <summary>
+    /// Calls <paramref name="changed"/> as soon as any process commits a write, with the new revision (or null
+    /// when it may have missed some, after a reconnect), until <paramref name="ct"/> ends. Stores without
+    /// notifications return at once; their readers poll the revision.
+    /// </summary>
+    Task ListenForChangesAsync(Action<long?> changed, Action<string> problem, CancellationToken ct);
+
+    /// <summary>
     /// Runs <paramref name="work"/>, and every store call it makes, as one transaction under the migration
     /// lock: all of it is committed or none. Changed is raised once, after the commit.
     /// </summary>
@@ -116,6 +123,16 @@ public interface IBackendStore : IAsyncDisposable
     Task<string?> GetUrlBaseAsync(string urlType, CancellationToken ct = default);
 
     Task<IReadOnlyList<VersionRecord>> ListVersionsAsync(int projectId, CancellationToken ct = default);
+
+    /// <summary>Creates or replaces a creative file kept in the database (the fleet's store of creatives).</summary>
+    Task<CreativeFileInfo> PutCreativeFileAsync(string fileLink, Stream content, CancellationToken ct = default);
+
+    Task<CreativeFileInfo?> GetCreativeFileInfoAsync(string fileLink, CancellationToken ct = default);
+
+    /// <summary>Writes the file's bytes to <paramref name="destination"/>; false if there is no such file.</summary>
+    Task<bool> CopyCreativeFileAsync(string fileLink, Stream destination, CancellationToken ct = default);
+
+    Task<bool> RemoveCreativeFileAsync(string fileLink, CancellationToken ct = default);
 
     /// <summary>The "GASecretKey" of every project and platform whose "GAGameKey" row holds <paramref name="gameKey"/>.</summary>
     Task<IReadOnlyList<AnalyticsSecret>> FindAnalyticsSecretsAsync(string gameKey, CancellationToken ct = default);
