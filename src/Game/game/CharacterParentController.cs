@@ -32,6 +32,9 @@ public class CharacterParentController : Component, ICollisionHandler
     /// <summary>How fast a revealed alien runs at the player, in metres a second: slow enough to switch tools, grab and throw.</summary>
     public float RunSpeed = 1.6f;
 
+    /// <summary>The tutorial's run: the first alien sets off while the player is still learning to throw.</summary>
+    public float TutorialRunSpeed = 1f;
+
     /// <summary>How far above the ground a held body's lowest point stays (its limbs swing a little below the collider).</summary>
     internal const float HeldClearance = 0.15f;
 
@@ -134,7 +137,7 @@ public class CharacterParentController : Component, ICollisionHandler
     {
         _agent = SceneObject.AddComponent<NavMeshAgent>(a =>
         {
-            a.Speed = RunSpeed;
+            a.Speed = SaveData.Instance?.isTutorial == true ? TutorialRunSpeed : RunSpeed;
             a.BaseOffset = 1.6f;
             a.Radius = 0.45f;
             a.Height = 3.81f;
