@@ -36,6 +36,23 @@ internal static class GroundClearance
         return best;
     }
 
+    /// <summary>The height of the level's floor (the object tagged "Ground") under a point, past any prop; null off the floor.</summary>
+    public static float? FloorBelow(GameRuntime runtime, Vector3 at)
+    {
+        float? best = null;
+        var nearest = float.PositiveInfinity;
+        foreach (var h in Physics.RaycastAll(runtime, new Ray(at + new Vector3(0, 3, 0), -Vector3.UnitY), 60, GroundMask))
+        {
+            if (h.Distance < nearest && h.SceneObject.CompareTag("Ground"))
+            {
+                nearest = h.Distance;
+                best = h.Point.Y;
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>The lowest point of the solid colliders on an object and below it, from their transforms (also before physics has seen them).</summary>
     public static float Lowest(SceneObject root)
     {
@@ -85,6 +102,24 @@ internal static class GroundClearance
         }
 
         return float.IsNegativeInfinity(highest) ? root.Transform.Position.Y : highest;
+    }
+
+    /// <summary>
+    /// The way to launch a throw from <paramref name="from"/> at <paramref name="speed"/> so it comes down on
+    /// <paramref name="to"/>, the point the ring marks: straight at it, lifted by the drop gravity gives over
+    /// the flight. Zero when the two points meet.
+    /// </summary>
+    public static Vector3 LaunchDirection(GameRuntime runtime, Vector3 from, Vector3 to, float speed)
+    {
+        var d = to - from;
+        if (d.Length() < 0.00001f || speed <= 0)
+        {
+            return Vector3.Zero;
+        }
+
+        var t = d.Length() / speed;
+        var g = Physics.GetGravity(runtime);
+        return Vector3.Normalize(d - (g * (0.5f * t * t)));
     }
 
     /// <summary>Raises the object so its lowest point is at least <paramref name="clearance"/> above the ground under it; the lift, or 0.</summary>
