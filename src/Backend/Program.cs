@@ -26,6 +26,9 @@ if (args.Any(a => a is "--help" or "-h"))
           --creative-folder DIR        where creative files are served from
           --public-creative-base URL   creative base handed to the game (default: this server)
           --seed-demo true|false       fill an empty store with the demo publisher
+          --profile fleet              a node of a fleet: refuses to start on anything but PostgreSQL
+          --trusted-proxies LIST       load balancers whose X-Forwarded-* headers are believed, e.g. 127.0.0.1,10.0.0.0/8
+          --region outside|eea|unreachable   what getconfig/pubvendors answers
           --Backend:Name=value         any other setting, e.g. --Backend:RateLimit:PermitLimit=1000
         """);
     return 0;
@@ -51,13 +54,31 @@ using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
     stop.Cancel();
 });
 
-await using var server = await BackendServer.StartAsync(options, stop.Token);
-Console.WriteLine($"Vornhaus backend serving {server.BaseUrl}");
+BackendServer server;
 try
 {
-    await Task.Delay(Timeout.Infinite, stop.Token);
+    server = await BackendServer.StartAsync(options, stop.Token);
 }
-catch (OperationCanceledException)
+catch (OperationCanceledException) when (stop.IsCancellationRequested)
 {
+    return 0;
+}
+catch (Exception ex) when (ex is not OutOfMemoryException)
+{
+    // A sentence, not a stack trace: a wrong setting, an unreachable database, a port in use.
+    Console.Error.WriteLine($"The backend could not start: {(DatabaseWait.IsUnreachable(ex) ? "the database cannot be reached (" + DatabaseWait.Reason(ex) + ")" : DatabaseWait.Reason(ex))}");
+    return 1;
+}
+await using (server)
+{
+    Console.WriteLine($"Vornhaus backend serving {server.BaseUrl}");
+    try
+    {
+        await Task.Delay(Timeout.Infinite, stop.Token);
+    }
+    catch (OperationCanceledException)
+    {
+    }
+    await server.StopGracefullyAsync();
 }
 return 0;

@@ -147,6 +147,16 @@ internal static class AdminCli
             await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
             return 1;
         }
+        catch (Exception ex) when (DatabaseWait.IsUnreachable(ex))
+        {
+            await error.WriteLineAsync($"Could not reach the database, nothing was changed: {DatabaseWait.Reason(ex)}").ConfigureAwait(false);
+            return 1;
+        }
+        catch (System.Data.Common.DbException ex)
+        {
+            await error.WriteLineAsync($"The database refused the command: {DatabaseWait.Reason(ex)}").ConfigureAwait(false);
+            return 1;
+        }
     }
 
     private sealed class Commands(IBackendStore store, ResolvedSettings settings, BackendOptions options, AdminArgs a, TextWriter o)

@@ -48,6 +48,33 @@ public sealed class BackendOptions
 
     /// <summary>Write request and start-up logs to the console (the standalone service does).</summary>
     public bool LogToConsole { get; set; }
+
+    /// <summary>How long a start waits for an unreachable database, trying again with growing pauses; 0: not at all.</summary>
+    public double DatabaseWaitSeconds { get; set; } = 120;
+
+    /// <summary>On a graceful stop, how long the node answers "not ready" before it stops taking connections.</summary>
+    public double DrainSeconds { get; set; }
+
+    /// <summary>On a graceful stop, how long requests in flight may take to finish.</summary>
+    public double ShutdownTimeoutSeconds { get; set; } = 15;
+
+    /// <summary>"fleet": a node of several on one PostgreSQL behind a load balancer; it refuses to start on anything else.</summary>
+    public string? Profile { get; set; }
+
+    public ProxyOptions Proxy { get; set; } = new();
+
+    public const string FleetProfile = "fleet";
+}
+
+/// <summary>The load balancers in front of the service, whose forwarded headers are believed.</summary>
+public sealed class ProxyOptions
+{
+    /// <summary>
+    /// Comma-separated addresses or networks ("127.0.0.1", "10.0.0.0/8"). A request from one of them is
+    /// taken to come from the address in its X-Forwarded-For header (for the rate limit), and its
+    /// X-Forwarded-Proto and X-Forwarded-Host make the creative base. Empty: no proxy is trusted.
+    /// </summary>
+    public string? TrustedProxies { get; set; }
 }
 
 /// <summary>A fixed window of requests per client address.</summary>

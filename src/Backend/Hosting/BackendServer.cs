@@ -59,6 +59,8 @@ public sealed class BackendServer : IAsyncDisposable
             throw new ArgumentException($"Backend:Region:Answer must be \"{RegionOptions.Outside}\", \"{RegionOptions.Eea}\" or \"{RegionOptions.Unreachable}\".",
                 nameof(options));
         }
+        CheckProfile(options);
+        var forwarded = ForwardedHeaders.From(options.Proxy.TrustedProxies);
         var settings = ResolvedSettings.From(options);
         Directory.CreateDirectory(settings.DataFolder);
         Directory.CreateDirectory(settings.CreativeFolder);
@@ -69,13 +71,17 @@ public sealed class BackendServer : IAsyncDisposable
         AnalyticsWriter? analytics = null;
         try
         {
-            await store.MigrateAsync(ct).ConfigureAwait(false);
+            DemoSeeder.Outcome? seeded = null;
+            await DatabaseWait.RunAsync(options, async token =>
+            {
+                await store.MigrateAsync(token).ConfigureAwait(false);
+                seeded = options.SeedDemoWhenEmpty
+                    ? await DemoSeeder.EnsureAsync(store, settings.CreativeFolder, options.DemoSignature, "seed-demo", token).ConfigureAwait(false)
+                    : null;
+            }, ct).ConfigureAwait(false);
             var staleParts = CreativeFiles.RemoveStaleParts(settings.CreativeFolder);
-            DemoSeeder.Outcome? seeded = options.SeedDemoWhenEmpty
-                ? await DemoSeeder.EnsureAsync(store, settings.CreativeFolder, options.DemoSignature, "seed-demo", ct).ConfigureAwait(false)
-                : null;
 
-            app = Build(options, settings, store, out catalog, out var endpoints, out analytics);
+            app = Build(options, settings, store, forwarded, out catalog, out var endpoints, out analytics, out var readiness);
             if (seeded == DemoSeeder.Outcome.Repaired)
             {
                 app.Logger.LogWarning("The store held a demo publisher an interrupted start had left half written; it was written again in full");
@@ -99,7 +105,7 @@ public sealed class BackendServer : IAsyncDisposable
             {
                 app.Logger.LogInformation("Backend listening on {BaseUrl} with {Kind} store, creatives in {Folder}", baseUrl, store.Kind, settings.CreativeFolder);
             }
-            return new BackendServer(app, catalog, analytics, store, baseUrl, settings.CreativeFolder);
+            return new BackendServer(app, catalog, analytics, store, baseUrl, settings.CreativeFolder) { options = options, readiness = readiness };
         }
         catch
         {
@@ -120,8 +126,8 @@ public sealed class BackendServer : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, out Catalog catalog, out Endpoints endpoints,
-        out AnalyticsWriter analytics)
+    private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, ForwardedHeaders forwarded,
+        out Catalog catalog, out Endpoints endpoints, out AnalyticsWriter analytics, out Readiness readiness)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -211,6 +217,15 @@ public sealed class BackendServer : IAsyncDisposable
                 }
             }
         });
+        if (forwarded.Enabled)
+        {
+            // Before the rate limit, so that it counts players rather than the load balancer.
+            app.Use((ctx, next) =>
+            {
+                forwarded.Apply(ctx);
+                return next(ctx);
+            });
+        }
         if (rate.PermitLimit > 0)
         {
             app.UseRateLimiter();
@@ -223,6 +238,8 @@ public sealed class BackendServer : IAsyncDisposable
             return files.ServeAsync(ctx, path.Length > CreativePath.Length + 1 ? path[(CreativePath.Length + 1)..] : "");
         });
         app.MapGet("/health", endpoints.Health);
+        readiness = new Readiness(store, catalog, options.Profile);
+        app.MapGet("/ready", readiness.Answer);
         analytics = new AnalyticsWriter(store, logger);
         var collector = new AnalyticsCollector(catalog, analytics, logger);
         app.Map(AnalyticsCollector.Path, collector.Collect);
@@ -237,6 +254,43 @@ public sealed class BackendServer : IAsyncDisposable
         // The default fallback skips paths that look like files; this one answers every unknown path.
         app.MapFallback("{**path}", endpoints.UnknownPath);
         return app;
+    }
+
+    private BackendOptions options = new();
+    private Readiness? readiness;
+
+    private static void CheckProfile(BackendOptions options)
+    {
+        if (string.IsNullOrEmpty(options.Profile))
+        {
+            return;
+        }
+        if (options.Profile != BackendOptions.FleetProfile)
+        {
+            throw new ArgumentException($"Backend:Profile \"{options.Profile}\" is not known; the one profile is \"{BackendOptions.FleetProfile}\".");
+        }
+        if (options.DatabaseKind != DatabaseKind.Postgres || string.IsNullOrWhiteSpace(options.ConnectionString))
+        {
+            throw new ArgumentException("The fleet profile runs on the shared PostgreSQL only: give --database postgres and --connection.");
+        }
+    }
+
+    /// <summary>
+    /// Stops as a fleet node should: answers "not ready" for DrainSeconds, so that the balancer moves on,
+    /// then stops taking connections and lets the requests in flight finish (at most ShutdownTimeoutSeconds).
+    /// </summary>
+    public async Task StopGracefullyAsync()
+    {
+        if (readiness is not null)
+        {
+            readiness.Draining = true;
+        }
+        if (options.DrainSeconds > 0)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(options.DrainSeconds)).ConfigureAwait(false);
+        }
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0, options.ShutdownTimeoutSeconds)));
+        await app.StopAsync(timeout.Token).ConfigureAwait(false);
     }
 
     /// <summary>Completes when the host is asked to stop from inside (not used by the game).</summary>

@@ -20,6 +20,8 @@ internal static class SettingsLoader
         ["--seed-demo"] = "Backend:SeedDemoWhenEmpty",
         ["--demo-signature"] = "Backend:DemoSignature",
         ["--region"] = "Backend:Region:Answer",
+        ["--profile"] = "Backend:Profile",
+        ["--trusted-proxies"] = "Backend:Proxy:TrustedProxies",
     };
 
     /// <summary>Splits the settings out of <paramref name="args"/>; what is left is for the caller.</summary>

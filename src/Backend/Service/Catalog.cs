@@ -35,6 +35,13 @@ internal sealed class Catalog : IAsyncDisposable
     public sealed record AnalyticsKey(int ProjectId, Platform Platform, byte[] Secret);
 
     private readonly CancellationTokenSource stopping = new();
+
+    // Requests that miss together share one load per key and generation.
+    private readonly SingleFlight<SignatureHash, int?> developerLoads = new();
+    private readonly SingleFlight<int, ProjectSnapshot?> projectLoads = new();
+    private readonly SingleFlight<string, (byte[]? Answer, int UnknownProject)> creativeLoads = new();
+    private readonly SingleFlight<string, string?> urlBaseLoads = new();
+    private readonly SingleFlight<string, AnalyticsKey[]> analyticsKeyLoads = new();
     private Task? watcher;
 
     private readonly record struct Cached<T>(long Generation, T Value);
@@ -51,14 +58,67 @@ internal sealed class Catalog : IAsyncDisposable
         store.Changed += Invalidate;
     }
 
-    /// <summary>Starts polling the store's revision so that changes made elsewhere reach this node.</summary>
+    /// <summary>
+    /// Starts listening for changes made elsewhere (PostgreSQL notifications) and polling the store's
+    /// revision as the fallback, so that they reach this node.
+    /// </summary>
     public async Task StartAsync(CancellationToken ct)
     {
-        seenRevision = await store.GetRevisionAsync(ct).ConfigureAwait(false);
+        Interlocked.Exchange(ref seenRevision, await store.GetRevisionAsync(ct).ConfigureAwait(false));
+        MarkRevisionSeen();
+        if (cacheAnswers)
+        {
+            listener = Task.Run(() => store.ListenForChangesAsync(OnNotified, m => logger.LogWarning("{Problem}", m), stopping.Token), CancellationToken.None);
+        }
         if (cacheAnswers && refreshInterval > TimeSpan.Zero)
         {
             watcher = WatchAsync(stopping.Token);
         }
+    }
+
+    private Task? listener;
+    private long revisionSeenAt;
+
+    /// <summary>The newest store revision this node has seen, and how long ago it last confirmed it.</summary>
+    public (long Revision, TimeSpan Age) LastRevision =>
+        (Interlocked.Read(ref seenRevision), TimeSpan.FromMilliseconds(Environment.TickCount64 - Interlocked.Read(ref revisionSeenAt)));
+
+    private void MarkRevisionSeen() => Interlocked.Exchange(ref revisionSeenAt, Environment.TickCount64);
+
+    /// <summary>Moves to <paramref name="revision"/>, dropping every cached answer if it is new; true if it was.</summary>
+    private bool Advance(long revision)
+    {
+        MarkRevisionSeen();
+        var before = Interlocked.Exchange(ref seenRevision, revision);
+        if (before == revision)
+        {
+            return false;
+        }
+        Invalidate();
+        return true;
+    }
+
+    private void OnNotified(long? revision)
+    {
+        if (revision is { } r)
+        {
+            Advance(r);
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                Advance(await store.GetRevisionAsync(stopping.Token).ConfigureAwait(false));
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                logger.LogWarning("Could not read the store revision: {Reason}", ex.Message);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }, CancellationToken.None);
     }
 
     public void Invalidate()
@@ -79,18 +139,21 @@ internal sealed class Catalog : IAsyncDisposable
         {
             return hit.Value;
         }
-        var rows = await store.FindAnalyticsSecretsAsync(gameKey, ct).ConfigureAwait(false);
-        var keys = rows.Select(r => new AnalyticsKey(r.ProjectId, r.Platform, Encoding.UTF8.GetBytes(r.SecretKey))).ToArray();
-        if (cacheAnswers)
+        return await analyticsKeyLoads.RunAsync(gameKey, gen, async token =>
         {
-            // Unknown keys are remembered too, so made-up ones do not reach the database each time.
-            if (analyticsKeys.Count >= MaxCreativeAnswers)
+            var rows = await store.FindAnalyticsSecretsAsync(gameKey, token).ConfigureAwait(false);
+            var keys = rows.Select(r => new AnalyticsKey(r.ProjectId, r.Platform, Encoding.UTF8.GetBytes(r.SecretKey))).ToArray();
+            if (cacheAnswers)
             {
-                analyticsKeys.Clear();
+                // Unknown keys are remembered too, so made-up ones do not reach the database each time.
+                if (analyticsKeys.Count >= MaxCreativeAnswers)
+                {
+                    analyticsKeys.Clear();
+                }
+                analyticsKeys[gameKey] = new Cached<AnalyticsKey[]>(gen, keys);
             }
-            analyticsKeys[gameKey] = new Cached<AnalyticsKey[]>(gen, keys);
-        }
-        return keys;
+            return keys;
+        }, stopping.Token, ct).ConfigureAwait(false);
     }
 
     /// <summary>The developer id owning the signature with this hash, or null.</summary>
@@ -101,18 +164,20 @@ internal sealed class Catalog : IAsyncDisposable
         {
             return hit.Value;
         }
-        var hashBytes = hash.ToArray();
-        var developer = await store.FindDeveloperBySignatureHashAsync(hashBytes, ct).ConfigureAwait(false);
-        // The index found it by hash; confirm in constant time all the same.
-        if (developer is null || !hash.FixedTimeEquals(developer.SignatureHash))
+        return await developerLoads.RunAsync(hash, gen, async token =>
         {
-            return null;
-        }
-        if (cacheAnswers)
-        {
-            developers[hash] = new Cached<int>(gen, developer.Id);
-        }
-        return developer.Id;
+            var developer = await store.FindDeveloperBySignatureHashAsync(hash.ToArray(), token).ConfigureAwait(false);
+            // The index found it by hash; confirm in constant time all the same.
+            if (developer is null || !hash.FixedTimeEquals(developer.SignatureHash))
+            {
+                return null;
+            }
+            if (cacheAnswers)
+            {
+                developers[hash] = new Cached<int>(gen, developer.Id);
+            }
+            return (int?)developer.Id;
+        }, stopping.Token, ct).ConfigureAwait(false);
     }
 
     public async ValueTask<ProjectSnapshot?> GetProjectAsync(int projectId, CancellationToken ct)
@@ -122,16 +187,19 @@ internal sealed class Catalog : IAsyncDisposable
         {
             return hit.Value;
         }
-        var snapshot = await LoadProjectAsync(projectId, ct).ConfigureAwait(false);
-        if (snapshot is not null && cacheAnswers)
+        return await projectLoads.RunAsync(projectId, gen, async token =>
         {
-            if (projects.Count >= MaxProjects)
+            var snapshot = await LoadProjectAsync(projectId, token).ConfigureAwait(false);
+            if (snapshot is not null && cacheAnswers)
             {
-                projects.Clear();
+                if (projects.Count >= MaxProjects)
+                {
+                    projects.Clear();
+                }
+                projects[projectId] = new Cached<ProjectSnapshot>(gen, snapshot);
             }
-            projects[projectId] = new Cached<ProjectSnapshot>(gen, snapshot);
-        }
-        return snapshot;
+            return snapshot;
+        }, stopping.Token, ct).ConfigureAwait(false);
     }
 
     /// <summary>The creative answer for the given projects, or the first id that names no project.</summary>
@@ -143,31 +211,34 @@ internal sealed class Catalog : IAsyncDisposable
         {
             return (hit.Value, 0);
         }
-        var existing = await store.FindExistingProjectsAsync(projectIds, ct).ConfigureAwait(false);
-        foreach (var id in projectIds)
+        return await creativeLoads.RunAsync(key, gen, async token =>
         {
-            if (!existing.Contains(id))
+            var existing = await store.FindExistingProjectsAsync(projectIds, token).ConfigureAwait(false);
+            foreach (var id in projectIds)
             {
-                return (null, id);
+                if (!existing.Contains(id))
+                {
+                    return ((byte[]?)null, id);
+                }
             }
-        }
-        var listings = await store.ListCreativeListingsAsync(projectIds, platform, ct).ConfigureAwait(false);
-        // The game builds its catalogue in the order of the project list it was given; keep that order.
-        var order = new Dictionary<int, int>();
-        for (var i = 0; i < projectIds.Length; i++)
-        {
-            order.TryAdd(projectIds[i], i);
-        }
-        var answer = AnswerWriter.Creatives(listings.OrderBy(c => order[c.ProjectId]));
-        if (cacheAnswers)
-        {
-            if (creativeAnswers.Count >= MaxCreativeAnswers)
+            var listings = await store.ListCreativeListingsAsync(projectIds, platform, token).ConfigureAwait(false);
+            // The game builds its catalogue in the order of the project list it was given; keep that order.
+            var order = new Dictionary<int, int>();
+            for (var i = 0; i < projectIds.Length; i++)
             {
-                creativeAnswers.Clear();
+                order.TryAdd(projectIds[i], i);
             }
-            creativeAnswers[key] = new Cached<byte[]>(gen, answer);
-        }
-        return (answer, 0);
+            var answer = AnswerWriter.Creatives(listings.OrderBy(c => order[c.ProjectId]));
+            if (cacheAnswers)
+            {
+                if (creativeAnswers.Count >= MaxCreativeAnswers)
+                {
+                    creativeAnswers.Clear();
+                }
+                creativeAnswers[key] = new Cached<byte[]>(gen, answer);
+            }
+            return (answer, 0);
+        }, stopping.Token, ct).ConfigureAwait(false);
     }
 
     /// <summary>The base URL an operator stored for a URL type, or null.</summary>
@@ -178,12 +249,15 @@ internal sealed class Catalog : IAsyncDisposable
         {
             return hit.Value;
         }
-        var value = await store.GetUrlBaseAsync(urlType, ct).ConfigureAwait(false);
-        if (cacheAnswers)
+        return await urlBaseLoads.RunAsync(urlType, gen, async token =>
         {
-            urlBases[urlType] = new Cached<string?>(gen, value);
-        }
-        return value;
+            var value = await store.GetUrlBaseAsync(urlType, token).ConfigureAwait(false);
+            if (cacheAnswers)
+            {
+                urlBases[urlType] = new Cached<string?>(gen, value);
+            }
+            return value;
+        }, stopping.Token, ct).ConfigureAwait(false);
     }
 
     private async Task<ProjectSnapshot?> LoadProjectAsync(int projectId, CancellationToken ct)
@@ -241,17 +315,12 @@ internal sealed class Catalog : IAsyncDisposable
             {
                 try
                 {
-                    var revision = await store.GetRevisionAsync(ct).ConfigureAwait(false);
-                    if (revision != seenRevision)
-                    {
-                        seenRevision = revision;
-                        Invalidate();
-                    }
+                    Advance(await store.GetRevisionAsync(ct).ConfigureAwait(false));
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
                     // A database hiccup must not stop the polling; the cached answers stay until it recovers.
-                    logger.LogWarning(ex, "Could not read the store revision");
+                    logger.LogWarning("Could not read the store revision: {Reason}", ex.Message);
                 }
             }
         }
@@ -267,6 +336,10 @@ internal sealed class Catalog : IAsyncDisposable
         if (watcher is not null)
         {
             await watcher.ConfigureAwait(false);
+        }
+        if (listener is not null)
+        {
+            await listener.ConfigureAwait(false);
         }
         stopping.Dispose();
     }

@@ -270,6 +270,11 @@ internal sealed class Endpoints(Catalog catalog, RequestLimits limits, string? p
 
     private byte[] OwnBase(HttpContext ctx)
     {
+        if (ctx.Items.TryGetValue(typeof(Hosting.ForwardedHeaders.Origin), out var forwarded) && forwarded is Hosting.ForwardedHeaders.Origin origin)
+        {
+            // What a trusted proxy says the client reached: the balancer's own address and scheme.
+            return Encoding.UTF8.GetBytes(origin.Base);
+        }
         if (listeningBase is { } fixedBase)
         {
             return fixedBase;

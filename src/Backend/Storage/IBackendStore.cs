@@ -20,6 +20,13 @@ public interface IBackendStore : IAsyncDisposable
     Task<bool> IsEmptyAsync(CancellationToken ct = default);
 
     /// <summary>
+    /// Calls <paramref name="changed"/> as soon as any process commits a write, with the new revision (or null
+    /// when it may have missed some, after a reconnect), until <paramref name="ct"/> ends. Stores without
+    /// notifications return at once; their readers poll the revision.
+    /// </summary>
+    Task ListenForChangesAsync(Action<long?> changed, Action<string> problem, CancellationToken ct);
+
+    /// <summary>
     /// Runs <paramref name="work"/>, and every store call it makes, as one transaction under the migration
     /// lock: all of it is committed or none. Changed is raised once, after the commit.
     /// </summary>

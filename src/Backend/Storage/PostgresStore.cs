@@ -14,6 +14,12 @@ internal sealed class PostgresStore : SqlStore
     public PostgresStore(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!Names(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize"))
+        {
+            // The driver's default (100) is PostgreSQL's whole default connection limit: a few nodes at that
+            // size can take every connection. Reads are cached and load once per change, so a node needs few.
+            builder.MaxPoolSize = DefaultMaxPoolSize;
+        }
         if (builder.MaxAutoPrepare == 0)
         {
             // The service runs a handful of statements over and over: let the driver prepare them.
@@ -21,6 +27,17 @@ internal sealed class PostgresStore : SqlStore
         }
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
+
+    /// <summary>Connections one node opens at most unless its connection string says otherwise.</summary>
+    public const int DefaultMaxPoolSize = 20;
+
+    private static bool Names(string connectionString, params string[] keys)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        return keys.Any(given.ContainsKey);
+    }
+
+    internal int MaxPoolSize => new NpgsqlConnectionStringBuilder(dataSource.ConnectionString).MaxPoolSize;
 
     public override DatabaseKind Kind => DatabaseKind.Postgres;
 
@@ -43,6 +60,61 @@ internal sealed class PostgresStore : SqlStore
 
     protected override bool IsConstraintViolation(DbException exception) =>
         exception is PostgresException pg && pg.SqlState.StartsWith("23", StringComparison.Ordinal);
+
+    /// <summary>The channel every write notifies with the new revision.</summary>
+    public const string ChangeChannel = "vornhaus_changes";
+
+    protected override async Task AfterRevisionAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
+    {
+        await using var cmd = connection.CreateCommand();
+        cmd.Transaction = transaction;
+        // Delivered at commit, to every listening node.
+        cmd.CommandText = $"SELECT pg_notify('{ChangeChannel}', (SELECT revision FROM store_revision WHERE id = 1)::text)";
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    public override async Task ListenForChangesAsync(Action<long?> changed, Action<string> problem, CancellationToken ct)
+    {
+        var delay = TimeSpan.FromSeconds(1);
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+                connection.Notification += (_, e) =>
+                    changed(long.TryParse(e.Payload, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var r) ? r : null);
+                await using (var cmd = connection.CreateCommand())
+                {
+                    cmd.CommandText = $"LISTEN {ChangeChannel}";
+                    await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                }
+                // Whatever happened while not listening is found by one look at the revision.
+                changed(null);
+                delay = TimeSpan.FromSeconds(1);
+                while (true)
+                {
+                    await connection.WaitAsync(ct).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception ex) when (ex is NpgsqlException or System.Net.Sockets.SocketException or IOException or InvalidOperationException)
+            {
+                problem($"Change notifications stopped ({ex.Message}); listening again in {delay.TotalSeconds:0} s, polling meanwhile");
+            }
+            try
+            {
+                await Task.Delay(delay, ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            delay = TimeSpan.FromSeconds(Math.Min(30, delay.TotalSeconds * 2));
+        }
+    }
 
     public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
 }

@@ -29,6 +29,11 @@ internal abstract class SqlStore : IBackendStore
 
     public abstract ValueTask DisposeAsync();
 
+    public virtual Task ListenForChangesAsync(Action<long?> changed, Action<string> problem, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>Runs inside every write's transaction after the revision moved (PostgreSQL tells the other nodes).</summary>
+    protected virtual Task AfterRevisionAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) => Task.CompletedTask;
+
     // ---- schema -------------------------------------------------------------------------------------
 
     public async Task MigrateAsync(CancellationToken ct = default)
@@ -718,6 +723,7 @@ internal abstract class SqlStore : IBackendStore
                 batch.Value = null;
             }
             await ExecAsync(c, tx, "UPDATE store_revision SET revision = revision + 1 WHERE id = 1", ct).ConfigureAwait(false);
+            await AfterRevisionAsync(c, tx, ct).ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         Changed?.Invoke();
@@ -793,6 +799,7 @@ internal abstract class SqlStore : IBackendStore
                 throw new StoreException("The change conflicts with what the store holds: " + ex.Message, ex);
             }
             await ExecAsync(c, tx, "UPDATE store_revision SET revision = revision + 1 WHERE id = 1", ct).ConfigureAwait(false);
+            await AfterRevisionAsync(c, tx, ct).ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         Changed?.Invoke();

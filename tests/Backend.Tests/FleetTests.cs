@@ -1,0 +1,353 @@
+using System.Net;
+using System.Reflection;
+using System.Text.Json;
+using Microsoft.Extensions.Logging.Abstractions;
+using Npgsql;
+using Vornhaus.Backend.Admin;
+using Vornhaus.Backend.Service;
+using Vornhaus.Backend.Storage;
+using Vornhaus.Backend.Tests.Fixtures;
+
+namespace Vornhaus.Backend.Tests;
+
+/// <summary>Several nodes on one real PostgreSQL: loads per change, pools, notifications, a database that is down.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class FleetTests(PostgresCluster cluster)
+{
+    private const string Demo = DemoServer.DemoSignature;
+
+    private static FormUrlEncodedContent ProjectForm() => new(EndpointTests.ValidForm(EndpointTests.ProjectPath)
+        .Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+
+    private async Task<BackendServer> NodeAsync(TempFolder folder, string connection, Action<BackendOptions>? change = null)
+    {
+        var options = new BackendOptions
+        {
+            DataFolder = folder.Path,
+            DatabaseKind = DatabaseKind.Postgres,
+            ConnectionString = connection,
+            SeedDemoWhenEmpty = true,
+        };
+        change?.Invoke(options);
+        return await BackendServer.StartAsync(options);
+    }
+
+    private static async Task<int> ConnectionsToAsync(string connection)
+    {
+        var database = new NpgsqlConnectionStringBuilder(connection).Database;
+        await using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connection) { Pooling = false }.ConnectionString);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM pg_stat_activity WHERE datname = @d AND pid <> pg_backend_pid()";
+        cmd.Parameters.AddWithValue("@d", database!);
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync());
+    }
+
+    [Fact]
+    public async Task Requests_that_miss_together_after_a_change_load_each_answer_once()
+    {
+        var connection = await cluster.CreateDatabaseAsync();
+        await using var inner = StoreFactory.Create(DatabaseKind.Postgres, connection);
+        await inner.MigrateAsync();
+        using var creatives = new TempFolder();
+        await Vornhaus.Backend.Demo.DemoSeeder.EnsureAsync(inner, creatives.Path, Demo, "t");
+        var gated = GatedStore.Wrap(inner);
+        await using var catalog = new Catalog(gated, cacheAnswers: true, TimeSpan.Zero, NullLogger.Instance);
+        await catalog.StartAsync(CancellationToken.None);
+
+        foreach (var round in new[] { 1, 2 })
+        {
+            var gate = GatedStore.Close(gated);
+            // Every call reaches the catalogue before the first load can finish.
+            var waiting = Enumerable.Range(0, 300).Select(_ => catalog.GetProjectAsync(7, CancellationToken.None).AsTask()).ToList();
+            gate.SetResult();
+            var snapshots = await Task.WhenAll(waiting);
+            Assert.All(snapshots, s => Assert.Same(snapshots[0], s));
+            Assert.Equal(round, GatedStore.Loads(gated));
+            catalog.Invalidate();
+        }
+    }
+
+    [Fact]
+    public async Task A_node_keeps_to_a_small_pool_by_default_and_to_the_one_it_is_given()
+    {
+        var connection = await cluster.CreateDatabaseAsync();
+        await using (var plain = (PostgresStore)StoreFactory.Create(DatabaseKind.Postgres, connection))
+        {
+            Assert.Equal(PostgresStore.DefaultMaxPoolSize, plain.MaxPoolSize);
+        }
+        await using (var given = (PostgresStore)StoreFactory.Create(DatabaseKind.Postgres, connection + ";Maximum Pool Size=7"))
+        {
+            Assert.Equal(7, given.MaxPoolSize);
+        }
+
+        // Uncached, every request goes to the database; the node still opens no more than its pool.
+        using var folder = new TempFolder();
+        await using var node = await NodeAsync(folder, connection, o =>
+        {
+            o.CacheAnswers = false;
+            o.InlineScheduling = false;
+        });
+        using var http = new HttpClient { BaseAddress = node.BaseUrl };
+        var most = 0;
+        using var done = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!done.IsCancellationRequested)
+            {
+                most = Math.Max(most, await ConnectionsToAsync(connection));
+                await Task.Delay(20);
+            }
+        });
+        var answers = await Task.WhenAll(Enumerable.Range(0, 400).Select(async _ =>
+        {
+            using var r = await http.PostAsync("orx/fetchproject.php", ProjectForm());
+            return await r.Content.ReadAsStringAsync();
+        }));
+        await done.CancelAsync();
+        await sampler;
+        Assert.All(answers, a => Assert.StartsWith("{", a));
+        Assert.InRange(most, 1, PostgresStore.DefaultMaxPoolSize);
+    }
+
+    private static async Task<string> ProjectAnswerAsync(HttpClient http)
+    {
+        using var r = await http.PostAsync("orx/fetchproject.php", ProjectForm());
+        return await r.Content.ReadAsStringAsync();
+    }
+
+    private static async Task<bool> EventuallyAsync(Func<Task<bool>> condition, TimeSpan within)
+    {
+        var until = DateTime.UtcNow + within;
+        while (DateTime.UtcNow < until)
+        {
+            if (await condition())
+            {
+                return true;
+            }
+            await Task.Delay(25);
+        }
+        return false;
+    }
+
+    [Fact]
+    public async Task A_change_reaches_another_node_by_notification_and_by_the_poll_when_notifications_break()
+    {
+        var connection = await cluster.CreateDatabaseAsync();
+        using var folderA = new TempFolder();
+        using var folderB = new TempFolder();
+        await using var a = await NodeAsync(folderA, connection);
+        // Node B never polls: only a notification can tell it.
+        await using var b = await NodeAsync(folderB, connection, o => o.CacheRefreshSeconds = 0);
+        using var http = new HttpClient { BaseAddress = b.BaseUrl };
+        Assert.Contains("\"EnableLog\":true", await ProjectAnswerAsync(http));
+
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var admin = new BackendOptions { DatabaseKind = DatabaseKind.Postgres, ConnectionString = connection, DataFolder = folderA.Path };
+        Assert.Equal(0, await AdminCli.RunAsync(admin, ["switches", "set", "--project", "7", "--platform", "Google", "--enable-log", "false"], output, error));
+        Assert.True(await EventuallyAsync(async () => (await ProjectAnswerAsync(http)).Contains("\"EnableLog\":false", StringComparison.Ordinal),
+            TimeSpan.FromSeconds(10)), "node B never saw the change");
+
+        // Cut node B's listening connection: it listens again and looks at the revision, so the next change arrives too.
+        await using (var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connection) { Pooling = false }.ConnectionString))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE query LIKE 'LISTEN%' AND datname = current_database()";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        Assert.Equal(0, await AdminCli.RunAsync(admin, ["switches", "set", "--project", "7", "--platform", "Google", "--enable-log", "true"], output, error));
+        Assert.True(await EventuallyAsync(async () => (await ProjectAnswerAsync(http)).Contains("\"EnableLog\":true", StringComparison.Ordinal),
+            TimeSpan.FromSeconds(20)), "node B lost the change after its listener was cut");
+    }
+
+    [Fact]
+    public async Task A_node_started_while_the_database_is_down_waits_for_it_and_readiness_follows_the_database()
+    {
+        var direct = await cluster.CreateDatabaseAsync();
+        var port = new NpgsqlConnectionStringBuilder(direct).Port;
+        await using var relay = new TcpRelay(port);
+        var viaRelay = new NpgsqlConnectionStringBuilder(direct) { Port = relay.Port, Timeout = 2 }.ConnectionString;
+
+        using var folder = new TempFolder();
+        var starting = NodeAsync(folder, viaRelay, o => o.DatabaseWaitSeconds = 60);
+        await Task.Delay(1500);
+        Assert.False(starting.IsCompleted);
+        relay.Up();
+        await using var node = await starting;
+
+        using var http = new HttpClient { BaseAddress = node.BaseUrl };
+        using (var ready = await http.GetAsync("ready"))
+        {
+            Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+            var body = JsonDocument.Parse(await ready.Content.ReadAsStringAsync()).RootElement;
+            Assert.True(body.GetProperty("Ready").GetBoolean());
+            Assert.True(body.GetProperty("Revision").GetInt64() > 0);
+        }
+        Assert.Contains("\"ShowAds\":true", await ProjectAnswerAsync(http));
+        relay.Down();
+        using (var notReady = await http.GetAsync("ready"))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, notReady.StatusCode);
+        }
+        Assert.Equal("ok", await http.GetStringAsync("health"));
+        // Cached answers are still served while the database is away.
+        Assert.Contains("\"ShowAds\":true", await ProjectAnswerAsync(http));
+    }
+
+    [Fact]
+    public async Task A_start_or_an_admin_command_against_a_database_that_stays_down_ends_with_a_sentence()
+    {
+        var direct = await cluster.CreateDatabaseAsync();
+        await using var relay = new TcpRelay(new NpgsqlConnectionStringBuilder(direct).Port);
+        var nowhere = new NpgsqlConnectionStringBuilder(direct) { Port = relay.Port, Timeout = 1 }.ConnectionString;
+        using var folder = new TempFolder();
+        await Assert.ThrowsAnyAsync<NpgsqlException>(() => NodeAsync(folder, nowhere, o => o.DatabaseWaitSeconds = 1));
+
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = await AdminCli.RunAsync(new BackendOptions { DatabaseKind = DatabaseKind.Postgres, ConnectionString = nowhere, DataFolder = folder.Path },
+            ["project", "list"], output, error);
+        Assert.Equal(1, code);
+        Assert.StartsWith("Could not reach the database", error.ToString());
+        Assert.DoesNotContain("   at ", error.ToString());
+    }
+
+    [Fact]
+    public async Task The_fleet_profile_refuses_to_run_on_its_own_sqlite_store()
+    {
+        using var folder = new TempFolder();
+        var refused = await Assert.ThrowsAsync<ArgumentException>(() =>
+            BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, Profile = BackendOptions.FleetProfile }));
+        Assert.Contains("PostgreSQL", refused.Message);
+    }
+}
+
+/// <summary>The address and origin of the client behind a trusted load balancer, and only behind one.</summary>
+public sealed class ProxyTests
+{
+    private static HttpRequestMessage Post(BackendServer server, string path, (string, string)[] form, params (string Name, string Value)[] headers)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseUrl, path))
+        {
+            Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+        };
+        foreach (var (name, value) in headers)
+        {
+            request.Headers.TryAddWithoutValidation(name, value);
+        }
+        return request;
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", "https", "games.example.com", "https://games.example.com/")]
+    [InlineData("127.0.0.0/8", "http", "lb.example:8080", "http://lb.example:8080/")]
+    [InlineData("10.0.0.0/8", "https", "games.example.com", null)]
+    [InlineData("127.0.0.1", "file", "games.example.com", null)]
+    [InlineData("127.0.0.1", "https", "bad host/x", null)]
+    public async Task The_creative_base_comes_from_forwarded_headers_of_a_trusted_proxy_only(string trusted, string proto, string host, string? expected)
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            DataFolder = folder.Path,
+            SeedDemoWhenEmpty = true,
+            Proxy = new ProxyOptions { TrustedProxies = trusted },
+        });
+        using var http = new HttpClient();
+        using var request = Post(server, EndpointTests.BasePath, EndpointTests.ValidForm(EndpointTests.BasePath),
+            ("X-Forwarded-Proto", proto), ("X-Forwarded-Host", host));
+        using var response = await http.SendAsync(request);
+        Assert.Equal(expected ?? server.BaseUrl.AbsoluteUri, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task The_rate_limit_counts_each_player_behind_a_trusted_proxy()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            DataFolder = folder.Path,
+            RateLimit = new RateLimitOptions { PermitLimit = 2, WindowSeconds = 3600 },
+            Proxy = new ProxyOptions { TrustedProxies = "127.0.0.1" },
+        });
+        using var http = new HttpClient();
+        async Task<HttpStatusCode> Health(string forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseUrl, "health"));
+            request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+            using var response = await http.SendAsync(request);
+            return response.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await Health("203.0.113.5"));
+        Assert.Equal(HttpStatusCode.OK, await Health("198.51.100.1, 203.0.113.5"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Health("203.0.113.5"));
+        // Another player through the same balancer is not throttled by the first.
+        Assert.Equal(HttpStatusCode.OK, await Health("203.0.113.6"));
+        Assert.Equal(HttpStatusCode.OK, await Health("203.0.113.6, 127.0.0.1"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Health("203.0.113.6"));
+    }
+
+    [Fact]
+    public async Task Forwarded_headers_from_an_untrusted_peer_change_nothing()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            DataFolder = folder.Path,
+            RateLimit = new RateLimitOptions { PermitLimit = 2, WindowSeconds = 3600 },
+        });
+        using var http = new HttpClient();
+        var statuses = new List<HttpStatusCode>();
+        foreach (var who in new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseUrl, "health"));
+            request.Headers.TryAddWithoutValidation("X-Forwarded-For", who);
+            using var response = await http.SendAsync(request);
+            statuses.Add(response.StatusCode);
+        }
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
+    }
+}
+
+/// <summary>A store whose project loads wait at a gate the test opens, and are counted.</summary>
+public class GatedStore : DispatchProxy
+{
+    private IBackendStore inner = null!;
+    private TaskCompletionSource gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int loads;
+
+    public static IBackendStore Wrap(IBackendStore inner)
+    {
+        var proxy = Create<IBackendStore, GatedStore>();
+        ((GatedStore)(object)proxy).inner = inner;
+        return proxy;
+    }
+
+    public static TaskCompletionSource Close(IBackendStore proxy)
+    {
+        var self = (GatedStore)(object)proxy;
+        self.gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return self.gate;
+    }
+
+    public static int Loads(IBackendStore proxy) => Volatile.Read(ref ((GatedStore)(object)proxy).loads);
+
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(targetMethod);
+        if (targetMethod.Name == nameof(IBackendStore.LoadProjectBundleAsync))
+        {
+            Interlocked.Increment(ref loads);
+            return Gated((int)args![0]!, (CancellationToken)args[1]!);
+        }
+        return targetMethod.Invoke(inner, args);
+    }
+
+    private async Task<ProjectBundle?> Gated(int projectId, CancellationToken ct)
+    {
+        await gate.Task;
+        return await inner.LoadProjectBundleAsync(projectId, ct);
+    }
+}

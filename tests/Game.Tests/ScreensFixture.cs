@@ -1,0 +1,55 @@
+using Vornhaus.Engine.UI;
+using Vornhaus.Orxframe;
+using Vornhaus.Platform.Billing;
+
+namespace Vornhaus.Game.Tests;
+
+/// <summary>The game at its main menu, with the store answered, and the gestures the menus need.</summary>
+internal static class ScreensFixture
+{
+    public static GameFixture AtMenu(string? folder = null, Action? beforeBoot = null)
+    {
+        var game = new GameFixture(folder, boot: false);
+        beforeBoot?.Invoke();
+        game.Host.Boot(Content.GameSetup.FirstScene);
+        game.PlayThroughSplash();
+        Assert.True(game.Host.RunUntil(() => Orx_InAppController.Instance?.isBillingInitialized == true, 5), "the store never answered");
+        return game;
+    }
+
+    /// <summary>Taps a button on screen and lets the game run a moment (panels switch behind a fade).</summary>
+    public static void Tap(this GameFixture game, string button, float settle = 0.1f)
+    {
+        game.Host.Click(game.ButtonNamed(button));
+        game.Host.RunSeconds(settle);
+    }
+
+    public static void OpenPlayers(this GameFixture game)
+    {
+        game.Tap("Players", 1.5f);
+        Assert.NotNull(game.Find("Player Name"));
+    }
+
+    /// <summary>Buys the product on the purchase sheet now showing, and waits for the answer's alert.</summary>
+    public static string BuyOnSheet(this GameFixture game, string tap = "Buy")
+    {
+        Assert.Equal(Platform.Native.ModalKind.PurchaseSheet, game.Dialogs.Current?.Kind);
+        game.TapDialog(tap);
+        Assert.True(game.Host.RunUntil(() => game.Dialogs.Current?.Kind == Platform.Native.ModalKind.Alert, 5), "no alert after the purchase sheet");
+        return game.Dialogs.Current!.Title + ": " + game.Dialogs.Current.Message;
+    }
+
+    public static TestStoreBilling Store(this GameFixture game) => (TestStoreBilling)Platform.Native.NativeKit.Of(game.Host.Runtime).Billing;
+
+    public static bool IsUsable(this GameFixture game, string name)
+    {
+        var obj = game.Find(name);
+        return obj is not null && obj.GetComponent<Selectable>()!.IsInteractableInHierarchy && CanvasGroup.EffectiveAlpha(obj) > 0.5f;
+    }
+
+    public static int LogCount(this GameFixture game, string text) => game.Host.Log.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Writes the store's record of owned products, as if they were bought on another day.</summary>
+    public static void Owns(string folder, params string[] products) =>
+        File.WriteAllText(Path.Combine(folder, BillingLedger.FileName), System.Text.Json.JsonSerializer.Serialize(new { Owned = products, Unfinished = Array.Empty<object>(), LastTransaction = 10 }));
+}
