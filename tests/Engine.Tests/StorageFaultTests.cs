@@ -49,6 +49,9 @@ public sealed class StorageFaultTests : IDisposable
     [InlineData("""{"Flag":"yes"}""")]
     [InlineData("""{"Shade":7}""")]
     [InlineData("""{"Shade":"Dim"}""")]
+    [InlineData("""{"Shade":"7"}""")]
+    [InlineData("""{"Shade":"Light, Dark"}""")]
+    [InlineData("""{"Shade":null}""")]
     [InlineData("""{"Items":{"a":1}}""")]
     [InlineData("""{"Items":["a"]}""")]
     public void A_member_of_the_wrong_kind_is_a_json_error_and_nothing_else(string text)
@@ -96,6 +99,33 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Equal(kind == "a folder", Directory.Exists(path));
         Assert.Equal(kind == "a folder" ? null : "/dev/zero", new FileInfo(path).LinkTarget);
         Assert.Contains(host.Log.Entries, e => e.Message.Contains("Preferences file cannot be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Preferences_remove_what_an_interrupted_write_left_and_keep_a_running_writers()
+    {
+        var dead = Enumerable.Range(20000, 10000).First(pid => !IsRunning(pid));
+        var stale = Path.Combine(dir, ".preferences.json." + dead + ".0123abcd.tmp");
+        var running = Path.Combine(dir, ".preferences.json.1.89abcdef.tmp");
+        File.WriteAllText(stale, "{");
+        File.WriteAllText(running, "{");
+        using var host = new Hosting.HeadlessHost(dir);
+        Assert.Equal(3, host.Runtime.Preferences.GetInt("ConsentGiven", 3));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(running));
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     [Theory]

@@ -18,6 +18,7 @@ namespace Vornhaus.Engine.Raylib.Hosting;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    private readonly List<KeyboardKey> keysPressed = [];
     private const float MaxFrameSeconds = 0.1f;
     private readonly WindowHostOptions options;
     private readonly List<ScheduledScreenshot> pendingShots;
@@ -137,6 +138,9 @@ public sealed class WindowHost : IDisposable
         UpdateScreen();
     }
 
+    /// <summary>The keys pressed since the last frame, in order, however briefly (read before the frame runs).</summary>
+    public IReadOnlyList<KeyboardKey> KeysPressed => keysPressed;
+
     /// <summary>Runs one frame (update, draw, present); false once the loop should end.</summary>
     public bool RunFrame()
     {
@@ -156,6 +160,7 @@ public sealed class WindowHost : IDisposable
 
         // The first frames carry shader compiles and uploads; do not let them jump the game ahead.
         var dt = frames < 3 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameSeconds);
+        ReadKeys();
         Runtime.Tick(dt);
 
         var renderStart = FrameStatistics.Stamp();
@@ -255,16 +260,16 @@ public sealed class WindowHost : IDisposable
     /// Reads the key queue as well: a tap shorter than a frame (a quick press, or a scripted one) is gone
     /// from the key state by the time the frame looks.
     /// </summary>
-    private static bool F12Pressed()
+    private void ReadKeys()
     {
-        var pressed = RL.IsKeyPressed(KeyboardKey.F12);
+        keysPressed.Clear();
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
         {
-            pressed |= k == (int)KeyboardKey.F12;
+            keysPressed.Add((KeyboardKey)k);
         }
-
-        return pressed;
     }
+
+    private bool F12Pressed() => RL.IsKeyPressed(KeyboardKey.F12) || keysPressed.Contains(KeyboardKey.F12);
 
     private void UpdateScreen()
     {

@@ -228,6 +228,11 @@ public static class JsonRecord
     {
         if (e.ValueKind == JsonValueKind.Null)
         {
+            if (type.IsEnum && !type.IsDefined(typeof(FlagsAttribute), false) && !Enum.IsDefined(type, Activator.CreateInstance(type)!))
+            {
+                throw new JsonException($"null is not a value of {type.Name}.");
+            }
+
             return type.IsValueType ? Activator.CreateInstance(type) : null;
         }
 
@@ -249,18 +254,14 @@ public static class JsonRecord
 
         if (type.IsEnum)
         {
-            if (e.ValueKind == JsonValueKind.String)
-            {
-                return Enum.Parse(type, e.GetString()!, ignoreCase: false);
-            }
-
-            var number = Enum.ToObject(type, e.GetInt64());
-            if (!type.IsDefined(typeof(FlagsAttribute), false) && !Enum.IsDefined(type, number))
+            // A name or a number, either way one of the enum's own values (numbers in a string included).
+            var value = e.ValueKind == JsonValueKind.String ? Enum.Parse(type, e.GetString()!, ignoreCase: false) : Enum.ToObject(type, e.GetInt64());
+            if (!type.IsDefined(typeof(FlagsAttribute), false) && !Enum.IsDefined(type, value))
             {
                 throw new JsonException($"{e.GetRawText()} is not a value of {type.Name}.");
             }
 
-            return number;
+            return value;
         }
 
         if (type == typeof(int))

@@ -27,6 +27,9 @@ public sealed class Preferences
 
     public string FilePath => path;
 
+    /// <summary>The store kept in the given file (the runtime opens the one of its data folder).</summary>
+    public static Preferences Open(string path, EngineLog log) => new(path, log);
+
     public bool HasKey(string key)
     {
         EnsureLoaded();
@@ -88,6 +91,7 @@ public sealed class Preferences
         }
 
         loaded = true;
+        AtomicFile.RemoveStaleTemporaries(path);
         switch (LocalFile.TryRead(path, MaxFileBytes, out var bytes, out var error))
         {
             case LocalReadStatus.Missing:

@@ -31,9 +31,16 @@ public sealed partial class AutoplayPilot
             yield return null;
             if (Tidewell.Tidewell.Instance?.Privacy is { IsConsentShowing: true, ConsentDialogue: { } dialog })
             {
+                // A system prompt over the dialog is answered first, as a player would.
+                if (dialog.Transform.FindDeep("Accept")?.SceneObject.GetComponent<Button>() is not { } accept || !gestures.IsUncovered(accept))
+                {
+                    yield return AnswerDialogs();
+                    continue;
+                }
+
                 yield return Think();
                 var choice = adChoices.NextDouble() < AcceptChance ? "Accept" : "Close";
-                if (dialog.Transform.FindDeep(choice)?.SceneObject.GetComponent<Button>() is { } answer)
+                if (dialog.Transform.FindDeep(choice)?.SceneObject.GetComponent<Button>() is { } answer && gestures.IsUncovered(answer))
                 {
                     Log.Info("Autoplay: consent " + (choice == "Accept" ? "accepted" : "closed"));
                     yield return gestures.Click(answer);

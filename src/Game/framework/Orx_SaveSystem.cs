@@ -141,7 +141,7 @@ public static class Orx_SaveSystem
     }
 
     /// <summary>The covered content of any record, as the digest sees it.</summary>
-    internal static string CoveredJson(SaveData s) => JsonRecord.ToJson(
+    public static string CoveredJson(SaveData s) => JsonRecord.ToJson(
         new SaveData(s.RemoveAds, s.UnlockLevels, s.UnlockPlayers, s.isTutorial, s.Level, s.SubLevel, s.Coins, s.Gems, s.LevelNumber, s.PlayersData, s.VornAdsCounter, s.VornAdsConditionalCounter),
         pretty: true);
 

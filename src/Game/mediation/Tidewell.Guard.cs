@@ -19,6 +19,7 @@ public partial class Tidewell
     internal const float MaxFullScreenSeconds = 120f;
 
     private bool adHeld;
+    private bool heldForInterstitial;
     private float resumeTimeScale = 1;
     private double heldSince;
     private float shownNothingFor;
@@ -42,7 +43,7 @@ public partial class Tidewell
             if (shownNothingFor >= LostCloseSeconds)
             {
                 SharedUtils.ShowWarning_TW("Full-screen ad ended without its close event; the game goes on.");
-                ReleaseAdHold();
+                EndLostAd();
             }
             else if (Time.RealTime - heldSince >= MaxFullScreenSeconds)
             {
@@ -59,6 +60,12 @@ public partial class Tidewell
         }
     }
 
+    private void HoldForInterstitial()
+    {
+        HoldForFullScreenAd();
+        heldForInterstitial = true;
+    }
+
     private void HoldForFullScreenAd()
     {
         if (adHeld)
@@ -66,6 +73,7 @@ public partial class Tidewell
             return;
         }
 
+        heldForInterstitial = false;
         adHeld = true;
         heldSince = Time.RealTime;
         shownNothingFor = 0;
@@ -89,13 +97,24 @@ public partial class Tidewell
     {
         if (adHeld && !(agent?.IsShowingFullScreenAd ?? false))
         {
-            ReleaseAdHold();
+            EndLostAd();
+        }
+    }
+
+    // An interstitial that went without its close event counts as closed, so the next one is loaded and paced.
+    private void EndLostAd()
+    {
+        var interstitial = heldForInterstitial;
+        ReleaseAdHold();
+        if (interstitial)
+        {
+            InterstitialAdClosedEvent();
         }
     }
 
     private void SetupHoldDelegates()
     {
-        agent!.InterstitialAdOpened += HoldForFullScreenAd;
+        agent!.InterstitialAdOpened += HoldForInterstitial;
         agent.RewardedVideoAdOpened += HoldForFullScreenAd;
         agent.InterstitialAdClosed += ReleaseAdHold;
         agent.RewardedVideoAdClosed += ReleaseAdHold;

@@ -64,6 +64,8 @@ public partial class Tidewell : Component, IApplicationPauseHandler
 
     internal bool IsInterstitialLoadedForTests => isInterstitialLoaded;
 
+    internal bool IsBannerLoadedForTests => isBannerLoaded;
+
     internal bool IsRewardedVideoAvailableFlag => isRewardedVideoAvailable;
 
     internal float CurrentAdTimer => adTimer;

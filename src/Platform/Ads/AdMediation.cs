@@ -13,6 +13,9 @@ public static class AdMediation
 
     public static Func<GameRuntime, IAdMediationSdk>? Factory { get; set; }
 
+    /// <summary>Gives the runtime this implementation, in place of the factory's.</summary>
+    public static void Use(GameRuntime runtime, IAdMediationSdk implementation) => Instances.AddOrUpdate(runtime, implementation);
+
     /// <summary>The runtime's agent, or none when no implementation is configured.</summary>
     public static IAdMediationSdk? For(GameRuntime runtime)
     {

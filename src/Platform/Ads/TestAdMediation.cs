@@ -1,4 +1,5 @@
 using Vornhaus.Engine.Core;
+using Vornhaus.Engine.Scenes;
 
 namespace Vornhaus.Platform.Ads;
 
@@ -60,7 +61,7 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
 
     public bool IsStarted { get; private set; }
 
-    public bool IsShowingFullScreenAd => interstitialView is not null || rewardedView is not null;
+    public bool IsShowingFullScreenAd => SceneObject.IsAlive(interstitialView) || SceneObject.IsAlive(rewardedView);
 
     /// <summary>What the game asked of the SDK, in order (keys masked), for tests.</summary>
     public IReadOnlyList<string> Calls => calls;
@@ -148,8 +149,8 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
                 return;
             }
 
-            bannerLoaded = true;
             BuildBannerView(size, position);
+            bannerLoaded = true;
             BannerAdLoaded?.Invoke();
         });
     }

@@ -13,6 +13,9 @@ public static class AnalyticsSdk
 
     public static Func<GameRuntime, IAnalyticsSdk>? Factory { get; set; }
 
+    /// <summary>Gives the runtime this implementation, in place of the factory's.</summary>
+    public static void Use(GameRuntime runtime, IAnalyticsSdk implementation) => Instances.AddOrUpdate(runtime, implementation);
+
     /// <summary>The runtime's SDK, or none when no implementation is configured.</summary>
     public static IAnalyticsSdk? For(GameRuntime runtime)
     {

@@ -57,6 +57,12 @@ public sealed class DesktopAnalytics : IAnalyticsSdk, IDisposable
 
     public int AcknowledgedEvents { get; private set; }
 
+    /// <summary>Events the collector said it stored (a batch it already had counts none).</summary>
+    public int StoredEvents { get; private set; }
+
+    /// <summary>Batches the collector refused for good, and dropped.</summary>
+    public int RefusedBatches { get; private set; }
+
     /// <summary>The queue on disk, once started (for tests and diagnostics).</summary>
     public AnalyticsQueue? Queue => queue;
 
@@ -283,6 +289,7 @@ public sealed class DesktopAnalytics : IAnalyticsSdk, IDisposable
             failures = 0;
             AcknowledgedBatches++;
             AcknowledgedEvents += sending.Events;
+            StoredEvents += StoredIn(request.Text);
             return;
         }
 
@@ -290,6 +297,7 @@ public sealed class DesktopAnalytics : IAnalyticsSdk, IDisposable
         {
             queue?.RemoveBatch(sending.Id);
             failures = 0;
+            RefusedBatches++;
             runtime.Log.Warning(LogPrefix + "the collector refused a batch of " + sending.Events + " events (HTTP " + code + ": " + Reason(request) + "); it is dropped.");
             return;
         }
@@ -303,6 +311,19 @@ public sealed class DesktopAnalytics : IAnalyticsSdk, IDisposable
         {
             var why = code > 0 ? "HTTP " + code : request.Error;
             runtime.Log.Info(LogPrefix + "delivery failed (" + why + "); " + (queue?.BatchedEvents + queue?.PendingEvents) + " events wait, next try in " + delay.ToString("0", CultureInfo.InvariantCulture) + " s.");
+        }
+    }
+
+    private static int StoredIn(string answer)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(answer);
+            return doc.RootElement.TryGetProperty("Stored", out var n) && n.TryGetInt32(out var v) ? v : 0;
+        }
+        catch (JsonException)
+        {
+            return 0;
         }
     }
 

@@ -1,0 +1,78 @@
+using Vornhaus.AlienSweep;
+using Vornhaus.Orxframe;
+using Vornhaus.Platform.Ads;
+using Vornhaus.Shared;
+
+namespace Vornhaus.Game.Tests;
+
+/// <summary>The revive offer of a lost level: a watched rewarded video takes the loss back, a skipped one does not.</summary>
+public class ReviveTests
+{
+    /// <summary>Level 1 with the mediation started offline on a shipped key, and its first alien about to reach the player.</summary>
+    private static (LevelDriver Driver, TestAdMediation Ads, CharacterParentController Alien) LostToAnAlien()
+    {
+        var d = LevelDriver.Open(1, tutorial: false);
+        SharedUtils.EnableLogs = true;
+        BackendSettings.Override("http://127.0.0.1:9/");
+        Tidewell.TWSettings.Instance.MEDKEY_Google = "abc123def";
+        // The menu's first ad request started the layer offline with no key; a closed consent dialog starts it again.
+        Tidewell.Tidewell.Instance!.Initialize();
+        d.Host.Step(5);
+        Tidewell.Tidewell.Instance.HideConsentDialogue();
+        var ads = (TestAdMediation)AdMediation.For(d.Host.Runtime)!;
+        Assert.True(d.Host.RunUntil(() => Tidewell.Tidewell.Instance.IsInitialized && ads.IsRewardedVideoAvailable(), 30), string.Join(" | ", d.Host.Log.Entries.Select(e => e.Message)));
+        d.WaitForGo();
+        var alien = d.People[0];
+        d.Scan(alien);
+        Assert.True(d.Host.RunUntil(() => !GameManager.Instance.IsGameStarted, 10), "the running alien never reached the player");
+        Assert.True(d.Visible("Revive"), "no revive offer with a rewarded video ready");
+        return (d, ads, alien);
+    }
+
+    [Fact]
+    public void A_watched_video_takes_the_loss_back_before_the_lose_dialog_and_its_ad_and_the_alien_is_gone()
+    {
+        var (d, ads, alien) = LostToAnAlien();
+        using var _ = d;
+        var aliens = d.Scenario.TotalAlliensCount;
+        d.Click("Revive");
+        Assert.False(d.Visible("Revive"));
+        Assert.True(d.Host.RunUntil(() => ads.IsRewardedVideoShowing, 2));
+        Assert.True(d.Host.RunUntil(() => ads.VisibleCloseButton is not null, 10));
+        d.Host.Click(ads.VisibleCloseButton!);
+        d.Host.Step(3);
+
+        Assert.True(GameManager.Instance.IsGameStarted);
+        Assert.False(Engine.Scenes.Component.IsAlive(alien));
+        Assert.Equal(aliens - 1, d.Scenario.TotalAlliensCount);
+        Assert.Equal(string.Empty, d.Scenario.DescriptionText!.Value);
+        Assert.False(d.Scenario.bloodImage!.SceneObject.ActiveSelf);
+        Assert.True(d.Visible("Pause"));
+        Assert.Equal(1f, d.Host.Runtime.Clock.TimeScale);
+
+        // The lose routine was cancelled: no dialog and no lose ad come later.
+        d.Host.RunSeconds(3);
+        Assert.False(d.Visible("Lose Dialog"));
+        Assert.False(ads.IsInterstitialShowing);
+        Assert.DoesNotContain(d.Host.Log.Entries, e => e.Message.Contains("Placement Name : LevelFailed", StringComparison.Ordinal));
+
+        // The verdict was cleared, so the level can still be won (or lost again).
+        GameManager.Instance.GameLoose();
+        Assert.True(d.Host.RunUntil(() => d.Visible("Lose Dialog"), 3));
+    }
+
+    [Fact]
+    public void A_skipped_video_leaves_the_loss_and_its_dialog()
+    {
+        var (d, ads, alien) = LostToAnAlien();
+        using var _ = d;
+        SharedUtils.EnableLogs = true;
+        d.Click("Revive");
+        Assert.True(d.Host.RunUntil(() => ads.VisibleSkipButton is not null, 2));
+        d.Host.Click(ads.VisibleSkipButton!);
+        Assert.True(d.Host.RunUntil(() => d.Visible("Lose Dialog"), 3));
+        Assert.False(GameManager.Instance.IsGameStarted);
+        Assert.True(Engine.Scenes.Component.IsAlive(alien));
+        Assert.False(d.Visible("Revive"));
+    }
+}
