@@ -107,7 +107,7 @@ public static class DesktopLauncher
         {
             host.Open();
             GameSetup.Install(runtime);
-            WindowNativeServices.Install(runtime);
+            WindowNativeServices.Install(runtime, host);
             backend = GameBackend.Connect(options, runtime, options.Region);
             if (options.Autoplay)
             {

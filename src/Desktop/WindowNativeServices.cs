@@ -11,16 +11,16 @@ namespace Vornhaus.Desktop;
 /// </summary>
 internal sealed class WindowNativeServices : IKeyboard, IClipboard
 {
-    private WindowNativeServices()
-    {
-    }
+    private readonly Engine.Raylib.Hosting.WindowHost host;
+
+    private WindowNativeServices(Engine.Raylib.Hosting.WindowHost host) => this.host = host;
 
     public string? LastText { get; private set; }
 
-    public static void Install(GameRuntime runtime)
+    public static void Install(GameRuntime runtime, Engine.Raylib.Hosting.WindowHost host)
     {
         var kit = NativeKit.Of(runtime);
-        var services = new WindowNativeServices();
+        var services = new WindowNativeServices(host);
         kit.Keyboard = services;
         kit.Clipboard = services;
         if (kit.Notifications is LocalNotificationService notifications)
@@ -31,10 +31,12 @@ internal sealed class WindowNativeServices : IKeyboard, IClipboard
 
     public bool WasPressed(NativeKey key) => key switch
     {
-        NativeKey.Enter => Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
-        NativeKey.Escape => Raylib.IsKeyPressed(KeyboardKey.Escape),
+        NativeKey.Enter => Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter),
+        NativeKey.Escape => Pressed(KeyboardKey.Escape),
         _ => false,
     };
+
+    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || host.KeysPressed.Contains(key);
 
     public void SetText(string text)
     {

@@ -215,6 +215,62 @@ public sealed class FleetTests(PostgresCluster cluster)
     }
 
     [Fact]
+    public async Task A_creative_added_once_is_served_by_every_node_with_an_etag_of_its_content()
+    {
+        var connection = await cluster.CreateDatabaseAsync();
+        using var folderA = new TempFolder();
+        using var folderB = new TempFolder();
+        using var admin = new TempFolder();
+        await using var a = await NodeAsync(folderA, connection);
+        await using var b = await NodeAsync(folderB, connection);
+        var upload = admin.Combine("poster.png");
+        var first = Enumerable.Range(0, 3_000_000).Select(i => (byte)(i * 7)).ToArray();
+        await File.WriteAllBytesAsync(upload, first);
+
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var options = new BackendOptions { DatabaseKind = DatabaseKind.Postgres, ConnectionString = connection, DataFolder = admin.Path };
+        Assert.Equal(0, await AdminCli.RunAsync(options, ["creative", "add", "--project", "21", "--type", "INTERSTITIAL", "--file", upload], output, error));
+        Assert.False(File.Exists(Path.Combine(admin.Path, "creatives", "21", "poster.png")), "the admin wrote to its own folder");
+
+        async Task<(byte[] Body, string? ETag)> Get(BackendServer node)
+        {
+            using var http = new HttpClient { BaseAddress = node.BaseUrl };
+            using var r = await http.GetAsync("vornads/ads/21/poster.png");
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            return (await r.Content.ReadAsByteArrayAsync(), r.Headers.ETag?.Tag);
+        }
+        var fromA = await Get(a);
+        var fromB = await Get(b);
+        Assert.Equal(first, fromA.Body);
+        Assert.Equal(first, fromB.Body);
+        Assert.Equal(fromA.ETag, fromB.ETag);
+        // A demo creative the seed put in the database, with a range, and a validator that gives 304.
+        using (var http = new HttpClient { BaseAddress = b.BaseUrl })
+        {
+            using var ranged = new HttpRequestMessage(HttpMethod.Get, "vornads/ads/22/icon.png");
+            ranged.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(1, 3);
+            using var part = await http.SendAsync(ranged);
+            Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+            Assert.Equal("PNG"u8.ToArray(), await part.Content.ReadAsByteArrayAsync());
+            using var again = new HttpRequestMessage(HttpMethod.Get, "vornads/ads/21/poster.png");
+            again.Headers.IfNoneMatch.Add(new System.Net.Http.Headers.EntityTagHeaderValue(fromB.ETag!));
+            using var notModified = await http.SendAsync(again);
+            Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
+        }
+
+        // Replaced: both nodes serve the new bytes under a new tag.
+        var second = first.Select(x => (byte)~x).ToArray();
+        await File.WriteAllBytesAsync(upload, second);
+        Assert.Equal(0, await AdminCli.RunAsync(options, ["creative", "add", "--project", "21", "--type", "INTERSTITIAL", "--file", upload], output, error));
+        foreach (var node in new[] { a, b })
+        {
+            Assert.True(await EventuallyAsync(async () => (await Get(node)).Body.SequenceEqual(second), TimeSpan.FromSeconds(10)));
+            Assert.NotEqual(fromA.ETag, (await Get(node)).ETag);
+        }
+    }
+
+    [Fact]
     public async Task The_fleet_profile_refuses_to_run_on_its_own_sqlite_store()
     {
         using var folder = new TempFolder();

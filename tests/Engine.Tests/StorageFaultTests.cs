@@ -101,6 +101,33 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Contains(host.Log.Entries, e => e.Message.Contains("Preferences file cannot be read", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Preferences_remove_what_an_interrupted_write_left_and_keep_a_running_writers()
+    {
+        var dead = Enumerable.Range(20000, 10000).First(pid => !IsRunning(pid));
+        var stale = Path.Combine(dir, ".preferences.json." + dead + ".0123abcd.tmp");
+        var running = Path.Combine(dir, ".preferences.json.1.89abcdef.tmp");
+        File.WriteAllText(stale, "{");
+        File.WriteAllText(running, "{");
+        using var host = new Hosting.HeadlessHost(dir);
+        Assert.Equal(3, host.Runtime.Preferences.GetInt("ConsentGiven", 3));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(running));
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
     [Theory]
     [InlineData("missing", LocalReadStatus.Missing)]
     [InlineData("small", LocalReadStatus.Read)]

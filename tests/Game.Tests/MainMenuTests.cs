@@ -11,7 +11,7 @@ public class MainMenuTests
     public void A_testing_build_shows_every_button_but_the_link_that_was_never_filled_in()
     {
         using var game = ScreensFixture.AtMenu();
-        foreach (var name in new[] { "Play", "Players", "Store", "Settings", "Exit", "Share", "Rate Us", "More Games", "Remove Ads", "Restore Purchases", "Reset", "Facebook", "Instagram" })
+        foreach (var name in new[] { "Play", "Players", "Store", "Settings", "Exit", "Share", "Rate Us", "More Games", "Remove Ads", "Restore Purchases", "Privacy", "Reset", "Facebook", "Instagram" })
         {
             Assert.True(game.Find(name)?.ActiveInHierarchy, name + " is not shown");
         }
@@ -135,5 +135,15 @@ public class MainMenuTests
         game.Tap("Reset");
         Assert.Equal(0, SaveData.Instance!.Coins);
         Assert.Contains("\"Coins\": 0", File.ReadAllText(game.SavePath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Privacy_reopens_the_consent_dialog()
+    {
+        using var game = ScreensFixture.AtMenu();
+        var privacy = Tidewell.Tidewell.Instance!.Privacy!;
+        Assert.False(privacy.IsConsentShowing);
+        game.Tap("Privacy");
+        Assert.True(privacy.IsConsentShowing);
     }
 }

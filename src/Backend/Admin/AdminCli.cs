@@ -534,7 +534,8 @@ internal static class AdminCli
             CreativeFiles.RemoveStaleParts(settings.CreativeFolder);
             await using (var input = File.OpenRead(source))
             {
-                await CreativeFiles.WriteAsync(input, destination, ct).ConfigureAwait(false);
+                // PostgreSQL: into the database, from which every node serves it; SQLite: into the creative folder.
+                await CreativeFiles.StoreAsync(store, settings.CreativeFolder, link, input, ct).ConfigureAwait(false);
             }
             var id = await store.AddCreativeAsync(new CreativeRecord(0, project.Id, platform, name, type, link, download), ct).ConfigureAwait(false);
             await Line($"Creative {id} ({type}) stored as \"{link}\".").ConfigureAwait(false);
@@ -572,7 +573,7 @@ internal static class AdminCli
             var stillUsed = (await store.ListCreativesAsync(removed.ProjectId, ct).ConfigureAwait(false)).Any(c => c.FileLink == removed.FileLink);
             if (!keep && !stillUsed)
             {
-                File.Delete(ContentRules.ResolveCreativePath(settings.CreativeFolder, removed.FileLink));
+                await CreativeFiles.DeleteAsync(store, settings.CreativeFolder, removed.FileLink, ct).ConfigureAwait(false);
             }
             await Line($"Creative {id} removed.").ConfigureAwait(false);
         }

@@ -140,8 +140,7 @@ internal static class DemoSeeder
             foreach (var (file, type) in DemoCatalog.Files)
             {
                 var link = $"{promoted.ProjectId}/{file}";
-                await CopyResourceAsync($"DemoCreatives/{promoted.Folder}/{file}", ContentRules.ResolveCreativePath(creativeFolder, link), ct)
-                    .ConfigureAwait(false);
+                await CopyResourceAsync(store, $"DemoCreatives/{promoted.Folder}/{file}", creativeFolder, link, ct).ConfigureAwait(false);
                 CheckText(promoted.Name, "Name");
                 await store.AddCreativeAsync(new CreativeRecord(0, promoted.ProjectId, null, promoted.Name, type, link, null), ct).ConfigureAwait(false);
             }
@@ -179,10 +178,10 @@ internal static class DemoSeeder
         }
     }
 
-    private static async Task CopyResourceAsync(string resource, string destination, CancellationToken ct)
+    private static async Task CopyResourceAsync(IBackendStore store, string resource, string creativeFolder, string link, CancellationToken ct)
     {
         await using var source = typeof(DemoSeeder).Assembly.GetManifestResourceStream(resource)
             ?? throw new StoreException($"The demo creative {resource} is missing from this build; run scripts/make-demo-creatives.");
-        await CreativeFiles.WriteAsync(source, destination, ct).ConfigureAwait(false);
+        await CreativeFiles.StoreAsync(store, creativeFolder, link, source, ct).ConfigureAwait(false);
     }
 }

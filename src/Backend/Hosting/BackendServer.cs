@@ -231,7 +231,9 @@ public sealed class BackendServer : IAsyncDisposable
             app.UseRateLimiter();
         }
         app.UseRouting();
-        var files = new CreativeFileServer(settings.CreativeFolder);
+        // On PostgreSQL the files live in the database, so every node serves what the admin stored once.
+        var files = new CreativeFileServer(settings.CreativeFolder, database: CreativeFiles.InDatabase(store) ? store : null);
+        catalog.Invalidated += files.ForgetDatabaseEntries;
         app.Map(CreativePath + "/{**file}", ctx =>
         {
             var path = ctx.Request.Path.Value ?? "";

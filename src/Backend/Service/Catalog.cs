@@ -121,9 +121,13 @@ internal sealed class Catalog : IAsyncDisposable
         }, CancellationToken.None);
     }
 
+    /// <summary>Raised after every drop of the cached answers (a change here, a notification, a poll).</summary>
+    public event Action? Invalidated;
+
     public void Invalidate()
     {
         Interlocked.Increment(ref generation);
+        Invalidated?.Invoke();
         developers.Clear();
         projects.Clear();
         creativeAnswers.Clear();

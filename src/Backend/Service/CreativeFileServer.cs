@@ -7,6 +7,7 @@ using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
 using Vornhaus.Backend.Hosting;
 using Vornhaus.Backend.Protocol;
+using Vornhaus.Backend.Storage;
 
 namespace Vornhaus.Backend.Service;
 
@@ -16,8 +17,11 @@ namespace Vornhaus.Backend.Service;
 /// headers ready, and looked at on disk again at most once a second, so a download costs no file system
 /// work; large ones are streamed from disk.
 /// </summary>
-internal sealed partial class CreativeFileServer(string root, long maxCachedFile = 4 * 1024 * 1024, long maxCachedTotal = 256L * 1024 * 1024)
+internal sealed partial class CreativeFileServer(string root, long maxCachedFile = 4 * 1024 * 1024, long maxCachedTotal = 256L * 1024 * 1024,
+    IBackendStore? database = null)
 {
+    /// <summary>Where files kept in the database are cached on this node's disk, by content hash.</summary>
+    public const string CacheFolderName = ".cache";
     private static readonly StringValues AcceptRanges = "bytes";
     private static readonly StringValues CacheControl = "public, max-age=3600";
     private static readonly TimeSpan Recheck = TimeSpan.FromSeconds(1);
@@ -26,7 +30,7 @@ internal sealed partial class CreativeFileServer(string root, long maxCachedFile
     private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private long cachedBytes;
 
-    private sealed class Entry
+    private sealed record Entry
     {
         public required string FullPath { get; init; }
         public required long Length { get; init; }
@@ -37,6 +41,8 @@ internal sealed partial class CreativeFileServer(string root, long maxCachedFile
         public required StringValues ETagText { get; init; }
         public required StringValues LastModifiedText { get; init; }
         public byte[]? Bytes { get; init; }
+        public byte[]? Sha256 { get; init; }
+        public DateTimeOffset? Updated { get; init; }
         public long CheckedAt { get; set; }
     }
 
@@ -50,7 +56,7 @@ internal sealed partial class CreativeFileServer(string root, long maxCachedFile
                 .ConfigureAwait(false);
             return;
         }
-        var entry = Find(link);
+        var entry = database is null ? Find(link) : await FindInDatabaseAsync(link, ctx.RequestAborted).ConfigureAwait(false);
         if (entry is null)
         {
             await Endpoints.Write(ctx, StatusCodes.Status404NotFound, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(Refusals.UnknownPath))
@@ -151,7 +157,104 @@ internal sealed partial class CreativeFileServer(string root, long maxCachedFile
         return fresh;
     }
 
-    private Entry Load(FileInfo info, string type, long now)
+    // ---- files kept in the database (PostgreSQL: every node serves what the admin stored once) ----------
+
+    private long databaseGeneration;
+    private readonly ConcurrentDictionary<string, (long Generation, Entry? Entry)> databaseEntries = new(StringComparer.Ordinal);
+    private readonly SingleFlight<string, Entry?> databaseLoads = new();
+
+    /// <summary>The store changed: look at the database again before serving each file (unchanged content is kept).</summary>
+    public void ForgetDatabaseEntries() => Interlocked.Increment(ref databaseGeneration);
+
+    private async ValueTask<Entry?> FindInDatabaseAsync(string link, CancellationToken ct)
+    {
+        if (!LinkPattern().IsMatch(link) || link.Contains("..", StringComparison.Ordinal) ||
+            !CreativeTypes.ByExtension.TryGetValue(Path.GetExtension(link), out var type))
+        {
+            return null;
+        }
+        var gen = Volatile.Read(ref databaseGeneration);
+        if (databaseEntries.TryGetValue(link, out var hit) && hit.Generation == gen)
+        {
+            // No row: a file of the folder from before the files moved into the database.
+            return hit.Entry ?? Find(link);
+        }
+        var found = await databaseLoads.RunAsync(link, gen, async token =>
+        {
+            var info = await database!.GetCreativeFileInfoAsync(link, token).ConfigureAwait(false);
+            var previous = databaseEntries.TryGetValue(link, out var old) ? old.Entry : null;
+            Entry? entry = null;
+            if (info is not null)
+            {
+                entry = previous is not null && previous.Sha256 is { } sha && sha.AsSpan().SequenceEqual(info.Sha256) && previous.Updated == info.UpdatedAt
+                    ? previous
+                    : await LoadFromDatabaseAsync(info, type, token).ConfigureAwait(false);
+            }
+            if (previous is not null && !ReferenceEquals(previous, entry) && previous.Bytes is not null)
+            {
+                Interlocked.Add(ref cachedBytes, -previous.Bytes.Length);
+            }
+            databaseEntries[link] = (gen, entry);
+            return entry;
+        }, CancellationToken.None, ct).ConfigureAwait(false);
+        return found ?? Find(link);
+    }
+
+    private async Task<Entry?> LoadFromDatabaseAsync(CreativeFileInfo info, string type, CancellationToken ct)
+    {
+        var folder = Path.Combine(this.root, CacheFolderName);
+        Directory.CreateDirectory(folder);
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var hex = Convert.ToHexStringLower(info.Sha256);
+            var cached = Path.Combine(folder, hex);
+            var file = new FileInfo(cached);
+            if (!file.Exists || file.Length != info.Length)
+            {
+                var temporary = cached + CreativeFiles.PartMarker + Guid.NewGuid().ToString("N");
+                try
+                {
+                    await using (var target = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+                    {
+                        if (!await database!.CopyCreativeFileAsync(info.FileLink, target, ct).ConfigureAwait(false))
+                        {
+                            return null;
+                        }
+                    }
+                    byte[] actual;
+                    await using (var check = File.OpenRead(temporary))
+                    {
+                        actual = await System.Security.Cryptography.SHA256.HashDataAsync(check, ct).ConfigureAwait(false);
+                    }
+                    if (!actual.AsSpan().SequenceEqual(info.Sha256))
+                    {
+                        // Replaced between the two reads: look again.
+                        info = await database!.GetCreativeFileInfoAsync(info.FileLink, ct).ConfigureAwait(false) ?? info;
+                        continue;
+                    }
+                    File.Move(temporary, cached, overwrite: true);
+                }
+                finally
+                {
+                    if (File.Exists(temporary))
+                    {
+                        File.Delete(temporary);
+                    }
+                }
+                file = new FileInfo(cached);
+            }
+            var tag = new EntityTagHeaderValue("\"" + hex[..32] + "\"");
+            var entry = Load(file, type, Environment.TickCount64, tag, info.UpdatedAt) with { Sha256 = info.Sha256, Updated = info.UpdatedAt };
+            if (entry.Bytes is not null)
+            {
+                Interlocked.Add(ref cachedBytes, entry.Bytes.Length);
+            }
+            return entry;
+        }
+        return null;
+    }
+
+    private Entry Load(FileInfo info, string type, long now, EntityTagHeaderValue? contentTag = null, DateTimeOffset? updated = null)
     {
         byte[]? bytes = null;
         if (info.Length <= maxCachedFile && Interlocked.Read(ref cachedBytes) + info.Length <= maxCachedTotal)
@@ -167,8 +270,9 @@ internal sealed partial class CreativeFileServer(string root, long maxCachedFile
         }
         var length = bytes?.LongLength ?? info.Length;
         // HTTP dates have whole seconds; compare and send them that way.
-        var modified = new DateTimeOffset(info.LastWriteTimeUtc.Ticks - (info.LastWriteTimeUtc.Ticks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
-        var tag = new EntityTagHeaderValue("\"" + (info.LastWriteTimeUtc.ToFileTimeUtc() ^ length).ToString("x", CultureInfo.InvariantCulture) + "\"");
+        var written = updated?.UtcDateTime ?? info.LastWriteTimeUtc;
+        var modified = new DateTimeOffset(written.Ticks - (written.Ticks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
+        var tag = contentTag ?? new EntityTagHeaderValue("\"" + (info.LastWriteTimeUtc.ToFileTimeUtc() ^ length).ToString("x", CultureInfo.InvariantCulture) + "\"");
         return new Entry
         {
             FullPath = info.FullName,

@@ -7,6 +7,34 @@ internal static partial class CreativeFiles
 {
     public const string PartMarker = ".part-";
 
+    /// <summary>PostgreSQL keeps creative files in the database (a fleet shares it); SQLite in its folder.</summary>
+    public static bool InDatabase(Storage.IBackendStore store) => store.Kind == DatabaseKind.Postgres;
+
+    /// <summary>Stores a creative under its link: in the database or in the creative folder, as the store keeps them.</summary>
+    public static async Task StoreAsync(Storage.IBackendStore store, string creativeFolder, string link, Stream source, CancellationToken ct)
+    {
+        if (InDatabase(store))
+        {
+            await store.PutCreativeFileAsync(link, source, ct).ConfigureAwait(false);
+            return;
+        }
+        await WriteAsync(source, Protocol.ContentRules.ResolveCreativePath(creativeFolder, link), ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Removes a creative's file from wherever the store keeps it.</summary>
+    public static async Task DeleteAsync(Storage.IBackendStore store, string creativeFolder, string link, CancellationToken ct)
+    {
+        if (InDatabase(store))
+        {
+            await store.RemoveCreativeFileAsync(link, ct).ConfigureAwait(false);
+        }
+        var path = Protocol.ContentRules.ResolveCreativePath(creativeFolder, link);
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+
     public static async Task WriteAsync(Stream source, string destination, CancellationToken ct)
     {
         var folder = Path.GetDirectoryName(destination)!;

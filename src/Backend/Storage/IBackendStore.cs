@@ -124,6 +124,16 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<IReadOnlyList<VersionRecord>> ListVersionsAsync(int projectId, CancellationToken ct = default);
 
+    /// <summary>Creates or replaces a creative file kept in the database (the fleet's store of creatives).</summary>
+    Task<CreativeFileInfo> PutCreativeFileAsync(string fileLink, Stream content, CancellationToken ct = default);
+
+    Task<CreativeFileInfo?> GetCreativeFileInfoAsync(string fileLink, CancellationToken ct = default);
+
+    /// <summary>Writes the file's bytes to <paramref name="destination"/>; false if there is no such file.</summary>
+    Task<bool> CopyCreativeFileAsync(string fileLink, Stream destination, CancellationToken ct = default);
+
+    Task<bool> RemoveCreativeFileAsync(string fileLink, CancellationToken ct = default);
+
     /// <summary>The "GASecretKey" of every project and platform whose "GAGameKey" row holds <paramref name="gameKey"/>.</summary>
     Task<IReadOnlyList<AnalyticsSecret>> FindAnalyticsSecretsAsync(string gameKey, CancellationToken ct = default);
 

@@ -157,6 +157,23 @@ internal static class Migrations
             "CREATE INDEX analytics_events_by_project ON analytics_events (project_id, kind)",
             "CREATE INDEX analytics_events_by_batch ON analytics_events (batch_id)",
         ]),
+        new(4, "creative files kept in the database",
+        [
+            """
+            CREATE TABLE creative_files (
+                file_link TEXT PRIMARY KEY,
+                sha256 {{blob}} NOT NULL,
+                length BIGINT NOT NULL,
+                updated_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE creative_chunks (
+                file_link TEXT NOT NULL REFERENCES creative_files (file_link) ON DELETE CASCADE,
+                seq INTEGER NOT NULL,
+                data {{blob}} NOT NULL,
+                PRIMARY KEY (file_link, seq))
+            """,
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

@@ -68,3 +68,6 @@ public sealed record ProgressionTally(string Progression1, string? Progression2,
 public sealed record AdTally(string AdSdkName, string AdPlacement, long Shows, long Clicks);
 
 public sealed record AnalyticsSummary(long Batches, long Events, IReadOnlyList<ProgressionTally> Levels, IReadOnlyList<AdTally> Ads);
+
+/// <summary>A creative file kept in the database: its content hash, length and when it was last written.</summary>
+public sealed record CreativeFileInfo(string FileLink, byte[] Sha256, long Length, DateTimeOffset UpdatedAt);

@@ -507,6 +507,75 @@ internal abstract class SqlStore : IBackendStore
         (await QueryAsync("SELECT base_url FROM url_bases WHERE url_type = @u", r => r.GetString(0), ct, ("@u", urlType)).ConfigureAwait(false))
         .FirstOrDefault();
 
+    // ---- creative files -----------------------------------------------------------------------------
+
+    private const int ChunkBytes = 1024 * 1024;
+
+    public Task<CreativeFileInfo> PutCreativeFileAsync(string fileLink, Stream content, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            ArgumentNullException.ThrowIfNull(content);
+            var now = Now();
+            await ExecAsync(c, tx, """
+                INSERT INTO creative_files (file_link, sha256, length, updated_at) VALUES (@f, @h, 0, @t)
+                ON CONFLICT (file_link) DO UPDATE SET updated_at = excluded.updated_at
+                """, ct, ("@f", fileLink), ("@h", new byte[32]), ("@t", now)).ConfigureAwait(false);
+            await ExecAsync(c, tx, "DELETE FROM creative_chunks WHERE file_link = @f", ct, ("@f", fileLink)).ConfigureAwait(false);
+            using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+            var buffer = new byte[ChunkBytes];
+            long length = 0;
+            for (var seq = 0; ; seq++)
+            {
+                var filled = 0;
+                int read;
+                while (filled < buffer.Length && (read = await content.ReadAsync(buffer.AsMemory(filled), ct).ConfigureAwait(false)) > 0)
+                {
+                    filled += read;
+                }
+                if (filled == 0 && seq > 0)
+                {
+                    break;
+                }
+                hash.AppendData(buffer, 0, filled);
+                length += filled;
+                await ExecAsync(c, tx, "INSERT INTO creative_chunks (file_link, seq, data) VALUES (@f, @s, @d)", ct,
+                    ("@f", fileLink), ("@s", seq), ("@d", buffer.AsSpan(0, filled).ToArray())).ConfigureAwait(false);
+                if (filled < buffer.Length)
+                {
+                    break;
+                }
+            }
+            var sha = hash.GetHashAndReset();
+            await ExecAsync(c, tx, "UPDATE creative_files SET sha256 = @h, length = @n WHERE file_link = @f", ct,
+                ("@f", fileLink), ("@h", sha), ("@n", length)).ConfigureAwait(false);
+            return new CreativeFileInfo(fileLink, sha, length, DateTimeOffset.FromUnixTimeMilliseconds(now));
+        }, ct);
+
+    public async Task<CreativeFileInfo?> GetCreativeFileInfoAsync(string fileLink, CancellationToken ct = default) =>
+        (await QueryAsync("SELECT file_link, sha256, length, updated_at FROM creative_files WHERE file_link = @f",
+            r => new CreativeFileInfo(r.GetString(0), (byte[])r.GetValue(1), r.GetInt64(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))),
+            ct, ("@f", fileLink)).ConfigureAwait(false)).FirstOrDefault();
+
+    public async Task<bool> CopyCreativeFileAsync(string fileLink, Stream destination, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(lease.Connection, lease.Transaction, "SELECT data FROM creative_chunks WHERE file_link = @f ORDER BY seq",
+            [("@f", fileLink)]);
+        await using var r = await cmd.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, ct).ConfigureAwait(false);
+        var any = false;
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            any = true;
+            var chunk = (byte[])r.GetValue(0);
+            await destination.WriteAsync(chunk, ct).ConfigureAwait(false);
+        }
+        return any;
+    }
+
+    public Task<bool> RemoveCreativeFileAsync(string fileLink, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) => await ExecAsync(c, tx, "DELETE FROM creative_files WHERE file_link = @f", ct, ("@f", fileLink)).ConfigureAwait(false) > 0, ct);
+
     // ---- analytics ----------------------------------------------------------------------------------
 
     public async Task<IReadOnlyList<AnalyticsSecret>> FindAnalyticsSecretsAsync(string gameKey, CancellationToken ct = default) =>

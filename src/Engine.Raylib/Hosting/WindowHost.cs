@@ -18,6 +18,7 @@ namespace Vornhaus.Engine.Raylib.Hosting;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    private readonly List<KeyboardKey> keysPressed = [];
     private const float MaxFrameSeconds = 0.1f;
     private readonly WindowHostOptions options;
     private readonly List<ScheduledScreenshot> pendingShots;
@@ -116,6 +117,8 @@ public sealed class WindowHost : IDisposable
         finally
         {
             Environment.CurrentDirectory = workingFolder;
+            // Made only to be raylib's folder: a run without a screenshot leaves no empty folder behind.
+            RemoveIfEmpty(screenshots);
         }
 
         if (!RL.IsWindowReady())
@@ -134,6 +137,9 @@ public sealed class WindowHost : IDisposable
         DeviceAudio.Attach(Runtime);
         UpdateScreen();
     }
+
+    /// <summary>The keys pressed since the last frame, in order, however briefly (read before the frame runs).</summary>
+    public IReadOnlyList<KeyboardKey> KeysPressed => keysPressed;
 
     /// <summary>Runs one frame (update, draw, present); false once the loop should end.</summary>
     public bool RunFrame()
@@ -154,6 +160,7 @@ public sealed class WindowHost : IDisposable
 
         // The first frames carry shader compiles and uploads; do not let them jump the game ahead.
         var dt = frames < 3 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameSeconds);
+        ReadKeys();
         Runtime.Tick(dt);
 
         var renderStart = FrameStatistics.Stamp();
@@ -214,8 +221,30 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose() => Close();
 
+    private static void RemoveIfEmpty(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+            {
+                Directory.Delete(folder);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
     private void Save(string path)
     {
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } dir)
+        {
+            Directory.CreateDirectory(dir);
+        }
+
         if (ScreenCapture.Save(path))
         {
             SavedScreenshots.Add(Path.GetFullPath(path));
@@ -231,16 +260,16 @@ public sealed class WindowHost : IDisposable
     /// Reads the key queue as well: a tap shorter than a frame (a quick press, or a scripted one) is gone
     /// from the key state by the time the frame looks.
     /// </summary>
-    private static bool F12Pressed()
+    private void ReadKeys()
     {
-        var pressed = RL.IsKeyPressed(KeyboardKey.F12);
+        keysPressed.Clear();
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
         {
-            pressed |= k == (int)KeyboardKey.F12;
+            keysPressed.Add((KeyboardKey)k);
         }
-
-        return pressed;
     }
+
+    private bool F12Pressed() => RL.IsKeyPressed(KeyboardKey.F12) || keysPressed.Contains(KeyboardKey.F12);
 
     private void UpdateScreen()
     {

@@ -91,6 +91,7 @@ public sealed class Preferences
         }
 
         loaded = true;
+        AtomicFile.RemoveStaleTemporaries(path);
         switch (LocalFile.TryRead(path, MaxFileBytes, out var bytes, out var error))
         {
             case LocalReadStatus.Missing:

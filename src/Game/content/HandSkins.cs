@@ -16,7 +16,7 @@ internal static class HandSkins
         new("Ember", "#5C2A2A", "#F2545B", HandStyle.Armour, ItemPurchaseTypes.LevelBased, 0, 4, null, "Reach level 4 to unlock."),
         new("Frost", "#DDEFFF", "#5BC0EB", HandStyle.Crystal, ItemPurchaseTypes.VirtualItem, 150, 0, null, "Buy it for 150 coins."),
         new("Toxic", "#2D6A4F", "#B8F500", HandStyle.Armour, ItemPurchaseTypes.VirtualOrCurrencyItem, 400, 0, BillingProducts.SkinToxic, "400 coins, or buy it now."),
-        new("Gilded", "#D4A017", "#7A1F1F", HandStyle.Crystal, ItemPurchaseTypes.CurrencyItem, 0, 0, BillingProducts.SkinGilded, "Only in the shop."),
+        new("Gilded", "#D4A017", "#7A1F1F", HandStyle.Crystal, ItemPurchaseTypes.CurrencyItem, 0, 0, BillingProducts.SkinGilded, "Buy it for real money."),
         new("Void", "#1A1A2E", "#C77DFF", HandStyle.Armour, ItemPurchaseTypes.LevelBased, 0, 8, null, "Reach level 8 to unlock."),
     ];
 }

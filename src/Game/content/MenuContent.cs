@@ -43,7 +43,7 @@ internal static class MenuContent
         });
         var restore = Ui.Button(ctx, panel, "Restore Purchases", "RESTORE", Ui.Right, new Vector2(210, 56), new Vector2(-28, -35), Palette.Teal, 22);
         restore.SceneObject.AddComponent<Orx_InAppButton>(b => b.ButtonType = ButtonTypes.Restore);
-        // PRIVACY-BUTTON
+        Side(ctx, panel, "Privacy", "PRIVACY", Ui.Right, new Vector2(-28, 30), Palette.Violet, menu.PrivacyDialogue);
         var reset = Side(ctx, panel, "Reset", "RESET", Ui.Right, new Vector2(-28, 95), Palette.Coral, menu.ResetGame);
 
         var facebook = Social(ctx, panel, "Facebook", "FACEBOOK", -230, Color.FromHex("#3B5998"), menu.Facebook);

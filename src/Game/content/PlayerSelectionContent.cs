@@ -30,7 +30,9 @@ internal static class PlayerSelectionContent
             SceneObject? moneyButton = null;
             if (skin.ProductId is { } product)
             {
-                moneyButton = MoneyButton(ctx, panel, "Buy " + skin.Name, product, new Vector2(150, 250));
+                // Beside the coin button when there is one, otherwise in the middle.
+                var x = skin.Purchase == Orxframe.Generic.ItemPurchaseTypes.VirtualOrCurrencyItem ? 150 : 0;
+                moneyButton = MoneyButton(ctx, panel, "Buy " + skin.Name, product, new Vector2(x, 250));
             }
 
             players.Add(new Orx_PlayerSelection.PlayerAttributes

@@ -15,9 +15,9 @@ internal sealed class SaveNotice : Component
     public static void Build(TemplateContext ctx)
     {
         var canvas = Ui.Canvas(ctx, "Save Notice", sortOrder: 850);
-        var pill = Ui.Image(ctx, canvas, "Pill", Palette.Coral.WithAlpha(0.92f), Ui.BottomLeft, new Vector2(330, 36), new Vector2(24, -24), radius: 18);
+        var pill = Ui.Image(ctx, canvas, "Pill", Palette.Coral.WithAlpha(0.92f), Ui.BottomLeft, new Vector2(270, 34), new Vector2(24, -24), radius: 17);
         pill.RaycastTarget = false;
-        var text = Ui.Label(ctx, pill.SceneObject, "Text", Orx_SaveSystem.NotSavedNotice, 20, Ui.Center, new Vector2(316, 32), color: Palette.Cream, bold: true);
+        var text = Ui.Label(ctx, pill.SceneObject, "Text", Orx_SaveSystem.NotSavedNotice, 18, Ui.Center, new Vector2(258, 30), color: Palette.Cream, bold: true);
         text.RaycastTarget = false;
         pill.SceneObject.SetActive(false);
         canvas.AddComponent<SaveNotice>(n => n.Pill = pill.SceneObject);

@@ -27,6 +27,10 @@ public partial class Orx_PlayerSelection : Component
     public SceneObject? ChoosePlayer;
     public SceneObject? UnlockPlayers;
     public int AdCounter = 3;
+
+    /// <summary>The info line of the hand in use and of another unlocked hand.</summary>
+    public string InUseText = "In use";
+    public string UnlockedText = "Unlocked";
     public int currentPlayer;
     public int currentCounter;
 
@@ -102,6 +106,10 @@ public partial class Orx_PlayerSelection : Component
         ButtonPressed();
         GameManager.Instance.CurrentPlayer = currentPlayer;
         ChoosePlayer?.SetActive(false);
+        if (PlayerInfoText is not null && IsUnlocked(currentPlayer))
+        {
+            PlayerInfoText.Value = InUseText;
+        }
     }
 
     public void PurchasePlayerVirtual()
@@ -242,6 +250,12 @@ public partial class Orx_PlayerSelection : Component
         if (IsUnlocked(i))
         {
             ChoosePlayer?.SetActive(GameManager.Instance.CurrentPlayer != i);
+
+            // Not the hint of the locked hand browsed before.
+            if (PlayerInfoText is not null)
+            {
+                PlayerInfoText.Value = GameManager.Instance.CurrentPlayer == i ? InUseText : UnlockedText;
+            }
         }
         else
         {

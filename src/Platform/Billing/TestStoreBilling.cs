@@ -137,7 +137,7 @@ public sealed class TestStoreBilling : IBillingService
             Buttons =
             [
                 new ModalButton("Buy", false, () => Process(definition, pay: true)),
-                new ModalButton("Decline", false, () => Process(definition, pay: false)),
+                new ModalButton("Decline", false, () => Process(definition, pay: false), Color.FromHex("#C8553D")),
                 new ModalButton("Cancel", true, () =>
                 {
                     busy = false;

@@ -180,8 +180,10 @@ public sealed class ModalLayer
         sheet.AddComponent<RectTransform>().Stretch();
         sheet.AddComponent<Image>(i => i.Color = new Color(0.02f, 0.03f, 0.07f, 0.62f));
 
-        var lines = request.Message.Split('\n').Sum(l => 1 + l.Length / 44);
-        var height = 100f + 34f * lines + (request.Detail is null ? 0 : 40) + (request.Caption is null ? 0 : 26) + (request.Buttons.Count == 0 ? 0 : 90);
+        var titleLines = Lines(request.Title, 30);
+        var lines = Lines(request.Message, 46);
+        var detailHeight = request.Detail is null ? 0 : 26f * Lines(request.Detail, 50) + 14;
+        var height = 58f + 44f * titleLines + 34f * lines + detailHeight + (request.Caption is null ? 0 : 26) + (request.Buttons.Count == 0 ? 0 : 96);
         var card = Create("Card", sheet);
         card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(660, height));
         card.AddComponent<Image>(i =>
@@ -205,14 +207,14 @@ public sealed class ModalLayer
             y += 26;
         }
 
-        Label(card, "Title", request.Title, 34, new Vector2(600, 46), y, Color.FromHex("#FFF3D6"), bold: true);
-        y += 58;
+        Label(card, "Title", request.Title, 34, new Vector2(600, 44f * titleLines), y, Color.FromHex("#FFF3D6"), bold: true);
+        y += 44f * titleLines + 12;
         var messageHeight = 34f * lines;
         Label(card, "Message", request.Message, 24, new Vector2(600, messageHeight), y, Color.FromHex("#D9E2F2"));
         y += messageHeight + 8;
         if (request.Detail is not null)
         {
-            Label(card, "Detail", request.Detail, 22, new Vector2(600, 32), y, request.Accent, bold: true);
+            Label(card, "Detail", request.Detail, request.Detail.Length > 40 ? 18 : 22, new Vector2(600, detailHeight - 8), y, request.Accent, bold: true);
         }
 
         var count = request.Buttons.Count;
@@ -232,13 +234,41 @@ public sealed class ModalLayer
         return sheet;
     }
 
+    /// <summary>How many lines a text takes when wrapped at about this many characters.</summary>
+    private static int Lines(string text, int perLine)
+    {
+        var total = 0;
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var lines = 1;
+            var used = 0;
+            foreach (var word in paragraph.Split(' '))
+            {
+                if (used > 0 && used + 1 + word.Length > perLine)
+                {
+                    lines++;
+                    used = word.Length;
+                }
+                else
+                {
+                    used += (used > 0 ? 1 : 0) + word.Length;
+                }
+            }
+
+            total += lines;
+        }
+
+        return Math.Max(1, total);
+    }
+
     private void AddButton(SceneObject card, ModalRequest request, ModalButton b, float width, float x)
     {
         var obj = Create(ButtonName(b.Label), card);
         obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(width, 62), new Vector2(x, -26));
         var bg = obj.AddComponent<Image>(i =>
         {
-            i.Color = b.IsCancel ? Color.FromHex("#56627E") : request.Accent;
+            // A lone button is the dialog's answer, not a way out: it takes the accent.
+            i.Color = b.Tint ?? (b.IsCancel && request.Buttons.Count > 1 ? Color.FromHex("#56627E") : request.Accent);
             i.CornerRadius = 20;
         });
         var label = Create("Label", obj);
