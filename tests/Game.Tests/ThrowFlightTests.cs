@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vornhaus.AlienSweep;
 using Vornhaus.Autoplay;
 using Vornhaus.Engine.Scenes;
@@ -9,6 +10,25 @@ namespace Vornhaus.Game.Tests;
 /// <summary>Held bodies hang above the floor, throws fly, and ragdolls start on the ground and stay low.</summary>
 public class ThrowFlightTests(ITestOutputHelper output)
 {
+    [Fact]
+    public void A_held_crate_hangs_at_the_grab_point_above_the_ground()
+    {
+        using var d = LevelDriver.Open(0, tutorial: false);
+        d.WaitForGo();
+        d.SelectHand();
+        var crate = d.Scenario.currentLevel!.GetComponentsInChildren<PickableItems>().First();
+        Assert.True(d.Grab(crate.SceneObject));
+        for (var i = 0; i < 10; i++)
+        {
+            d.Host.RunSeconds(0.1f);
+            var grab = d.Laser.targetPosition!.Position;
+            Assert.InRange(Vector3.Distance(crate.Transform.Position, grab), 0, 1.5f);
+            Assert.True(GroundClearance.Lowest(crate.SceneObject) >= -0.01f, $"the crate hangs {GroundClearance.Lowest(crate.SceneObject):0.00} m in the ground");
+        }
+
+        d.Release();
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -44,10 +44,9 @@ public sealed class PlayerGestures(GameRuntime runtime, ScriptedPointer pointer)
     }
 
     /// <summary>
-    /// Where to point for the throw: a little above open ground well ahead, as a player aims over the
-    /// crowd's heads rather than at the floor. The body, held above the ground in front of the hand, flies
-    /// along that line and comes down short of the point; nobody (and no loose item the next press could
-    /// take) stands along the way.
+    /// Where to point for the throw: open ground well ahead, where the ring then sits. The body, held above
+    /// the ground in front of the hand, is thrown to come down there; nobody (and no loose item the next
+    /// press could take) stands along the way or on the line the hand is left aiming along.
     /// </summary>
     public Vector3 ThrowSpot(Camera cam, SceneObject? held)
     {
@@ -75,38 +74,61 @@ public sealed class PlayerGestures(GameRuntime runtime, ScriptedPointer pointer)
 
         var eye = cam.Transform.Position;
         var ground = GroundClearance.GroundBelow(runtime, eye) ?? 0;
-        var best = eye + (flat * ThrowAhead);
-        var bestRoom = float.MinValue;
-        foreach (var ahead in (ReadOnlySpan<float>)[ThrowAhead, ThrowAhead + 2])
+        var best = eye + (flat * 7);
+        best.Y = ground;
+        var bestScore = float.MinValue;
+        foreach (var ahead in (ReadOnlySpan<float>)[6f, 7.5f, 9f, 11f])
         {
-            for (var across = -4f; across <= 4f; across += 1f)
+            for (var across = -7f; across <= 7f; across += 1f)
             {
                 var spot = eye + (flat * ahead) + (side * across);
-                spot.Y = ground + ThrowHeight;
-                // Where the body comes down: from a few metres in front of the eye to the point aimed at.
-                var near = eye + (flat * (ahead - 6)) + (side * across * 0.5f);
+                spot.Y = ground;
+                if (GroundClearance.GroundBelow(runtime, spot, 1) is not { } floor || MathF.Abs(floor - ground) > 0.3f)
+                {
+                    continue;
+                }
+
+                // The body leaves from where it hangs once the hand points at the spot: a few metres out on that line.
+                var from = eye + (Vector3.Normalize(spot - eye) * HoldDistance);
+
+                // No prop in the way of the beam or of the flight (a pillar would bounce the body back).
+                if (Blocked(eye, spot) || Blocked(from, spot + new Vector3(0, 1.2f, 0)))
+                {
+                    continue;
+                }
+
+                // Nobody along the flight from the hand to the spot, nor on the line the hand stays aimed along.
                 var room = 100f;
                 foreach (var p in others)
                 {
-                    room = MathF.Min(room, DistanceToSegment(new Vector2(p.X, p.Z), new Vector2(near.X, near.Z), new Vector2(spot.X, spot.Z)));
+                    room = MathF.Min(room, DistanceToSegment(new Vector2(p.X, p.Z), new Vector2(from.X, from.Z), new Vector2(spot.X, spot.Z)));
                 }
 
-                room -= MathF.Abs(across) * 0.15f;
-                // The hand stays aimed here after the throw: the next press must not find someone on that line.
                 if (LineTakesSomeone(eye, spot, others))
                 {
                     room -= 50;
                 }
 
-                if (room > bestRoom)
+                var flight = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(spot.X, spot.Z));
+                var score = MathF.Min(room, 2.5f) + (MathF.Min(flight, 6) * 0.3f) - (MathF.Abs(across) * 0.05f);
+                if (score > bestScore)
                 {
-                    bestRoom = room;
+                    bestScore = score;
                     best = spot;
                 }
             }
         }
 
-        return best;
+        return best + new Vector3(0, ThrowHeight, 0);
+    }
+
+    private bool Blocked(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        var length = d.Length();
+        return length > 0.5f
+            && Engine.Physics.Physics.Raycast(runtime, new Engine.Mathematics.Ray(from, d / length), length - 0.4f, 1 << Content.Layers.Environment, out var hit)
+            && !hit.SceneObject.CompareTag("Ground");
     }
 
     /// <summary>Whether anyone (or any loose item) stands near the line from the eye through the point, beyond the hand.</summary>
@@ -130,10 +152,11 @@ public sealed class PlayerGestures(GameRuntime runtime, ScriptedPointer pointer)
         return false;
     }
 
-    /// <summary>How far ahead of the eye the throw is aimed, and how high above the ground there.</summary>
-    public const float ThrowAhead = 11f;
+    /// <summary>How far out along the aim a held body hangs.</summary>
+    public const float HoldDistance = 4.7f;
 
-    public const float ThrowHeight = 1.4f;
+    /// <summary>How high above the ground the throw is aimed.</summary>
+    public const float ThrowHeight = 0f;
 
     private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {

@@ -7,8 +7,8 @@ namespace Vornhaus.Autoplay;
 
 /// <summary>
 /// Follows thrown people from the moment they are let go: how far each flew before it died, how high it
-/// rose, and where its ragdoll started and how high any part of it went. Heights are above the ground
-/// under the release point.
+/// rose, and where its ragdoll started and how high any part of it went. Heights are above the level's
+/// floor (the held body's lowest point: above whatever it hangs over).
 /// </summary>
 public sealed class ThrowWatch : Component
 {
@@ -46,8 +46,7 @@ public sealed class ThrowWatch : Component
             }
         }
 
-        var ground = GroundClearance.GroundBelow(Runtime, body.Transform.Position) ?? 0;
-        ground = MathF.Min(ground, GroundClearance.GroundBelow(Runtime, body.Transform.Position, 0) ?? ground);
+        var ground = GroundClearance.FloorBelow(Runtime, body.Transform.Position) ?? 0;
         flights.Add(new Flight(person, body.Name + " Ragdoll", ground) { Release = body.Transform.Position, Last = body.Transform.Position });
     }
 
@@ -57,7 +56,7 @@ public sealed class ThrowWatch : Component
         foreach (var f in flights)
         {
             if (Component.IsAlive(f.Person) && !f.Person.isInAir && f.Person.Transform.Parent is not null
-                && GroundClearance.GroundBelow(Runtime, f.Person.Transform.Position) is { } ground)
+                && GroundClearance.GroundBelow(Runtime, f.Person.Transform.Position, ignore: f.Person.SceneObject) is { } ground)
             {
                 f.HeldLowest = MathF.Min(f.HeldLowest, GroundClearance.Lowest(f.Person.SceneObject) - ground);
             }
@@ -122,7 +121,7 @@ public sealed class ThrowWatch : Component
             if (float.IsNaN(f.RagdollStart))
             {
                 // Where it fell may lie lower or higher than where it was let go (a bench, a step).
-                f.RagdollGround = GroundClearance.GroundBelow(Runtime, f.Last) ?? f.Ground;
+                f.RagdollGround = GroundClearance.FloorBelow(Runtime, f.Last) ?? f.Ground;
                 f.RagdollStart = GroundClearance.Lowest(f.Ragdoll);
             }
 

@@ -14,7 +14,7 @@ internal sealed class HintPlacement : Component
     public List<RectTransform> Cards = [];
     public SceneObject[] Tools = [];
     public float TopOffset = 190;
-    public float BottomOffset = -210;
+    public float BottomOffset = -150;
 
     private bool low;
 
@@ -32,7 +32,7 @@ internal sealed class HintPlacement : Component
             {
                 var s = cam.WorldToScreenPoint(tool.Transform.Position);
                 // With a margin, so a tool resting near the middle does not make the hints jump.
-                toolHigh = s.Y < Runtime.Screen.Height * (low ? 0.6f : 0.5f);
+                toolHigh = s.Y < Runtime.Screen.Height * (low ? 0.7f : 0.6f);
             }
         }
 

@@ -32,6 +32,9 @@ public class CharacterParentController : Component, ICollisionHandler
     /// <summary>How fast a revealed alien runs at the player, in metres a second: slow enough to switch tools, grab and throw.</summary>
     public float RunSpeed = 1.6f;
 
+    /// <summary>The tutorial's run: the first alien sets off while the player is still learning to throw.</summary>
+    public float TutorialRunSpeed = 1f;
+
     /// <summary>How far above the ground a held body's lowest point stays (its limbs swing a little below the collider).</summary>
     internal const float HeldClearance = 0.15f;
 
@@ -134,7 +137,7 @@ public class CharacterParentController : Component, ICollisionHandler
     {
         _agent = SceneObject.AddComponent<NavMeshAgent>(a =>
         {
-            a.Speed = RunSpeed;
+            a.Speed = SaveData.Instance?.isTutorial == true ? TutorialRunSpeed : RunSpeed;
             a.BaseOffset = 1.6f;
             a.Radius = 0.45f;
             a.Height = 3.81f;
@@ -191,7 +194,12 @@ public class CharacterParentController : Component, ICollisionHandler
     }
 
     /// <summary>Throws the character away from the laser.</summary>
-    public void ThrowingCharacter(SceneObject _object)
+    public void ThrowingCharacter(SceneObject _object) => Throw(_object, null);
+
+    /// <summary>Throws the character from the laser's hold so it comes down on the point aimed at.</summary>
+    internal void ThrowingCharacter(SceneObject _object, Vector3 aimPoint) => Throw(_object, aimPoint);
+
+    private void Throw(SceneObject _object, Vector3? aimPoint)
     {
         isInAir = true;
         SetOutline(false);
@@ -201,6 +209,13 @@ public class CharacterParentController : Component, ICollisionHandler
         var delta = _object.Transform.Position - Transform.Position;
         var d = delta.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(delta);
         var force = currentScenarioManager.Instance?.ForceToThrowObject ?? 0;
+        if (aimPoint is { } aim)
+        {
+            // The body comes down with its lowest part on the point, not its middle in the ground.
+            aim.Y += Transform.Position.Y - GroundClearance.Lowest(SceneObject);
+            d = -GroundClearance.LaunchDirection(Runtime, Transform.Position, aim, Time.FixedDeltaTime * force / body.Mass);
+        }
+
         body.AddImpulse(-d * Time.FixedDeltaTime * force);
         Transform.SetParent(null, keepWorldPosition: true);
     }

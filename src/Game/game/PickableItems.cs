@@ -37,7 +37,12 @@ public class PickableItems : Component, ICollisionHandler
         }
     }
 
-    public void ThrowItem(SceneObject direction)
+    public void ThrowItem(SceneObject direction) => Throw(direction, null);
+
+    /// <summary>Throws the item from the laser's hold so it comes down on the point aimed at.</summary>
+    internal void ThrowItem(SceneObject direction, Vector3 aimPoint) => Throw(direction, aimPoint);
+
+    private void Throw(SceneObject direction, Vector3? aimPoint)
     {
         if (outline is not null)
         {
@@ -48,7 +53,15 @@ public class PickableItems : Component, ICollisionHandler
         rb = SceneObject.AddComponent<Rigidbody>();
         var delta = Transform.Position - direction.Transform.Position;
         var d = delta.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(delta);
-        rb.AddImpulse(d * Time.FixedDeltaTime * (currentScenarioManager.Instance?.ForceToThrowObject ?? 0));
+        var force = currentScenarioManager.Instance?.ForceToThrowObject ?? 0;
+        if (aimPoint is { } aim)
+        {
+            // The body comes down with its lowest part on the point, not its middle in the ground.
+            aim.Y += Transform.Position.Y - GroundClearance.Lowest(SceneObject);
+            d = GroundClearance.LaunchDirection(Runtime, Transform.Position, aim, Time.FixedDeltaTime * force / rb.Mass);
+        }
+
+        rb.AddImpulse(d * Time.FixedDeltaTime * force);
         Transform.SetParent(null, keepWorldPosition: true);
         if (SaveData.Instance?.isTutorial == true && currentScenarioManager.Instance is { } manager)
         {

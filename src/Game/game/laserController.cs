@@ -120,13 +120,34 @@ public class laserController : Component
 
     private void ThrowCharacter()
     {
-        currentObject?.GetComponent<CharacterParentController>()?.ThrowingCharacter(SceneObject);
+        currentObject?.GetComponent<CharacterParentController>()?.ThrowingCharacter(SceneObject, AimPoint());
         currentObject = null;
     }
 
     private void ThrowItem()
     {
-        currentObject?.GetComponent<PickableItems>()?.ThrowItem(SceneObject);
+        currentObject?.GetComponent<PickableItems>()?.ThrowItem(SceneObject, AimPoint());
         currentObject = null;
     }
+
+    /// <summary>What the ring marks: the first thing along the beam past the held object, or a point far out.</summary>
+    private System.Numerics.Vector3 AimPoint()
+    {
+        var ray = new Ray(Transform.Position, Transform.Forward);
+        var nearest = AimReach;
+        var point = ray.GetPoint(AimReach);
+        foreach (var hit in Physics.RaycastAll(Runtime, ray, AimReach, layerMask))
+        {
+            if (hit.Distance < nearest && (currentObject is null || !hit.SceneObject.Transform.IsChildOf(currentObject.Transform)))
+            {
+                nearest = hit.Distance;
+                point = hit.Point;
+            }
+        }
+
+        return point;
+    }
+
+    /// <summary>How far out a throw aimed at nothing is sent.</summary>
+    public float AimReach = 30;
 }
