@@ -114,6 +114,11 @@ public static class DesktopLauncher
                 Autoplay.AutoplayPilot.Attach(runtime);
             }
 
+            if (options.HouseAd is { } format)
+            {
+                HouseAdPreview.Attach(runtime, HouseAdPreview.Parse(format)!.Value);
+            }
+
             runtime.Boot(GameSetup.FirstScene);
             var fps = options.ReportFps ? new FrameRateReport(runtime) : null;
             while (!log.OutOfMemory && host.RunFrame())
@@ -176,6 +181,11 @@ public static class DesktopLauncher
         if (options.Autoplay)
         {
             Autoplay.AutoplayPilot.Attach(host.Runtime);
+        }
+
+        if (options.HouseAd is { } format)
+        {
+            HouseAdPreview.Attach(host.Runtime, HouseAdPreview.Parse(format)!.Value);
         }
 
         var runtime = host.Runtime;

@@ -35,6 +35,9 @@ public sealed record DesktopOptions
     /// <summary>Log the frames per second once a second, with the level in play.</summary>
     public bool ReportFps { get; init; }
 
+    /// <summary>Show this house-ad format by itself once the house-ad layer is ready (for pictures of the views).</summary>
+    public string? HouseAd { get; init; }
+
     /// <summary>Seed of the game's random numbers (and so of autoplay's choices): the same seed repeats a headless run.</summary>
     public int? Seed { get; init; }
 

@@ -27,6 +27,8 @@ public static class DesktopOptionsParser
                                      what the embedded backend answers when the game asks whether it is in the EEA
           --report-startup           print "First frame after N ms" (or set ALIENSWEEP_REPORT_STARTUP=1)
           --report-fps               log the frame rate once a second (or set ALIENSWEEP_REPORT_FPS=1)
+          --house-ad FORMAT          show one house ad once ready: icon, banner, interstitial,
+                                     interstitial-video, video, native, native-video
           --seed N                   seed the game's random numbers: headless runs with one seed repeat exactly
           --help                     show this text
         """;
@@ -118,6 +120,22 @@ public static class DesktopOptionsParser
                     }
 
                     o = o with { LogFile = v };
+                    break;
+                }
+
+                case "--house-ad":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    if (HouseAdPreview.Parse(v) is null)
+                    {
+                        return (null, $"--house-ad needs one of icon, banner, interstitial, interstitial-video, video, native, native-video, not '{v}'.");
+                    }
+
+                    o = o with { HouseAd = v };
                     break;
                 }
 
