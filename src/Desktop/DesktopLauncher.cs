@@ -119,7 +119,7 @@ public static class DesktopLauncher
                 HouseAdPreview.Attach(runtime, HouseAdPreview.Parse(format)!.Value);
             }
 
-            runtime.Boot(GameSetup.FirstScene);
+            runtime.Boot(FirstScene(options, runtime));
             var fps = options.ReportFps ? new FrameRateReport(runtime) : null;
             while (!log.OutOfMemory && host.RunFrame())
             {
@@ -191,7 +191,7 @@ public static class DesktopLauncher
         var runtime = host.Runtime;
         try
         {
-            host.Boot(GameSetup.FirstScene);
+            host.Boot(FirstScene(options, host.Runtime));
             var first = true;
             while (!runtime.Application.QuitRequested && !log.OutOfMemory && (options.Seconds is not { } limit || runtime.Clock.RealTime < limit - 1e-9))
             {
@@ -218,6 +218,23 @@ public static class DesktopLauncher
     private sealed class BackendStopper(Backend.BackendServer? server) : IDisposable
     {
         public void Dispose() => server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>The splash screen, or the scene --scene names when the game has one of that name.</summary>
+    private static string FirstScene(DesktopOptions options, GameRuntime runtime)
+    {
+        if (options.Scene is not { } scene)
+        {
+            return GameSetup.FirstScene;
+        }
+
+        if (runtime.Scenes.IsRegistered(scene))
+        {
+            return scene;
+        }
+
+        runtime.Log.Warning("--scene: no scene named '" + scene + "'; starting at " + GameSetup.FirstScene + ".");
+        return GameSetup.FirstScene;
     }
 
     private static void ReportFirstFrame(TextWriter stdout) =>

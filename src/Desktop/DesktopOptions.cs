@@ -26,6 +26,9 @@ public sealed record DesktopOptions
     /// <summary>A deployed backend to talk to instead of the embedded one.</summary>
     public Uri? BackendUrl { get; init; }
 
+    /// <summary>The scene to start in, instead of the splash screen.</summary>
+    public string? Scene { get; init; }
+
     /// <summary>The embedded backend's answer to the EEA region question: "eea", "outside" or "unreachable".</summary>
     public string? Region { get; init; }
 
