@@ -114,7 +114,12 @@ public static class DesktopLauncher
                 Autoplay.AutoplayPilot.Attach(runtime);
             }
 
-            runtime.Boot(GameSetup.FirstScene);
+            if (options.HouseAd is { } format)
+            {
+                HouseAdPreview.Attach(runtime, HouseAdPreview.Parse(format)!.Value);
+            }
+
+            runtime.Boot(FirstScene(options, runtime));
             var fps = options.ReportFps ? new FrameRateReport(runtime) : null;
             while (!log.OutOfMemory && host.RunFrame())
             {
@@ -178,10 +183,15 @@ public static class DesktopLauncher
             Autoplay.AutoplayPilot.Attach(host.Runtime);
         }
 
+        if (options.HouseAd is { } format)
+        {
+            HouseAdPreview.Attach(host.Runtime, HouseAdPreview.Parse(format)!.Value);
+        }
+
         var runtime = host.Runtime;
         try
         {
-            host.Boot(GameSetup.FirstScene);
+            host.Boot(FirstScene(options, host.Runtime));
             var first = true;
             while (!runtime.Application.QuitRequested && !log.OutOfMemory && (options.Seconds is not { } limit || runtime.Clock.RealTime < limit - 1e-9))
             {
@@ -208,6 +218,23 @@ public static class DesktopLauncher
     private sealed class BackendStopper(Backend.BackendServer? server) : IDisposable
     {
         public void Dispose() => server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>The splash screen, or the scene --scene names when the game has one of that name.</summary>
+    private static string FirstScene(DesktopOptions options, GameRuntime runtime)
+    {
+        if (options.Scene is not { } scene)
+        {
+            return GameSetup.FirstScene;
+        }
+
+        if (runtime.Scenes.IsRegistered(scene))
+        {
+            return scene;
+        }
+
+        runtime.Log.Warning("--scene: no scene named '" + scene + "'; starting at " + GameSetup.FirstScene + ".");
+        return GameSetup.FirstScene;
     }
 
     private static void ReportFirstFrame(TextWriter stdout) =>

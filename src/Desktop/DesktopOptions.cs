@@ -26,6 +26,9 @@ public sealed record DesktopOptions
     /// <summary>A deployed backend to talk to instead of the embedded one.</summary>
     public Uri? BackendUrl { get; init; }
 
+    /// <summary>The scene to start in, instead of the splash screen.</summary>
+    public string? Scene { get; init; }
+
     /// <summary>The embedded backend's answer to the EEA region question: "eea", "outside" or "unreachable".</summary>
     public string? Region { get; init; }
 
@@ -34,6 +37,9 @@ public sealed record DesktopOptions
 
     /// <summary>Log the frames per second once a second, with the level in play.</summary>
     public bool ReportFps { get; init; }
+
+    /// <summary>Show this house-ad format by itself once the house-ad layer is ready (for pictures of the views).</summary>
+    public string? HouseAd { get; init; }
 
     /// <summary>Seed of the game's random numbers (and so of autoplay's choices): the same seed repeats a headless run.</summary>
     public int? Seed { get; init; }

@@ -23,10 +23,13 @@ public static class DesktopOptionsParser
           --screenshot SECONDS:FILE  save the window as a PNG at that loop time (repeatable; window mode)
           --autoplay                 let the game play itself
           --backend URL              use the backend at URL instead of the embedded one
+          --scene NAME               start in this scene instead of the splash screen (MediationDemo, MediationDemoTour)
           --region eea|outside|unreachable
                                      what the embedded backend answers when the game asks whether it is in the EEA
           --report-startup           print "First frame after N ms" (or set ALIENSWEEP_REPORT_STARTUP=1)
           --report-fps               log the frame rate once a second (or set ALIENSWEEP_REPORT_FPS=1)
+          --house-ad FORMAT          show one house ad once ready: icon, banner, interstitial,
+                                     interstitial-video, video, native, native-video
           --seed N                   seed the game's random numbers: headless runs with one seed repeat exactly
           --help                     show this text
         """;
@@ -121,6 +124,22 @@ public static class DesktopOptionsParser
                     break;
                 }
 
+                case "--house-ad":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    if (HouseAdPreview.Parse(v) is null)
+                    {
+                        return (null, $"--house-ad needs one of icon, banner, interstitial, interstitial-video, video, native, native-video, not '{v}'.");
+                    }
+
+                    o = o with { HouseAd = v };
+                    break;
+                }
+
                 case "--backend":
                 {
                     if (!TryValue(out var v, out var err))
@@ -134,6 +153,17 @@ public static class DesktopOptionsParser
                     }
 
                     o = o with { BackendUrl = uri };
+                    break;
+                }
+
+                case "--scene":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    o = o with { Scene = v };
                     break;
                 }
 

@@ -33,7 +33,7 @@ internal static class GameBackend
             Region = new RegionOptions { Answer = regionAnswer ?? RegionOptions.Outside },
         }).GetAwaiter().GetResult();
         BackendSettings.Override(server.BaseUrl.AbsoluteUri);
-        runtime.Log.Info("Backend started at " + server.BaseUrl);
+        runtime.Log.Info("Backend started at " + server.BaseUrl + " (store: " + folder + ")");
         return server;
     }
 }

@@ -239,7 +239,17 @@ public abstract class AnalyticsContract : IAsyncLifetime
     [Fact]
     public async Task The_admin_summary_and_chart_show_levels_and_house_ads()
     {
-        await PostSignedAsync(Batch(DemoGameKey, progressions: 6, ads: 4));
+        var batch = Batch(DemoGameKey, progressions: 6, ads: 4);
+        // A scene load names the scene before the level: counted as a scene load, not a second start of level 4.
+        ((JsonArray)batch["Events"]!).Add(new JsonObject
+        {
+            ["Id"] = Guid.NewGuid().ToString(),
+            ["Time"] = "2026-12-24T05:00:00Z",
+            ["Kind"] = "progression",
+            ["Status"] = "Start",
+            ["Progression"] = new JsonArray("GamePlay", "4"),
+        });
+        await PostSignedAsync(batch);
         var options = await OptionsAsync(folder.Path);
         using var output = new StringWriter();
         using var error = new StringWriter();
@@ -247,6 +257,7 @@ public abstract class AnalyticsContract : IAsyncLifetime
         var lines = output.ToString().Split('\n').Select(l => l.Trim()).ToList();
         Assert.Contains(lines, l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries) is ["4", "2", "2", "2"]);
         Assert.Contains(lines, l => l.StartsWith("vornadinterstitial", StringComparison.Ordinal) && l.EndsWith("2        2", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries) is ["GamePlay", "1"]);
 
         using var charts = new TempFolder();
         var png = charts.Combine("summary.png");

@@ -407,3 +407,64 @@ public class GatedStore : DispatchProxy
         return await inner.LoadProjectBundleAsync(projectId, ct);
     }
 }
+
+/// <summary>A graceful stop: "not ready" first, then no new connections, and what is in flight finishes.</summary>
+public sealed class DrainTests
+{
+    /// <summary>A body sent in two parts, the second when the test says so.</summary>
+    private sealed class TwoPartContent(byte[] first, byte[] second, Task release) : HttpContent
+    {
+        public TaskCompletionSource FirstSent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(first);
+            await stream.FlushAsync();
+            FirstSent.SetResult();
+            await release;
+            await stream.WriteAsync(second);
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = first.Length + second.Length;
+            return true;
+        }
+    }
+
+    [Fact]
+    public async Task A_request_in_flight_when_the_stop_begins_is_answered_and_ready_says_stopping()
+    {
+        using var folder = new TempFolder();
+        var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            DataFolder = folder.Path,
+            SeedDemoWhenEmpty = true,
+            DrainSeconds = 3,
+            ShutdownTimeoutSeconds = 30,
+        });
+        await using var _ = server;
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        using var probe = new HttpClient { BaseAddress = server.BaseUrl };
+        var body = System.Text.Encoding.ASCII.GetBytes($"ProjectId=7&Signature={DemoServer.DemoSignature}&Version=1&Platform=Google");
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var content = new TwoPartContent(body[..10], body[10..], release.Task);
+        content.Headers.ContentType = new("application/x-www-form-urlencoded");
+        var inFlight = http.PostAsync("orx/fetchproject.php", content);
+        await content.FirstSent.Task;
+
+        var stopping = server.StopGracefullyAsync();
+        using (var ready = await probe.GetAsync("ready"))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+            Assert.Contains("stopping", await ready.Content.ReadAsStringAsync());
+        }
+        release.SetResult();
+        using var answer = await inFlight;
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.StartsWith("{\"TestAds\"", await answer.Content.ReadAsStringAsync());
+        await stopping;
+        using var after = new HttpClient();
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => after.GetAsync(new Uri(server.BaseUrl, "health")));
+    }
+}

@@ -48,6 +48,23 @@ public class ExecutableTests
         var text = File.ReadAllText(log);
         Assert.Contains("Scene loaded: SplashScreen", text, StringComparison.Ordinal);
         Assert.True(Directory.Exists(Path.Combine(dir, "data")));
+
+        // The admin command line the README shows edits the store this game used: the demo seeded there.
+        var store = Path.Combine(dir, "data", "backend");
+        Assert.Contains("(store: " + store + ")", text, StringComparison.Ordinal);
+        var admin = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Vornhaus.Backend.dll"), "admin", "project", "list", "--data-folder", store })
+        {
+            admin.ArgumentList.Add(a);
+        }
+
+        using (var p = System.Diagnostics.Process.Start(admin)!)
+        {
+            var listed = AlienSweepProcess.Finish(p, ["admin"]);
+            Assert.True(listed.ExitCode == 0, listed.Stderr);
+            Assert.Matches(@"\b7\s+Alien Sweep\b", listed.Stdout);
+        }
+
         Directory.Delete(dir, recursive: true);
     }
 

@@ -181,6 +181,8 @@ public sealed class WindowEffectsTests(ITestOutputHelper output)
             Assert.Equal([Path.GetFullPath(shot)], host.SavedScreenshots);
         }
 
+        new TempFolder(data).Dispose();
+
         Assert.DoesNotContain(runtime.Log.Entries, e => e.Message.Contains("did not compile", StringComparison.Ordinal));
         return new Rendered(ScreenshotImage.Load(shot), runtime, outlineDraws, quads);
     }

@@ -17,6 +17,7 @@ public sealed class WindowPointerTests
         Assert.True(DisplayUnavailableException.DisplayAvailable(), "No display: run under xvfb-run -a -s '-screen 0 1280x720x24'.");
         Assert.True(File.Exists("/usr/bin/xdotool"), "This test clicks with xdotool: apt-get install -y xdotool");
         var data = Path.Combine(Path.GetTempPath(), "vornhaus-pointer-" + Guid.NewGuid().ToString("N")[..8]);
+        using var cleanup = new TempFolder(data);
         using var runtime = new GameRuntime(new RuntimeOptions { DataFolder = data, Headless = false, Log = new EngineLog { WriteToConsole = false } });
         SmokeScene.Register(runtime);
         using var host = new WindowHost(runtime, new WindowHostOptions { Resizable = false });

@@ -28,6 +28,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         File.Delete(early);
         File.Delete(shot);
         var data = Path.Combine(Path.GetTempPath(), "vornhaus-smoke-" + Guid.NewGuid().ToString("N")[..8]);
+        using var cleanup = new TempFolder(data);
         using var runtime = new GameRuntime(new RuntimeOptions { DataFolder = data, Headless = false, Log = new EngineLog { WriteToConsole = false } });
         SmokeScene.Register(runtime);
         using var host = new WindowHost(runtime, new WindowHostOptions

@@ -102,6 +102,8 @@ public class PlayerSelectionTests
         Assert.Equal("USD 1.99", game.Dialogs.Current!.Detail);
         Assert.Equal("Purchase Successful: You have unlocked Gilded.", game.BuyOnSheet());
         game.TapDialog("Ok");
+        // The product's own handler unlocked it; the button's was not raised as well (one alert only).
+        Assert.False(game.Dialogs.IsShowing);
         Assert.True(SaveData.Instance!.PlayersData[5].isUnlocked);
         Assert.NotNull(game.Find("Choose Player"));
         Assert.False(game.IsUsable("Buy Gilded"));

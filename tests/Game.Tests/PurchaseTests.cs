@@ -122,6 +122,26 @@ public sealed class PurchaseTests : IDisposable
     }
 
     [Fact]
+    public void Buying_what_the_store_says_is_owned_unlocks_it_at_once_without_a_purchase_sheet()
+    {
+        ScreensFixture.Owns(folder, BillingProducts.SkinToxic);
+        using var game = ScreensFixture.AtMenu(folder);
+        game.Tap("Reset");
+        game.OpenPlayers();
+        for (var i = 0; i < 4; i++)
+        {
+            game.Tap("Next Player");
+        }
+
+        Assert.True(game.IsUsable("Buy Toxic"));
+        game.Tap("Buy Toxic");
+        Assert.True(game.Host.Log.Contains("Orxframe: Product already purcsased. Unlocking content for: " + BillingProducts.SkinToxic));
+        Assert.NotEqual(Platform.Native.ModalKind.PurchaseSheet, game.Dialogs.Current?.Kind);
+        Assert.True(SaveData.Instance!.PlayersData[4].isUnlocked);
+        Assert.Equal(0, game.LogCount("Test store: purchase sheet"));
+    }
+
+    [Fact]
     public void Restoring_with_nothing_owned_says_so()
     {
         using var game = ScreensFixture.AtMenu(folder);

@@ -254,16 +254,29 @@ public class RemoteConfigurationTests : IDisposable
     /// <summary>Answers the probe, the project record and the placements with fixed text; everything else is 404.</summary>
     private sealed class Stub : IDisposable
     {
-        private readonly HttpListener listener = new();
+        private HttpListener listener = new();
         private readonly ConcurrentQueue<string> paths = new();
         private readonly Task loop;
 
         public Stub(string project, string placements)
         {
-            var port = ClosedPort();
-            BaseUrl = "http://127.0.0.1:" + port + "/";
-            listener.Prefixes.Add(BaseUrl);
-            listener.Start();
+            // A port found free may be taken before the listener binds it (the machine is shared): try another.
+            for (var attempt = 0; ; attempt++)
+            {
+                BaseUrl = "http://127.0.0.1:" + ClosedPort() + "/";
+                listener.Prefixes.Add(BaseUrl);
+                try
+                {
+                    listener.Start();
+                    break;
+                }
+                catch (HttpListenerException) when (attempt < 20)
+                {
+                    listener.Close();
+                    listener = new HttpListener();
+                }
+            }
+
             loop = Task.Run(async () =>
             {
                 while (listener.IsListening)
@@ -296,7 +309,7 @@ public class RemoteConfigurationTests : IDisposable
             });
         }
 
-        public string BaseUrl { get; }
+        public string BaseUrl { get; private set; } = string.Empty;
 
         public List<string> Paths => [.. paths];
 

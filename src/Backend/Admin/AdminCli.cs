@@ -616,8 +616,16 @@ internal static class AdminCli
             await Line($"{"level",-24} {"starts",8} {"wins",8} {"fails",8}").ConfigureAwait(false);
             foreach (var l in summary.Levels)
             {
-                var name = l.Progression2 is null ? l.Progression1 : l.Progression1 + " / " + l.Progression2;
-                await Line(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {l.Starts,8} {l.Completes,8} {l.Fails,8}")).ConfigureAwait(false);
+                await Line(string.Create(CultureInfo.InvariantCulture, $"{l.Progression1,-24} {l.Starts,8} {l.Completes,8} {l.Fails,8}")).ConfigureAwait(false);
+            }
+            if (summary.Scenes.Count > 0)
+            {
+                await Line("").ConfigureAwait(false);
+                await Line($"{"scene",-24} {"loads",8}").ConfigureAwait(false);
+                foreach (var scene in summary.Scenes)
+                {
+                    await Line(string.Create(CultureInfo.InvariantCulture, $"{scene.Scene,-24} {scene.Loads,8}")).ConfigureAwait(false);
+                }
             }
             await Line("").ConfigureAwait(false);
             await Line($"{"ad SDK name",-24} {"placement",-24} {"displays",8} {"clicks",8}").ConfigureAwait(false);

@@ -38,17 +38,52 @@ internal static class AnalyticsChart
     private static readonly Color[] LevelColors = [Colors.SteelBlue, Colors.SeaGreen, Colors.IndianRed];
     private static readonly Color[] AdColors = [Colors.DarkOrange, Colors.MediumPurple];
 
+    /// <summary>Most groups of bars one panel shows; beyond that levels are drawn as lines.</summary>
+    private const int MaxGroups = 40;
+
+    private static readonly string[] LevelSeries = ["starts", "wins", "fails"];
+
     private static Plot LevelPlot(IReadOnlyList<ProgressionTally> levels)
     {
-        var labels = levels.Select(l => l.Progression2 is null ? l.Progression1 : l.Progression1 + " / " + l.Progression2).ToList();
-        return Grouped("Levels", "events", labels, levels.Select(l => new double[] { l.Starts, l.Completes, l.Fails }).ToList(),
-            ["starts", "wins", "fails"], LevelColors);
+        var numbered = levels.Select(l => (Level: int.TryParse(l.Progression1, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : (int?)null, Tally: l))
+            .ToList();
+        if (levels.Count > MaxGroups && numbered.All(l => l.Level is not null))
+        {
+            // Many levels: one line per count over the level number reads better than a forest of bars.
+            var plot = new Plot();
+            plot.Title($"Levels ({levels.Count})");
+            plot.YLabel("events");
+            plot.XLabel("level");
+            var xs = numbered.Select(l => (double)l.Level!.Value).ToArray();
+            double[][] ys =
+            [
+                [.. numbered.Select(l => (double)l.Tally.Starts)],
+                [.. numbered.Select(l => (double)l.Tally.Completes)],
+                [.. numbered.Select(l => (double)l.Tally.Fails)],
+            ];
+            for (var s = 0; s < LevelSeries.Length; s++)
+            {
+                var line = plot.Add.Scatter(xs, ys[s]);
+                line.Color = LevelColors[s];
+                line.LegendText = LevelSeries[s];
+                line.MarkerSize = 3;
+            }
+            plot.Axes.SetLimitsY(0, Math.Max(1, ys.Max(y => y.DefaultIfEmpty(0).Max())) * 1.1);
+            plot.ShowLegend(Alignment.UpperRight);
+            return plot;
+        }
+        var shown = levels.Take(MaxGroups).ToList();
+        return Grouped(levels.Count > shown.Count ? $"Levels (the first {shown.Count} of {levels.Count})" : "Levels", "events",
+            shown.Select(l => l.Progression1).ToList(), shown.Select(l => new double[] { l.Starts, l.Completes, l.Fails }).ToList(),
+            LevelSeries, LevelColors);
     }
 
     private static Plot AdPlot(IReadOnlyList<AdTally> ads)
     {
-        var labels = ads.Select(a => a.AdSdkName + "\n" + a.AdPlacement).ToList();
-        return Grouped("House ads by ad SDK name and placement", "events", labels, ads.Select(a => new double[] { a.Shows, a.Clicks }).ToList(),
+        var shown = ads.Take(MaxGroups).ToList();
+        var labels = shown.Select(a => a.AdSdkName + "\n" + a.AdPlacement).ToList();
+        return Grouped(ads.Count > shown.Count ? $"House ads by ad SDK name and placement (the first {shown.Count} of {ads.Count})"
+            : "House ads by ad SDK name and placement", "events", labels, shown.Select(a => new double[] { a.Shows, a.Clicks }).ToList(),
             ["displays", "clicks"], AdColors);
     }
 
@@ -81,16 +116,20 @@ internal static class AnalyticsChart
         }
         else
         {
-            plot.Add.Annotation("No events yet");
+            plot.Add.Annotation(title + ": no events yet");
+            plot.HideAxesAndGrid();
         }
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual([.. ticks]);
         plot.Axes.Bottom.MajorTickStyle.Length = 0;
         plot.Axes.Margins(bottom: 0);
-        for (var s = 0; s < series.Length; s++)
+        if (bars.Count > 0)
         {
-            plot.Legend.ManualItems.Add(new LegendItem { LabelText = series[s], FillColor = colors[s] });
+            for (var s = 0; s < series.Length; s++)
+            {
+                plot.Legend.ManualItems.Add(new LegendItem { LabelText = series[s], FillColor = colors[s] });
+            }
+            plot.ShowLegend(Alignment.UpperRight);
         }
-        plot.ShowLegend(Alignment.UpperRight);
         return plot;
     }
 }

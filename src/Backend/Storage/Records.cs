@@ -67,7 +67,15 @@ public sealed record ProgressionTally(string Progression1, string? Progression2,
 /// <summary>House-ad events of one ad SDK name and placement, by action.</summary>
 public sealed record AdTally(string AdSdkName, string AdPlacement, long Shows, long Clicks);
 
-public sealed record AnalyticsSummary(long Batches, long Events, IReadOnlyList<ProgressionTally> Levels, IReadOnlyList<AdTally> Ads);
+/// <summary>Scene loads (progression events with a scene name and a level), by scene name.</summary>
+public sealed record SceneTally(string Scene, long Loads);
+
+/// <summary>
+/// What the games reported. Levels are the progressions of one text (the level), so a level's start is
+/// counted once; scene loads, which carry the scene's name before the level, are counted apart.
+/// </summary>
+public sealed record AnalyticsSummary(long Batches, long Events, IReadOnlyList<ProgressionTally> Levels, IReadOnlyList<SceneTally> Scenes,
+    IReadOnlyList<AdTally> Ads);
 
 /// <summary>A creative file kept in the database: its content hash, length and when it was last written.</summary>
 public sealed record CreativeFileInfo(string FileLink, byte[] Sha256, long Length, DateTimeOffset UpdatedAt);

@@ -720,15 +720,20 @@ internal abstract class SqlStore : IBackendStore
         var events = Convert.ToInt64(await ScalarAsync(c, tx,
             "SELECT COUNT(*) FROM analytics_events" + (projectId is null ? "" : " WHERE project_id = @p"), ct, args).ConfigureAwait(false));
         var levels = await QueryAsync(c, tx, $"""
-            SELECT progression1, progression2,
+            SELECT progression1,
                 SUM(CASE WHEN status = 'Start' THEN 1 ELSE 0 END),
                 SUM(CASE WHEN status = 'Complete' THEN 1 ELSE 0 END),
                 SUM(CASE WHEN status = 'Fail' THEN 1 ELSE 0 END)
-            FROM analytics_events WHERE kind = 0{where}
-            GROUP BY progression1, progression2
-            """, r => new ProgressionTally(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1),
-                Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture),
-                Convert.ToInt64(r.GetValue(4), CultureInfo.InvariantCulture)), ct, args).ConfigureAwait(false);
+            FROM analytics_events WHERE kind = 0 AND progression2 IS NULL{where}
+            GROUP BY progression1
+            """, r => new ProgressionTally(r.GetString(0), null,
+                Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture),
+                Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture)), ct, args).ConfigureAwait(false);
+        var scenes = await QueryAsync(c, tx, $"""
+            SELECT progression1, COUNT(*) FROM analytics_events
+            WHERE kind = 0 AND progression2 IS NOT NULL AND status = 'Start'{where}
+            GROUP BY progression1 ORDER BY progression1
+            """, r => new SceneTally(r.GetString(0), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture)), ct, args).ConfigureAwait(false);
         var ads = await QueryAsync(c, tx, $"""
             SELECT ad_sdk_name, ad_placement,
                 SUM(CASE WHEN action = 'Show' THEN 1 ELSE 0 END),
@@ -740,10 +745,8 @@ internal abstract class SqlStore : IBackendStore
                 Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture)),
             ct, args).ConfigureAwait(false);
         // Levels in the order a player meets them: numbers as numbers, then by text.
-        var ordered = levels.OrderBy(l => l.Progression2 is null ? 0 : 1)
-            .ThenBy(l => LevelOrder(l.Progression2 ?? l.Progression1)).ThenBy(l => l.Progression1, StringComparer.Ordinal)
-            .ThenBy(l => l.Progression2, StringComparer.Ordinal).ToList();
-        return new AnalyticsSummary(batches, events, ordered, ads);
+        var ordered = levels.OrderBy(l => LevelOrder(l.Progression1)).ToList();
+        return new AnalyticsSummary(batches, events, ordered, scenes, ads);
     }
 
     private static (long, string) LevelOrder(string text) =>

@@ -117,6 +117,8 @@ public sealed class WindowHost : IDisposable
         finally
         {
             Environment.CurrentDirectory = workingFolder;
+            // Made only to be raylib's folder: a run without a screenshot leaves no empty folder behind.
+            RemoveIfEmpty(screenshots);
         }
 
         if (!RL.IsWindowReady())
@@ -219,8 +221,30 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose() => Close();
 
+    private static void RemoveIfEmpty(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+            {
+                Directory.Delete(folder);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
     private void Save(string path)
     {
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } dir)
+        {
+            Directory.CreateDirectory(dir);
+        }
+
         if (ScreenCapture.Save(path))
         {
             SavedScreenshots.Add(Path.GetFullPath(path));

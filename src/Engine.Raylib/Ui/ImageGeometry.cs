@@ -26,6 +26,22 @@ internal static class ImageGeometry
         return new UiRect(r.X + ((r.Width - w) / 2), r.Y + ((r.Height - h) / 2), w, h);
     }
 
+    /// <summary>The part of <paramref name="uv"/> that fills <paramref name="r"/> at the picture's aspect, cut equally on both sides.</summary>
+    public static UiRect Cover(UiRect uv, float pictureWidth, float pictureHeight, UiRect r)
+    {
+        var w = pictureWidth * uv.Width;
+        var h = pictureHeight * uv.Height;
+        if (w <= 0 || h <= 0 || r.Width <= 0 || r.Height <= 0)
+        {
+            return uv;
+        }
+
+        var k = MathF.Max(r.Width / w, r.Height / h);
+        var fx = r.Width / (w * k);
+        var fy = r.Height / (h * k);
+        return new UiRect(uv.X + (uv.Width * (1 - fx) / 2), uv.Y + (uv.Height * (1 - fy) / 2), uv.Width * fx, uv.Height * fy);
+    }
+
     public static UiRect Horizontal(UiRect r, float amount) => r with { Width = r.Width * Math.Clamp(amount, 0, 1) };
 
     public static UiRect Vertical(UiRect r, float amount)

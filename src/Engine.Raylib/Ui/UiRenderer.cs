@@ -207,7 +207,18 @@ internal sealed class UiRenderer
             return;
         }
 
-        var src = SourceRect(tex, tex.Texture.Width, tex.Texture.Height, raw.UvRect);
+        float tw = tex.Texture.Width, th = tex.Texture.Height;
+        var uv = raw.UvRect;
+        if (raw.Fit == RawImageFit.Contain)
+        {
+            rect = ImageGeometry.Fit(rect, tw * uv.Width, th * uv.Height);
+        }
+        else if (raw.Fit == RawImageFit.Cover)
+        {
+            uv = ImageGeometry.Cover(uv, tw, th, rect);
+        }
+
+        var src = SourceRect(tex, tw, th, uv);
         RL.DrawTexturePro(tex.Texture, src, ToRec(rect), Vector2.Zero, 0, color.ToRaylib());
     }
 

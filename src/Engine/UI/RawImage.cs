@@ -9,4 +9,7 @@ public sealed class RawImage : Graphic
 
     /// <summary>The part of the texture shown, in 0..1 texture coordinates.</summary>
     public UiRect UvRect = new(0, 0, 1, 1);
+
+    /// <summary>How the texture fills the rectangle; stretched unless told otherwise.</summary>
+    public RawImageFit Fit = RawImageFit.Stretch;
 }

@@ -6,8 +6,9 @@ using Vornhaus.Platform.Ads;
 
 namespace Vornhaus.Autoplay;
 
-// Playing through the ads as a player does: answer the consent dialog, close an interstitial once its
-// close button shows, sometimes watch a rewarded video to revive, and close the video when it has paid out.
+// Playing through the ads as a player does: answer the consent dialog, close an interstitial (the network's or a
+// house one) once its close button shows, sometimes watch a rewarded video to revive, and close the video when it
+// has paid out.
 public sealed partial class AutoplayPilot
 {
     private const double AcceptChance = 0.8;
@@ -18,7 +19,21 @@ public sealed partial class AutoplayPilot
     private bool revivedThisLevel;
 
     /// <summary>A full-screen ad or the consent dialog covers the game.</summary>
-    private bool AdsInTheWay => Agent is { IsShowingFullScreenAd: true } || Tidewell.Tidewell.Instance?.Privacy is { IsConsentShowing: true };
+    private bool AdsInTheWay => Agent is { IsShowingFullScreenAd: true } || Tidewell.Tidewell.Instance?.Privacy is { IsConsentShowing: true } || HouseInterstitial is not null;
+
+    /// <summary>The house interstitial (still or video) on screen, if any.</summary>
+    private Component? HouseInterstitial =>
+        Tidewell.Tidewell.Instance?._VornAds is { } ads
+            ? Component.IsAlive(ads.interstitialVideoAdView) ? ads.interstitialVideoAdView : Component.IsAlive(ads.interstitialAdView) ? ads.interstitialAdView : null
+            : null;
+
+    /// <summary>The house interstitial's close button once a player could press it.</summary>
+    private Button? HouseCloseButton => HouseInterstitial switch
+    {
+        VornAdsInterstitialVideo v => v.Components.CloseBtn,
+        VornAdsInterstitial i => i.Components.CloseBtn,
+        _ => null,
+    } is { Interactable: true } b && b.SceneObject.ActiveInHierarchy ? b : null;
 
     private TestAdMediation? Agent => AdMediation.For(Runtime) as TestAdMediation;
 
@@ -55,6 +70,17 @@ public sealed partial class AutoplayPilot
                 if (Component.IsAlive(close) && close.SceneObject.ActiveInHierarchy)
                 {
                     yield return gestures.Click(close);
+                }
+
+                continue;
+            }
+
+            if (HouseCloseButton is { } houseClose)
+            {
+                yield return Think();
+                if (Component.IsAlive(houseClose) && houseClose.SceneObject.ActiveInHierarchy && houseClose.Interactable)
+                {
+                    yield return gestures.Click(houseClose);
                 }
 
                 continue;

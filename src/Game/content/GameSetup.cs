@@ -28,5 +28,6 @@ public static class GameSetup
         ServicesContent.Register(runtime);
         SceneContent.Register(runtime);
         MediationContent.Register(runtime);
+        CrossPromoContent.Register(runtime);
     }
 }

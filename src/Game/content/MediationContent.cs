@@ -20,6 +20,7 @@ internal static class MediationContent
     public static void Register(GameRuntime runtime)
     {
         ConsentContent.Register(runtime);
+        MediationDemoContent.Register(runtime);
         runtime.Resources.RegisterTemplate(TW_GameAnalytics.TemplatePath, ctx =>
         {
             var obj = ctx.Create("GameAnalytics");

@@ -62,6 +62,7 @@ public partial class Tidewell : Component, IApplicationPauseHandler
     /// <summary>How many times the framework has asked the controller to start.</summary>
     public int InitializeRequests { get; private set; }
 
+    /// <summary>An interstitial is loaded and waits to be shown.</summary>
     internal bool IsInterstitialLoadedForTests => isInterstitialLoaded;
 
     internal bool IsBannerLoadedForTests => isBannerLoaded;

@@ -109,16 +109,17 @@ public sealed partial class TestAdMediation
     private void BuildInterstitialView()
     {
         var obj = FullScreen(InterstitialName);
-        var card = Panel(obj, "Card", new Vector2(0.5f, 0.5f), new Vector2(520, 330), Vector2.Zero, Paper, 14);
-        stripes = Panel(card.SceneObject, "Creative", new Vector2(0.5f, 0), new Vector2(520, 170), Vector2.Zero, Accent, 14);
+        var card = Panel(obj, "Card", new Vector2(0.5f, 0.5f), new Vector2(460, 300), Vector2.Zero, Paper, 14);
+        stripes = Panel(card.SceneObject, "Creative", new Vector2(0.5f, 0), new Vector2(460, 160), Vector2.Zero, Accent, 14, new Vector2(0.5f, 0));
         for (var i = 0; i < 5; i++)
         {
+            // Colours from the game's seeded numbers: a seeded run draws the same ads.
             var hue = (float)runtime.Random.NextDouble();
-            Panel(stripes.SceneObject, "Shape " + i, new Vector2(0.1f + (0.2f * i), 0.55f), new Vector2(60, 60 + (20 * (i % 3))), Vector2.Zero, new Color(0.4f + (0.5f * hue), 0.5f + (0.3f * (1 - hue)), 0.9f - (0.4f * hue)), 30);
+            Panel(stripes.SceneObject, "Shape " + i, new Vector2(0.1f + (0.2f * i), 0.5f), new Vector2(54, 54 + (18 * (i % 3))), Vector2.Zero, new Color(0.4f + (0.5f * hue), 0.5f + (0.3f * (1 - hue)), 0.9f - (0.4f * hue)), 27);
         }
 
-        Label(card.SceneObject, "Title", "Test Interstitial", 30, new Vector2(0.5f, 0), new Vector2(480, 44), new Vector2(0, 190), Ink, null, new Vector2(0.5f, 0));
-        Label(card.SceneObject, "Body", "A test ad from the desktop ad network. Nothing is sold and nothing is tracked.", 15, new Vector2(0.5f, 0), new Vector2(460, 60), new Vector2(0, 240), Ink, null, new Vector2(0.5f, 0));
+        Label(card.SceneObject, "Title", "Test Interstitial", 28, new Vector2(0.5f, 0), new Vector2(440, 40), new Vector2(0, 176), Ink, null, new Vector2(0.5f, 0));
+        Label(card.SceneObject, "Body", "A test ad from the desktop ad network. Nothing is sold and nothing is tracked.", 14, new Vector2(0.5f, 0), new Vector2(420, 56), new Vector2(0, 222), Ink, null, new Vector2(0.5f, 0));
         AddChrome(obj, "Close in 3");
         shownAt = runtime.Clock.RealTime;
         interstitialView = obj;
@@ -137,6 +138,9 @@ public sealed partial class TestAdMediation
         progress.Type = ImageType.Filled;
         progress.FillAmount = 0;
         AddChrome(obj, "Reward in 6 s");
+
+        // The skip button takes the corner; the countdown sits under the picture.
+        countdown!.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 30), new Vector2(0, 180));
         skipButton = MakeButton(obj, SkipButtonName, "Skip", new Vector2(1, 0), new Vector2(90, 36), new Vector2(-16, 16), new Color(1, 1, 1, 0.25f));
         skipButton.OnClick += () => FinishRewarded(watched: false);
         shownAt = runtime.Clock.RealTime;
@@ -148,7 +152,7 @@ public sealed partial class TestAdMediation
     private void AddChrome(SceneObject obj, string countdownText)
     {
         Label(obj, "Badge", "TEST AD", 14, new Vector2(0, 0), new Vector2(90, 28), new Vector2(16, 16), Ink, Badge, new Vector2(0, 0));
-        countdown = Label(obj, "Countdown", countdownText, 16, new Vector2(1, 1), new Vector2(220, 30), new Vector2(-16, -16), Color.White, null, new Vector2(1, 1));
+        countdown = Label(obj, "Countdown", countdownText, 16, new Vector2(1, 0), new Vector2(220, 44), new Vector2(-16, 16), Color.White, null, new Vector2(1, 0));
         closeButton = MakeButton(obj, CloseButtonName, "X", new Vector2(1, 0), new Vector2(44, 44), new Vector2(-16, 16), new Color(1, 1, 1, 0.9f), Ink);
         closeButton.SceneObject.SetActive(false);
         closeButton.OnClick += () =>
@@ -259,10 +263,10 @@ public sealed partial class TestAdMediation
         return obj;
     }
 
-    private Image Panel(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Color color, float radius)
+    private Image Panel(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Color color, float radius, Vector2? pivot = null)
     {
         var obj = Child(parent, name);
-        obj.AddComponent<RectTransform>().Place(anchor, size, offset, new Vector2(0.5f, 0.5f));
+        obj.AddComponent<RectTransform>().Place(anchor, size, offset, pivot ?? new Vector2(0.5f, 0.5f));
         return obj.AddComponent<Image>(i =>
         {
             i.Color = color;

@@ -213,9 +213,17 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
     public void ShowInterstitial()
     {
         calls.Add("ShowInterstitial()");
-        if (!interstitialReady || IsShowingFullScreenAd)
+        if (!interstitialReady)
         {
             runtime.Log.Warning("Test ads: no interstitial to show.");
+            return;
+        }
+
+        if (IsShowingFullScreenAd)
+        {
+            // The loaded ad is kept, and said to be ready again, so the game's next request can show it.
+            runtime.Log.Warning("Test ads: an interstitial cannot show over another full-screen ad.");
+            RaiseLater(() => InterstitialAdReady?.Invoke());
             return;
         }
 

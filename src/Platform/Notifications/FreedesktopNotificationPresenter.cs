@@ -14,35 +14,35 @@ public sealed class FreedesktopNotificationPresenter : INotificationPresenter
     private const string ObjectPath = "/org/freedesktop/Notifications";
     private readonly GameRuntime runtime;
     private readonly LogNotificationPresenter fallback;
+    private readonly string? address;
 
-    public FreedesktopNotificationPresenter(GameRuntime runtime)
+    /// <summary>Talks to the bus at <paramref name="busAddress"/>, or to the user's session bus.</summary>
+    public FreedesktopNotificationPresenter(GameRuntime runtime, string? busAddress = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         this.runtime = runtime;
         fallback = new LogNotificationPresenter(runtime.Log);
+        address = string.IsNullOrEmpty(busAddress) ? DBusAddress.Session : busAddress;
     }
-
-    /// <summary>Whether a session bus address is known at all.</summary>
-    public static bool SessionBusKnown => !string.IsNullOrEmpty(DBusAddress.Session);
 
     public void Present(string appName, LocalNotification notification, Action<string?> done)
     {
         ArgumentNullException.ThrowIfNull(notification);
         ArgumentNullException.ThrowIfNull(done);
-        if (!SessionBusKnown)
+        if (string.IsNullOrEmpty(address))
         {
             fallback.Present(appName, notification, done);
             return;
         }
 
-        var address = DBusAddress.Session!;
+        var bus = address;
         _ = Task.Run(async () =>
         {
             string? problem = null;
             uint id = 0;
             try
             {
-                using var connection = new DBusConnection(address);
+                using var connection = new DBusConnection(bus);
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
                 await connection.ConnectAsync().AsTask().WaitAsync(timeout.Token).ConfigureAwait(false);
                 id = await connection.CallMethodAsync(Notify(connection, appName, notification), static (m, _) => m.GetBodyReader().ReadUInt32(), null)

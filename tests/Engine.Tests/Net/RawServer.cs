@@ -63,6 +63,13 @@ internal sealed class RawServer : IDisposable
         return self;
     }
 
+    /// <summary>Reads the request head and never answers, until the client gives up.</summary>
+    public static RawServer Silent() => new(async (stream, _) =>
+    {
+        await ReadHeadAsync(stream).ConfigureAwait(false);
+        await stream.ReadAsync(new byte[1]).ConfigureAwait(false);
+    });
+
     public static async Task ReadHeadAsync(NetworkStream stream)
     {
         var seen = 0;

@@ -82,4 +82,24 @@ public class WebRequestTests
         var large = WebRequest.Get(scene.Runtime, "http://127.0.0.1/", maxResponseBytes: 200L * 1024 * 1024);
         Assert.Equal(200L * 1024 * 1024, large.MaxResponseBytes);
     }
+
+    [Fact]
+    public void A_server_that_never_answers_ends_the_request_at_its_timeout_and_an_answer_in_time_succeeds()
+    {
+        using var silent = RawServer.Silent();
+        using var quick = RawServer.Answer("HTTP/1.1 200 OK\r\nContent-Length: 5\r\nConnection: close", "hello");
+        using var scene = new TestScene();
+        using var late = WebRequest.Get(scene.Runtime, silent.Url + "slow");
+        late.Timeout = TimeSpan.FromMilliseconds(300);
+        late.Send();
+        using var ok = WebRequest.Get(scene.Runtime, quick.Url + "fast").Send();
+
+        Assert.True(scene.Host.RunUntil(() => late.IsDone && ok.IsDone, 30), "a request never ended");
+        Assert.Equal(WebRequestResult.ConnectionError, late.Result);
+        Assert.Equal("Request timeout", late.Error);
+        Assert.Equal(0, late.ResponseCode);
+        Assert.Equal(WebRequestResult.Success, ok.Result);
+        Assert.Equal((200L, "hello", string.Empty), (ok.ResponseCode, ok.Text, ok.Error));
+        Assert.Equal(0, scene.Runtime.RequestsInFlight);
+    }
 }

@@ -1,0 +1,318 @@
+using System.Collections;
+using Vornhaus.Engine.Net;
+using Vornhaus.Engine.Routines;
+using Vornhaus.Engine.Video;
+using Vornhaus.Shared;
+using Vornhaus.VornAds;
+
+/// <summary>The per-format rotation over the catalogue, and the creative cache that makes a format ready.</summary>
+public partial class VornAds
+{
+    /// <summary>Creatives are large next to the service's answers; downloads get their own limit and time.</summary>
+    public const long MaxCreativeBytes = 512L * 1024 * 1024;
+
+    public static readonly TimeSpan CreativeTimeout = TimeSpan.FromMinutes(2);
+
+    internal int currentIcon = -1;
+    internal int currentBanner = -1;
+    internal int currentInterstitial = -1;
+    internal int currentInterstitialVideo = -1;
+    internal int currentVideo = -1;
+    internal int currentNative = -1;
+    internal int currentNativeVideo = -1;
+    internal int seedValue = -1;
+
+    public bool isIconAdReady;
+    public bool isBannerAdReady;
+    public bool isInterstitialAdReady;
+    public bool isInterstitialVideoAdReady;
+    public bool isVideoAdReady;
+    public bool isNativeAdReady;
+    public bool isNativeVideoAdReady;
+
+    internal List<int> IconAds = [];
+    internal List<int> BannerAds = [];
+    internal List<int> InterstitialAds = [];
+    internal List<int> InterstitialVideoAds = [];
+    internal List<int> VideoAds = [];
+    internal List<int> NativeAds = [];
+    internal List<int> NativeVideoAds = [];
+
+    internal int iconFilesCounter;
+    internal int bannerFilesCounter;
+    internal int interstitialFilesCounter;
+    internal int interstitialVideoFilesCounter;
+    internal int videoFilesCounter;
+    internal int nativeFilesCounter;
+    internal int nativeVideoFilesCounter;
+
+    private bool videoOffReported;
+
+    public void RequestIconAd() => Request(AdTypes.ICON);
+
+    public void RequestBanneAd() => Request(AdTypes.BANNER);
+
+    public void RequestInterstitialAd() => Request(AdTypes.INTERSTITIAL);
+
+    public void RequestInterstitialVideoAd() => Request(AdTypes.INTERSTITIALVIDEO);
+
+    public void RequestVideoAd() => Request(AdTypes.VIDEO);
+
+    public void RequestNativeAd() => Request(AdTypes.NATIVE);
+
+    public void RequestNativeVideoAd() => Request(AdTypes.NATIVEVIDEO);
+
+    /// <summary>True when <paramref name="hours"/> is below 168 (seven days).</summary>
+    public static bool IsFileFresh(double hours) => hours < 168;
+
+    public static bool FileExists(string path) => File.Exists(path);
+
+    /// <summary>Shuffles the seven lists once, with the seeds 0 to 6 on the first catalogue build.</summary>
+    public void ShuffleAdCounters()
+    {
+        foreach (var list in new[] { IconAds, BannerAds, InterstitialAds, InterstitialVideoAds, VideoAds, NativeAds, NativeVideoAds })
+        {
+            seedValue++;
+            VornUtils.Shuffle(list, seedValue);
+        }
+    }
+
+    /// <summary>Advances the format's position, reshuffling with the next seed at the end of the list.</summary>
+    public void SetNextAdCounter(AdTypes adType)
+    {
+        if (ListOf(adType) is not { } list)
+        {
+            return;
+        }
+
+        ref var current = ref Current(adType);
+        current++;
+        if (current < list.Count)
+        {
+            return;
+        }
+
+        seedValue++;
+        VornUtils.Shuffle(list, seedValue);
+        current = 0;
+    }
+
+    /// <summary>Picks the format's next creative and counts its cached files or downloads the missing ones.</summary>
+    public void AdRequestHandler(AdTypes adType)
+    {
+        if (ListOf(adType) is not { Count: > 0 } list)
+        {
+            return;
+        }
+
+        SetNextAdCounter(adType);
+        var p = adData[list[Current(adType)]];
+        var files = new List<string?>(3);
+        switch (adType)
+        {
+            case AdTypes.ICON:
+            case AdTypes.BANNER:
+                files.Add(p.iconFileLink);
+                break;
+            case AdTypes.INTERSTITIAL:
+            case AdTypes.NATIVE:
+                p.interstitialFileCounter = Advance(p.interstitialFileCounter, p.interstitialFileLink);
+                files.Add(At(p.interstitialFileLink, p.interstitialFileCounter));
+                files.Add(p.iconFileLink);
+                break;
+            case AdTypes.VIDEO:
+                p.videoFileCounter = Advance(p.videoFileCounter, p.videoFileLink);
+                files.Add(At(p.videoFileLink, p.videoFileCounter));
+                break;
+            case AdTypes.INTERSTITIALVIDEO:
+                p.interstitialVideoCounter = Advance(p.interstitialVideoCounter, p.interstitialVideoLink);
+                p.interstitialFileCounter = Advance(p.interstitialFileCounter, p.interstitialFileLink);
+                files.Add(At(p.interstitialVideoLink, p.interstitialVideoCounter));
+                files.Add(At(p.interstitialFileLink, p.interstitialFileCounter));
+                files.Add(p.iconFileLink);
+                break;
+            case AdTypes.NATIVEVIDEO:
+                p.interstitialVideoCounter = Advance(p.interstitialVideoCounter, p.interstitialVideoLink);
+                files.Add(At(p.interstitialVideoLink, p.interstitialVideoCounter));
+                files.Add(p.iconFileLink);
+                break;
+        }
+
+        var n = files.Count;
+        foreach (var link in files)
+        {
+            var local = CreativeCache.LocalPath(DataFolder, link);
+            if (local is null)
+            {
+                // An empty or unusable link can never arrive; the format stays not ready.
+                SharedUtils.ShowWarning_TW("Ads download Failed.no usable file for " + adType);
+                continue;
+            }
+
+            if (CreativeCache.IsUsable(local))
+            {
+                AdRequestCompleted(adType, n);
+            }
+            else
+            {
+                StartRoutine(AdDownloadHandler(VornURLs.AD_BASE + link, local, adType, n));
+            }
+        }
+    }
+
+    /// <summary>Downloads one creative file into the cache and counts it once it is in place.</summary>
+    public IEnumerator AdDownloadHandler(string downloadURL, string saveURL, AdTypes adType, int totalFiles)
+    {
+        var folder = Path.GetDirectoryName(saveURL)!;
+        try
+        {
+            CreativeCache.EnsureFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SharedUtils.ShowWarning_TW("Ads download Failed." + e.Message);
+            yield break;
+        }
+
+        using var request = WebRequest.Get(Runtime, downloadURL);
+        request.Timeout = CreativeTimeout;
+        request.MaxResponseBytes = MaxCreativeBytes;
+        request.Send();
+        yield return request;
+
+        if (request.Result != WebRequestResult.Success)
+        {
+            SharedUtils.ShowWarning_TW("Ads download Failed." + request.Error);
+            yield break;
+        }
+
+        var bytes = request.Data;
+        if (!CreativeCache.IsValidContent(saveURL, bytes))
+        {
+            SharedUtils.ShowWarning_TW("Ads download Failed." + "the file is not a usable creative: " + downloadURL);
+            yield break;
+        }
+
+        try
+        {
+            CreativeCache.WriteAtomically(saveURL, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SharedUtils.ShowWarning_TW("Ads download could not be saved: " + e.Message);
+            yield break;
+        }
+
+        yield return new WaitForRealSeconds(1);
+        AdRequestCompleted(adType, totalFiles);
+        SharedUtils.ShowWarning_TW("Ads download Complete.");
+    }
+
+    /// <summary>Counts one arrived file; the format is ready once all of the request's files have arrived.</summary>
+    public void AdRequestCompleted(AdTypes adType, int TotalFiles)
+    {
+        ref var counter = ref FilesCounter(adType);
+        counter++;
+        if (counter != TotalFiles)
+        {
+            return;
+        }
+
+        counter = 0;
+        Ready(adType) = true;
+        if (adType == AdTypes.VIDEO)
+        {
+            RaiseVideoAdReady();
+        }
+    }
+
+    private static bool IsVideoFormat(AdTypes t) => t is AdTypes.VIDEO or AdTypes.INTERSTITIALVIDEO or AdTypes.NATIVEVIDEO;
+
+    private void Request(AdTypes adType)
+    {
+        var list = ListOf(adType)!;
+        if (!isInitialized || list.Count == 0)
+        {
+            Initialize();
+            return;
+        }
+
+        Ready(adType) = false;
+        if (IsVideoFormat(adType) && !VideoSystem.IsSupported)
+        {
+            // Video formats stay not ready; the video system has said why, once, in the log.
+            VideoSystem.Of(Runtime);
+            if (!videoOffReported)
+            {
+                videoOffReported = true;
+                SharedUtils.ShowWarning_TW("Video house ads are off on this machine.");
+            }
+
+            return;
+        }
+
+        AdRequestHandler(adType);
+    }
+
+    private static int Advance(int counter, string[]? links)
+    {
+        counter++;
+        return links is null || counter >= links.Length ? 0 : counter;
+    }
+
+    private static string? At(string[]? links, int i) => links is not null && i >= 0 && i < links.Length ? links[i] : null;
+
+    private List<int>? ListOf(AdTypes adType) => adType switch
+    {
+        AdTypes.ICON => IconAds,
+        AdTypes.BANNER => BannerAds,
+        AdTypes.INTERSTITIAL => InterstitialAds,
+        AdTypes.INTERSTITIALVIDEO => InterstitialVideoAds,
+        AdTypes.VIDEO => VideoAds,
+        AdTypes.NATIVE => NativeAds,
+        AdTypes.NATIVEVIDEO => NativeVideoAds,
+        _ => null,
+    };
+
+    private ref int Current(AdTypes adType)
+    {
+        switch (adType)
+        {
+            case AdTypes.ICON: return ref currentIcon;
+            case AdTypes.BANNER: return ref currentBanner;
+            case AdTypes.INTERSTITIAL: return ref currentInterstitial;
+            case AdTypes.INTERSTITIALVIDEO: return ref currentInterstitialVideo;
+            case AdTypes.VIDEO: return ref currentVideo;
+            case AdTypes.NATIVE: return ref currentNative;
+            default: return ref currentNativeVideo;
+        }
+    }
+
+    private ref int FilesCounter(AdTypes adType)
+    {
+        switch (adType)
+        {
+            case AdTypes.ICON: return ref iconFilesCounter;
+            case AdTypes.BANNER: return ref bannerFilesCounter;
+            case AdTypes.INTERSTITIAL: return ref interstitialFilesCounter;
+            case AdTypes.INTERSTITIALVIDEO: return ref interstitialVideoFilesCounter;
+            case AdTypes.VIDEO: return ref videoFilesCounter;
+            case AdTypes.NATIVE: return ref nativeFilesCounter;
+            default: return ref nativeVideoFilesCounter;
+        }
+    }
+
+    private ref bool Ready(AdTypes adType)
+    {
+        switch (adType)
+        {
+            case AdTypes.ICON: return ref isIconAdReady;
+            case AdTypes.BANNER: return ref isBannerAdReady;
+            case AdTypes.INTERSTITIAL: return ref isInterstitialAdReady;
+            case AdTypes.INTERSTITIALVIDEO: return ref isInterstitialVideoAdReady;
+            case AdTypes.VIDEO: return ref isVideoAdReady;
+            case AdTypes.NATIVE: return ref isNativeAdReady;
+            default: return ref isNativeVideoAdReady;
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using Vornhaus.Shared;
+using System.Numerics;
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Engine.UI;
+using Vornhaus.Engine.Video;
+
+/// <summary>A bare clip surface with the game's name that plays clip after clip, optionally at a position.</summary>
+public class VornAdsVideo : Component
+{
+    public Text? AppName;
+    public VideoPlayer? player;
+    internal string appURL = string.Empty;
+    internal string appName = string.Empty;
+    internal RectTransform? VideoObject;
+    internal bool withPosition;
+    internal Vector2 Pos = Vector2.Zero;
+    internal VornAds? _vornAds;
+
+    protected override void OnCreate() => player = SceneObject.GetComponent<VideoPlayer>();
+
+    protected override void OnEnable()
+    {
+        if (player is not null)
+        {
+            player.LoopPointReached += OnVideoComplete;
+            player.ErrorReceived += OnVideoError;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (player is not null)
+        {
+            player.LoopPointReached -= OnVideoComplete;
+            player.ErrorReceived -= OnVideoError;
+        }
+    }
+
+    public void CreateAd(string videoUrl, string name, string appurl, VornAds vornAds)
+    {
+        _vornAds = vornAds;
+        withPosition = false;
+        BuildAd(videoUrl, name, appurl);
+    }
+
+    public void CreateAdWithPosition(float PosX, float PosY, string videoUrl, string name, string appurl, VornAds vornAds)
+    {
+        _vornAds = vornAds;
+        withPosition = true;
+        BuildAd(videoUrl, name, appurl);
+        Pos = new Vector2(PosX, PosY);
+        VideoObject = HouseAdLayout.Card(SceneObject);
+        HouseAdLayout.MoveTo(VideoObject, Pos);
+    }
+
+    public void OpenURL() => HouseAdView.Open(this, appURL, AdTypes.VIDEO, appName);
+
+    private void BuildAd(string videoUrl, string name, string appurl)
+    {
+        appName = name;
+        appURL = appurl;
+        if (player is not null)
+        {
+            player.Stop();
+            player.Source = VideoSource.Url;
+            player.Url = videoUrl;
+        }
+
+        if (AppName is not null)
+        {
+            AppName.Value = name;
+        }
+
+        player?.Play();
+        HouseAdView.Bind(SceneObject.GetComponentInChildren<Button>(), OpenURL);
+        HouseAdView.ReportDisplay(AdTypes.VIDEO, appName);
+    }
+
+    private void OnVideoComplete(VideoPlayer vPlayer)
+    {
+        if (withPosition)
+        {
+            _vornAds?.ShowVideoWithPosition(Pos.X, Pos.Y);
+        }
+        else
+        {
+            _vornAds?.ShowVideoAd();
+        }
+    }
+
+    // A clip that vanished or does not decode: drop it from the cache and go on to the next one when it is ready.
+    private void OnVideoError(VideoPlayer p, string message)
+    {
+        if (File.Exists(p.Url))
+        {
+            _vornAds?.ReportBrokenClip(p.Url);
+        }
+
+        OnVideoComplete(p);
+    }
+}

@@ -1,0 +1,295 @@
+using Vornhaus.Engine.Scenes;
+using Vornhaus.Shared;
+
+namespace Vornhaus.Game.Tests.CrossPromo;
+
+/// <summary>Each format's show and removal, the views' countdowns and ratings, and clips that go missing.</summary>
+public sealed class HouseAdViewTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private HouseAdSession Ready(int[]? projects = null)
+    {
+        var s = new HouseAdSession(temp.Path, b => HouseAdSession.ServeCatalogue(b, projects ?? [21, 22, 23]));
+        Assert.True(s.StartAndWaitForCatalogue());
+        Assert.True(s.WaitAllReady(), string.Join("\n", s.Lines.TakeLast(20)));
+        return s;
+    }
+
+    private static T? Find<T>(HouseAdSession s)
+        where T : class => s.Host.Runtime.FindFirstObjectOfType<T>();
+
+    [Theory]
+    [InlineData(AdTypes.ICON)]
+    [InlineData(AdTypes.BANNER)]
+    [InlineData(AdTypes.INTERSTITIAL)]
+    [InlineData(AdTypes.INTERSTITIALVIDEO)]
+    [InlineData(AdTypes.VIDEO)]
+    [InlineData(AdTypes.NATIVE)]
+    [InlineData(AdTypes.NATIVEVIDEO)]
+    public void Each_format_is_placed_reported_requested_again_and_removed(AdTypes format)
+    {
+        using var s = Ready();
+        Assert.True(s.Host.RunUntil(Tidewell.Tidewell.CanShowAd, 30));
+        var displayed = "GameAnalytics: VornAds [" + (format == AdTypes.NATIVEVIDEO ? AdTypes.NATIVE : format) + "] : Displayed";
+        Func<bool> show = format switch
+        {
+            AdTypes.ICON => () => { s.Ads.ShowIconAd(); return true; },
+            AdTypes.BANNER => () => { s.Ads.ShowBannerAd(); return true; },
+            AdTypes.INTERSTITIAL => s.Ads.ShowInterstitialAd,
+            AdTypes.INTERSTITIALVIDEO => s.Ads.ShowInterstitialVideoAd,
+            AdTypes.VIDEO => () => { s.Ads.ShowVideoAd(); return true; },
+            AdTypes.NATIVE => s.Ads.ShowNativeAd,
+            _ => s.Ads.ShowNativeVideoAd,
+        };
+        Func<Component?> view = format switch
+        {
+            AdTypes.ICON => () => Find<VornAdsIcon>(s),
+            AdTypes.BANNER => () => Find<VornAdsBanner>(s),
+            AdTypes.INTERSTITIAL => () => Find<VornAdsInterstitial>(s),
+            AdTypes.INTERSTITIALVIDEO => () => Find<VornAdsInterstitialVideo>(s),
+            AdTypes.VIDEO => () => Find<VornAdsVideo>(s),
+            AdTypes.NATIVE => () => Find<VornAdsNative>(s),
+            _ => () => Find<VornAdsNativeVideo>(s),
+        };
+
+        var before = s.Count(displayed);
+        Assert.True(show());
+        s.Host.Step(2);
+        var placed = view();
+        Assert.NotNull(placed);
+        Assert.Equal(before + 1, s.Count(displayed));
+
+        // The next creative of the format is prepared at once (the files are cached by now).
+        s.Host.RunSeconds(1.5f);
+        Assert.True(s.WaitAllReady());
+        Assert.True(show());
+        s.Host.Step(2);
+        var reused = format is AdTypes.ICON or AdTypes.BANNER or AdTypes.VIDEO or AdTypes.NATIVE or AdTypes.NATIVEVIDEO;
+        Assert.Equal(reused ? 1 : 2, s.Host.Runtime.FindObjectsOfType<Component>().Count(c => c.GetType() == placed.GetType()));
+
+        s.Ads.DestroyAd(format);
+        s.Host.Step();
+        Assert.Null(view());
+        Assert.True(format switch
+        {
+            AdTypes.ICON => s.Ads.icon is null,
+            AdTypes.BANNER => s.Ads.bannerIcon is null,
+            AdTypes.INTERSTITIAL or AdTypes.INTERSTITIALVIDEO => s.Ads.interstitialIcon is null && s.Ads.interstitialAdImage is null,
+            AdTypes.NATIVE or AdTypes.NATIVEVIDEO => s.Ads.nativeIcon is null,
+            _ => true,
+        });
+
+        s.Ads.DestroyAd(AdTypes.REWARDED);
+    }
+
+    [Fact]
+    public void The_interstitial_close_button_unlocks_in_fifths_and_closing_restarts_the_ad_timer()
+    {
+        using var s = Ready();
+        Assert.True(s.Host.RunUntil(Tidewell.Tidewell.CanShowAd, 30));
+        Assert.True(s.Ads.ShowInterstitialAd());
+        var view = Find<VornAdsInterstitial>(s)!;
+        var close = view.Components.CloseBtn!;
+        var fills = new List<float>();
+        for (var second = 1; second <= 5; second++)
+        {
+            Assert.False(close.Interactable);
+            s.Host.RunSeconds(1f);
+            fills.Add(view.Components.CloseFill!.FillAmount);
+        }
+
+        Assert.Equal([0.2f, 0.4f, 0.6f, 0.8f, 1f], fills);
+        Assert.True(close.Interactable);
+        Assert.NotNull(view.Components.Name!.Value);
+        Assert.Matches(@"^\(\d{1,2}\.\dK\)$", view.Components.RateStarsValue!.Value);
+        Assert.InRange(view.Components.RateStarsFill!.FillAmount, 0.85f, 0.95f);
+
+        s.Host.Click(close);
+        Assert.Null(Find<VornAdsInterstitial>(s));
+        Assert.Null(s.Ads.interstitialAdImage);
+        Assert.False(Tidewell.Tidewell.CanShowAd());
+        Assert.False(s.Ads.ShowInterstitialAd());
+        Assert.Contains("Coinwell: Cannot show interstitial before 30 seconds !", s.Lines);
+    }
+
+    [Fact]
+    public void A_banner_shown_three_times_and_tapped_once_opens_the_store_once_and_reports_one_click()
+    {
+        using var s = Ready();
+        s.Ads.ShowBannerAd();
+        s.Ads.ShowBannerAd();
+        s.Ads.ShowBannerAd();
+        s.Host.Step();
+        var banner = Find<VornAdsBanner>(s)!;
+        s.Host.Click(banner.Components.DownloadBtn!);
+        Assert.Single(s.Host.Runtime.Application.OpenedUrls);
+        Assert.StartsWith("https://store.example/", s.Host.Runtime.Application.OpenedUrls[0], StringComparison.Ordinal);
+        Assert.Equal(1, s.Count("GameAnalytics: VornAds [BANNER] : Clicked -> Application Name : Game "));
+    }
+
+    [Fact]
+    public void The_icon_tile_moves_on_every_12_seconds_of_game_time_and_holds_while_the_game_is_stopped()
+    {
+        using var s = Ready();
+        s.Ads.ShowIconAd();
+        var start = (float)s.Host.Runtime.Clock.RealTime;
+        var names = new List<string> { Find<VornAdsIcon>(s)!.appName };
+
+        // Checkpoints half a second either side of each 12-second turn.
+        foreach (var (at, shows) in new[] { (11.5f, 1), (12.5f, 2), (23.5f, 2), (24.5f, 3), (35.5f, 3), (36.5f, 4) })
+        {
+            s.Host.RunSeconds(at - (float)s.Host.Runtime.Clock.RealTime + start);
+            Assert.Equal(shows, s.Count("GameAnalytics: VornAds [ICON] : Displayed"));
+            if (names.Count < shows)
+            {
+                names.Add(Find<VornAdsIcon>(s)!.appName);
+            }
+        }
+
+        Assert.Equal(3, names.Take(3).Distinct().Count());
+        s.Host.Runtime.Clock.TimeScale = 0;
+        s.Host.RunSeconds(30);
+        Assert.Equal(4, s.Count("GameAnalytics: VornAds [ICON] : Displayed"));
+    }
+
+    [Fact]
+    public void The_interstitial_video_counts_down_shows_its_end_card_replays_and_unlocks_close_on_the_fifth_step()
+    {
+        using var s = Ready([21]);
+        Assert.True(s.Host.RunUntil(Tidewell.Tidewell.CanShowAd, 30));
+        Assert.True(s.Ads.ShowInterstitialVideoAd());
+        var view = Find<VornAdsInterstitialVideo>(s)!;
+        var surface = view.Components.AdImage!.Texture;
+        Assert.Same(view.player!.TargetTexture, surface);
+        Assert.True(view.LoaderPanel!.ActiveSelf);
+        Assert.False(view.Components.CloseBtn!.SceneObject.ActiveSelf);
+        s.Host.Step(2);
+        Assert.False(view.LoaderPanel.ActiveSelf);
+        Assert.True(view.player.IsPlaying);
+        Assert.Equal(1.0, view.videoMaxTimer, 2);
+
+        // The one-second clip ends: the end card and the replay button; close is still locked.
+        s.Host.RunSeconds(1.1f);
+        Assert.Same(s.Ads.interstitialAdImage, view.Components.AdImage.Texture);
+        Assert.Same(s.Ads.interstitialAdImage, view.Components.AdBG!.Texture);
+        Assert.True(view.ReplayButton!.ActiveSelf);
+        Assert.False(view.VideoTimer!.SceneObject.ActiveSelf);
+        Assert.False(view.Components.CloseBtn.SceneObject.ActiveSelf);
+
+        s.Host.Click(view.ReplayButton.GetComponent<Engine.UI.Button>()!);
+        Assert.Same(surface, view.Components.AdImage.Texture);
+        Assert.True(view.VideoTimer.SceneObject.ActiveSelf);
+        Assert.True(view.player.IsPlaying);
+
+        // Five timer steps after playback first started the close button shows, whatever the clip's length.
+        Assert.True(s.Host.RunUntil(() => view.Components.CloseBtn.SceneObject.ActiveSelf, 6));
+        Assert.Equal(5, view.CloseTimer);
+        Assert.True(view.Components.CloseBtn.Interactable);
+    }
+
+    [Fact]
+    public void A_pending_video_show_is_kept_once_fulfilled_when_ready_and_cancelled_by_leaving_the_scene()
+    {
+        using var s = new HouseAdSession(temp.Path, b => HouseAdSession.ServeCatalogue(b, [21, 22]));
+        Assert.True(s.StartAndWaitForCatalogue());
+        Assert.False(s.Ads.isVideoAdReady);
+        s.Ads.ShowVideoAd();
+        s.Ads.ShowVideoAd();
+        Assert.Equal(2, s.Count("Coinwell: Video Ad not ready yet!"));
+        Assert.True(s.Host.RunUntil(() => Find<VornAdsVideo>(s) is not null, 5));
+        Assert.Equal(1, s.Count("GameAnalytics: VornAds [VIDEO] : Displayed"));
+        Assert.False(global::VornAds.HasVideoReadySubscribers);
+
+        s.Ads.DestroyAd(AdTypes.VIDEO);
+        s.Host.Step();
+        s.Ads.isVideoAdReady = false;
+        s.Ads.ShowVideoAd();
+        Assert.True(global::VornAds.HasVideoReadySubscribers);
+        s.Host.Runtime.Scenes.Register("Elsewhere", _ => { });
+        s.Host.Runtime.Scenes.LoadScene("Elsewhere");
+        s.Host.Step(2);
+        Assert.False(global::VornAds.HasVideoReadySubscribers);
+    }
+
+    [Fact]
+    public void A_video_view_plays_clip_after_clip_at_its_position_and_stops_asking_when_disabled()
+    {
+        using var s = Ready();
+        s.Ads.ShowVideoWithPosition(100, 80);
+        var view = Find<VornAdsVideo>(s)!;
+        Assert.True(view.withPosition);
+        s.Host.Step();
+        var shown = s.Count("GameAnalytics: VornAds [VIDEO] : Displayed");
+        s.Host.RunSeconds(1.2f);
+        Assert.Equal(shown + 1, s.Count("GameAnalytics: VornAds [VIDEO] : Displayed"));
+        Assert.Same(view, Find<VornAdsVideo>(s));
+        Assert.Equal(new System.Numerics.Vector2(100, 80), view.Pos);
+        Assert.True(view.player!.IsPlaying);
+
+        view.Enabled = false;
+        s.Host.RunSeconds(2.5f);
+        Assert.Equal(shown + 1, s.Count("GameAnalytics: VornAds [VIDEO] : Displayed"));
+    }
+
+    [Fact]
+    public void A_native_video_view_at_the_end_of_its_clip_shows_the_next_creative_in_the_same_view()
+    {
+        using var s = Ready();
+        Assert.True(s.Ads.ShowNativeVideoAd());
+        s.Host.Step(2);
+        var view = Find<VornAdsNativeVideo>(s)!;
+        var first = view.appName;
+        s.Host.RunSeconds(1.2f);
+        Assert.Same(view, Find<VornAdsNativeVideo>(s));
+        Assert.Equal(2, s.Count("GameAnalytics: VornAds [NATIVE] : Displayed"));
+        Assert.NotEqual(first, view.appName);
+        Assert.True(view.player!.IsPlaying || view.player.IsPreparing);
+    }
+
+    [Theory]
+    [InlineData("deleted before the show")]
+    [InlineData("broken before the show")]
+    [InlineData("deleted while playing")]
+    public void The_interstitial_video_survives_its_clip_going_missing(string what)
+    {
+        using var s = Ready([21]);
+        Assert.True(s.Host.RunUntil(Tidewell.Tidewell.CanShowAd, 30));
+        var clip = Path.Combine(s.DataFolder, "21", "iv.mp4");
+        if (what == "deleted before the show")
+        {
+            File.Delete(clip);
+            Assert.False(s.Ads.ShowInterstitialVideoAd());
+            Assert.Null(Find<VornAdsInterstitialVideo>(s));
+            return;
+        }
+
+        if (what == "broken before the show")
+        {
+            File.WriteAllText(clip, "not a clip any more");
+        }
+
+        Assert.True(s.Ads.ShowInterstitialVideoAd());
+        var view = Find<VornAdsInterstitialVideo>(s)!;
+        if (what == "deleted while playing")
+        {
+            s.Host.Step(2);
+            File.Delete(clip);
+            s.Host.RunSeconds(6);
+            Assert.True(view.Components.CloseBtn!.SceneObject.ActiveSelf);
+            Assert.Same(s.Ads.interstitialAdImage, view.Components.AdImage!.Texture);
+            return;
+        }
+
+        s.Host.Step(2);
+        Assert.False(view.LoaderPanel!.ActiveSelf);
+        Assert.True(view.Components.CloseBtn!.SceneObject.ActiveSelf);
+        Assert.True(view.Components.CloseBtn.Interactable);
+        Assert.Same(s.Ads.interstitialAdImage, view.Components.AdImage!.Texture);
+        Assert.False(File.Exists(clip));
+        s.Host.Click(view.Components.CloseBtn);
+        Assert.Null(Find<VornAdsInterstitialVideo>(s));
+    }
+}
