@@ -267,7 +267,37 @@ public sealed class FleetTests(PostgresCluster cluster)
         {
             Assert.True(await EventuallyAsync(async () => (await Get(node)).Body.SequenceEqual(second), TimeSpan.FromSeconds(10)));
             Assert.NotEqual(fromA.ETag, (await Get(node)).ETag);
+            // The node's disk keeps the new content and no longer the old.
+            var cache = Path.Combine(node.CreativeFolder, CreativeFileServer.CacheFolderName);
+            Assert.True(File.Exists(Path.Combine(cache, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(second)))));
+            Assert.False(File.Exists(Path.Combine(cache, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(first)))));
         }
+    }
+
+    [Fact]
+    public async Task With_notifications_off_a_change_still_arrives_by_the_poll()
+    {
+        var connection = await cluster.CreateDatabaseAsync();
+        using var folder = new TempFolder();
+        await using var node = await NodeAsync(folder, connection, o =>
+        {
+            o.ChangeNotifications = false;
+            o.CacheRefreshSeconds = 0.1;
+        });
+        using var http = new HttpClient { BaseAddress = node.BaseUrl };
+        Assert.Contains("\"TestAds\":true", await ProjectAnswerAsync(http));
+        await using (var other = StoreFactory.Create(DatabaseKind.Postgres, connection))
+        {
+            var current = (await other.ListPlatformsAsync(7)).Single(p => p.Platform == Protocol.Platform.Google).Switches;
+            await other.SetSwitchesAsync(7, Protocol.Platform.Google, current with { TestAds = false }, "other node");
+        }
+        Assert.True(await EventuallyAsync(async () => (await ProjectAnswerAsync(http)).Contains("\"TestAds\":false", StringComparison.Ordinal),
+            TimeSpan.FromSeconds(10)));
+        await using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connection) { Pooling = false }.ConnectionString);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM pg_stat_activity WHERE query LIKE 'LISTEN%' AND datname = current_database()";
+        Assert.Equal(0L, Convert.ToInt64(await cmd.ExecuteScalarAsync()));
     }
 
     [Fact]
