@@ -275,6 +275,35 @@ public sealed class FleetTests(PostgresCluster cluster)
     }
 
     [Fact]
+    public async Task A_batch_sent_to_several_nodes_at_once_is_stored_once()
+    {
+        var connection = await cluster.CreateDatabaseAsync();
+        using var folderA = new TempFolder();
+        using var folderB = new TempFolder();
+        await using var a = await NodeAsync(folderA, connection);
+        await using var b = await NodeAsync(folderB, connection);
+        var keys = await a.Store.ListMediationKeysAsync(7);
+        var gameKey = keys.Single(k => k.Platform == Protocol.Platform.Google && k.Network == "GAGameKey").AdKey;
+        var secret = keys.Single(k => k.Platform == Protocol.Platform.Google && k.Network == "GASecretKey").AdKey;
+        var body = System.Text.Encoding.UTF8.GetBytes(AnalyticsContract.Batch(gameKey, progressions: 50, ads: 50).ToJsonString());
+        var signature = AnalyticsContract.Sign(body, secret);
+
+        using var http = new HttpClient();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(async i =>
+        {
+            using var content = new ByteArrayContent(body);
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri((i % 2 == 0 ? a : b).BaseUrl, "analytics/collect")) { Content = content };
+            request.Headers.TryAddWithoutValidation("X-Signature", signature);
+            using var response = await http.SendAsync(request);
+            return await response.Content.ReadAsStringAsync();
+        }));
+        Assert.Single(answers, x => x == """{"Stored":100,"Duplicate":false}""");
+        Assert.Equal(15, answers.Count(x => x == """{"Stored":0,"Duplicate":true}"""));
+        var summary = await b.Store.SummariseAnalyticsAsync(null);
+        Assert.Equal((1L, 100L), (summary.Batches, summary.Events));
+    }
+
+    [Fact]
     public async Task With_notifications_off_a_change_still_arrives_by_the_poll()
     {
         var connection = await cluster.CreateDatabaseAsync();
