@@ -157,10 +157,17 @@ public class ExecutableTests
 
         Assert.NotEqual(string.Empty, window);
         AlienSweepProcess.XDoTool("mousemove", "--window", window, "200", "200");
-        AlienSweepProcess.XDoTool("key", "Escape");
-        AlienSweepProcess.XDoTool("key", "F12");
+        AlienSweepProcess.XDoTool("key", "--window", window, "Escape");
+        // A key pressed before the window takes input is lost; press F12 again until a picture appears.
+        var pressed = TimeSpan.Zero;
         while (!p.HasExited && waited.Elapsed < TimeSpan.FromSeconds(180) && !(Directory.Exists(shots) && Directory.GetFiles(shots, "screenshot-*.png").Length > 0))
         {
+            if (waited.Elapsed - pressed > TimeSpan.FromSeconds(2))
+            {
+                pressed = waited.Elapsed;
+                AlienSweepProcess.XDoTool("key", "--window", window, "F12");
+            }
+
             Thread.Sleep(200);
         }
 
