@@ -84,7 +84,7 @@ public sealed class BadInputTests
     public async Task A_campaign_stored_beyond_the_cap_is_served_as_its_first_fifty_which_the_creatives_request_accepts()
     {
         using var folder = new TempFolder();
-        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true, CacheRefreshSeconds = 0 });
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true, CacheRefreshSeconds = 0.05 });
         // Written past the store's own check, as an older build could.
         await using (var connection = new SqliteConnection("Data Source=" + Path.Combine(folder.Path, "backend.db")))
         {
@@ -97,13 +97,20 @@ public sealed class BadInputTests
                 sql.Append(CultureInfo($"INSERT INTO promo_texts (project_id, message) VALUES ({id}, 'Play {id}');"));
                 sql.Append(CultureInfo($"INSERT INTO campaigns (project_id, promoted_project_id, sort_order) VALUES (7, {id}, {id});"));
             }
+            // As another process would: the revision moves, so the server's cached answers go.
+            sql.Append("UPDATE store_revision SET revision = revision + 1 WHERE id = 1;");
             cmd.CommandText = sql.ToString();
             await cmd.ExecuteNonQueryAsync();
         }
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
-        var answer = await (await http.PostAsync("vornads/scripts/fetchcpproject.php",
-            Form(EndpointTests.ValidForm(EndpointTests.CrossPromoProjectsPath)))).Content.ReadAsStringAsync();
-        var ids = JsonDocument.Parse(answer.Split('\n')[0]).RootElement.GetProperty("Data").EnumerateArray().Select(e => e.GetProperty("Project").GetInt32()).ToList();
+        List<int> ids = [];
+        for (var tries = 0; tries < 200 && ids.Count <= 4; tries++)
+        {
+            var answer = await (await http.PostAsync("vornads/scripts/fetchcpproject.php",
+                Form(EndpointTests.ValidForm(EndpointTests.CrossPromoProjectsPath)))).Content.ReadAsStringAsync();
+            ids = [.. JsonDocument.Parse(answer.Split('\n')[0]).RootElement.GetProperty("Data").EnumerateArray().Select(e => e.GetProperty("Project").GetInt32())];
+            await Task.Delay(50);
+        }
         Assert.Equal(StoreLimits.MaxPromotedProjects, ids.Count);
         Assert.Equal([21, 22, 23, 24], ids.Take(4));
 

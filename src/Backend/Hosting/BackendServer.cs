@@ -95,6 +95,7 @@ public sealed class BackendServer : IAsyncDisposable
                 app.Logger.LogWarning("Removed {Count} unfinished creative upload(s) from {Folder}", staleParts, settings.CreativeFolder);
             }
             await catalog.StartAsync(ct).ConfigureAwait(false);
+            await catalog.WarmAsync(1000, ct).ConfigureAwait(false);
             await app.StartAsync(ct).ConfigureAwait(false);
 
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()

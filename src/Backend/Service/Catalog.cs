@@ -76,6 +76,22 @@ internal sealed class Catalog : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Encodes the answers of the first projects before the node takes requests, so that a node joining a
+    /// fleet under load answers its first requests (and the next change) as fast as the others.
+    /// </summary>
+    public async Task WarmAsync(int maxProjects, CancellationToken ct)
+    {
+        if (!cacheAnswers)
+        {
+            return;
+        }
+        foreach (var project in (await store.ListProjectsAsync(ct).ConfigureAwait(false)).Take(maxProjects))
+        {
+            await GetProjectAsync(project.Id, ct).ConfigureAwait(false);
+        }
+    }
+
     private Task? listener;
     private long revisionSeenAt;
 

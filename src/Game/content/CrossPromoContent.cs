@@ -59,13 +59,18 @@ internal static class CrossPromoContent
         var root = Ui.Canvas(ctx, "BannerAd", sortOrder: 140, reference: Reference(portrait));
         var width = portrait ? 700 : 900;
         var card = Card(ctx, root, Ui.Bottom, new Vector2(width, 104), new Vector2(0, -10));
+        StretchAcross(card.GetComponent<RectTransform>()!, portrait ? 10 : 190, portrait ? 10 : 190);
         var icon = Ui.RawImage(ctx, card, "Icon", Ui.Left, new Vector2(84, 84), new Vector2(10, 0));
         icon.Fit = RawImageFit.Contain;
-        var textWidth = width - 330;
-        var name = Ui.Label(ctx, card, "Name", string.Empty, 24, Ui.TopLeft, new Vector2(textWidth, 30), new Vector2(108, 10), bold: true, align: TextAnchor.MiddleLeft);
-        var promo = Ui.Label(ctx, card, "PromoText", string.Empty, 17, Ui.TopLeft, new Vector2(textWidth, 26), new Vector2(108, 40), color: Muted, align: TextAnchor.MiddleLeft);
+        var name = Ui.Label(ctx, card, "Name", string.Empty, 24, Ui.TopLeft, new Vector2(0, 30), new Vector2(108, 10), bold: true, align: TextAnchor.MiddleLeft);
+        StretchAcross(name.RectTransform, 108, 230);
+        var promo = Ui.Label(ctx, card, "PromoText", string.Empty, 17, Ui.TopLeft, new Vector2(0, 26), new Vector2(108, 40), color: Muted, align: TextAnchor.MiddleLeft);
+        StretchAcross(promo.RectTransform, 108, 230);
         var (fill, value) = Rating(ctx, card, Ui.TopLeft, new Vector2(108, 72), 90, 13, pivotLeft: true);
-        Badge(ctx, card, new Vector2(width - 220, 10));
+        var badge = Badge(ctx, card, new Vector2(0, 10));
+        badge.AnchorMin = badge.AnchorMax = new Vector2(1, 0);
+        badge.Pivot = new Vector2(1, 0);
+        badge.AnchoredPosition = new Vector2(-184, 10);
         var download = Ui.Button(ctx, card, "DownloadBtn", "INSTALL", Ui.Right, new Vector2(160, 52), new Vector2(-44, 0), Install, fontSize: 22);
         var close = Ui.Button(ctx, card, "Close", "X", Ui.TopRight, new Vector2(28, 28), new Vector2(-6, 6), new Color(0.3f, 0.33f, 0.42f, 1), fontSize: 16);
         var view = root.AddComponent<VornAdsBanner>(v => v.Components = new VornAdData { Name = name, PromoText = promo, Icon = icon, RateStarsFill = fill, RateStarsValue = value, DownloadBtn = download });
@@ -73,6 +78,7 @@ internal static class CrossPromoContent
         return root;
     }
 
+    // The picture and the panel stretch with the window; the picture keeps its aspect inside its stage.
     private static SceneObject InterstitialAd(TemplateContext ctx, bool portrait, bool video)
     {
         var root = Ui.Canvas(ctx, video ? "InterstitialVideoAd" : "InterstitialAd", sortOrder: 500, reference: Reference(portrait));
@@ -83,37 +89,74 @@ internal static class CrossPromoContent
         bg.RectTransform.Stretch();
         bg.Fit = RawImageFit.Cover;
         bg.Color = new Color(0.28f, 0.3f, 0.36f, 1);
-        var imageSize = portrait ? new Vector2(680, 760) : new Vector2(1040, 470);
-        var imageOffset = portrait ? new Vector2(0, -150) : new Vector2(0, -86);
-        var frame = Ui.Image(ctx, root, "Frame", new Color(0, 0, 0, 0.45f), Ui.Center, imageSize + new Vector2(12, 12), imageOffset, radius: 10);
+        var panelHeight = portrait ? 250f : 150f;
+        var side = portrait ? 20f : 116f;
+        var stage = Ui.Group(ctx, root, "Stage");
+        stage.GetComponent<RectTransform>()!.Stretch(side, 34, side, panelHeight + 36);
+        var frame = Ui.Image(ctx, stage, "Frame", new Color(0, 0, 0, 0.45f), Ui.Center, Vector2.Zero, radius: 10);
+        frame.RectTransform.Stretch();
         frame.RaycastTarget = false;
-        var image = Ui.RawImage(ctx, root, "AdImage", Ui.Center, imageSize, imageOffset);
+        var image = Ui.RawImage(ctx, stage, "AdImage", Ui.Center, Vector2.Zero);
+        image.RectTransform.Stretch(6, 6, 6, 6);
         image.Fit = RawImageFit.Contain;
         Badge(ctx, root, new Vector2(20, 20));
 
-        var panelSize = portrait ? new Vector2(680, 250) : new Vector2(1040, 150);
-        var panel = Card(ctx, root, Ui.Bottom, panelSize, new Vector2(0, -18));
+        var panel = Card(ctx, root, Ui.Bottom, new Vector2(0, panelHeight), new Vector2(0, -18));
+        StretchAcross(panel.GetComponent<RectTransform>()!, side, side);
         var icon = Ui.RawImage(ctx, panel, "Icon", Ui.TopLeft, new Vector2(120, 120), new Vector2(16, 15));
         icon.Fit = RawImageFit.Contain;
-        var textWidth = portrait ? 510 : 560;
-        var name = Ui.Label(ctx, panel, "Name", string.Empty, 32, Ui.TopLeft, new Vector2(textWidth, 40), new Vector2(152, 16), bold: true, align: TextAnchor.MiddleLeft);
-        var promo = Ui.Label(ctx, panel, "PromoText", string.Empty, 21, Ui.TopLeft, new Vector2(textWidth, 34), new Vector2(152, 58), color: Muted, align: TextAnchor.MiddleLeft);
+        var textRight = portrait ? 16f : 330f;
+        var name = Ui.Label(ctx, panel, "Name", string.Empty, 32, Ui.TopLeft, new Vector2(0, 40), new Vector2(152, 16), bold: true, align: TextAnchor.MiddleLeft);
+        StretchAcross(name.RectTransform, 152, textRight);
+        var promo = Ui.Label(ctx, panel, "PromoText", string.Empty, 21, Ui.TopLeft, new Vector2(0, 34), new Vector2(152, 58), color: Muted, align: TextAnchor.MiddleLeft);
+        StretchAcross(promo.RectTransform, 152, textRight);
         var (fill, value) = Rating(ctx, panel, Ui.TopLeft, new Vector2(152, 100), 120, 16, pivotLeft: true);
-        var download = portrait
-            ? Ui.Button(ctx, panel, "DownloadBtn", "DOWNLOAD", Ui.Bottom, new Vector2(640, 72), new Vector2(0, -16), Install, fontSize: 30)
-            : Ui.Button(ctx, panel, "DownloadBtn", "DOWNLOAD", Ui.Right, new Vector2(280, 78), new Vector2(-24, 0), Install, fontSize: 30);
+        Button download;
+        if (portrait)
+        {
+            download = Ui.Button(ctx, panel, "DownloadBtn", "DOWNLOAD", Ui.Bottom, new Vector2(0, 72), new Vector2(0, -16), Install, fontSize: 30);
+            StretchAcross(download.SceneObject.GetComponent<RectTransform>()!, 20, 20);
+        }
+        else
+        {
+            download = Ui.Button(ctx, panel, "DownloadBtn", "DOWNLOAD", Ui.Right, new Vector2(280, 78), new Vector2(-24, 0), Install, fontSize: 30);
+        }
+
+        // The button's caption and its shade follow the button when the layout stretches it across the panel.
+        foreach (var part in new[] { "Label", "Shade" })
+        {
+            if (download.Transform.Find(part)?.SceneObject.GetComponent<RectTransform>() is { } r)
+            {
+                StretchAcross(r, 0, 0);
+            }
+        }
+
+        root.AddComponent<InterstitialLayout>(l =>
+        {
+            l.Stage = stage.GetComponent<RectTransform>();
+            l.Panel = panel.GetComponent<RectTransform>();
+            l.Download = download.SceneObject.GetComponent<RectTransform>();
+            l.Title = name.RectTransform;
+            l.Promo = promo.RectTransform;
+        });
 
         // The still interstitial's bar fills up under the close button as it unlocks; the video's bar is the
         // clip's remaining share, along the foot of the picture.
-        var barSize = video ? new Vector2(imageSize.X, 6) : new Vector2(52, 6);
-        var barOffset = video ? imageOffset + new Vector2(0, (imageSize.Y / 2) + 3) : new Vector2(-28, 88);
-        var barAnchor = video ? Ui.Center : Ui.TopRight;
-        var track = Ui.Image(ctx, root, "CloseTrack", new Color(1, 1, 1, 0.18f), barAnchor, barSize, barOffset, radius: 3);
+        var barParent = video ? stage : root;
+        var barAnchor = video ? Ui.Bottom : Ui.TopRight;
+        var barOffset = video ? Vector2.Zero : new Vector2(-28, 88);
+        var track = Ui.Image(ctx, barParent, "CloseTrack", new Color(1, 1, 1, 0.18f), barAnchor, new Vector2(52, 6), barOffset, radius: 3);
         track.RaycastTarget = false;
-        var ring = Ui.Image(ctx, root, "CloseFill", Gold, barAnchor, barSize, barOffset, radius: 3);
+        var ring = Ui.Image(ctx, barParent, "CloseFill", Gold, barAnchor, new Vector2(52, 6), barOffset, radius: 3);
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Horizontal;
         ring.RaycastTarget = false;
+        if (video)
+        {
+            StretchAcross(track.RectTransform, 6, 6);
+            StretchAcross(ring.RectTransform, 6, 6);
+        }
+
         var close = Ui.Button(ctx, root, "CloseBtn", "X", Ui.TopRight, new Vector2(52, 52), new Vector2(-28, 28), new Color(0.16f, 0.18f, 0.26f, 1), fontSize: 24);
         var widgets = new VornAdData
         {
@@ -129,9 +172,10 @@ internal static class CrossPromoContent
         var player = root.AddComponent<VideoPlayer>(p => p.AudioOutput = EffectsGroup(ctx.Runtime));
         image.Texture = player.TargetTexture;
         bg.Texture = player.TargetTexture;
-        var loader = Loader(ctx, root, imageSize, imageOffset);
-        var replay = Ui.Button(ctx, root, "ReplayButton", "REPLAY", Ui.Center, new Vector2(220, 70), imageOffset, new Color(0.16f, 0.18f, 0.26f, 0.92f), fontSize: 28);
-        var timer = Ui.Label(ctx, root, "VideoTimer", string.Empty, 30, Ui.Center, new Vector2(80, 44), imageOffset + new Vector2((imageSize.X / 2) - 48, (-imageSize.Y / 2) + 30), bold: true);
+        var loader = Loader(ctx, stage, Vector2.Zero, Vector2.Zero);
+        loader.GetComponent<RectTransform>()!.Stretch(6, 6, 6, 6);
+        var replay = Ui.Button(ctx, stage, "ReplayButton", "REPLAY", Ui.Center, new Vector2(220, 70), Vector2.Zero, new Color(0.16f, 0.18f, 0.26f, 0.92f), fontSize: 28);
+        var timer = Ui.Label(ctx, stage, "VideoTimer", string.Empty, 30, Ui.TopRight, new Vector2(80, 44), new Vector2(-10, 12), bold: true);
         timer.Shadow = true;
         var view = root.AddComponent<VornAdsInterstitialVideo>(v =>
         {
@@ -143,6 +187,18 @@ internal static class CrossPromoContent
         replay.OnClick += view.ReplayVideo;
         replay.SceneObject.SetActive(false);
         return root;
+    }
+
+    /// <summary>Keeps the element's height and vertical place but spans its parent's width less the insets.</summary>
+    private static void StretchAcross(RectTransform rect, float left, float right)
+    {
+        var y = rect.AnchorMin.Y;
+        var py = rect.Pivot.Y;
+        rect.AnchorMin = new Vector2(0, y);
+        rect.AnchorMax = new Vector2(1, y);
+        rect.Pivot = new Vector2(0.5f, py);
+        rect.SizeDelta = new Vector2(-(left + right), rect.SizeDelta.Y);
+        rect.AnchoredPosition = new Vector2((left - right) / 2, rect.AnchoredPosition.Y);
     }
 
     private static SceneObject NativeAd(TemplateContext ctx, bool portrait, bool video)
@@ -210,18 +266,20 @@ internal static class CrossPromoContent
         var card = ctx.Create(HouseAdLayout.CardName, parent);
         card.Layer = Layers.UI;
         card.AddComponent<RectTransform>().Place(anchor, size, offset);
-        var shadow = Ui.Image(ctx, card, "Shadow", new Color(0, 0, 0, 0.35f), Ui.Center, size + new Vector2(10, 10), new Vector2(0, 6), radius: 22);
+        var shadow = Ui.Image(ctx, card, "Shadow", new Color(0, 0, 0, 0.35f), Ui.Center, size, radius: 22);
+        shadow.RectTransform.Stretch(-5, 1, -5, -11);
         shadow.RaycastTarget = false;
         var body = Ui.Image(ctx, card, "Body", CardColor, Ui.Center, size, radius: 18);
         body.RectTransform.Stretch();
         return card;
     }
 
-    private static void Badge(TemplateContext ctx, SceneObject parent, Vector2 offset)
+    private static RectTransform Badge(TemplateContext ctx, SceneObject parent, Vector2 offset)
     {
         var badge = Ui.Image(ctx, parent, "AdBadge", Gold, Ui.TopLeft, new Vector2(36, 22), offset, radius: 5);
         badge.RaycastTarget = false;
         Ui.Label(ctx, badge.SceneObject, "Label", "Ad", 15, Ui.Center, new Vector2(36, 22), color: Palette.Ink, bold: true);
+        return badge.RectTransform;
     }
 
     private static (Image Fill, Text Value) Rating(TemplateContext ctx, SceneObject parent, Vector2 anchor, Vector2 offset, float width, float fontSize, bool pivotLeft = false)

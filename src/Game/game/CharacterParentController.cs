@@ -146,7 +146,8 @@ public class CharacterParentController : Component, ICollisionHandler
         });
         if (Camera.Main(Runtime) is { } cam)
         {
-            _agent.SetDestination(cam.Transform.Position);
+            // Planned within the next frames with the other runners', not all in the frame they set off.
+            _agent.RequestDestination(cam.Transform.Position);
         }
     }
 
