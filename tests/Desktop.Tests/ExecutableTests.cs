@@ -152,7 +152,7 @@ public class ExecutableTests
         while (window.Length == 0 && !p.HasExited && waited.Elapsed < TimeSpan.FromSeconds(120))
         {
             Thread.Sleep(200);
-            window = AlienSweepProcess.XDoTool("search", "--name", "^Alien Sweep$").Split('\n')[0];
+            window = AlienSweepProcess.XDoTool("search", "--all", "--pid", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Alien Sweep$").Split('\n')[0];
         }
 
         Assert.NotEqual(string.Empty, window);
