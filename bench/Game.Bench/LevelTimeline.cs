@@ -37,7 +37,8 @@ internal static class LevelTimeline
         var afterVerdict = 0;
         var stats = session.Host.Runtime.Statistics;
         var inPlayFrames = 0;
-        for (var frame = 0; frame < maxFrames && afterVerdict < 60; frame++)
+        // On past the verdict until the pilot has seen the dialog and logged the level (the win or lose delay).
+        for (var frame = 0; frame < maxFrames && (afterVerdict < 60 || !session.Finished); frame++)
         {
             // Where a frame's time goes, over the frames of play only.
             stats.PhaseTiming = LevelSession.InPlay && !session.Finished;
@@ -64,6 +65,13 @@ internal static class LevelTimeline
 
         var result = session.Pilot.Results.Count > 0 ? (session.Pilot.Results[0].Won ? "won" : "lost") + string.Create(CultureInfo.InvariantCulture, $" in {session.Pilot.Results[0].Seconds:0.0} s") : "unfinished";
         Console.WriteLine($"Level {level}: {result}");
+        var sortedPlay = times[1].Concat(times[2]).Order().ToList();
+        if (sortedPlay.Count > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  play frames: median {sortedPlay[sortedPlay.Count / 2]:0.000} ms  p99 {sortedPlay[Math.Min(sortedPlay.Count - 1, (int)(0.99 * sortedPlay.Count))]:0.000} ms  worst {sortedPlay[^1]:0.00} ms"));
+        }
+
         var play = times[1].Concat(times[2]).ToList();
         for (var p = 0; p < PhaseNames.Length; p++)
         {

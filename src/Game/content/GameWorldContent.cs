@@ -66,6 +66,7 @@ internal static class GameWorldContent
             t.InitlizePosition = tools.Start;
         });
         var tutorial = managers.AddComponent<TutorialManager>();
+        managers.AddComponent<LevelWarmUp>();
         return new World(scenario, toolsManager, tutorial, kits.Select(k => k.Root).ToList(), handDrag, skins);
     }
 
