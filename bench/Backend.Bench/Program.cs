@@ -15,6 +15,10 @@ if (args.Length > 0 && args[0] == "fleet")
 {
     return await FleetLoad.RunAsync(args[1..]);
 }
+if (args.Length > 0 && args[0] == "fuzz")
+{
+    return await Fuzz.RunAsync(args[1..]);
+}
 if (args.Length > 0 && args[0] == "micro")
 {
     BenchmarkSwitcher.FromAssembly(typeof(MicroBenchmarks).Assembly).Run(args[1..]);

@@ -37,7 +37,8 @@ internal static class LevelTimeline
         var afterVerdict = 0;
         var stats = session.Host.Runtime.Statistics;
         var inPlayFrames = 0;
-        for (var frame = 0; frame < maxFrames && afterVerdict < 60; frame++)
+        // On past the verdict until the pilot has seen the dialog and logged the level (the win or lose delay).
+        for (var frame = 0; frame < maxFrames && (afterVerdict < 60 || !session.Finished); frame++)
         {
             // Where a frame's time goes, over the frames of play only.
             stats.PhaseTiming = LevelSession.InPlay && !session.Finished;
@@ -64,6 +65,13 @@ internal static class LevelTimeline
 
         var result = session.Pilot.Results.Count > 0 ? (session.Pilot.Results[0].Won ? "won" : "lost") + string.Create(CultureInfo.InvariantCulture, $" in {session.Pilot.Results[0].Seconds:0.0} s") : "unfinished";
         Console.WriteLine($"Level {level}: {result}");
+        var sortedPlay = times[1].Concat(times[2]).Order().ToList();
+        if (sortedPlay.Count > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  play frames: median {sortedPlay[sortedPlay.Count / 2]:0.000} ms  p99 {sortedPlay[Math.Min(sortedPlay.Count - 1, (int)(0.99 * sortedPlay.Count))]:0.000} ms  worst {sortedPlay[^1]:0.00} ms"));
+        }
+
         var play = times[1].Concat(times[2]).ToList();
         for (var p = 0; p < PhaseNames.Length; p++)
         {
@@ -101,13 +109,18 @@ internal static class StressTimeline
         using var scene = StressScene.Open(people);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{people} people: built and first 10 frames in {build.Elapsed.TotalMilliseconds:0} ms, {AlienSweep.currentScenarioManager.Instance?.charactersPack.Count} characters in the scenario manager's crowd"));
         scene.Reveal(50);
+        var stats = scene.Host.Runtime.Statistics;
+        var timed = 0;
         for (var s = 0; s < seconds; s++)
         {
             var rearmed = s % 2 == 0 ? scene.Rearm() : 0;
             var ms = new List<double>();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
+            // Where the frame goes, from the second second on (the first holds the runs' start).
+            stats.PhaseTiming = s > 0;
             for (var f = 0; f < 60; f++)
             {
+                timed += s > 0 ? 1 : 0;
                 var start = Stopwatch.GetTimestamp();
                 scene.Host.Step();
                 ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -117,6 +130,11 @@ internal static class StressTimeline
             ms.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  second {s,2}: running {scene.Running,3} (sent back {rearmed,2})  mean {ms.Average():0.00} ms  median {ms[30]:0.00}  max {ms[^1]:0.00}  {bytes:0} B/frame"));
+        }
+
+        for (var p = 0; p < Engine.Timing.FrameStatistics.PhaseNames.Length; p++)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {Engine.Timing.FrameStatistics.PhaseNames[p],-36} {stats.PhaseMilliseconds[p] / Math.Max(1, timed):0.000} ms a frame"));
         }
     }
 }

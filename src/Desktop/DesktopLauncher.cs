@@ -42,6 +42,7 @@ public static class DesktopLauncher
     {
         ArgumentNullException.ThrowIfNull(options);
         var log = new EngineLog();
+        using var signals = StopSignal.Listen();
         try
         {
             if (options.LogFile is not null)
@@ -121,7 +122,7 @@ public static class DesktopLauncher
 
             runtime.Boot(FirstScene(options, runtime));
             var fps = options.ReportFps ? new FrameRateReport(runtime) : null;
-            while (!log.OutOfMemory && host.RunFrame())
+            while (!log.OutOfMemory && !StopSignal.Requested && host.RunFrame())
             {
                 fps?.Frame();
             }
@@ -137,7 +138,7 @@ public static class DesktopLauncher
             backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
-        exit ??= RunEnd.Close(runtime, RunEnd.How(runtime, options.Seconds), failed: false, headless: false);
+        exit ??= RunEnd.Close(runtime, StopSignal.Requested ? "Stopped" : RunEnd.How(runtime, options.Seconds), failed: false, headless: false);
         if (exit != ExitOk)
         {
             return exit.Value;
@@ -193,7 +194,7 @@ public static class DesktopLauncher
         {
             host.Boot(FirstScene(options, host.Runtime));
             var first = true;
-            while (!runtime.Application.QuitRequested && !log.OutOfMemory && (options.Seconds is not { } limit || runtime.Clock.RealTime < limit - 1e-9))
+            while (!runtime.Application.QuitRequested && !log.OutOfMemory && !StopSignal.Requested && (options.Seconds is not { } limit || runtime.Clock.RealTime < limit - 1e-9))
             {
                 host.Step();
                 if (first)
@@ -212,7 +213,7 @@ public static class DesktopLauncher
             return RunEnd.Close(runtime, e is OutOfMemoryException ? "Out of memory" : "Crashed", failed: true, headless: true);
         }
 
-        return RunEnd.Close(runtime, RunEnd.How(runtime, options.Seconds), failed: false, headless: true);
+        return RunEnd.Close(runtime, StopSignal.Requested ? "Stopped" : RunEnd.How(runtime, options.Seconds), failed: false, headless: true);
     }
 
     private sealed class BackendStopper(Backend.BackendServer? server) : IDisposable

@@ -267,7 +267,66 @@ public sealed class FleetTests(PostgresCluster cluster)
         {
             Assert.True(await EventuallyAsync(async () => (await Get(node)).Body.SequenceEqual(second), TimeSpan.FromSeconds(10)));
             Assert.NotEqual(fromA.ETag, (await Get(node)).ETag);
+            // The node's disk keeps the new content and no longer the old.
+            var cache = Path.Combine(node.CreativeFolder, CreativeFileServer.CacheFolderName);
+            Assert.True(File.Exists(Path.Combine(cache, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(second)))));
+            Assert.False(File.Exists(Path.Combine(cache, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(first)))));
         }
+    }
+
+    [Fact]
+    public async Task A_batch_sent_to_several_nodes_at_once_is_stored_once()
+    {
+        var connection = await cluster.CreateDatabaseAsync();
+        using var folderA = new TempFolder();
+        using var folderB = new TempFolder();
+        await using var a = await NodeAsync(folderA, connection);
+        await using var b = await NodeAsync(folderB, connection);
+        var keys = await a.Store.ListMediationKeysAsync(7);
+        var gameKey = keys.Single(k => k.Platform == Protocol.Platform.Google && k.Network == "GAGameKey").AdKey;
+        var secret = keys.Single(k => k.Platform == Protocol.Platform.Google && k.Network == "GASecretKey").AdKey;
+        var body = System.Text.Encoding.UTF8.GetBytes(AnalyticsContract.Batch(gameKey, progressions: 50, ads: 50).ToJsonString());
+        var signature = AnalyticsContract.Sign(body, secret);
+
+        using var http = new HttpClient();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(async i =>
+        {
+            using var content = new ByteArrayContent(body);
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri((i % 2 == 0 ? a : b).BaseUrl, "analytics/collect")) { Content = content };
+            request.Headers.TryAddWithoutValidation("X-Signature", signature);
+            using var response = await http.SendAsync(request);
+            return await response.Content.ReadAsStringAsync();
+        }));
+        Assert.Single(answers, x => x == """{"Stored":100,"Duplicate":false}""");
+        Assert.Equal(15, answers.Count(x => x == """{"Stored":0,"Duplicate":true}"""));
+        var summary = await b.Store.SummariseAnalyticsAsync(null);
+        Assert.Equal((1L, 100L), (summary.Batches, summary.Events));
+    }
+
+    [Fact]
+    public async Task With_notifications_off_a_change_still_arrives_by_the_poll()
+    {
+        var connection = await cluster.CreateDatabaseAsync();
+        using var folder = new TempFolder();
+        await using var node = await NodeAsync(folder, connection, o =>
+        {
+            o.ChangeNotifications = false;
+            o.CacheRefreshSeconds = 0.1;
+        });
+        using var http = new HttpClient { BaseAddress = node.BaseUrl };
+        Assert.Contains("\"TestAds\":true", await ProjectAnswerAsync(http));
+        await using (var other = StoreFactory.Create(DatabaseKind.Postgres, connection))
+        {
+            var current = (await other.ListPlatformsAsync(7)).Single(p => p.Platform == Protocol.Platform.Google).Switches;
+            await other.SetSwitchesAsync(7, Protocol.Platform.Google, current with { TestAds = false }, "other node");
+        }
+        Assert.True(await EventuallyAsync(async () => (await ProjectAnswerAsync(http)).Contains("\"TestAds\":false", StringComparison.Ordinal),
+            TimeSpan.FromSeconds(10)));
+        await using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connection) { Pooling = false }.ConnectionString);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM pg_stat_activity WHERE query LIKE 'LISTEN%' AND datname = current_database()";
+        Assert.Equal(0L, Convert.ToInt64(await cmd.ExecuteScalarAsync()));
     }
 
     [Fact]

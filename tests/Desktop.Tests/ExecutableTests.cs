@@ -134,7 +134,7 @@ public class ExecutableTests
     }
 
     [Fact]
-    public void F12_saves_a_screenshot_in_the_data_folder_and_escape_does_not_close_the_window()
+    public void F12_saves_a_screenshot_in_the_data_folder_escape_does_not_close_the_window_and_a_stop_signal_ends_it_cleanly()
     {
         Assert.True(
             DisplayUnavailableException.DisplayAvailable(),
@@ -142,29 +142,47 @@ public class ExecutableTests
         Assert.True(File.Exists("/usr/bin/xdotool"), "This test drives the keyboard with xdotool: apt-get install -y xdotool");
         var dir = AlienSweepProcess.TempFolder();
         var data = Path.Combine(dir, "data");
-        var end = Path.Combine(dir, "end.png");
-        string[] args = ["--seconds", "4", "--data-dir", data, "--screenshot", "3.9:" + end];
+        var shots = Path.Combine(data, "screenshots");
+        // No time limit: the run goes on until the test stops it, however slowly the machine starts it.
+        string[] args = ["--data-dir", data, "--log-file", Path.Combine(dir, "run.log")];
         using var p = AlienSweepProcess.Start(args);
 
-        // Wait for the window to appear (start-up time is not under test here).
         var window = string.Empty;
-        for (var i = 0; i < 100 && window.Length == 0 && !p.HasExited; i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (window.Length == 0 && !p.HasExited && waited.Elapsed < TimeSpan.FromSeconds(120))
         {
-            Thread.Sleep(100);
-            window = AlienSweepProcess.XDoTool("search", "--name", "^Alien Sweep$").Split('\n')[0];
+            Thread.Sleep(200);
+            window = AlienSweepProcess.XDoTool("search", "--all", "--pid", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Alien Sweep$").Split('\n')[0];
         }
 
         Assert.NotEqual(string.Empty, window);
         AlienSweepProcess.XDoTool("mousemove", "--window", window, "200", "200");
-        AlienSweepProcess.XDoTool("key", "Escape");
-        AlienSweepProcess.XDoTool("key", "F12");
-        var (code, stdout, stderr) = AlienSweepProcess.Finish(p, args);
+        AlienSweepProcess.XDoTool("key", "--window", window, "Escape");
+        // A key pressed before the window takes input is lost; press F12 again until a picture appears.
+        var pressed = TimeSpan.Zero;
+        while (!p.HasExited && waited.Elapsed < TimeSpan.FromSeconds(180) && !(Directory.Exists(shots) && Directory.GetFiles(shots, "screenshot-*.png").Length > 0))
+        {
+            if (waited.Elapsed - pressed > TimeSpan.FromSeconds(2))
+            {
+                pressed = waited.Elapsed;
+                AlienSweepProcess.XDoTool("key", "--window", window, "F12");
+            }
 
+            Thread.Sleep(200);
+        }
+
+        // Escape did not close the window: the game is still running until it is told to stop.
+        Assert.False(p.HasExited, "the game ended on its own after Escape");
+        using (var term = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            term.WaitForExit();
+        }
+
+        var (code, stdout, stderr) = AlienSweepProcess.Finish(p, args);
         Assert.True(code == 0, stdout + stderr);
-        // The loop ran on to its end after Escape, and F12 left a picture among the data.
-        Assert.True(File.Exists(end), "the run should reach its last screenshot after Escape");
-        Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "screenshots"), "screenshot-*.png"));
+        Assert.NotEmpty(Directory.GetFiles(shots, "screenshot-*.png"));
         Assert.Empty(Directory.GetFiles(AppContext.BaseDirectory, "screenshot*.png"));
+        Assert.Matches(@"\[INFO\] Stopped after [0-9.]+ s: ", File.ReadAllLines(Path.Combine(dir, "run.log"))[^1]);
         Directory.Delete(dir, recursive: true);
     }
 }

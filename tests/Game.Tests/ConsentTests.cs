@@ -46,6 +46,19 @@ public class ConsentTests
         Assert.Equal(1f, s.TimeScale);
     }
 
+    [Theory]
+    [InlineData(Shared.Orientation.Landscape, "Consent-Dialogue (Landscape)")]
+    [InlineData(Shared.Orientation.Portrait, "Consent-Dialogue (Portrait)")]
+    public async Task Each_orientation_has_its_own_dialog_with_working_buttons(Shared.Orientation orientation, string template)
+    {
+        await using var s = await MediationSession.StartAsync(RegionOptions.Eea, _ => Orxframe.Settings.OrxSettings.Instance.ProjectOrientation = orientation);
+        Assert.True(s.RunUntil(() => s.Tidewell?.Privacy?.IsConsentShowing == true, 30));
+        Assert.Equal(template, s.Tidewell.Privacy!.ConsentDialogue!.Name);
+        s.ConsentButton("Accept").Click();
+        Assert.True(s.RunUntil(() => s.Tidewell.IsInitialized, 20));
+        Assert.True(s.Tidewell.ConsentGiven);
+    }
+
     [Fact]
     public async Task An_earlier_answer_means_no_dialog_even_in_the_EEA()
     {

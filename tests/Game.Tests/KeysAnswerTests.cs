@@ -62,7 +62,7 @@ public sealed class KeysAnswerTests : IDisposable
         { 200, Rows, "Coinwell: Mediation data fetched from server !", "abc123def" },
         { 200, "Sorry, Invalid signature for this project.", "Coinwell: Sorry, Invalid signature for this project.", "" },
         { 200, "Request Failed", "Coinwell: Request Failed", "" },
-        { 200, Rows.Replace("abc123def", "abcInvalid", StringComparison.Ordinal), "Coinwell: " + Rows.Replace("abc123def", "abcInvalid", StringComparison.Ordinal), "" },
+        { 200, Rows.Replace("abc123def", "abcInvalid", StringComparison.Ordinal), "Coinwell: Mediation data from server not used: the answer contains \"Failed\" or \"Invalid\".", "" },
         { 200, "No Data", "Coinwell: Mediation data is not available on the server for this project!", "" },
         { 200, "{\"Data\":[]}", "Coinwell: Mediation data from server could not be read: the answer has no key rows.", "" },
         { 200, "{\"Data\":[}\n{}", "Coinwell: Mediation data from server could not be read: ", "" },
@@ -85,6 +85,7 @@ public sealed class KeysAnswerTests : IDisposable
 
         var lines = game.Host.Log.Entries.Select(e => e.Message).ToList();
         Assert.Contains(lines, l => l.StartsWith(line, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("abcInvalid", StringComparison.Ordinal) || l.Contains("abc123def", StringComparison.Ordinal));
         Assert.Equal(key, Tidewell.TWSettings.Instance.MEDKEY_Google);
         if (key.Length > 0)
         {

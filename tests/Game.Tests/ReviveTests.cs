@@ -75,4 +75,17 @@ public class ReviveTests
         Assert.True(Engine.Scenes.Component.IsAlive(alien));
         Assert.False(d.Visible("Revive"));
     }
+
+    [Fact]
+    public void Autoplay_takes_a_revive_offer_watches_the_video_to_its_end_and_plays_on()
+    {
+        var (d, ads, alien) = LostToAnAlien();
+        using var _ = d;
+        var pilot = Autoplay.AutoplayPilot.Attach(d.Host.Runtime);
+        pilot.ReviveChance = 1;
+        Assert.True(d.Host.RunUntil(() => d.Host.Log.Entries.Any(e => e.Message == "Autoplay: watching a rewarded video to revive"), 5));
+        Assert.True(d.Host.RunUntil(() => GameManager.Instance.IsGameStarted && !ads.IsShowingFullScreenAd, 20), "the level never went on after the video");
+        Assert.False(Engine.Scenes.Component.IsAlive(alien));
+        Assert.Contains(d.Host.Log.Entries, e => e.Message == "Coinwell: RewardedVideo completed.");
+    }
 }

@@ -81,10 +81,16 @@ public sealed class DesktopNotificationTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(address), "the private bus did not start");
         using var service = new DBusConnection(address!);
-        await service.ConnectAsync();
         var received = new TaskCompletionSource<(string, string, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        service.AddMethodHandler(new NotificationService(received));
-        await service.RequestNameAsync("org.freedesktop.Notifications");
+
+        // Connected from the thread pool: the stand-in service must not answer through the test's own
+        // context, which the frame loop below keeps busy.
+        await Task.Run(async () =>
+        {
+            await service.ConnectAsync().ConfigureAwait(false);
+            service.AddMethodHandler(new NotificationService(received));
+            await service.RequestNameAsync("org.freedesktop.Notifications").ConfigureAwait(false);
+        });
 
         using var folder = new TempFolder();
         using var kit = new KitFixture(folder.Path);
@@ -102,7 +108,7 @@ public sealed class DesktopNotificationTests : IDisposable
         Assert.Null(problem);
         Assert.Equal(gameThread, answeredOn);
         Assert.Equal(("Alien Sweep", "Alien Sweep", "The aliens are back!"), await received.Task.WaitAsync(TimeSpan.FromSeconds(5)));
-        Assert.True(kit.Host.Log.Contains("Reminder shown on the desktop (notification 42): Alien Sweep: The aliens are back!"));
+        Assert.True(kit.Host.Log.Contains("Reminder shown on the desktop (notification 42): Alien Sweep: The aliens are back!"), string.Join("\n", kit.Host.Log.Entries.Select(e => e.Message)));
     }
 
     [Fact]

@@ -221,6 +221,7 @@ internal static class AdminCli
         {
             var author = Author;
             Done();
+            CreativeFiles.RemoveStaleParts(settings.CreativeFolder);
             var outcome = await DemoSeeder.EnsureAsync(store, settings.CreativeFolder, options.DemoSignature, author, ct).ConfigureAwait(false);
             if (outcome is DemoSeeder.Outcome.AlreadySeeded or DemoSeeder.Outcome.NotEmpty)
             {

@@ -37,6 +37,12 @@ public sealed class BackendOptions
     /// <summary>How often a node looks for changes made by other processes, in seconds; 0 turns the polling off.</summary>
     public double CacheRefreshSeconds { get; set; } = 2;
 
+    /// <summary>
+    /// On PostgreSQL, listen for the change notifications every write sends, so that changes reach this node
+    /// at once. Off (through a pooler that does not pass LISTEN on, say): the revision poll alone.
+    /// </summary>
+    public bool ChangeNotifications { get; set; } = true;
+
     /// <summary>Run request handlers on the socket threads instead of handing them to the thread pool.</summary>
     public bool InlineScheduling { get; set; } = true;
 

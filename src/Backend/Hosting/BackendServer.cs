@@ -180,7 +180,7 @@ public sealed class BackendServer : IAsyncDisposable
         var app = builder.Build();
         var logger = app.Logger;
         catalog = new Catalog(store, options.CacheAnswers, TimeSpan.FromSeconds(Math.Max(0, options.CacheRefreshSeconds)), logger,
-            Math.Min(StoreLimits.MaxPromotedProjects, options.Limits.MaxProjectsPerRequest));
+            Math.Min(StoreLimits.MaxPromotedProjects, options.Limits.MaxProjectsPerRequest), options.ChangeNotifications);
         endpoints = new Endpoints(catalog, options.Limits, options.PublicCreativeBase, logger);
 
         app.Use(async (ctx, next) =>

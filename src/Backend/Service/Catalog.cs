@@ -48,8 +48,12 @@ internal sealed class Catalog : IAsyncDisposable
 
     private readonly int maxOffered;
 
-    public Catalog(IBackendStore store, bool cacheAnswers, TimeSpan refreshInterval, ILogger logger, int maxOffered = StoreLimits.MaxPromotedProjects)
+    private readonly bool listen;
+
+    public Catalog(IBackendStore store, bool cacheAnswers, TimeSpan refreshInterval, ILogger logger, int maxOffered = StoreLimits.MaxPromotedProjects,
+        bool listen = true)
     {
+        this.listen = listen;
         this.maxOffered = maxOffered;
         this.store = store;
         this.cacheAnswers = cacheAnswers;
@@ -66,7 +70,7 @@ internal sealed class Catalog : IAsyncDisposable
     {
         Interlocked.Exchange(ref seenRevision, await store.GetRevisionAsync(ct).ConfigureAwait(false));
         MarkRevisionSeen();
-        if (cacheAnswers)
+        if (cacheAnswers && listen)
         {
             listener = Task.Run(() => store.ListenForChangesAsync(OnNotified, m => logger.LogWarning("{Problem}", m), stopping.Token), CancellationToken.None);
         }

@@ -195,9 +195,30 @@ internal sealed partial class CreativeFileServer(string root, long maxCachedFile
                 Interlocked.Add(ref cachedBytes, -previous.Bytes.Length);
             }
             databaseEntries[link] = (gen, entry);
+            if (previous?.Sha256 is { } oldSha && !ReferenceEquals(previous, entry) &&
+                !databaseEntries.Values.Any(v => v.Entry?.Sha256 is { } s && s.AsSpan().SequenceEqual(oldSha)))
+            {
+                // Replaced or removed, and no other link has that content: its cached copy goes (a download
+                // already sending it keeps its open file).
+                TryDelete(previous.FullPath);
+            }
             return entry;
         }, CancellationToken.None, ct).ConfigureAwait(false);
         return found ?? Find(link);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 
     private async Task<Entry?> LoadFromDatabaseAsync(CreativeFileInfo info, string type, CancellationToken ct)

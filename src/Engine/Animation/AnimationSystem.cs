@@ -1,4 +1,7 @@
+using System.Numerics;
 using Vornhaus.Engine.Core;
+using Vornhaus.Engine.Mathematics;
+using Vornhaus.Engine.Rendering;
 
 namespace Vornhaus.Engine.Animation;
 
@@ -7,6 +10,7 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
 {
     private readonly List<Animator> animators = [];
     private readonly List<Animator> removed = [];
+    private readonly List<View> views = [];
 
     public int Count => animators.Count;
 
@@ -45,6 +49,7 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
 
         var gdt = runtime.Clock.DeltaTime;
         var rdt = runtime.Clock.UnscaledDeltaTime;
+        var viewsTaken = false;
         for (var i = 0; i < animators.Count; i++)
         {
             var a = animators[i];
@@ -53,9 +58,21 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
                 continue;
             }
 
+            var pose = true;
+            if (a.CullWhenUnseen)
+            {
+                if (!viewsTaken)
+                {
+                    TakeViews(runtime);
+                    viewsTaken = true;
+                }
+
+                pose = Seen(a);
+            }
+
             try
             {
-                a.Advance(gdt, rdt);
+                a.Advance(gdt, rdt, pose);
             }
             catch (Exception e)
             {
@@ -63,4 +80,52 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
             }
         }
     }
+
+    /// <summary>What each enabled camera sees this frame: its view, the tangents of its half angles, its layers.</summary>
+    private void TakeViews(GameRuntime runtime)
+    {
+        views.Clear();
+        var cameras = RenderWorld.For(runtime).Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.IsActiveAndEnabled)
+            {
+                var tanY = MathF.Tan(c.FieldOfView * MathUtil.Deg2Rad / 2);
+                views.Add(new View(c.ViewMatrix, tanY * c.Aspect, tanY, c.FarClip, c.CullingMask));
+            }
+        }
+    }
+
+    private bool Seen(Animator a)
+    {
+        var layer = 1 << a.SceneObject.Layer;
+        var p = a.Transform.Position;
+        var r = a.CullRadius;
+        foreach (var v in views)
+        {
+            if ((v.Mask & layer) == 0)
+            {
+                continue;
+            }
+
+            // View space looks along -Z; a sphere of radius r, tested against the widened frustum.
+            var q = Vector3.Transform(p, v.World);
+            var depth = -q.Z;
+            if (depth < -r || depth > v.Far + r)
+            {
+                continue;
+            }
+
+            var slack = r * 1.5f;
+            if (MathF.Abs(q.X) <= (MathF.Max(depth, 0) * v.TanX) + slack && MathF.Abs(q.Y) <= (MathF.Max(depth, 0) * v.TanY) + slack)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private readonly record struct View(Matrix4x4 World, float TanX, float TanY, float Far, int Mask);
 }

@@ -27,6 +27,16 @@ public sealed class Animator : Component
     private float blendDuration;
     private AnimatorControllerAsset? controller;
 
+    /// <summary>
+    /// When set, the animator keeps its time, transitions and events but leaves its bones alone while no
+    /// enabled camera that draws its layer has it in view (within <see cref="CullRadius"/>); the pose is
+    /// caught up the first frame it is seen again. For figures in a crowd.
+    /// </summary>
+    public bool CullWhenUnseen { get; set; }
+
+    /// <summary>How far the posed figure reaches from the animator's object, in world units.</summary>
+    public float CullRadius { get; set; } = 2.5f;
+
     /// <summary>The controller asset; set by the object's builder.</summary>
     public AnimatorControllerAsset? Controller
     {
@@ -91,7 +101,7 @@ public sealed class Animator : Component
 
     protected override void OnDisable() => AnimationSystem.For(Runtime).Remove(this);
 
-    internal void Advance(float gameDt, float realDt)
+    internal void Advance(float gameDt, float realDt, bool pose = true)
     {
         if (controller is null)
         {
@@ -130,7 +140,11 @@ public sealed class Animator : Component
             }
         }
 
-        Apply();
+        if (pose)
+        {
+            Apply();
+        }
+
         FireEvents(current, before, time);
     }
 

@@ -96,9 +96,35 @@ public sealed class NavMeshAgent : Component
     /// <summary>The point on the mesh under the object.</summary>
     private Vector3 FeetPosition => Transform.Position - new Vector3(0, BaseOffset, 0);
 
+    /// <summary>True from <see cref="RequestDestination"/> until the path is planned.</summary>
+    public bool PathPending { get; private set; }
+
+    /// <summary>
+    /// Asks for a path to <paramref name="target"/>: the runtime's planner plans it within the next frames,
+    /// a few paths a frame; the agent stands until then.
+    /// </summary>
+    public void RequestDestination(Vector3 target)
+    {
+        destination = target;
+        path.Clear();
+        corner = 1;
+        if (!PathPending)
+        {
+            PathPending = true;
+            NavPathPlanner.For(Runtime).Enqueue(this);
+        }
+    }
+
+    internal void PlanRequested()
+    {
+        PathPending = false;
+        SetDestination(destination);
+    }
+
     /// <summary>Plans a path to <paramref name="target"/> at once; false (and no path) when it cannot be reached.</summary>
     public bool SetDestination(Vector3 target)
     {
+        PathPending = false;
         destination = target;
         corner = 1;
         mesh ??= NavMesh.Find(Runtime, Transform.Position);

@@ -48,10 +48,10 @@ internal sealed class PhysicsBody
     public Vector3 ComOffset { get; private set; }
 
     /// <summary>Transform version this body last matched.</summary>
-    public int SeenVersion { get; set; } = int.MinValue;
+    public long SeenVersion { get; set; } = long.MinValue;
 
     /// <summary>Transform version a query last synced the body to (between steps).</summary>
-    public int QueryVersion { get; set; } = int.MinValue;
+    public long QueryVersion { get; set; } = long.MinValue;
 
     /// <summary>Pose at the end of the last step; kinematic and static velocities are measured from it.</summary>
     public Vector3 StepPosition { get; set; }

@@ -27,8 +27,29 @@ public sealed class Transform
 
     public int ChildCount => children.Count;
 
-    /// <summary>Bumped on every change of this transform or an ancestor; renderers and physics compare it.</summary>
-    public int Version { get; private set; }
+    private static long stamps;
+    private long stamp;
+
+    /// <summary>
+    /// Changes on every change of this transform or an ancestor; renderers and physics compare it. It is
+    /// the latest change stamp along the parent chain, so a write costs nothing below the written transform.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            var v = stamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                if (p.stamp > v)
+                {
+                    v = p.stamp;
+                }
+            }
+
+            return v;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -297,23 +318,24 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        Version++;
+        // Tests run several runtimes on their threads; one counter keeps every stamp newer than the last.
+        stamp = Interlocked.Increment(ref stamps);
+        MarkSubtreeDirty();
+    }
+
+    // A dirty transform's descendants are dirty too (one is cleaned only through its parent chain), so a
+    // second write before the next read walks nothing; descendants see it through Version.
+    private void MarkSubtreeDirty()
+    {
         if (dirty)
         {
-            // Already dirty: descendants were marked when this became dirty, but a later change must
-            // still bump their versions so observers see motion.
-            foreach (var child in children)
-            {
-                child.MarkDirty();
-            }
-
             return;
         }
 
         dirty = true;
         foreach (var child in children)
         {
-            child.MarkDirty();
+            child.MarkSubtreeDirty();
         }
     }
 

@@ -12,9 +12,11 @@ namespace Vornhaus.Autoplay;
 public sealed partial class AutoplayPilot
 {
     private const double AcceptChance = 0.8;
-    private const double ReviveChance = 0.5;
 
     private Random adChoices = null!;
+
+    /// <summary>How often a revive offer is taken (half the time, as players do; tests take every one).</summary>
+    internal double ReviveChance { get; set; } = 0.5;
     private bool reviveDecided;
     private bool revivedThisLevel;
 

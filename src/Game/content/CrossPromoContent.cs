@@ -205,7 +205,8 @@ internal static class CrossPromoContent
     {
         var root = Ui.Canvas(ctx, video ? "NativeVideoAd" : "NativeAd", sortOrder: 120, reference: Reference(portrait));
         var size = new Vector2(460, 418);
-        var card = Card(ctx, root, portrait ? Ui.Center : Ui.Center, size, portrait ? new Vector2(0, 120) : new Vector2(0, 40));
+        // Above the loading screen's bar and caption, where the game shows it.
+        var card = Card(ctx, root, Ui.Center, size, portrait ? new Vector2(0, -60) : new Vector2(0, -40));
         var imageSize = new Vector2(436, 245);
         var backdrop = Ui.RawImage(ctx, card, "Backdrop", Ui.Top, imageSize, new Vector2(0, 12));
         backdrop.Fit = RawImageFit.Cover;

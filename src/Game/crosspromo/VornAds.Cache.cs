@@ -196,6 +196,7 @@ public partial class VornAds
         try
         {
             CreativeCache.WriteAtomically(saveURL, bytes);
+            fileVersions[saveURL] = FileVersion(saveURL) + 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -33,6 +33,8 @@ public partial class VornAds
     internal VornAdsNativeVideo? nativeVideoAdView;
     internal VornAdsVideo? videoAdView;
 
+    private readonly Dictionary<string, int> fileVersions = new(StringComparer.Ordinal);
+
     /// <summary>Loads the seven view templates of the game's orientation.</summary>
     public void CacheAdTemplates()
     {
@@ -270,9 +272,20 @@ public partial class VornAds
         OnVideoAdReady -= ShowVideoAd;
     }
 
-    /// <summary>A clip of the cache could not be played: forget it so it is fetched again.</summary>
-    internal void ReportBrokenClip(string path)
+    /// <summary>How many times a download has written this cached file in this run; a view notes it with its clip.</summary>
+    internal int FileVersion(string path) => fileVersions.TryGetValue(path, out var v) ? v : 0;
+
+    /// <summary>
+    /// A clip of the cache could not be played: forget it so it is fetched again, unless a download has
+    /// replaced it since the view was given it.
+    /// </summary>
+    internal void ReportBrokenClip(string path, int givenVersion)
     {
+        if (!File.Exists(path) || FileVersion(path) != givenVersion)
+        {
+            return;
+        }
+
         SharedUtils.ShowWarning_TW("A cached clip does not play and will be fetched again: " + Path.GetFileName(path));
         CreativeCache.Forget(path);
     }

@@ -25,6 +25,7 @@ public class VornAdsInterstitialVideo : Component
     internal double videoTimer;
     internal double videoMaxTimer;
     internal string appURL = string.Empty;
+    private int clipVersion;
     internal string appName = string.Empty;
     internal bool adStarted;
     private Routine? timer;
@@ -56,6 +57,7 @@ public class VornAdsInterstitialVideo : Component
         {
             player.Source = VideoSource.Url;
             player.Url = videoURL;
+            clipVersion = vornAds.FileVersion(videoURL);
             player.Prepared += OnVideoLoaded;
             player.Prepare();
         }
@@ -156,10 +158,7 @@ public class VornAdsInterstitialVideo : Component
             fill.FillAmount = 0;
         }
 
-        if (File.Exists(p.Url))
-        {
-            _vornAds?.ReportBrokenClip(p.Url);
-        }
+        _vornAds?.ReportBrokenClip(p.Url, clipVersion);
     }
 
     private void ShowSurface(Texture? texture)

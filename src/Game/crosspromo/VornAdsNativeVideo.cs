@@ -12,6 +12,7 @@ public class VornAdsNativeVideo : Component
     internal VornAds? _vornAds;
     public VideoPlayer? player;
     internal string appURL = string.Empty;
+    private int clipVersion;
     internal string appName = string.Empty;
 
     protected override void OnCreate()
@@ -51,6 +52,7 @@ public class VornAdsNativeVideo : Component
             player.Stop();
             player.Source = VideoSource.Url;
             player.Url = videoURL;
+            clipVersion = _vornAds?.FileVersion(videoURL) ?? 0;
         }
 
         if (Components.Icon is { } i)
@@ -93,9 +95,6 @@ public class VornAdsNativeVideo : Component
     {
         p.Prepared -= OnVideoLoaded;
         LoaderPanel?.SetActive(false);
-        if (File.Exists(p.Url))
-        {
-            _vornAds?.ReportBrokenClip(p.Url);
-        }
+        _vornAds?.ReportBrokenClip(p.Url, clipVersion);
     }
 }

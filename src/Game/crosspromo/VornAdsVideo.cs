@@ -10,6 +10,7 @@ public class VornAdsVideo : Component
     public Text? AppName;
     public VideoPlayer? player;
     internal string appURL = string.Empty;
+    private int clipVersion;
     internal string appName = string.Empty;
     internal RectTransform? VideoObject;
     internal bool withPosition;
@@ -64,6 +65,7 @@ public class VornAdsVideo : Component
             player.Stop();
             player.Source = VideoSource.Url;
             player.Url = videoUrl;
+            clipVersion = _vornAds?.FileVersion(videoUrl) ?? 0;
         }
 
         if (AppName is not null)
@@ -91,10 +93,7 @@ public class VornAdsVideo : Component
     // A clip that vanished or does not decode: drop it from the cache and go on to the next one when it is ready.
     private void OnVideoError(VideoPlayer p, string message)
     {
-        if (File.Exists(p.Url))
-        {
-            _vornAds?.ReportBrokenClip(p.Url);
-        }
+        _vornAds?.ReportBrokenClip(p.Url, clipVersion);
 
         OnVideoComplete(p);
     }

@@ -58,7 +58,10 @@ public partial class Tidewell
         var body = request.Text;
         if (Array.Exists(KeysRefusals, w => body.Contains(w, StringComparison.Ordinal)))
         {
-            SharedUtils.ShowError_TW(body);
+            // A refusal sentence is logged as it is; key rows that merely contain the word are not, keys stay out of the log.
+            SharedUtils.ShowError_TW(body.TrimStart().StartsWith('{')
+                ? "Mediation data from server not used: the answer contains \"Failed\" or \"Invalid\"."
+                : (body.Length > 300 ? body[..300] : body));
             return;
         }
 

@@ -288,8 +288,31 @@ public sealed class HouseAdViewTests : IDisposable
         Assert.True(view.Components.CloseBtn!.SceneObject.ActiveSelf);
         Assert.True(view.Components.CloseBtn.Interactable);
         Assert.Same(s.Ads.interstitialAdImage, view.Components.AdImage!.Texture);
-        Assert.False(File.Exists(clip));
         s.Host.Click(view.Components.CloseBtn);
+
+        // The broken clip does not stay in the cache: the next request fetches it again.
+        Assert.True(s.Host.RunUntil(() => File.Exists(clip) && File.ReadAllBytes(clip).SequenceEqual(HouseAdSession.Clip()), 5), string.Join("\n", s.Lines.TakeLast(12)) + " exists " + File.Exists(clip) + " " + (File.Exists(clip) ? new FileInfo(clip).Length : -1) + " files " + string.Join(",", Directory.GetFiles(Path.GetDirectoryName(clip)!).Select(Path.GetFileName)));
         Assert.Null(Find<VornAdsInterstitialVideo>(s));
+    }
+
+    [Fact]
+    public void Video_and_native_video_views_whose_clips_break_keep_their_cards_and_fetch_the_clips_again()
+    {
+        using var s = Ready([21]);
+        File.WriteAllText(Path.Combine(s.DataFolder, "21", "v.mp4"), "not a clip");
+        File.WriteAllText(Path.Combine(s.DataFolder, "21", "iv.mp4"), "not a clip either");
+        s.Ads.ShowVideoAd();
+        Assert.True(s.Ads.ShowNativeVideoAd());
+        s.Host.Step(3);
+
+        var native = Find<VornAdsNativeVideo>(s)!;
+        Assert.False(native.LoaderPanel!.ActiveSelf);
+        Assert.NotNull(native.Components.Icon!.Texture);
+
+        // The video view goes on to the next clip, which is fetched again and plays.
+        var video = Find<VornAdsVideo>(s)!;
+        Assert.True(s.Host.RunUntil(() => video.player!.IsPlaying, 5), string.Join("\n", s.Lines.TakeLast(10)));
+        Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
+        Assert.Equal(HouseAdSession.Clip(), File.ReadAllBytes(Path.Combine(s.DataFolder, "21", "iv.mp4")));
     }
 }

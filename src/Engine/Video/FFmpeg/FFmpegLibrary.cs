@@ -30,7 +30,7 @@ internal static class FFmpegLibrary
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return "FFmpeg 5.1 libraries not found (" + e.Message.Split('\n')[0].Trim() + ")";
+            return "FFmpeg 5.1 libraries not found (" + e.Message.Split(". ")[0].Trim().TrimEnd('.') + ")";
         }
     }
 }

@@ -92,7 +92,12 @@ internal static class CharacterBuilder
 
         // The outline sits on the first renderer's object and rims everything below it.
         joints[Rig.Hips].AddComponent<Outline>(o => o.Enabled = false);
-        model.AddComponent<Animator>(a => a.Controller = CharacterAnimations.Controller);
+        // Crowds are large: a figure nobody sees (off screen, or inside someone while no scanner looks) is not posed.
+        model.AddComponent<Animator>(a =>
+        {
+            a.Controller = CharacterAnimations.Controller;
+            a.CullWhenUnseen = true;
+        });
         model.AddComponent<PlayerStatsHandler>(p => p.currentBehaviour = behaviour);
         model.AddComponent<AnimationTrigger>();
         return model;
