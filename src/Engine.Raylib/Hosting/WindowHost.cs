@@ -61,6 +61,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Screenshots written so far, scheduled or by F12, in order.</summary>
     public List<string> SavedScreenshots { get; } = [];
 
+    /// <summary>Saves the next frame the window draws to <paramref name="path"/> (a PNG), as a scheduled screenshot would.</summary>
+    public void CaptureNextFrame(string path) => pendingShots.Insert(0, new ScheduledScreenshot(0, path));
+
     /// <summary>Opens the window, then runs frames until the loop ends, then closes it.</summary>
     public void Run()
     {
