@@ -41,8 +41,6 @@ internal sealed class GpuResources : IDisposable
         if (gpu.Mesh.VertexCount > 0)
         {
             RL.UploadMesh(ref gpu.Mesh, false);
-            // The driver holds its own copy now; raylib's would only double the memory a mesh costs.
-            ReleaseCpuCopy(ref gpu.Mesh);
         }
 
         gpu.Version = mesh.Version;
@@ -90,20 +88,6 @@ internal sealed class GpuResources : IDisposable
         RL.SetTextureFilter(g.Texture, Raylib_cs.TextureFilter.Bilinear);
         rt.NativeHandle = g;
         return g;
-    }
-
-    private static unsafe void ReleaseCpuCopy(ref Raylib_cs.Mesh m)
-    {
-        RL.MemFree(m.Vertices);
-        RL.MemFree(m.Normals);
-        RL.MemFree(m.TexCoords);
-        RL.MemFree(m.Colors);
-        RL.MemFree(m.Indices);
-        m.Vertices = null;
-        m.Normals = null;
-        m.TexCoords = null;
-        m.Colors = null;
-        m.Indices = null;
     }
 
     /// <summary>Frees what belonged to collected meshes and textures, every few seconds.</summary>
