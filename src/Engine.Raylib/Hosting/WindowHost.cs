@@ -28,6 +28,7 @@ public sealed class WindowHost : IDisposable
     private UiRenderer? ui;
     private int appliedFps = -1;
     private long frames;
+    private MemoryTrim? trim;
     private int shotCounter;
 
     public WindowHost(GameRuntime runtime, WindowHostOptions? options = null)
@@ -129,6 +130,8 @@ public sealed class WindowHost : IDisposable
             throw new DisplayUnavailableException("The window could not be opened (no OpenGL 3.3 on this display?).");
         }
 
+        trim = new MemoryTrim(Runtime);
+
         IsOpen = true;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(480, 270);
@@ -187,6 +190,7 @@ public sealed class WindowHost : IDisposable
 
         RL.EndDrawing();
         frames++;
+        trim?.Frame(frames);
         if (frames == 1)
         {
             options.FirstFrameShown?.Invoke();
@@ -204,6 +208,8 @@ public sealed class WindowHost : IDisposable
         }
 
         ui = null;
+        trim?.Dispose();
+        trim = null;
         scene?.Dispose();
         scene = null;
         fonts?.Dispose();
