@@ -375,7 +375,7 @@ public partial class VornAds
     private (AdData Project, int Index) CurrentOf(AdTypes adType)
     {
         var list = ListOf(adType)!;
-        var index = list[Current(adType)];
+        var index = list[State(adType).Current];
         return (adData[index], index);
     }
 
