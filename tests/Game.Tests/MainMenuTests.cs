@@ -90,7 +90,7 @@ public class MainMenuTests
 
         game.Tap("Rate Us");
         Assert.Equal(ModalKind.ReviewPrompt, game.Dialogs.Current?.Kind);
-        game.TapDialog("*****");
+        game.TapDialog(StoreReview.StarsLabel(5));
         Assert.Equal(5, StoreReview.LastRating(NativeKit.Of(game.Host.Runtime)));
         Assert.Empty(game.Host.Runtime.Application.OpenedUrls.Skip(3));
     }

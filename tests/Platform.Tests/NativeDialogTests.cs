@@ -118,7 +118,7 @@ public class NativeDialogTests
             StoreReview.RequestReview(kit.Kit);
             kit.Host.Step();
             Assert.Equal(ModalKind.ReviewPrompt, kit.Dialogs.Current!.Kind);
-            kit.Tap("****");
+            kit.Tap(StoreReview.StarsLabel(4));
             Assert.Equal(4, StoreReview.LastRating(kit.Kit));
         }
 

@@ -28,6 +28,7 @@ public sealed class WindowHost : IDisposable
     private UiRenderer? ui;
     private int appliedFps = -1;
     private long frames;
+    private MemoryTrim? trim;
     private int shotCounter;
 
     public WindowHost(GameRuntime runtime, WindowHostOptions? options = null)
@@ -59,6 +60,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Screenshots written so far, scheduled or by F12, in order.</summary>
     public List<string> SavedScreenshots { get; } = [];
+
+    /// <summary>Saves the next frame the window draws to <paramref name="path"/> (a PNG), as a scheduled screenshot would.</summary>
+    public void CaptureNextFrame(string path) => pendingShots.Insert(0, new ScheduledScreenshot(0, path));
 
     /// <summary>Opens the window, then runs frames until the loop ends, then closes it.</summary>
     public void Run()
@@ -126,6 +130,8 @@ public sealed class WindowHost : IDisposable
             throw new DisplayUnavailableException("The window could not be opened (no OpenGL 3.3 on this display?).");
         }
 
+        trim = new MemoryTrim(Runtime);
+
         IsOpen = true;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(480, 270);
@@ -184,6 +190,7 @@ public sealed class WindowHost : IDisposable
 
         RL.EndDrawing();
         frames++;
+        trim?.Frame(frames);
         if (frames == 1)
         {
             options.FirstFrameShown?.Invoke();
@@ -201,6 +208,8 @@ public sealed class WindowHost : IDisposable
         }
 
         ui = null;
+        trim?.Dispose();
+        trim = null;
         scene?.Dispose();
         scene = null;
         fonts?.Dispose();

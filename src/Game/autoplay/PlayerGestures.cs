@@ -83,19 +83,9 @@ public sealed class PlayerGestures(GameRuntime runtime, ScriptedPointer pointer)
             {
                 var spot = eye + (flat * ahead) + (side * across);
                 spot.Y = ground;
-                if (GroundClearance.GroundBelow(runtime, spot, 1) is not { } floor || MathF.Abs(floor - ground) > 0.3f)
-                {
-                    continue;
-                }
 
                 // The body leaves from where it hangs once the hand points at the spot: a few metres out on that line.
                 var from = eye + (Vector3.Normalize(spot - eye) * HoldDistance);
-
-                // No prop in the way of the beam or of the flight (a pillar would bounce the body back).
-                if (Blocked(eye, spot) || Blocked(from, spot + new Vector3(0, 1.2f, 0)))
-                {
-                    continue;
-                }
 
                 // Nobody along the flight from the hand to the spot, nor on the line the hand stays aimed along.
                 var room = 100f;
@@ -111,11 +101,21 @@ public sealed class PlayerGestures(GameRuntime runtime, ScriptedPointer pointer)
 
                 var flight = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(spot.X, spot.Z));
                 var score = MathF.Min(room, 2.5f) + (MathF.Min(flight, 6) * 0.3f) - (MathF.Abs(across) * 0.05f);
-                if (score > bestScore)
+                if (score <= bestScore)
                 {
-                    bestScore = score;
-                    best = spot;
+                    continue;
                 }
+
+                // Ray casts last, only for a spot that would win: open floor, and no prop in the way of the beam
+                // or of the flight (a pillar would bounce the body back).
+                if (GroundClearance.GroundBelow(runtime, spot, 1) is not { } floor || MathF.Abs(floor - ground) > 0.3f
+                    || Blocked(eye, spot) || Blocked(from, spot + new Vector3(0, 1.2f, 0)))
+                {
+                    continue;
+                }
+
+                bestScore = score;
+                best = spot;
             }
         }
 

@@ -93,7 +93,8 @@ public sealed class ThrowWatch : Component
             }
 
             f.Last = body.Transform.Position;
-            f.ThrowPeak = MathF.Max(f.ThrowPeak, GroundClearance.Highest(body));
+            f.Body ??= [.. body.GetComponentsInChildren<Collider>()];
+            f.ThrowPeak = MathF.Max(f.ThrowPeak, Highest(f.Body));
             f.Flying += Time.DeltaTime;
             return f.Flying > 15;
         }
@@ -110,10 +111,11 @@ public sealed class ThrowWatch : Component
             return true;
         }
 
+        f.Parts ??= [.. f.Ragdoll.GetComponentsInChildren<Collider>()];
         var anySolid = false;
-        foreach (var c in f.Ragdoll.GetComponentsInChildren<Collider>())
+        foreach (var c in f.Parts)
         {
-            anySolid |= c.IsInWorld;
+            anySolid |= Component.IsAlive(c) && c.IsInWorld;
         }
 
         if (anySolid)
@@ -122,10 +124,10 @@ public sealed class ThrowWatch : Component
             {
                 // Where it fell may lie lower or higher than where it was let go (a bench, a step).
                 f.RagdollGround = GroundClearance.FloorBelow(Runtime, f.Last) ?? f.Ground;
-                f.RagdollStart = GroundClearance.Lowest(f.Ragdoll);
+                f.RagdollStart = Lowest(f.Parts);
             }
 
-            f.RagdollPeak = MathF.Max(f.RagdollPeak, GroundClearance.Highest(f.Ragdoll));
+            f.RagdollPeak = MathF.Max(f.RagdollPeak, Highest(f.Parts));
         }
 
         f.RagdollAge += Time.DeltaTime;
@@ -136,6 +138,35 @@ public sealed class ThrowWatch : Component
     {
         var peak = float.IsNegativeInfinity(f.RagdollPeak) ? float.NaN : f.RagdollPeak - f.RagdollGround;
         return new Outcome(f.RagdollName, Vector3.Distance(f.Release, f.Last), f.ThrowPeak - f.Ground, f.RagdollStart - f.RagdollGround, peak, f.HeldLowest);
+    }
+
+    private static float Lowest(Collider[] parts)
+    {
+        var low = float.PositiveInfinity;
+        foreach (var c in parts)
+        {
+            if (Component.IsAlive(c))
+            {
+                low = MathF.Min(low, GroundClearance.Lowest(c));
+            }
+        }
+
+        return low;
+    }
+
+    private static float Highest(Collider[] parts)
+    {
+        var high = float.NegativeInfinity;
+        foreach (var c in parts)
+        {
+            if (Component.IsAlive(c))
+            {
+                var centre = c.Transform.TransformPoint(c.Center).Y;
+                high = MathF.Max(high, centre + (centre - GroundClearance.Lowest(c)));
+            }
+        }
+
+        return high;
     }
 
     /// <summary>The ragdoll left where the body died: by name, the nearest to the death.</summary>
@@ -175,6 +206,10 @@ public sealed class ThrowWatch : Component
         public float ThrowPeak { get; set; } = float.NegativeInfinity;
 
         public SceneObject? Ragdoll { get; set; }
+
+        public Collider[]? Parts { get; set; }
+
+        public Collider[]? Body { get; set; }
 
         public float RagdollStart { get; set; } = float.NaN;
 

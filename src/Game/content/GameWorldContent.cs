@@ -25,7 +25,7 @@ internal static class GameWorldContent
         SceneObject[] HandSkins);
 
     /// <summary>Throw strength: impulse = direction x frame time x this.</summary>
-    public const int ThrowForce = 900;
+    public const int ThrowForce = 700;
 
     public static World Build(TemplateContext ctx)
     {

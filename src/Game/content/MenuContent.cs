@@ -14,7 +14,10 @@ namespace Vornhaus.Content;
 /// </summary>
 internal static class MenuContent
 {
-    public static void Build(TemplateContext ctx, SceneObject panel, Texture2D backdrop)
+    /// <summary>The canvas of the exit and settings dialogs: over the house-ad tiles, under the interstitials and the store.</summary>
+    public const int DialogSortOrder = 200;
+
+    public static void Build(TemplateContext ctx, SceneObject panel, SceneObject dialogs, Texture2D backdrop)
     {
         Ui.Panel(ctx, panel, "Background", Color.White, backdrop);
         var title = Ui.Label(ctx, panel, "Title", "ALIEN SWEEP", 92, Ui.Top, new Vector2(1000, 110), new Vector2(0, 70), Palette.Cream, bold: true);
@@ -52,9 +55,9 @@ internal static class MenuContent
 
         var exit = Ui.Button(ctx, panel, "Exit", "EXIT", Ui.TopLeft, new Vector2(120, 52), new Vector2(22, 18), Palette.Coral, 24);
         Bind(exit, menu.OpenExitScreen);
-        var exitScreen = ExitScreen(ctx, panel, menu);
+        var exitScreen = ExitScreen(ctx, dialogs, menu);
 
-        var settingsScreen = SettingsDialogContent.Build(ctx, panel);
+        var settingsScreen = SettingsDialogContent.Build(ctx, dialogs);
         menu.SettingsScreen = settingsScreen;
         menu.MainMenuUI = new MainMenu_UI
         {
@@ -72,9 +75,9 @@ internal static class MenuContent
         };
     }
 
-    private static SceneObject ExitScreen(TemplateContext ctx, SceneObject panel, Orx_MainMenu menu)
+    private static SceneObject ExitScreen(TemplateContext ctx, SceneObject parent, Orx_MainMenu menu)
     {
-        var dim = Ui.Panel(ctx, panel, "Exit Screen", Palette.Ink.WithAlpha(0.6f)).SceneObject;
+        var dim = Ui.Panel(ctx, parent, "Exit Screen", Palette.Ink.WithAlpha(0.6f)).SceneObject;
         Ui.Image(ctx, dim, "Border", Palette.Coral, Ui.Center, new Vector2(572, 302), radius: 34);
         var card = Ui.Image(ctx, dim, "Card", Palette.Deep, Ui.Center, new Vector2(560, 290), radius: 30).SceneObject;
         Ui.Label(ctx, card, "Title", "LEAVE THE GAME?", 44, Ui.Top, new Vector2(520, 60), new Vector2(0, 34), Palette.Cream, bold: true).Shadow = true;

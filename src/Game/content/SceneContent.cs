@@ -55,7 +55,10 @@ internal static class SceneContent
             c.GamePlay = gamePlay;
         });
 
-        MenuContent.Build(ctx, mainMenu, backdrop);
+        // The menu's own dialogs stand above the house-ad tiles of the menu (sort orders 120 to 150), which
+        // would otherwise sit on top of the dim sheet and stay pressable; full-screen ads still cover them.
+        var menuDialogs = Ui.Canvas(ctx, "Menu Dialogs", sortOrder: MenuContent.DialogSortOrder);
+        MenuContent.Build(ctx, mainMenu, menuDialogs, backdrop);
         PlayerSelectionContent.Build(ctx, players, backdrop);
         HudContent.Build(ctx, gamePlay, world);
         AudioContent.CreateAudioManager(ctx);

@@ -9,6 +9,18 @@ using Vornhaus.VornAds;
 /// <summary>The catalogue chain: the creative base, the promoted projects with their texts, their creatives.</summary>
 public partial class VornAds
 {
+    /// <summary>Each format's settings switch, in the order the first requests go out once the catalogue is read.</summary>
+    private static readonly (Func<bool> Enabled, AdTypes Format)[] SwitchedFormats =
+    [
+        (TWSettings.EnableIconAd, AdTypes.ICON),
+        (TWSettings.EnableBannerAd, AdTypes.BANNER),
+        (TWSettings.EnableInterstitialAd, AdTypes.INTERSTITIAL),
+        (TWSettings.EnableIntersitialVideoAd, AdTypes.INTERSTITIALVIDEO),
+        (TWSettings.EnableVideoAd, AdTypes.VIDEO),
+        (TWSettings.EnableNativeAd, AdTypes.NATIVE),
+        (TWSettings.EnableNativeVideoAd, AdTypes.NATIVEVIDEO),
+    ];
+
     /// <summary>Request 1: where the creative files live.</summary>
     public IEnumerator FetchBaseURLS()
     {
@@ -161,39 +173,12 @@ public partial class VornAds
         }
 
         RaiseAdsInitialized();
-        if (TWSettings.EnableIconAd())
+        foreach (var (enabled, adType) in SwitchedFormats)
         {
-            RequestIconAd();
-        }
-
-        if (TWSettings.EnableBannerAd())
-        {
-            RequestBanneAd();
-        }
-
-        if (TWSettings.EnableInterstitialAd())
-        {
-            RequestInterstitialAd();
-        }
-
-        if (TWSettings.EnableIntersitialVideoAd())
-        {
-            RequestInterstitialVideoAd();
-        }
-
-        if (TWSettings.EnableVideoAd())
-        {
-            RequestVideoAd();
-        }
-
-        if (TWSettings.EnableNativeAd())
-        {
-            RequestNativeAd();
-        }
-
-        if (TWSettings.EnableNativeVideoAd())
-        {
-            RequestNativeVideoAd();
+            if (enabled())
+            {
+                Request(adType);
+            }
         }
     }
 
@@ -387,11 +372,7 @@ public partial class VornAds
         {
             CreativeCache.DeleteFoldersExcept(DataFolder, projects);
         }
-        catch (IOException e)
-        {
-            SharedUtils.ShowWarning_TW("Could not clean the creative cache: " + e.Message);
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SharedUtils.ShowWarning_TW("Could not clean the creative cache: " + e.Message);
         }

@@ -38,6 +38,9 @@ public class CharacterParentController : Component, ICollisionHandler
     /// <summary>How far above the ground a held body's lowest point stays (its limbs swing a little below the collider).</summary>
     internal const float HeldClearance = 0.15f;
 
+    /// <summary>The fastest a ragdoll starts off along the ground, in metres a second.</summary>
+    internal const float MaxRagdollSlide = 4f;
+
     private NavMeshAgent? _agent;
     private Rigidbody? thrownBody;
     private bool CollisionCalledOneTime;
@@ -325,8 +328,15 @@ public class CharacterParentController : Component, ICollisionHandler
             GroundClearance.Lift(body, Transform.Position, 0.02f);
             if (Component.IsAlive(thrownBody) && body.GetComponentInChildren<Ragdoll>() is { } parts)
             {
+                // Along the ground it keeps the body's heading, slowed as a body is by its landing.
                 var v = thrownBody!.Velocity;
-                parts.AddVelocityChange(new Vector3(v.X, MathF.Min(v.Y, 0), v.Z));
+                var flat = new Vector3(v.X, 0, v.Z);
+                if (flat.Length() > MaxRagdollSlide)
+                {
+                    flat *= MaxRagdollSlide / flat.Length();
+                }
+
+                parts.AddVelocityChange(flat + new Vector3(0, MathF.Min(v.Y, 0), 0));
             }
         }
     }

@@ -16,7 +16,7 @@ internal static class GroundClearance
     {
         var origin = at + new Vector3(0, from, 0);
         var ray = new Ray(origin, -Vector3.UnitY);
-        if (ignore is null)
+        if (ignore is null || (GroundMask & (1 << ignore.Layer)) == 0)
         {
             return Physics.Raycast(runtime, ray, 40, GroundMask, out var hit) ? hit.Point.Y : null;
         }

@@ -22,7 +22,7 @@ public static class StoreReview
         for (var stars = 1; stars <= 5; stars++)
         {
             var s = stars;
-            buttons.Add(new ModalButton(new string('*', s), false, () => Record(kit, s)));
+            buttons.Add(new ModalButton(StarsLabel(s), false, () => Record(kit, s)));
         }
 
         buttons.Add(new ModalButton("Not now", true, () => Record(kit, 0)));
@@ -36,6 +36,9 @@ public static class StoreReview
             Buttons = buttons,
         });
     }
+
+    /// <summary>The label of the button that gives this many stars: the count and a star, so five fit side by side.</summary>
+    public static string StarsLabel(int stars) => stars.ToString(System.Globalization.CultureInfo.InvariantCulture) + " \u2605";
 
     /// <summary>The stars of the last answer (0: "Not now"), or null when the prompt was never answered.</summary>
     public static int? LastRating(NativeKit kit)
