@@ -27,9 +27,10 @@ public sealed record FuzzFigures(string Reader, long Inputs, long Accepted, long
 /// things: nothing thrown out of the reader, and nothing kept that should not be (progress from a save
 /// whose digest does not verify, values outside their range). Deterministic for a given seed.
 /// </summary>
-public static class FuzzReaders
+public static partial class FuzzReaders
 {
-    public static readonly string[] Readers = ["save file", "preferences", "project settings asset", "mediation settings asset", "project record answer", "placements answer"];
+    public static readonly string[] Readers = ["save file", "preferences", "project settings asset", "mediation settings asset", "project record answer", "placements answer",
+        "mediation keys answer", "region answer", "creative base answer", "promoted projects answer", "creative list answer", "collector answer"];
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -41,7 +42,7 @@ public static class FuzzReaders
         "mediation settings asset" => SettingsAsset<TWSettings>(reader, TWSettings.ResourcePath, inputs, seed),
         "project record answer" => ProjectRecord(inputs, seed),
         "placements answer" => Placements(inputs, seed),
-        _ => throw new ArgumentException("No such reader: " + reader, nameof(reader)),
+        _ => RunAnswer(reader, inputs, seed),
     };
 
     // ---- generators -------------------------------------------------------------------------------

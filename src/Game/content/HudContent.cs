@@ -19,7 +19,7 @@ internal static class HudContent
         "Press on the scanner and drag it over people.\nIts screen shows what hides inside them.",
         "Found one! Tap the HAND button\nto switch to the laser hand.",
         "Press on the hand, drag its ring onto the crate\nand keep holding: the beam grabs it.",
-        "Aim the crate at the alien and let go to throw it!\nThen grab the alien the same way and fling it.",
+        "Aim the crate at the alien and let go to throw it!\nThen grab any alien left the same way.",
     ];
 
     public static Orx_GamePlay Build(TemplateContext ctx, SceneObject panel, GameWorldContent.World world)

@@ -1,10 +1,29 @@
 using Vornhaus.Shared;
 using Vornhaus.Engine.UI;
+using Vornhaus.Engine.Video;
 using Vornhaus.VornAds;
 
-/// <summary>What every house-ad view does alike: the made-up rating, the one download binding, the store link.</summary>
+/// <summary>What every house-ad view does alike: its texts, the made-up rating, the one download binding, the store link.</summary>
 internal static class HouseAdView
 {
+    /// <summary>Sets a label a view's layout may leave out.</summary>
+    public static void SetText(Text? label, string value)
+    {
+        if (label is not null)
+        {
+            label.Value = value;
+        }
+    }
+
+    /// <summary>Stops what the player shows and points it at a cached clip; returns the version of the cache file it loaded.</summary>
+    public static int LoadClip(VideoPlayer player, string path, VornAds? ads)
+    {
+        player.Stop();
+        player.Source = VideoSource.Url;
+        player.Url = path;
+        return ads?.FileVersion(path) ?? 0;
+    }
+
     public static void SetAppRating(Image? fill, Text? value)
     {
         if (fill is not null)
@@ -12,6 +31,7 @@ internal static class HouseAdView
             fill.FillAmount = VornUtils.GetAppRatingFill();
         }
 
+        // Not SetText: a random number is drawn only when a label shows it, so seeded runs stay the same.
         if (value is not null)
         {
             value.Value = VornUtils.GetAppRatingValue();

@@ -85,7 +85,7 @@ public partial class VornAds
             return;
         }
 
-        ref var current = ref Current(adType);
+        ref var current = ref State(adType).Current;
         current++;
         if (current < list.Count)
         {
@@ -106,7 +106,7 @@ public partial class VornAds
         }
 
         SetNextAdCounter(adType);
-        var p = adData[list[Current(adType)]];
+        var p = adData[list[State(adType).Current]];
         var files = new List<string?>(3);
         switch (adType)
         {
@@ -212,7 +212,7 @@ public partial class VornAds
     /// <summary>Counts one arrived file; the format is ready once all of the request's files have arrived.</summary>
     public void AdRequestCompleted(AdTypes adType, int TotalFiles)
     {
-        ref var counter = ref FilesCounter(adType);
+        ref var counter = ref State(adType).FilesCounter;
         counter++;
         if (counter != TotalFiles)
         {
@@ -220,7 +220,7 @@ public partial class VornAds
         }
 
         counter = 0;
-        Ready(adType) = true;
+        State(adType).Ready = true;
         if (adType == AdTypes.VIDEO)
         {
             RaiseVideoAdReady();
@@ -238,7 +238,7 @@ public partial class VornAds
             return;
         }
 
-        Ready(adType) = false;
+        State(adType).Ready = false;
         if (IsVideoFormat(adType) && !VideoSystem.IsSupported)
         {
             // Video formats stay not ready; the video system has said why, once, in the log.
@@ -275,45 +275,29 @@ public partial class VornAds
         _ => null,
     };
 
-    private ref int Current(AdTypes adType)
+    private FormatState State(AdTypes adType) => adType switch
     {
-        switch (adType)
-        {
-            case AdTypes.ICON: return ref currentIcon;
-            case AdTypes.BANNER: return ref currentBanner;
-            case AdTypes.INTERSTITIAL: return ref currentInterstitial;
-            case AdTypes.INTERSTITIALVIDEO: return ref currentInterstitialVideo;
-            case AdTypes.VIDEO: return ref currentVideo;
-            case AdTypes.NATIVE: return ref currentNative;
-            default: return ref currentNativeVideo;
-        }
-    }
+        AdTypes.ICON => new(ref currentIcon, ref iconFilesCounter, ref isIconAdReady),
+        AdTypes.BANNER => new(ref currentBanner, ref bannerFilesCounter, ref isBannerAdReady),
+        AdTypes.INTERSTITIAL => new(ref currentInterstitial, ref interstitialFilesCounter, ref isInterstitialAdReady),
+        AdTypes.INTERSTITIALVIDEO => new(ref currentInterstitialVideo, ref interstitialVideoFilesCounter, ref isInterstitialVideoAdReady),
+        AdTypes.VIDEO => new(ref currentVideo, ref videoFilesCounter, ref isVideoAdReady),
+        AdTypes.NATIVE => new(ref currentNative, ref nativeFilesCounter, ref isNativeAdReady),
+        _ => new(ref currentNativeVideo, ref nativeVideoFilesCounter, ref isNativeVideoAdReady),
+    };
 
-    private ref int FilesCounter(AdTypes adType)
+    /// <summary>One format's fields side by side: its position in the rotation, its arrived files, its ready flag.</summary>
+    private readonly ref struct FormatState
     {
-        switch (adType)
-        {
-            case AdTypes.ICON: return ref iconFilesCounter;
-            case AdTypes.BANNER: return ref bannerFilesCounter;
-            case AdTypes.INTERSTITIAL: return ref interstitialFilesCounter;
-            case AdTypes.INTERSTITIALVIDEO: return ref interstitialVideoFilesCounter;
-            case AdTypes.VIDEO: return ref videoFilesCounter;
-            case AdTypes.NATIVE: return ref nativeFilesCounter;
-            default: return ref nativeVideoFilesCounter;
-        }
-    }
+        public readonly ref int Current;
+        public readonly ref int FilesCounter;
+        public readonly ref bool Ready;
 
-    private ref bool Ready(AdTypes adType)
-    {
-        switch (adType)
+        public FormatState(ref int current, ref int filesCounter, ref bool ready)
         {
-            case AdTypes.ICON: return ref isIconAdReady;
-            case AdTypes.BANNER: return ref isBannerAdReady;
-            case AdTypes.INTERSTITIAL: return ref isInterstitialAdReady;
-            case AdTypes.INTERSTITIALVIDEO: return ref isInterstitialVideoAdReady;
-            case AdTypes.VIDEO: return ref isVideoAdReady;
-            case AdTypes.NATIVE: return ref isNativeAdReady;
-            default: return ref isNativeVideoAdReady;
+            Current = ref current;
+            FilesCounter = ref filesCounter;
+            Ready = ref ready;
         }
     }
 }

@@ -9,6 +9,18 @@ using Vornhaus.VornAds;
 /// <summary>The catalogue chain: the creative base, the promoted projects with their texts, their creatives.</summary>
 public partial class VornAds
 {
+    /// <summary>Each format's settings switch, in the order the first requests go out once the catalogue is read.</summary>
+    private static readonly (Func<bool> Enabled, AdTypes Format)[] SwitchedFormats =
+    [
+        (TWSettings.EnableIconAd, AdTypes.ICON),
+        (TWSettings.EnableBannerAd, AdTypes.BANNER),
+        (TWSettings.EnableInterstitialAd, AdTypes.INTERSTITIAL),
+        (TWSettings.EnableIntersitialVideoAd, AdTypes.INTERSTITIALVIDEO),
+        (TWSettings.EnableVideoAd, AdTypes.VIDEO),
+        (TWSettings.EnableNativeAd, AdTypes.NATIVE),
+        (TWSettings.EnableNativeVideoAd, AdTypes.NATIVEVIDEO),
+    ];
+
     /// <summary>Request 1: where the creative files live.</summary>
     public IEnumerator FetchBaseURLS()
     {
@@ -18,28 +30,34 @@ public partial class VornAds
         using var request = Post("utilities/fetchBaseURLs.php", form);
         yield return request;
 
-        if (request.Result == WebRequestResult.ConnectionError)
+        var answer = ReadCreativeBase(request.Result, request.Error, request.Text);
+        if (answer.Value is null)
         {
-            SharedUtils.ShowError_TW("Failed to fetch URL: " + request.Error);
+            SharedUtils.ShowError_TW(answer.Line!);
             yield break;
         }
 
-        // An error answer (a 429 or 500 page) must never become the base of every download.
-        if (request.Result != WebRequestResult.Success)
-        {
-            SharedUtils.ShowError_TW("Failed to fetch URL: " + request.Error);
-            yield break;
-        }
-
-        var text = request.Text;
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var baseUri) || (baseUri.Scheme != Uri.UriSchemeHttp && baseUri.Scheme != Uri.UriSchemeHttps))
-        {
-            SharedUtils.ShowError_TW("Failed to fetch URL: the answer is not a web address");
-            yield break;
-        }
-
-        VornURLs.AD_BASE = text + VornURLs.AdsFolder;
+        VornURLs.AD_BASE = answer.Value;
         StartRoutine(FetchProjectsMeta());
+    }
+
+    /// <summary>The creative base the answer names (with the ads folder), or none and the line to log.</summary>
+    internal static ChainAnswer<string> ReadCreativeBase(WebRequestResult result, string error, string text)
+    {
+        // An error answer (a 429 or 500 page) must never become the base of every download.
+        if (result != WebRequestResult.Success)
+        {
+            return new(null, "Failed to fetch URL: " + error);
+        }
+
+        // Judged as the downloads will use it: with the ads folder after it (a trailing line break would break every address).
+        var adBase = (text ?? string.Empty) + VornURLs.AdsFolder;
+        if (!Uri.TryCreate(adBase, UriKind.Absolute, out var baseUri) || (baseUri.Scheme != Uri.UriSchemeHttp && baseUri.Scheme != Uri.UriSchemeHttps))
+        {
+            return new(null, "Failed to fetch URL: the answer is not a web address");
+        }
+
+        return new(adBase, null);
     }
 
     /// <summary>Request 2: the promoted projects and their promo texts.</summary>
@@ -60,16 +78,36 @@ public partial class VornAds
         using var request = Post("vornads/scripts/fetchcpproject.php", form);
         yield return request;
 
-        if (request.Result != WebRequestResult.Success)
+        var answer = ReadPromotedProjects(request.Result, request.Error, request.Text);
+        if (answer.Value is null)
         {
-            SharedUtils.ShowError_TW(request.Error);
+            if (answer.Line is not null)
+            {
+                SharedUtils.ShowError_TW(answer.Line);
+            }
+
             yield break;
         }
 
-        var text = request.Text;
+        projects = answer.Value.Projects;
+        StartRoutine(ConfigureBaseAds(projects, answer.Value.Texts));
+    }
+
+    /// <summary>
+    /// The promoted projects and their texts, or none: with the line to log for a failed request, silently
+    /// for an error word, "No Promo Message Synced", fewer than two lines or lines that are not lists.
+    /// </summary>
+    internal static ChainAnswer<PromotedProjects> ReadPromotedProjects(WebRequestResult result, string error, string text)
+    {
+        if (result != WebRequestResult.Success)
+        {
+            return new(null, error);
+        }
+
+        text ??= string.Empty;
         if (SharedUtils.HasError_TW(text))
         {
-            yield break;
+            return new(null, null);
         }
 
         var lines = text.Split('\n');
@@ -80,16 +118,21 @@ public partial class VornAds
 
         if (text.Contains("No Promo Message Synced", StringComparison.Ordinal) || lines.Length < 2)
         {
-            yield break;
+            return new(null, null);
         }
 
         if (!TryRead(lines[0], out CrossPromoId[] ids) || !TryRead(lines[1], out PromoText[] promo))
         {
-            yield break;
+            return new(null, null);
         }
 
-        projects = ids.Select(static i => i.Project).ToArray();
-        StartRoutine(ConfigureBaseAds(projects, promo));
+        foreach (var p in promo)
+        {
+            // A message given as null is no message: the same as one left out.
+            p.PromoMessage ??= string.Empty;
+        }
+
+        return new(new PromotedProjects(ids.Select(static i => i.Project).ToArray(), promo), null);
     }
 
     /// <summary>Request 3: every promoted project's creatives and store link, read into the catalogue.</summary>
@@ -108,25 +151,18 @@ public partial class VornAds
         using var request = Post("vornads/scripts/fetchcpadurl.php", form);
         yield return request;
 
-        if (request.Result != WebRequestResult.Success)
+        var answer = ReadCreatives(request.Result, request.Error, request.Text);
+        if (answer.Value is null)
         {
-            SharedUtils.ShowError_TW(request.Error);
+            if (answer.Line is not null)
+            {
+                SharedUtils.ShowError_TW(answer.Line);
+            }
+
             yield break;
         }
 
-        var text = request.Text;
-        if (SharedUtils.HasError_TW(text))
-        {
-            SharedUtils.ShowError_TW(text);
-            yield break;
-        }
-
-        if (!TryRead(text, out CrossPromoURL[] records))
-        {
-            yield break;
-        }
-
-        BuildCatalogue(projects, promoTxt ?? [], records);
+        BuildCatalogue(projects, promoTxt ?? [], answer.Value);
         isInitialized = true;
         ShuffleAdCounters();
         CleanExtraAds();
@@ -137,40 +173,46 @@ public partial class VornAds
         }
 
         RaiseAdsInitialized();
-        if (TWSettings.EnableIconAd())
+        foreach (var (enabled, adType) in SwitchedFormats)
         {
-            RequestIconAd();
+            if (enabled())
+            {
+                Request(adType);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The creative records of the answer, or none: with the line to log for a failed request or an error
+    /// word (the whole answer), silently for an answer that is not a list.
+    /// </summary>
+    internal static ChainAnswer<CrossPromoURL[]> ReadCreatives(WebRequestResult result, string error, string text)
+    {
+        if (result != WebRequestResult.Success)
+        {
+            return new(null, error);
         }
 
-        if (TWSettings.EnableBannerAd())
+        text ??= string.Empty;
+        if (SharedUtils.HasError_TW(text))
         {
-            RequestBanneAd();
+            return new(null, text);
         }
 
-        if (TWSettings.EnableInterstitialAd())
+        if (!TryRead(text, out CrossPromoURL[] records))
         {
-            RequestInterstitialAd();
+            return new(null, null);
         }
 
-        if (TWSettings.EnableIntersitialVideoAd())
+        foreach (var r in records)
         {
-            RequestInterstitialVideoAd();
+            // A text given as null reads as one left out: no file, no name, no link.
+            r.Name ??= string.Empty;
+            r.FileLink ??= string.Empty;
+            r.DownloadLink ??= string.Empty;
         }
 
-        if (TWSettings.EnableVideoAd())
-        {
-            RequestVideoAd();
-        }
-
-        if (TWSettings.EnableNativeAd())
-        {
-            RequestNativeAd();
-        }
-
-        if (TWSettings.EnableNativeVideoAd())
-        {
-            RequestNativeVideoAd();
-        }
+        return new(records, null);
     }
 
     /// <summary>The <c>FileLink</c> of every record of that project and type, in order; empty when none.</summary>
@@ -189,7 +231,7 @@ public partial class VornAds
     }
 
     /// <summary>Appends one entry per project; per-format lists hold project positions (entry i belongs to position i).</summary>
-    private void BuildCatalogue(int[] ids, PromoText[] promoTxt, CrossPromoURL[] records)
+    internal void BuildCatalogue(int[] ids, PromoText[] promoTxt, CrossPromoURL[] records)
     {
         // Links that are not "<this project's id>/<plain file name>" never reach the cache.
         var all = records.Where(static r => r is not null).ToArray();
@@ -308,6 +350,13 @@ public partial class VornAds
         }
     }
 
+    /// <summary>What one answer of the chain leaves: the value to go on with, or none and the line to log (none: a silent end).</summary>
+    internal sealed record ChainAnswer<T>(T? Value, string? Line)
+        where T : class;
+
+    /// <summary>The project answer read: promoted ids in order, and their promo texts.</summary>
+    internal sealed record PromotedProjects(int[] Projects, PromoText[] Texts);
+
     private static void AddOnce(List<int> list, int index)
     {
         if (!list.Contains(index))
@@ -323,11 +372,7 @@ public partial class VornAds
         {
             CreativeCache.DeleteFoldersExcept(DataFolder, projects);
         }
-        catch (IOException e)
-        {
-            SharedUtils.ShowWarning_TW("Could not clean the creative cache: " + e.Message);
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SharedUtils.ShowWarning_TW("Could not clean the creative cache: " + e.Message);
         }

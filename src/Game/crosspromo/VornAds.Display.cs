@@ -264,6 +264,14 @@ public partial class VornAds
     public void OnSceneChanged(Scene current, Scene next)
     {
         ArgumentNullException.ThrowIfNull(next);
+        // This object outlives scenes: views shown in the one being replaced must not keep it alive.
+        iconAdView = Kept(iconAdView, current);
+        bannerAdView = Kept(bannerAdView, current);
+        interstitialAdView = Kept(interstitialAdView, current);
+        interstitialVideoAdView = Kept(interstitialVideoAdView, current);
+        nativeAdView = Kept(nativeAdView, current);
+        nativeVideoAdView = Kept(nativeVideoAdView, current);
+        videoAdView = Kept(videoAdView, current);
         if (next.Name == "MainMenu")
         {
             return;
@@ -271,6 +279,10 @@ public partial class VornAds
 
         OnVideoAdReady -= ShowVideoAd;
     }
+
+    private static T? Kept<T>(T? view, Scene replaced)
+        where T : Component =>
+        Component.IsAlive(view) && view!.SceneObject.Scene != replaced ? view : null;
 
     /// <summary>How many times a download has written this cached file in this run; a view notes it with its clip.</summary>
     internal int FileVersion(string path) => fileVersions.TryGetValue(path, out var v) ? v : 0;
@@ -363,7 +375,7 @@ public partial class VornAds
     private (AdData Project, int Index) CurrentOf(AdTypes adType)
     {
         var list = ListOf(adType)!;
-        var index = list[Current(adType)];
+        var index = list[State(adType).Current];
         return (adData[index], index);
     }
 

@@ -18,8 +18,8 @@ public class VornAdsBanner : Component
             i.Texture = adIcon;
         }
 
-        SetText(Components.Name, name);
-        SetText(Components.PromoText, promo);
+        HouseAdView.SetText(Components.Name, name);
+        HouseAdView.SetText(Components.PromoText, promo);
         HouseAdView.Bind(Components.DownloadBtn, OpenURL);
         HouseAdView.SetAppRating(Components.RateStarsFill, Components.RateStarsValue);
         HouseAdView.ReportDisplay(AdTypes.BANNER, appName);
@@ -29,12 +29,4 @@ public class VornAdsBanner : Component
 
     /// <summary>The banner's own close control: removes this banner only.</summary>
     public void CloseInterstitial() => Destroy(SceneObject);
-
-    internal static void SetText(Vornhaus.Engine.UI.Text? label, string value)
-    {
-        if (label is not null)
-        {
-            label.Value = value;
-        }
-    }
 }

@@ -22,7 +22,7 @@ public class VornAdsIcon : Component
             i.Texture = vornAds.icon;
         }
 
-        VornAdsBanner.SetText(Components.Name, name);
+        HouseAdView.SetText(Components.Name, name);
         HouseAdView.SetAppRating(Components.RateStarsFill, Components.RateStarsValue);
         HouseAdView.Bind(Components.DownloadBtn, OpenURL);
         StopAllRoutines();

@@ -34,8 +34,8 @@ public class VornAdsInterstitial : Component
             image.Texture = vornAds.interstitialAdImage;
         }
 
-        VornAdsBanner.SetText(Components.Name, name);
-        VornAdsBanner.SetText(Components.PromoText, promo);
+        HouseAdView.SetText(Components.Name, name);
+        HouseAdView.SetText(Components.PromoText, promo);
         if (Components.CloseBtn is { } close)
         {
             close.Interactable = false;

@@ -62,8 +62,8 @@ public class VornAdsInterstitialVideo : Component
             player.Prepare();
         }
 
-        VornAdsBanner.SetText(Components.Name, name);
-        VornAdsBanner.SetText(Components.PromoText, promo);
+        HouseAdView.SetText(Components.Name, name);
+        HouseAdView.SetText(Components.PromoText, promo);
         Components.CloseBtn?.SceneObject.SetActive(false);
         HouseAdView.SetAppRating(Components.RateStarsFill, Components.RateStarsValue);
         HouseAdView.Bind(Components.DownloadBtn, OpenURL);
@@ -202,10 +202,7 @@ public class VornAdsInterstitialVideo : Component
                     fill.FillAmount = (float)(videoTimer / videoMaxTimer);
                 }
 
-                if (VideoTimer is not null)
-                {
-                    VideoTimer.Value = videoTimer.ToString("0", CultureInfo.CurrentCulture);
-                }
+                HouseAdView.SetText(VideoTimer, videoTimer.ToString("0", CultureInfo.CurrentCulture));
             }
             else
             {

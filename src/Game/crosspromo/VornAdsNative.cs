@@ -42,8 +42,8 @@ public class VornAdsNative : Component
             image.Texture = _vornAds?.nativeAdImage;
         }
 
-        VornAdsBanner.SetText(Components.Name, name);
-        VornAdsBanner.SetText(Components.PromoText, promo);
+        HouseAdView.SetText(Components.Name, name);
+        HouseAdView.SetText(Components.PromoText, promo);
         HouseAdView.SetAppRating(Components.RateStarsFill, Components.RateStarsValue);
         HouseAdView.Bind(Components.DownloadBtn, OpenURL);
         HouseAdView.ReportDisplay(AdTypes.NATIVE, appName);

@@ -49,10 +49,7 @@ public class VornAdsNativeVideo : Component
         appName = name;
         if (player is not null)
         {
-            player.Stop();
-            player.Source = VideoSource.Url;
-            player.Url = videoURL;
-            clipVersion = _vornAds?.FileVersion(videoURL) ?? 0;
+            clipVersion = HouseAdView.LoadClip(player, videoURL, _vornAds);
         }
 
         if (Components.Icon is { } i)
@@ -60,8 +57,8 @@ public class VornAdsNativeVideo : Component
             i.Texture = _vornAds?.nativeIcon;
         }
 
-        VornAdsBanner.SetText(Components.Name, name);
-        VornAdsBanner.SetText(Components.PromoText, promo);
+        HouseAdView.SetText(Components.Name, name);
+        HouseAdView.SetText(Components.PromoText, promo);
         if (player is not null)
         {
             player.Prepared -= OnVideoLoaded;

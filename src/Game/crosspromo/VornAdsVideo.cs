@@ -62,16 +62,10 @@ public class VornAdsVideo : Component
         appURL = appurl;
         if (player is not null)
         {
-            player.Stop();
-            player.Source = VideoSource.Url;
-            player.Url = videoUrl;
-            clipVersion = _vornAds?.FileVersion(videoUrl) ?? 0;
+            clipVersion = HouseAdView.LoadClip(player, videoUrl, _vornAds);
         }
 
-        if (AppName is not null)
-        {
-            AppName.Value = name;
-        }
+        HouseAdView.SetText(AppName, name);
 
         player?.Play();
         HouseAdView.Bind(SceneObject.GetComponentInChildren<Button>(), OpenURL);

@@ -8,6 +8,7 @@ public static class JsonHelper
     /// <summary>
     /// The "Data" array of the text, which must itself be an object holding it. A bare array yields
     /// nothing usable (an empty array); text that is not JSON throws <see cref="System.Text.Json.JsonException"/>.
+    /// A null element is no record and is left out, so every element returned is one.
     /// </summary>
     public static T[] FromJson<T>(string json)
         where T : new()
@@ -19,7 +20,8 @@ public static class JsonHelper
         }
 
         var wrapper = JsonRecord.FromJson<Wrapper<T>>(json);
-        return wrapper.Data ?? [];
+        var data = wrapper.Data ?? [];
+        return Array.IndexOf(data, default) < 0 ? data : data.Where(static d => d is not null).ToArray();
     }
 
     /// <summary>

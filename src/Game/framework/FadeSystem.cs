@@ -129,6 +129,9 @@ public class FadeSystem : Component
         }
 
         OnSceneLoaded -= OnLoadSceneCompleted;
+        // This object outlives scenes; the panels it switched belong to one and must not keep it alive.
+        hideObj = null;
+        showObj = null;
         op = null;
         SceneName = null;
         fadeAnim?.SetTrigger("FadeIn");

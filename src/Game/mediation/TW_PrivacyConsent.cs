@@ -146,25 +146,37 @@ public class TW_PrivacyConsent : Component
 
     private static EEARegionStatus ReadRegion(WebRequest request)
     {
-        if (request.Result != WebRequestResult.Success)
+        var region = ReadRegionAnswer(request.Result, request.Error, request.Text, out var line);
+        SharedUtils.ShowMessage_TW(line);
+        return region;
+    }
+
+    /// <summary>
+    /// The region an answer of the region page names, with the line to log: a failed request or an
+    /// unreadable body is <see cref="EEARegionStatus.Unknown"/>, as is a body that is no object. Never throws.
+    /// </summary>
+    internal static EEARegionStatus ReadRegionAnswer(WebRequestResult result, string error, string body, out string line)
+    {
+        if (result != WebRequestResult.Success)
         {
-            SharedUtils.ShowMessage_TW(RegionErrorPrefix + request.Error);
+            line = RegionErrorPrefix + error;
             return EEARegionStatus.Unknown;
         }
 
         EEARegionStatus region;
         try
         {
-            var answer = request.Text.TrimStart().StartsWith('{') ? JsonRecord.FromJson<GoogleServiceResponse>(request.Text) : null;
+            body ??= string.Empty;
+            var answer = body.TrimStart().StartsWith('{') ? JsonRecord.FromJson<GoogleServiceResponse>(body) : null;
             region = answer is null ? EEARegionStatus.Unknown : answer.IsFromEEA ? EEARegionStatus.InEEA : EEARegionStatus.NotInEEA;
         }
         catch (JsonException e)
         {
-            SharedUtils.ShowMessage_TW(RegionErrorPrefix + e.Message);
+            line = RegionErrorPrefix + e.Message;
             return EEARegionStatus.Unknown;
         }
 
-        SharedUtils.ShowMessage_TW("Region Status : " + region);
+        line = "Region Status : " + region;
         return region;
     }
 

@@ -49,52 +49,61 @@ public partial class Tidewell
     /// <summary>Judges the keys answer, first match wins, and stores it when it is a success.</summary>
     internal void ApplyKeysAnswer(WebRequest request)
     {
-        if (request.Result != WebRequestResult.Success)
+        var answer = ReadKeysAnswer(request.Result, request.Error, request.Text);
+        if (answer.Banners is null || answer.Keys is null)
         {
-            SharedUtils.ShowError_TW(request.Error);
+            SharedUtils.ShowError_TW(answer.Line);
             return;
         }
 
-        var body = request.Text;
+        TWSettings.SetMediationDataFromServer(answer.Banners, answer.Keys);
+        adTimer = TWSettings.Instance.TimerValue;
+        SharedUtils.ShowMessage_TW(answer.Line);
+    }
+
+    /// <summary>
+    /// What the keys answer brings: the banner and key rows to store, or none with the error line to log.
+    /// First match wins: transport failure, a refusal word, "No Data", then the two rows. Never throws.
+    /// </summary>
+    internal static KeysAnswer ReadKeysAnswer(WebRequestResult result, string error, string body)
+    {
+        if (result != WebRequestResult.Success)
+        {
+            return new KeysAnswer(null, null, error);
+        }
+
+        body ??= string.Empty;
         if (Array.Exists(KeysRefusals, w => body.Contains(w, StringComparison.Ordinal)))
         {
             // A refusal sentence is logged as it is; key rows that merely contain the word are not, keys stay out of the log.
-            SharedUtils.ShowError_TW(body.TrimStart().StartsWith('{')
+            return new KeysAnswer(null, null, body.TrimStart().StartsWith('{')
                 ? "Mediation data from server not used: the answer contains \"Failed\" or \"Invalid\"."
                 : (body.Length > 300 ? body[..300] : body));
-            return;
         }
 
         if (body.Contains("No Data", StringComparison.Ordinal))
         {
-            SharedUtils.ShowError_TW("Mediation data is not available on the server for this project!");
-            return;
+            return new KeysAnswer(null, null, "Mediation data is not available on the server for this project!");
         }
 
         var lines = body.Split(["\r\n", "\n"], StringSplitOptions.None);
         if (lines.Length < 2)
         {
-            SharedUtils.ShowError_TW("Mediation data from server could not be read: the answer has no key rows.");
-            return;
+            return new KeysAnswer(null, null, "Mediation data from server could not be read: the answer has no key rows.");
         }
 
-        BannerData[] banners;
-        AdIdData[] keys;
         try
         {
-            banners = JsonHelper.FromJson<BannerData>(lines[0]);
-            keys = JsonHelper.FromJson<AdIdData>(lines[1]);
+            return new KeysAnswer(JsonHelper.FromJson<BannerData>(lines[0]), JsonHelper.FromJson<AdIdData>(lines[1]), "Mediation data fetched from server !");
         }
         catch (JsonException e)
         {
-            SharedUtils.ShowError_TW("Mediation data from server could not be read: " + e.Message);
-            return;
+            return new KeysAnswer(null, null, "Mediation data from server could not be read: " + e.Message);
         }
-
-        TWSettings.SetMediationDataFromServer(banners, keys);
-        adTimer = TWSettings.Instance.TimerValue;
-        SharedUtils.ShowMessage_TW("Mediation data fetched from server !");
     }
+
+    /// <summary>The rows of a usable keys answer (both set), or none; the line to log either way.</summary>
+    internal sealed record KeysAnswer(BannerData[]? Banners, AdIdData[]? Keys, string Line);
 
     private void InitializeMediation()
     {

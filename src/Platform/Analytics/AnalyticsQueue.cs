@@ -42,19 +42,18 @@ public sealed class AnalyticsQueue : IDisposable
 
     public void Enqueue(string eventJson, DateTime queuedAtUtc)
     {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "INSERT INTO events (json, bytes, queued_at) VALUES ($json, $bytes, $at)";
-        cmd.Parameters.AddWithValue("$json", eventJson);
-        cmd.Parameters.AddWithValue("$bytes", System.Text.Encoding.UTF8.GetByteCount(eventJson));
-        cmd.Parameters.AddWithValue("$at", queuedAtUtc.Ticks);
-        cmd.ExecuteNonQuery();
+        ExecuteIn(
+            null,
+            "INSERT INTO events (json, bytes, queued_at) VALUES ($json, $bytes, $at)",
+            ("$json", eventJson),
+            ("$bytes", System.Text.Encoding.UTF8.GetByteCount(eventJson)),
+            ("$at", queuedAtUtc.Ticks));
     }
 
     /// <summary>The oldest batch still waiting, or none.</summary>
     public (string Id, byte[] Body, int Events)? OldestBatch()
     {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT id, body, events FROM batches ORDER BY created_at, rowid LIMIT 1";
+        using var cmd = Command(null, "SELECT id, body, events FROM batches ORDER BY created_at, rowid LIMIT 1");
         using var r = cmd.ExecuteReader();
         return r.Read() ? (r.GetString(0), (byte[])r.GetValue(1), r.GetInt32(2)) : null;
     }
@@ -68,11 +67,8 @@ public sealed class AnalyticsQueue : IDisposable
     {
         using var tx = connection.BeginTransaction();
         var taken = new List<(long Seq, string Json)>();
-        using (var cmd = connection.CreateCommand())
+        using (var cmd = Command(tx, "SELECT seq, json, bytes FROM events ORDER BY seq LIMIT $n", ("$n", maxEvents)))
         {
-            cmd.Transaction = tx;
-            cmd.CommandText = "SELECT seq, json, bytes FROM events ORDER BY seq LIMIT $n";
-            cmd.Parameters.AddWithValue("$n", maxEvents);
             using var r = cmd.ExecuteReader();
             var size = overheadBytes;
             while (r.Read())
@@ -95,24 +91,14 @@ public sealed class AnalyticsQueue : IDisposable
 
         var id = Guid.NewGuid().ToString("N");
         var body = compose(id, taken.ConvertAll(t => t.Json));
-        using (var insert = connection.CreateCommand())
-        {
-            insert.Transaction = tx;
-            insert.CommandText = "INSERT INTO batches (id, body, events, created_at) VALUES ($id, $body, $n, $at)";
-            insert.Parameters.AddWithValue("$id", id);
-            insert.Parameters.AddWithValue("$body", body);
-            insert.Parameters.AddWithValue("$n", taken.Count);
-            insert.Parameters.AddWithValue("$at", nowUtc.Ticks);
-            insert.ExecuteNonQuery();
-        }
-
-        using (var delete = connection.CreateCommand())
-        {
-            delete.Transaction = tx;
-            delete.CommandText = "DELETE FROM events WHERE seq <= $last";
-            delete.Parameters.AddWithValue("$last", taken[^1].Seq);
-            delete.ExecuteNonQuery();
-        }
+        ExecuteIn(
+            tx,
+            "INSERT INTO batches (id, body, events, created_at) VALUES ($id, $body, $n, $at)",
+            ("$id", id),
+            ("$body", body),
+            ("$n", taken.Count),
+            ("$at", nowUtc.Ticks));
+        ExecuteIn(tx, "DELETE FROM events WHERE seq <= $last", ("$last", taken[^1].Seq));
 
         tx.Commit();
         return (id, body, taken.Count);
@@ -121,10 +107,7 @@ public sealed class AnalyticsQueue : IDisposable
     /// <summary>Forgets a batch: the collector has it, or refused it for good.</summary>
     public void RemoveBatch(string id)
     {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "DELETE FROM batches WHERE id = $id";
-        cmd.Parameters.AddWithValue("$id", id);
-        cmd.ExecuteNonQuery();
+        ExecuteIn(null, "DELETE FROM batches WHERE id = $id", ("$id", id));
     }
 
     /// <summary>
@@ -170,36 +153,25 @@ public sealed class AnalyticsQueue : IDisposable
 
     public void Dispose() => connection.Dispose();
 
-    private void Execute(string sql)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private void Execute(string sql) => ExecuteIn(null, sql);
 
-    private object? Scalar(string sql)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
+    private object? Scalar(string sql) => ScalarIn(null, sql);
 
     private int ExecuteIn(SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
-        using var cmd = connection.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args)
-        {
-            cmd.Parameters.AddWithValue(name, value);
-        }
-
+        using var cmd = Command(tx, sql, args);
         return cmd.ExecuteNonQuery();
     }
 
     private object? ScalarIn(SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
-        using var cmd = connection.CreateCommand();
+        using var cmd = Command(tx, sql, args);
+        return cmd.ExecuteScalar();
+    }
+
+    private SqliteCommand Command(SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (name, value) in args)
@@ -207,6 +179,6 @@ public sealed class AnalyticsQueue : IDisposable
             cmd.Parameters.AddWithValue(name, value);
         }
 
-        return cmd.ExecuteScalar();
+        return cmd;
     }
 }

@@ -289,7 +289,7 @@ public sealed class DesktopAnalytics : IAnalyticsSdk, IDisposable
             failures = 0;
             AcknowledgedBatches++;
             AcknowledgedEvents += sending.Events;
-            StoredEvents += StoredIn(request.Text);
+            StoredEvents += StoredIn(request.Text, sending.Events);
             return;
         }
 
@@ -314,12 +314,19 @@ public sealed class DesktopAnalytics : IAnalyticsSdk, IDisposable
         }
     }
 
-    private static int StoredIn(string answer)
+    /// <summary>The events the collector says it stored of a batch of <paramref name="sent"/>; 0 when it does not say.</summary>
+    internal static int StoredIn(string answer, int sent)
     {
         try
         {
+            // Only a count in an object says anything, and no more than the batch held can have been stored.
             using var doc = JsonDocument.Parse(answer);
-            return doc.RootElement.TryGetProperty("Stored", out var n) && n.TryGetInt32(out var v) ? v : 0;
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("Stored", out var n)
+                && n.ValueKind == JsonValueKind.Number
+                && n.TryGetInt32(out var v)
+                ? Math.Clamp(v, 0, Math.Max(0, sent))
+                : 0;
         }
         catch (JsonException)
         {

@@ -42,7 +42,8 @@ internal static class RagdollBuilder
         }
 
         root.AddComponent<RagdollController>(r => r.MiddleSpin = ragdoll.Part("Chest"));
-        root.AddComponent<RagdollRest>();
+        // Thrown bodies land already slowed: two seconds is enough to come to rest, and keeps the physics light.
+        root.AddComponent<RagdollRest>(r => r.SettleSeconds = 2f);
         // Bodies lie where they fell for a while, then make room.
         Component.Destroy(root, 12f);
         return root;
