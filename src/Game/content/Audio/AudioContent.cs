@@ -28,7 +28,8 @@ internal static class AudioContent
         }
 
         // Everything is made lazily; warming in the background means the first menu or level never waits.
-        if (Interlocked.Exchange(ref warming, 1) == 0)
+        // Headless runs make each sound on the game thread when first played: no thread in a repeatable run.
+        if (!runtime.Application.IsHeadless && Interlocked.Exchange(ref warming, 1) == 0)
         {
             _ = Task.Run(SoundBank.Warm);
         }
