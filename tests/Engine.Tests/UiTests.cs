@@ -38,6 +38,23 @@ public class UiTests
         }
     }
 
+    [Theory]
+    [InlineData(800, 600, 0.625f)]
+    [InlineData(1280, 1024, 1f)]
+    [InlineData(2560, 1440, 2f)]
+    [InlineData(1280, 520, 0.8498f)]
+    public void A_canvas_that_keeps_the_reference_width_scales_by_width_on_narrow_screens_only(int w, int h, float expected)
+    {
+        var (s, canvas) = Screen(w, h);
+        using (s)
+        {
+            var c = canvas.GetComponent<Canvas>()!;
+            c.KeepReferenceWidth = true;
+            Assert.Equal(expected, c.ScaleFactor, 3);
+            Assert.True(c.Rect.Width >= c.ReferenceResolution.X - 0.01f);
+        }
+    }
+
     [Fact]
     public void Anchored_rects_land_where_expected_in_screen_pixels()
     {

@@ -15,6 +15,12 @@ public sealed class Canvas : Component
     /// <summary>0 scales by width, 1 by height, between blends the two (logarithmically).</summary>
     public float MatchWidthOrHeight = 0.5f;
 
+    /// <summary>
+    /// When set, a screen narrower than the reference's aspect scales by width alone, so a layout made for
+    /// the reference width never runs off the sides or into itself; wider screens keep the blend.
+    /// </summary>
+    public bool KeepReferenceWidth;
+
     /// <summary>Canvases with a higher order draw on top and are hit first.</summary>
     public int SortOrder;
 
@@ -33,7 +39,8 @@ public sealed class Canvas : Component
 
             var lw = MathF.Log2(screen.Width / ReferenceResolution.X);
             var lh = MathF.Log2(screen.Height / ReferenceResolution.Y);
-            return MathF.Pow(2, lw + ((lh - lw) * Math.Clamp(MatchWidthOrHeight, 0, 1)));
+            var match = KeepReferenceWidth && lw < lh ? 0 : Math.Clamp(MatchWidthOrHeight, 0, 1);
+            return MathF.Pow(2, lw + ((lh - lw) * match));
         }
     }
 
