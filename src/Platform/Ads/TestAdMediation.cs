@@ -132,7 +132,6 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
             return;
         }
 
-        // A new load replaces the banner that was there.
         RemoveBannerView();
         bannerLoaded = false;
         var load = ++bannerLoad;
