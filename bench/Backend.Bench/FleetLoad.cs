@@ -234,12 +234,10 @@ internal static class FleetLoad
     /// <summary>nginx with the shipped fleet configuration, pointed at this run's nodes.</summary>
     private sealed class FleetNginx : IAsyncDisposable
     {
-        private readonly string prefix;
-        private readonly Process process;
+        private readonly NginxProcess process;
 
-        private FleetNginx(string prefix, Process process, Uri url)
+        private FleetNginx(NginxProcess process, Uri url)
         {
-            this.prefix = prefix;
             this.process = process;
             Url = url;
         }
@@ -266,8 +264,7 @@ internal static class FleetLoad
                 }
                 lines.Add(trimmed == "listen 8080;" ? $"    listen 127.0.0.1:{port};" : line);
             }
-            var conf = Path.Combine(prefix, "nginx.conf");
-            await File.WriteAllTextAsync(conf, $"""
+            await File.WriteAllTextAsync(NginxProcess.ConfPath(prefix), $"""
                 worker_processes auto;
                 pid {prefix}/nginx.pid;
                 error_log {prefix}/logs/error.log warn;
@@ -277,39 +274,13 @@ internal static class FleetLoad
                 {string.Join('\n', lines)}
                 {"}"}
                 """);
-            var start = new ProcessStartInfo("nginx") { RedirectStandardError = true };
-            foreach (var a in new[] { "-p", prefix, "-c", conf, "-g", "daemon off;" })
-            {
-                start.ArgumentList.Add(a);
-            }
-            var process = Process.Start(start)!;
             var url = new Uri($"http://127.0.0.1:{port}/");
-            using var http = new HttpClient();
-            for (var i = 0; i < 100; i++)
-            {
-                try
-                {
-                    if ((await http.GetAsync(new Uri(url, "health"))).IsSuccessStatusCode)
-                    {
-                        return new FleetNginx(prefix, process, url);
-                    }
-                }
-                catch (HttpRequestException)
-                {
-                }
-                await Task.Delay(50);
-            }
-            throw new InvalidOperationException("nginx did not start: " + await process.StandardError.ReadToEndAsync());
+
+            // Up once a node answers through it.
+            var process = await NginxProcess.StartAsync(prefix, new Uri(url, "health"), static r => r.IsSuccessStatusCode);
+            return new FleetNginx(process, url);
         }
 
-        public async ValueTask DisposeAsync()
-        {
-            using (var quit = Process.Start("nginx", ["-p", prefix, "-c", Path.Combine(prefix, "nginx.conf"), "-s", "quit"]))
-            {
-                await quit.WaitForExitAsync();
-            }
-            await process.WaitForExitAsync();
-            process.Dispose();
-        }
+        public ValueTask DisposeAsync() => process.DisposeAsync();
     }
 }

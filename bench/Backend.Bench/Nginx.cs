@@ -1,16 +1,12 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-
 namespace Vornhaus.Backend.Bench;
 
 /// <summary>nginx serving a copy of the creative folder, for comparing static file serving.</summary>
 internal sealed class Nginx : IAsyncDisposable
 {
     private readonly string prefix;
-    private readonly Process process;
+    private readonly NginxProcess process;
 
-    private Nginx(string prefix, Process process, Uri root)
+    private Nginx(string prefix, NginxProcess process, Uri root)
     {
         this.prefix = prefix;
         this.process = process;
@@ -37,8 +33,8 @@ internal sealed class Nginx : IAsyncDisposable
                 ? UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute
                 : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         }
-        var port = FreePort();
-        await File.WriteAllTextAsync(Path.Combine(prefix, "nginx.conf"), $$"""
+        var port = ServiceProcess.FreePort();
+        await File.WriteAllTextAsync(NginxProcess.ConfPath(prefix), $$"""
             worker_processes auto;
             pid {{prefix}}/nginx.pid;
             error_log {{prefix}}/logs/error.log warn;
@@ -55,38 +51,16 @@ internal sealed class Nginx : IAsyncDisposable
                 }
             }
             """);
-        var start = new ProcessStartInfo("nginx") { RedirectStandardError = true };
-        foreach (var a in new[] { "-p", prefix, "-c", Path.Combine(prefix, "nginx.conf"), "-g", "daemon off;" })
-        {
-            start.ArgumentList.Add(a);
-        }
-        var process = Process.Start(start)!;
         var root = new Uri($"http://127.0.0.1:{port}/vornads/ads/");
-        using var http = new HttpClient();
-        for (var i = 0; i < 100; i++)
-        {
-            try
-            {
-                await http.GetAsync(root);
-                return new Nginx(prefix, process, root);
-            }
-            catch (HttpRequestException)
-            {
-                await Task.Delay(50);
-            }
-        }
-        throw new InvalidOperationException("nginx did not start: " + await process.StandardError.ReadToEndAsync());
+
+        // Any answer, even an error page for the bare folder, means it listens.
+        var process = await NginxProcess.StartAsync(prefix, root, static _ => true);
+        return new Nginx(prefix, process, root);
     }
 
     public async ValueTask DisposeAsync()
     {
-        // Stop exactly this instance: SIGQUIT through its own pid file, then wait for the master we started.
-        using (var quit = Process.Start("nginx", ["-p", prefix, "-c", Path.Combine(prefix, "nginx.conf"), "-s", "quit"]))
-        {
-            await quit.WaitForExitAsync();
-        }
-        await process.WaitForExitAsync();
-        process.Dispose();
+        await process.DisposeAsync();
         Directory.Delete(prefix, recursive: true);
     }
 
@@ -101,12 +75,5 @@ internal sealed class Nginx : IAsyncDisposable
         {
             CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

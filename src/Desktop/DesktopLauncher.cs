@@ -104,12 +104,14 @@ public static class DesktopLauncher
             Screenshots = options.Screenshots,
             FirstFrameShown = options.ReportStartup ? () => ReportFirstFrame(stdout) : null,
         });
+        // The embedded backend comes up on a worker while the window opens and the game is set up.
+        var pendingBackend = GameBackend.Begin(options, runtime, options.Region);
         try
         {
             host.Open();
             GameSetup.Install(runtime);
             WindowNativeServices.Install(runtime, host);
-            backend = GameBackend.Connect(options, runtime, options.Region);
+            backend = pendingBackend.Finish();
             if (options.Autoplay)
             {
                 Autoplay.AutoplayPilot.Attach(runtime);
@@ -135,7 +137,14 @@ public static class DesktopLauncher
         finally
         {
             host.Close();
-            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (backend is not null)
+            {
+                backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+            else
+            {
+                pendingBackend.Abandon();
+            }
         }
 
         exit ??= RunEnd.Close(runtime, StopSignal.Requested ? "Stopped" : RunEnd.How(runtime, options.Seconds), failed: false, headless: false);

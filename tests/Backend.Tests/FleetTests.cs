@@ -342,6 +342,14 @@ public sealed class FleetTests(PostgresCluster cluster)
 /// <summary>The address and origin of the client behind a trusted load balancer, and only behind one.</summary>
 public sealed class ProxyTests
 {
+    private static async Task<HttpStatusCode> HealthForwardedForAsync(HttpClient http, BackendServer server, string forwardedFor)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseUrl, "health"));
+        request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+        using var response = await http.SendAsync(request);
+        return response.StatusCode;
+    }
+
     private static HttpRequestMessage Post(BackendServer server, string path, (string, string)[] form, params (string Name, string Value)[] headers)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseUrl, path))
@@ -388,13 +396,7 @@ public sealed class ProxyTests
             Proxy = new ProxyOptions { TrustedProxies = "127.0.0.1" },
         });
         using var http = new HttpClient();
-        async Task<HttpStatusCode> Health(string forwardedFor)
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseUrl, "health"));
-            request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
-            using var response = await http.SendAsync(request);
-            return response.StatusCode;
-        }
+        Task<HttpStatusCode> Health(string forwardedFor) => HealthForwardedForAsync(http, server, forwardedFor);
         Assert.Equal(HttpStatusCode.OK, await Health("203.0.113.5"));
         Assert.Equal(HttpStatusCode.OK, await Health("198.51.100.1, 203.0.113.5"));
         Assert.Equal(HttpStatusCode.TooManyRequests, await Health("203.0.113.5"));
@@ -417,10 +419,7 @@ public sealed class ProxyTests
         var statuses = new List<HttpStatusCode>();
         foreach (var who in new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" })
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseUrl, "health"));
-            request.Headers.TryAddWithoutValidation("X-Forwarded-For", who);
-            using var response = await http.SendAsync(request);
-            statuses.Add(response.StatusCode);
+            statuses.Add(await HealthForwardedForAsync(http, server, who));
         }
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
     }

@@ -42,16 +42,17 @@ public class UiTests
     [InlineData(800, 600, 0.625f)]
     [InlineData(1280, 1024, 1f)]
     [InlineData(2560, 1440, 2f)]
-    [InlineData(1280, 520, 0.8498f)]
-    public void A_canvas_that_keeps_the_reference_width_scales_by_width_on_narrow_screens_only(int w, int h, float expected)
+    [InlineData(1280, 520, 0.7222f)]
+    [InlineData(2560, 1080, 1.5f)]
+    public void A_canvas_that_keeps_the_reference_size_holds_the_whole_reference_rectangle(int w, int h, float expected)
     {
         var (s, canvas) = Screen(w, h);
         using (s)
         {
             var c = canvas.GetComponent<Canvas>()!;
-            c.KeepReferenceWidth = true;
+            c.KeepReferenceSize = true;
             Assert.Equal(expected, c.ScaleFactor, 3);
-            Assert.True(c.Rect.Width >= c.ReferenceResolution.X - 0.01f);
+            Assert.True(c.Rect.Width >= c.ReferenceResolution.X - 0.01f && c.Rect.Height >= c.ReferenceResolution.Y - 0.01f, c.Rect.ToString());
         }
     }
 

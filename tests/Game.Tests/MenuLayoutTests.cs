@@ -11,6 +11,8 @@ public class MenuLayoutTests
     [InlineData(1280, 1024)]
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]
+    [InlineData(1280, 520)]
+    [InlineData(2560, 1080)]
     public void The_menu_buttons_stay_on_screen_and_apart(int width, int height)
     {
         using var game = ScreensFixture.AtMenu();

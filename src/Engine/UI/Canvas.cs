@@ -16,10 +16,11 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight = 0.5f;
 
     /// <summary>
-    /// When set, a screen narrower than the reference's aspect scales by width alone, so a layout made for
-    /// the reference width never runs off the sides or into itself; wider screens keep the blend.
+    /// When set, the canvas scales by whichever of width and height is shorter against the reference, so
+    /// the whole reference rectangle stays on screen and a layout made for it never runs off the edges or
+    /// into itself; the blend above is then not used.
     /// </summary>
-    public bool KeepReferenceWidth;
+    public bool KeepReferenceSize;
 
     /// <summary>Canvases with a higher order draw on top and are hit first.</summary>
     public int SortOrder;
@@ -39,7 +40,7 @@ public sealed class Canvas : Component
 
             var lw = MathF.Log2(screen.Width / ReferenceResolution.X);
             var lh = MathF.Log2(screen.Height / ReferenceResolution.Y);
-            var match = KeepReferenceWidth && lw < lh ? 0 : Math.Clamp(MatchWidthOrHeight, 0, 1);
+            var match = KeepReferenceSize ? (lw < lh ? 0 : 1) : Math.Clamp(MatchWidthOrHeight, 0, 1);
             return MathF.Pow(2, lw + ((lh - lw) * match));
         }
     }

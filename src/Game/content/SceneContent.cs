@@ -44,9 +44,9 @@ internal static class SceneContent
     private static void BuildGamePlay(TemplateContext ctx, Texture2D backdrop)
     {
         var world = GameWorldContent.Build(ctx);
-        // The menus span the reference width edge to edge: a window narrower than 16:9 (4:3, 5:4) scales
-        // them by width instead of running the side columns into the middle ones.
-        var canvas = Ui.Canvas(ctx, "Interface", keepWidth: true);
+        // The menus span the reference width edge to edge: a window of another shape than 16:9 (4:3, 5:4,
+        // 21:9) scales them to fit instead of running the side columns into the middle ones.
+        var canvas = Ui.Canvas(ctx, "Interface", keepReference: true);
         var mainMenu = Ui.Group(ctx, canvas, "MainMenu", active: false);
         var players = Ui.Group(ctx, canvas, "PlayerSelection", active: false);
         var gamePlay = Ui.Group(ctx, canvas, "GamePlay", active: false);
@@ -59,7 +59,7 @@ internal static class SceneContent
 
         // The menu's own dialogs stand above the house-ad tiles of the menu (sort orders 120 to 150), which
         // would otherwise sit on top of the dim sheet and stay pressable; full-screen ads still cover them.
-        var menuDialogs = Ui.Canvas(ctx, "Menu Dialogs", sortOrder: MenuContent.DialogSortOrder, keepWidth: true);
+        var menuDialogs = Ui.Canvas(ctx, "Menu Dialogs", sortOrder: MenuContent.DialogSortOrder, keepReference: true);
         MenuContent.Build(ctx, mainMenu, menuDialogs, backdrop);
         PlayerSelectionContent.Build(ctx, players, backdrop);
         HudContent.Build(ctx, gamePlay, world);

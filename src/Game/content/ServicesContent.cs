@@ -74,7 +74,7 @@ internal static class ServicesContent
 
     private static void BuildStore(TemplateContext ctx)
     {
-        var canvas = Ui.Canvas(ctx, "Orx_StoreManager", sortOrder: 500, keepWidth: true);
+        var canvas = Ui.Canvas(ctx, "Orx_StoreManager", sortOrder: 500, keepReference: true);
         var panel = Ui.Panel(ctx, canvas, "Store Panel", Palette.Ink.WithAlpha(0.7f)).SceneObject;
         Ui.Image(ctx, panel, "Border", Palette.Lime, Ui.Center, new Vector2(1092, 632), radius: 40);
         var card = Ui.Image(ctx, panel, "Card", Palette.Deep, Ui.Center, new Vector2(1080, 620), radius: 36).SceneObject;

@@ -18,7 +18,7 @@ internal static class Ui
     public static readonly Vector2 Bottom = new(0.5f, 1);
     public static readonly Vector2 BottomRight = new(1, 1);
 
-    public static SceneObject Canvas(TemplateContext ctx, string name, int sortOrder = 0, SceneObject? parent = null, Vector2? reference = null, bool keepWidth = false)
+    public static SceneObject Canvas(TemplateContext ctx, string name, int sortOrder = 0, SceneObject? parent = null, Vector2? reference = null, bool keepReference = false)
     {
         var obj = ctx.Create(name, parent);
         obj.Layer = Layers.UI;
@@ -26,7 +26,7 @@ internal static class Ui
         {
             c.SortOrder = sortOrder;
             c.ReferenceResolution = reference ?? new Vector2(1280, 720);
-            c.KeepReferenceWidth = keepWidth;
+            c.KeepReferenceSize = keepReference;
         });
         obj.AddComponent<RectTransform>().Stretch();
         return obj;

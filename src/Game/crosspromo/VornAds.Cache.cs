@@ -48,6 +48,8 @@ public partial class VornAds
 
     private bool videoOffReported;
 
+    private readonly Dictionary<string, int> fileVersions = new(StringComparer.Ordinal);
+
     public void RequestIconAd() => Request(AdTypes.ICON);
 
     public void RequestBanneAd() => Request(AdTypes.BANNER);
@@ -225,6 +227,24 @@ public partial class VornAds
         {
             RaiseVideoAdReady();
         }
+    }
+
+    /// <summary>How many times a download has written this cached file in this run; a view notes it with its clip.</summary>
+    internal int FileVersion(string path) => fileVersions.TryGetValue(path, out var v) ? v : 0;
+
+    /// <summary>
+    /// A clip of the cache could not be played: forget it so it is fetched again, unless a download has
+    /// replaced it since the view was given it.
+    /// </summary>
+    internal void ReportBrokenClip(string path, int givenVersion)
+    {
+        if (!File.Exists(path) || FileVersion(path) != givenVersion)
+        {
+            return;
+        }
+
+        SharedUtils.ShowWarning_TW("A cached clip does not play and will be fetched again: " + Path.GetFileName(path));
+        CreativeCache.Forget(path);
     }
 
     private static bool IsVideoFormat(AdTypes t) => t is AdTypes.VIDEO or AdTypes.INTERSTITIALVIDEO or AdTypes.NATIVEVIDEO;

@@ -1,5 +1,6 @@
 namespace Vornhaus.Tidewell;
 
+/// <summary>Banner sizes as the keys answer numbers them; mapped onto the mediation SDK's own sizes.</summary>
 public enum BannerSizes
 {
     LARGE = 1,

@@ -16,7 +16,6 @@ public sealed partial class TestAdMediation
     public const string RewardedName = "Test Rewarded Video";
     public const string BannerName = "Test Banner";
 
-    private const int UiLayer = 5;
     private const int SortOrder = 3000;
     private const string RewardPlacement = "DefaultRewardedVideo";
 
@@ -62,15 +61,7 @@ public sealed partial class TestAdMediation
             return root!;
         }
 
-        root = runtime.CreateObject("Test Ads");
-        root.Layer = UiLayer;
-        root.AddComponent<Canvas>(c =>
-        {
-            c.SortOrder = SortOrder;
-            c.ReferenceResolution = new Vector2(800, 450);
-        });
-        root.AddComponent<RectTransform>().Stretch();
-        runtime.Scenes.DontDestroyOnLoad(root);
+        root = OverlayCanvas.Create(runtime, "Test Ads", SortOrder, new Vector2(800, 450));
         return root;
     }
 
@@ -246,22 +237,9 @@ public sealed partial class TestAdMediation
         stripes = null;
     }
 
-    private SceneObject FullScreen(string name)
-    {
-        var obj = Child(Root(), name);
-        obj.AddComponent<RectTransform>().Stretch();
+    private SceneObject FullScreen(string name) => OverlayCanvas.Cover(runtime, Root(), name, new Color(0.03f, 0.04f, 0.06f, 0.97f));
 
-        // The cover takes every press, so nothing reaches the game under the ad.
-        obj.AddComponent<Image>(i => i.Color = new Color(0.03f, 0.04f, 0.06f, 0.97f));
-        return obj;
-    }
-
-    private SceneObject Child(SceneObject parent, string name)
-    {
-        var obj = runtime.CreateObject(name, parent.Transform);
-        obj.Layer = UiLayer;
-        return obj;
-    }
+    private SceneObject Child(SceneObject parent, string name) => OverlayCanvas.Child(runtime, parent, name);
 
     private Image Panel(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Color color, float radius, Vector2? pivot = null)
     {

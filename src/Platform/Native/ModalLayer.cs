@@ -15,9 +15,6 @@ public sealed class ModalLayer
     /// <summary>Above the game's canvases, its fader and its diagnostics.</summary>
     public const int SortOrder = 20000;
 
-    /// <summary>The physics layer the game's UI uses.</summary>
-    private const int UiLayer = 5;
-
     private readonly NativeKit kit;
     private readonly Queue<ModalRequest> waiting = new();
     private SceneObject? root;
@@ -153,16 +150,7 @@ public sealed class ModalLayer
             return root;
         }
 
-        var rt = kit.Runtime;
-        root = rt.CreateObject("Native Overlay");
-        root.Layer = UiLayer;
-        root.AddComponent<Canvas>(c =>
-        {
-            c.SortOrder = SortOrder;
-            c.ReferenceResolution = new Vector2(1280, 720);
-        });
-        root.AddComponent<RectTransform>().Stretch();
-        rt.Scenes.DontDestroyOnLoad(root);
+        root = OverlayCanvas.Create(kit.Runtime, "Native Overlay", SortOrder, new Vector2(1280, 720));
         return root;
     }
 
@@ -176,9 +164,7 @@ public sealed class ModalLayer
             ModalKind.PurchaseSheet => "Purchase Sheet",
             _ => "Permission Prompt",
         };
-        var sheet = Create(name, Root());
-        sheet.AddComponent<RectTransform>().Stretch();
-        sheet.AddComponent<Image>(i => i.Color = new Color(0.02f, 0.03f, 0.07f, 0.62f));
+        var sheet = OverlayCanvas.Cover(kit.Runtime, Root(), name, new Color(0.02f, 0.03f, 0.07f, 0.62f));
 
         var titleLines = Lines(request.Title, 30);
         var lines = Lines(request.Message, 46);
@@ -300,10 +286,5 @@ public sealed class ModalLayer
         });
     }
 
-    private SceneObject Create(string name, SceneObject parent)
-    {
-        var obj = kit.Runtime.CreateObject(name, parent.Transform);
-        obj.Layer = UiLayer;
-        return obj;
-    }
+    private SceneObject Create(string name, SceneObject parent) => OverlayCanvas.Child(kit.Runtime, parent, name);
 }
