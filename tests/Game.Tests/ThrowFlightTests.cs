@@ -78,4 +78,48 @@ public class ThrowFlightTests(ITestOutputHelper output)
         var distances = watch.Outcomes.Select(o => o.Distance).Order().ToList();
         Assert.True(distances[distances.Count / 2] >= 2, $"the median throw flew {distances[distances.Count / 2]:0.00} m");
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_held_alien_struck_by_a_thrown_body_dies_counted_and_its_ragdoll_falls_from_the_hold(int levelNumber)
+    {
+        using var d = LevelDriver.Open(levelNumber, tutorial: false);
+        d.WaitForGo();
+        var watch = d.Host.Runtime.CreateObject("Throw Watch").AddComponent<ThrowWatch>();
+        d.SelectHand();
+        var aliens = d.People.Where(p => p.IsAlien).ToList();
+        var held = aliens.Where(a => d.InClearView(a.SceneObject)).OrderByDescending(a => a.Transform.Position.Z).First();
+        Assert.True(d.Grab(held.SceneObject), $"held {d.Laser.currentObject?.Name} not {held.SceneObject.Name}");
+        watch.Watch(held.SceneObject);
+        d.Host.RunSeconds(0.5f);
+
+        // The previous throw comes down on the body in the hold.
+        var struck = aliens.First(a => a != held && Component.IsAlive(a));
+        struck.Transform.Position = d.Chest(held.SceneObject) + new Vector3(0, 0.6f, 0);
+        var above = d.Host.Runtime.CreateObject("Above");
+        above.Transform.Position = struck.Transform.Position + Vector3.UnitY;
+        var countBefore = d.Scenario.TotalAlliensCount;
+        struck.ThrowingCharacter(above);
+        Assert.True(d.Host.RunUntil(() => !Component.IsAlive(held), 2), "the held alien outlived the body thrown onto it");
+        Assert.True(d.Host.RunUntil(() => !Component.IsAlive(struck), 2), "the thrown alien never died");
+        Assert.Equal(countBefore - 2, d.Scenario.TotalAlliensCount);
+
+        Assert.True(d.Host.RunUntil(() => watch.Outcomes.Any(o => o.Name == held.SceneObject.Name + " Ragdoll"), 5), "the held body's fall was never finished");
+        var o = watch.Outcomes.Single(o => o.Name == held.SceneObject.Name + " Ragdoll");
+        output.WriteLine($"{o.Name}: thrown {o.Thrown}, ragdoll start {o.RagdollStart:0.00}, peak {o.RagdollPeak:0.00}");
+        Assert.False(o.Thrown);
+        Assert.True(float.IsFinite(o.RagdollPeak), "no ragdoll was left where the held body died");
+        Assert.True(o.RagdollStart >= -0.01f, $"the ragdoll started {-o.RagdollStart:0.00} m underground");
+        Assert.InRange(o.RagdollPeak, 0, 3);
+
+        // The hand is free again once the player lets go: the next alien can be taken.
+        d.Release();
+        Assert.Null(d.Laser.currentObject);
+        if (GameManager.Instance.IsGameStarted && aliens.FirstOrDefault(a => Component.IsAlive(a) && d.InClearView(a.SceneObject)) is { } next)
+        {
+            Assert.True(d.Grab(next.SceneObject), $"held {d.Laser.currentObject?.Name} not {next.SceneObject.Name}");
+            d.Release();
+        }
+    }
 }

@@ -43,6 +43,19 @@ public sealed partial class AutoplayPilot : Component
         return obj.AddComponent<AutoplayPilot>();
     }
 
+    private void LogThrow(ThrowWatch.Outcome o)
+    {
+        if (o.Thrown)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: throw flew {o.Distance:0.0} m, ragdoll peak {o.RagdollPeak:0.0} m"));
+        }
+        else if (!float.IsNaN(o.RagdollPeak))
+        {
+            // A body killed in the hold by the previous throw: it never flew, but its ragdoll still falls.
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: held body struck by a throw, ragdoll peak {o.RagdollPeak:0.0} m"));
+        }
+    }
+
     /// <summary>The pilot attached to the runtime, if any.</summary>
     public static AutoplayPilot? Of(GameRuntime runtime) => runtime.FindFirstObjectOfType<AutoplayPilot>();
 
@@ -50,7 +63,7 @@ public sealed partial class AutoplayPilot : Component
     {
         gestures = new PlayerGestures(Runtime, pointer);
         throws = SceneObject.AddComponent<ThrowWatch>();
-        throws.Finished += o => Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: throw flew {o.Distance:0.0} m, ragdoll peak {o.RagdollPeak:0.0} m"));
+        throws.Finished += LogThrow;
         Runtime.PointerSource = pointer;
         pointer.MoveTo(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
         StartRoutine(Pilot());

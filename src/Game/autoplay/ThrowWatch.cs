@@ -19,7 +19,8 @@ public sealed class ThrowWatch : Component
     /// <param name="RagdollStart">The ragdoll's lowest point when it started (negative: underground).</param>
     /// <param name="RagdollPeak">The highest any part of the ragdoll went; NaN when no ragdoll was found.</param>
     /// <param name="HeldLowest">The lowest the held body hung, as drawn (negative: into the ground).</param>
-    public readonly record struct Outcome(string Name, float Distance, float ThrowPeak, float RagdollStart, float RagdollPeak, float HeldLowest);
+    /// <param name="Thrown">False when the body died in the laser's hold (struck by another thrown body) and never flew.</param>
+    public readonly record struct Outcome(string Name, float Distance, float ThrowPeak, float RagdollStart, float RagdollPeak, float HeldLowest, bool Thrown = true);
 
     /// <summary>How long a ragdoll is followed: it has come to rest (and frozen) by then.</summary>
     public float RagdollSeconds = 3.2f;
@@ -99,13 +100,16 @@ public sealed class ThrowWatch : Component
             return f.Flying > 15;
         }
 
-        if (!f.Person.isInAir)
+        if (!f.Person.isInAir && !f.DiedHeld)
         {
-            // Gone without being thrown (the level ended and was unloaded).
-            return true;
+            // Gone without being thrown: struck in the hold by another thrown body (its ragdoll falls from
+            // the grab point), or the level ended and was unloaded (no ragdoll).
+            f.DiedHeld = true;
+            f.Last = f.Release;
         }
 
         f.Ragdoll ??= FindRagdoll(f);
+
         if (f.Ragdoll is null || f.Ragdoll.IsDestroyed)
         {
             return true;
@@ -137,7 +141,7 @@ public sealed class ThrowWatch : Component
     private static Outcome Finish(Flight f)
     {
         var peak = float.IsNegativeInfinity(f.RagdollPeak) ? float.NaN : f.RagdollPeak - f.RagdollGround;
-        return new Outcome(f.RagdollName, Vector3.Distance(f.Release, f.Last), f.ThrowPeak - f.Ground, f.RagdollStart - f.RagdollGround, peak, f.HeldLowest);
+        return new Outcome(f.RagdollName, Vector3.Distance(f.Release, f.Last), f.ThrowPeak - f.Ground, f.RagdollStart - f.RagdollGround, peak, f.HeldLowest, !f.DiedHeld);
     }
 
     private static float Lowest(Collider[] parts)
@@ -218,5 +222,7 @@ public sealed class ThrowWatch : Component
         public float RagdollPeak { get; set; } = float.NegativeInfinity;
 
         public float RagdollAge { get; set; }
+
+        public bool DiedHeld { get; set; }
     }
 }

@@ -24,7 +24,6 @@ public class PrivacyPages
 
     private static BrandPages? Find(Brands brand)
     {
-        // Only brands 0 to 4 have pages.
         if ((int)brand is < 0 or > 4)
         {
             return null;

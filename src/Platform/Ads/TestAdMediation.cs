@@ -12,10 +12,8 @@ namespace Vornhaus.Platform.Ads;
 public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
 {
     private readonly GameRuntime runtime;
-    private readonly List<(double Due, long Order, Action Run)> scheduled = [];
     private readonly List<string> calls = [];
     private readonly Dictionary<string, string> metaData = [];
-    private long order;
     private bool starting;
     private int bannerLoad;
     private int interstitialLoad;
@@ -25,8 +23,6 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
     private bool interstitialLoading;
     private bool rewardedAvailable;
     private bool rewardedLoading;
-    private bool paused;
-    private double pausedAt;
 
     public TestAdMediation(GameRuntime runtime, TestAdSettings? settings = null)
     {
@@ -132,7 +128,6 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
             return;
         }
 
-        // A new load replaces the banner that was there.
         RemoveBannerView();
         bannerLoaded = false;
         var load = ++bannerLoad;
@@ -248,70 +243,6 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
         RaiseLater(() => RewardedVideoAdOpened?.Invoke());
     }
 
-    public void OnApplicationPause(bool paused)
-    {
-        calls.Add("OnApplicationPause(" + paused + ")");
-        if (paused == this.paused)
-        {
-            return;
-        }
-
-        // While the application is away, loads and countdowns stand still.
-        this.paused = paused;
-        if (paused)
-        {
-            pausedAt = runtime.Clock.RealTime;
-            return;
-        }
-
-        var away = runtime.Clock.RealTime - pausedAt;
-        for (var i = 0; i < scheduled.Count; i++)
-        {
-            scheduled[i] = scheduled[i] with { Due = scheduled[i].Due + away };
-        }
-
-        ShiftViews(away);
-    }
-
-    void IFrameSystem.RunFrame(GameRuntime rt)
-    {
-        if (paused)
-        {
-            return;
-        }
-
-        var now = runtime.Clock.RealTime;
-        while (true)
-        {
-            var next = -1;
-            for (var i = 0; i < scheduled.Count; i++)
-            {
-                if (scheduled[i].Due <= now && (next < 0 || scheduled[i].Order < scheduled[next].Order))
-                {
-                    next = i;
-                }
-            }
-
-            if (next < 0)
-            {
-                break;
-            }
-
-            var run = scheduled[next].Run;
-            scheduled.RemoveAt(next);
-            try
-            {
-                run();
-            }
-            catch (Exception e)
-            {
-                runtime.Log.Exception(e, "A test ad event handler failed");
-            }
-        }
-
-        UpdateViews(now);
-    }
-
     private void LoadRewardedVideo()
     {
         if (rewardedLoading || rewardedAvailable)
@@ -376,11 +307,4 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
     }
 
     private bool Fills() => runtime.Random.NextDouble() < Settings.FillRate;
-
-    private float Delay(float min, float max) => max <= min ? Math.Max(0, min) : min + ((float)runtime.Random.NextDouble() * (max - min));
-
-    private void After(float seconds, Action run) => scheduled.Add((runtime.Clock.RealTime + seconds, order++, run));
-
-    // An answer to a call comes in a later frame, as from a real SDK.
-    private void RaiseLater(Action run) => After(0, run);
 }
