@@ -11,6 +11,9 @@ internal static class LevelTimeline
 {
     private static readonly string[] PhaseNames = ["menu and countdown", "play, before the first reveal", "play, after the first reveal", "after the verdict"];
 
+    /// <summary>How many of a level's slowest frames of play are listed (0: none).</summary>
+    public static int SlowFramesShown { get; set; }
+
     public static void Run(int rounds)
     {
         // One pass first, so the figures are of jitted code.
@@ -37,6 +40,8 @@ internal static class LevelTimeline
         var afterVerdict = 0;
         var stats = session.Host.Runtime.Statistics;
         var inPlayFrames = 0;
+        var slow = new List<(double Ms, int Frame, double Physics, int Ragdolls, int Bodies)>();
+        var physicsBefore = 0.0;
         // On past the verdict until the pilot has seen the dialog and logged the level (the win or lose delay).
         for (var frame = 0; frame < maxFrames && (afterVerdict < 60 || !session.Finished); frame++)
         {
@@ -50,6 +55,14 @@ internal static class LevelTimeline
             var start = Stopwatch.GetTimestamp();
             session.Host.Step();
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (SlowFramesShown > 0 && phase is 1 or 2)
+            {
+                // What the slowest frames of play held: their physics share, the ragdolls and bodies in the world.
+                var physics = stats.PhaseMilliseconds[1] - physicsBefore;
+                slow.Add((ms, frame, physics, session.Host.Runtime.FindObjectsOfType<Engine.Physics.Ragdoll>().Count, session.Host.Runtime.FindObjectsOfType<Engine.Physics.Rigidbody>().Count(r => r.IsActiveAndEnabled)));
+            }
+
+            physicsBefore = stats.PhaseMilliseconds[1];
             bytes[phase] += GC.GetAllocatedBytesForCurrentThread() - allocated;
             times[phase].Add(ms);
             if (phase == 3)
@@ -70,6 +83,11 @@ internal static class LevelTimeline
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  play frames: median {sortedPlay[sortedPlay.Count / 2]:0.000} ms  p99 {sortedPlay[Math.Min(sortedPlay.Count - 1, (int)(0.99 * sortedPlay.Count))]:0.000} ms  worst {sortedPlay[^1]:0.00} ms"));
+        }
+
+        foreach (var f in slow.OrderByDescending(f => f.Ms).Take(SlowFramesShown))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    slow frame {f.Frame,5}: {f.Ms:0.000} ms, physics {f.Physics:0.000} ms, {f.Ragdolls} ragdolls, {f.Bodies} rigid bodies"));
         }
 
         var play = times[1].Concat(times[2]).ToList();

@@ -4,6 +4,8 @@ using Vornhaus.Game.Bench;
 
 if (args.Length > 0 && args[0] == "--timeline")
 {
+    // --timeline ROUNDS [SLOW]: SLOW lists that many of each level's slowest frames of play.
+    LevelTimeline.SlowFramesShown = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0;
     LevelTimeline.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1);
     return;
 }

@@ -56,6 +56,32 @@ public class UiTests
         }
     }
 
+    [Theory]
+    [InlineData("0", 28f)]
+    [InlineData("14103", 28f)]
+    [InlineData("141030", 26.19f)]
+    [InlineData("12345678", 19.64f)]
+    [InlineData("2147483647", 15.71f)]
+    public void A_label_that_shrinks_to_fit_keeps_a_long_number_on_one_line_inside_its_box(string value, float size)
+    {
+        var (s, canvas) = Screen();
+        using (s)
+        {
+            var o = s.Runtime.CreateObject("Amount", canvas.Transform);
+            o.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(110, 48));
+            var text = o.AddComponent<Text>(t => t.Value = value);
+            o.AddComponent<ShrinkToFit>(f => f.MaxFontSize = 28);
+            s.Host.Step();
+            Assert.False(text.Wrap);
+            Assert.Equal(size, text.FontSize, 2);
+
+            // The value changes later (a purchase): the next frame fits it again.
+            text.Value = "7";
+            s.Host.Step();
+            Assert.Equal(28f, text.FontSize, 2);
+        }
+    }
+
     [Fact]
     public void Anchored_rects_land_where_expected_in_screen_pixels()
     {

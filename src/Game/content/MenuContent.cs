@@ -17,6 +17,9 @@ internal static class MenuContent
     /// <summary>The canvas of the exit and settings dialogs: over the house-ad tiles, under the interstitials and the store.</summary>
     public const int DialogSortOrder = 200;
 
+    /// <summary>The social links stand clear of the bottom band, where the ad banner of the menu goes.</summary>
+    private const float SocialBottom = 96;
+
     public static void Build(TemplateContext ctx, SceneObject panel, SceneObject dialogs, Texture2D backdrop)
     {
         Ui.Panel(ctx, panel, "Background", Color.White, backdrop);
@@ -97,7 +100,7 @@ internal static class MenuContent
 
     private static SceneObject Social(TemplateContext ctx, SceneObject panel, string name, string caption, float x, Color color, Action action)
     {
-        var b = Ui.Button(ctx, panel, name, caption, Ui.Bottom, new Vector2(200, 50), new Vector2(x, -26), color, 20);
+        var b = Ui.Button(ctx, panel, name, caption, Ui.Bottom, new Vector2(200, 50), new Vector2(x, -SocialBottom), color, 20);
         Bind(b, action);
         return b.SceneObject;
     }

@@ -20,7 +20,8 @@ internal static class PlayerSelectionContent
 
         var wallet = Ui.Image(ctx, panel, "Wallet", Palette.Deep.WithAlpha(0.85f), Ui.TopLeft, new Vector2(190, 56), new Vector2(24, 24), radius: 28).SceneObject;
         Ui.Image(ctx, wallet, "Coin", Color.White, Ui.Left, new Vector2(40, 40), new Vector2(10, 0), sprite: StoreIcons.Coin()).RaycastTarget = false;
-        var coins = Ui.Label(ctx, wallet, "Coins Amount", "0", 30, Ui.Left, new Vector2(130, 50), new Vector2(56, 0), Palette.Cream, bold: true, align: TextAnchor.MiddleLeft);
+        var coins = Ui.Label(ctx, wallet, "Coins Amount", "0", 30, Ui.Left, new Vector2(124, 50), new Vector2(56, 0), Palette.Cream, bold: true, align: TextAnchor.MiddleLeft);
+        coins.SceneObject.AddComponent<ShrinkToFit>(f => f.MaxFontSize = 30);
 
         var selection = panel.AddComponent<Orx_PlayerSelection>();
         var players = new List<Orx_PlayerSelection.PlayerAttributes>();

@@ -133,7 +133,9 @@ internal static class ServicesContent
     {
         var pill = Ui.Image(ctx, card, name + " Balance", Palette.Ink.WithAlpha(0.6f), Ui.TopLeft, new Vector2(170, 52), at, radius: 26).SceneObject;
         Ui.Image(ctx, pill, "Icon", Color.White, Ui.Left, new Vector2(38, 38), new Vector2(8, 0), sprite: icon).RaycastTarget = false;
-        return Ui.Label(ctx, pill, "Amount", "0", 28, Ui.Left, new Vector2(110, 48), new Vector2(52, 0), Palette.Cream, bold: true, align: TextAnchor.MiddleLeft);
+        var amount = Ui.Label(ctx, pill, "Amount", "0", 28, Ui.Left, new Vector2(110, 48), new Vector2(52, 0), Palette.Cream, bold: true, align: TextAnchor.MiddleLeft);
+        amount.SceneObject.AddComponent<ShrinkToFit>(f => f.MaxFontSize = 28);
+        return amount;
     }
 
     /// <summary>A shelf button: icon, name and price; a currency pack's price comes from the store.</summary>
