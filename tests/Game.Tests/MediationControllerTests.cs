@@ -74,6 +74,38 @@ public class MediationControllerTests
         Assert.Equal(loads + 3, s.Ads.Calls.Count(c => c.StartsWith("LoadBanner", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public async Task A_banner_asked_for_before_it_loads_shows_once_loaded_and_with_ads_removed_none_is_fetched_or_shown()
+    {
+        await using var s = await Started();
+        s.Game.PlayThroughSplash();
+        s.Tidewell.HideBanner();
+        s.Tidewell.ShowBanner();
+        Assert.False(s.Ads.IsBannerShowing);
+        Assert.True(s.RunUntil(() => s.Ads.IsBannerShowing, 5), string.Join(" | ", s.Lines("Coinwell")));
+
+        // Hidden before the next one loads: that one waits for the next ask.
+        s.Tidewell.HideBanner();
+        Assert.True(s.RunUntil(() => s.Tidewell.IsBannerLoadedForTests, 5));
+        s.Game.Host.Step(2);
+        Assert.False(s.Ads.IsBannerShowing);
+
+        Orxframe.AdsManager.ShowBanner(Shared.PlacementNames.MainMenu);
+        Assert.True(s.Ads.IsBannerShowing);
+        Orxframe.AdsManager.PermenantRemoveAds();
+        Assert.False(s.Ads.IsBannerShowing);
+        var loads = s.Ads.Calls.Count(c => c.StartsWith("LoadBanner", StringComparison.Ordinal));
+        for (var i = 0; i < 3; i++)
+        {
+            Orxframe.AdsManager.ShowBanner(Shared.PlacementNames.MainMenu);
+            Orxframe.AdsManager.HideBanner();
+            s.Game.Host.RunSeconds(3);
+        }
+
+        Assert.Equal(loads, s.Ads.Calls.Count(c => c.StartsWith("LoadBanner", StringComparison.Ordinal)));
+        Assert.False(s.Ads.IsBannerShowing);
+    }
+
     [Theory]
     [InlineData(0.01f)]
     [InlineData(1f)]

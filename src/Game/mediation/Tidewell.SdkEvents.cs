@@ -18,6 +18,11 @@ public partial class Tidewell
         SharedUtils.ShowMessage_TW("Banner Loaded.");
         isBannerLoaded = true;
         OnBannerAdLoaded?.Invoke();
+        if (bannerWanted && !AdsRemoved)
+        {
+            SharedUtils.ShowMessage_TW("Showing Banner.");
+            agent?.DisplayBanner();
+        }
     }
 
     private void BannerAdLoadFailedEvent(AdError error) => SharedUtils.ShowMessage_TW("Banner Failed to load: " + error);

@@ -36,6 +36,9 @@ public partial class Tidewell : Component, IApplicationPauseHandler
     public int ImpressionCount;
 
     private bool isBannerLoaded;
+
+    // The game asked for the banner and has not hidden it since: a banner that loads meanwhile shows at once.
+    private bool bannerWanted;
     private bool isInterstitialLoaded;
     private bool isRewardedVideoAvailable;
     private string MED_KEY = string.Empty;
@@ -160,6 +163,7 @@ public partial class Tidewell : Component, IApplicationPauseHandler
 
     public void ShowBanner()
     {
+        bannerWanted = true;
         if (isBannerLoaded)
         {
             SharedUtils.ShowMessage_TW("Showing Banner.");
@@ -173,10 +177,18 @@ public partial class Tidewell : Component, IApplicationPauseHandler
 
     public void HideBanner()
     {
+        bannerWanted = false;
         SharedUtils.ShowMessage_TW("Destroying Banner.");
         agent?.HideBanner();
-        RequestBanner();
+
+        // With ads removed no banner is ever shown again, so none is fetched.
+        if (!AdsRemoved)
+        {
+            RequestBanner();
+        }
     }
+
+    private static bool AdsRemoved => Vornhaus.Orxframe.SaveData.Instance?.RemoveAds ?? false;
 
     public void RequestInterstitial()
     {

@@ -155,6 +155,40 @@ public sealed class HouseAdViewTests : IDisposable
         Assert.Equal(4, s.Count("GameAnalytics: VornAds [ICON] : Displayed"));
     }
 
+    [Theory]
+    [InlineData(AdTypes.INTERSTITIAL)]
+    [InlineData(AdTypes.INTERSTITIALVIDEO)]
+    public void Tiles_under_a_full_screen_ad_hold_still_and_count_no_display_until_they_can_be_seen(AdTypes cover)
+    {
+        using var s = Ready();
+        Assert.True(s.Host.RunUntil(Tidewell.Tidewell.CanShowAd, 30));
+        Assert.True(cover == AdTypes.INTERSTITIAL ? s.Ads.ShowInterstitialAd() : s.Ads.ShowInterstitialVideoAd());
+        Assert.True(s.Tidewell.IsFullScreenAdOnScreen);
+
+        // The menu places its tiles right after its interstitial.
+        s.Ads.ShowIconAd();
+        s.Ads.ShowVideoAd();
+        s.Host.RunSeconds(30);
+        Assert.Equal(0, s.Count("GameAnalytics: VornAds [ICON] : Displayed"));
+        Assert.Equal(0, s.Count("GameAnalytics: VornAds [VIDEO] : Displayed"));
+        var icon = Find<VornAdsIcon>(s)!;
+        var firstIcon = icon.appName;
+        Assert.False(Find<VornAdsVideo>(s)!.player!.IsPlaying);
+
+        s.Ads.DestroyAd(cover);
+        s.Host.Step(2);
+        Assert.False(s.Tidewell.IsFullScreenAdOnScreen);
+        Assert.Equal(1, s.Count("GameAnalytics: VornAds [ICON] : Displayed"));
+        Assert.Equal(1, s.Count("GameAnalytics: VornAds [VIDEO] : Displayed"));
+        Assert.Equal(firstIcon, icon.appName);
+        Assert.True(Find<VornAdsVideo>(s)!.player!.IsPlaying);
+
+        // Seen now: the tiles move on as usual.
+        s.Host.RunSeconds(12.5f);
+        Assert.Equal(2, s.Count("GameAnalytics: VornAds [ICON] : Displayed"));
+        Assert.True(s.Count("GameAnalytics: VornAds [VIDEO] : Displayed") >= 2);
+    }
+
     [Fact]
     public void The_interstitial_video_counts_down_shows_its_end_card_replays_and_unlocks_close_on_the_fifth_step()
     {
