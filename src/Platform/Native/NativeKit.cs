@@ -90,7 +90,8 @@ public sealed class NativeKit : IFrameSystem
 
     void IFrameSystem.RunFrame(GameRuntime runtime)
     {
-        EscapeForGame = Keyboard?.WasPressed(NativeKey.Escape) == true && !Modals.IsShowing;
+        // Asked only when no dialog is up, so a dialog's key is read once, by the dialog.
+        EscapeForGame = !Modals.IsShowing && Keyboard?.WasPressed(NativeKey.Escape) == true;
         Modals.HandleKeys(Keyboard);
         (notifications as LocalNotificationService)?.Tick(runtime.Clock.RealTime);
         if (pending.Count == 0)
