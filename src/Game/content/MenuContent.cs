@@ -86,7 +86,9 @@ internal static class MenuContent
         Ui.Label(ctx, card, "Title", "LEAVE THE GAME?", 44, Ui.Top, new Vector2(520, 60), new Vector2(0, 34), Palette.Cream, bold: true).Shadow = true;
         Ui.Label(ctx, card, "Message", "The aliens will still be here when you come back.", 24, Ui.Top, new Vector2(500, 60), new Vector2(0, 104), Palette.Cream.WithAlpha(0.85f));
         Bind(Ui.Button(ctx, card, "Exit Game", "EXIT", Ui.Bottom, new Vector2(200, 68), new Vector2(-115, -34), Palette.Coral, 30), menu.ExitGame);
-        Bind(Ui.Button(ctx, card, "Stay", "STAY", Ui.Bottom, new Vector2(200, 68), new Vector2(115, -34), Palette.Teal, 30), menu.CloseExitScreen);
+        var stay = Ui.Button(ctx, card, "Stay", "STAY", Ui.Bottom, new Vector2(200, 68), new Vector2(115, -34), Palette.Teal, 30);
+        Bind(stay, menu.CloseExitScreen);
+        stay.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
         dim.SetActive(false);
         return dim;
     }
