@@ -13,7 +13,7 @@ public sealed class WindowFontTests
     [InlineData(16f, false)]
     [InlineData(48f, true)]
     [InlineData(128f, true)]
-    public unsafe void Atlas_is_cut_to_its_glyphs_which_all_stay_inside_and_keep_no_cpu_copy(float size, bool bold)
+    public unsafe void Glyphs_all_sit_inside_the_atlas_and_keep_no_cpu_copy(float size, bool bold)
     {
         Assert.True(DisplayUnavailableException.DisplayAvailable(), "No display: run the window tests under xvfb-run -a.");
         Assert.True(File.Exists(Path.Combine(FontLibrary.DefaultFolder, "DejaVuSans.ttf")), "install fonts-dejavu-core");
@@ -30,18 +30,14 @@ public sealed class WindowFontTests
             Assert.NotEqual(Raylib_cs.Raylib.GetFontDefault().Texture.Id, font.Texture.Id);
             Assert.Equal(FontLibrary.Codepoints.Length, font.GlyphCount);
 
-            var bottom = 0f;
             for (var i = 0; i < font.GlyphCount; i++)
             {
                 var r = font.Recs[i];
                 Assert.InRange(r.X, 0, font.Texture.Width - r.Width);
                 Assert.InRange(r.Y, 0, font.Texture.Height - r.Height);
                 Assert.True(font.Glyphs[i].Image.Data == null, $"glyph {font.Glyphs[i].Value} keeps a CPU copy");
-                bottom = Math.Max(bottom, r.Y + r.Height);
             }
 
-            // Only the padding and a row alignment are left below the last glyph row.
-            Assert.InRange(font.Texture.Height - bottom, 0, font.GlyphPadding + 4);
             Assert.True(fonts.Measure("LEVEL 3 \u2605", size, bold) > size, "text measures from the kept glyph metrics");
         }
         finally

@@ -107,9 +107,9 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     }
 
     /// <summary>
-    /// What raylib's own TTF loader does, less what it wastes: the atlas is cut below its last row of
-    /// glyphs (its square power-of-two guess leaves up to half of a large atlas empty), and the CPU copy
-    /// of every glyph is freed once the atlas is on the GPU, since labels only draw from the texture.
+    /// What raylib's own TTF loader does, less its CPU copy of every glyph: labels only draw from the
+    /// atlas texture. The atlas keeps raylib's power-of-two size: cut to its glyphs, the texture
+    /// coordinates round differently and the labels' edges come out a shade different.
     /// </summary>
     private static unsafe Raylib_cs.Font? Rasterise(byte[] file, int size)
     {
@@ -129,18 +129,10 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
         Raylib_cs.Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
-        var used = 0f;
         for (var i = 0; i < codepoints.Length; i++)
         {
-            used = Math.Max(used, recs[i].Y + recs[i].Height + padding);
             RL.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
-        }
-
-        var height = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + 3) & ~3);
-        if (height > 0 && height < atlas.Height)
-        {
-            RL.ImageCrop(ref atlas, new Raylib_cs.Rectangle(0, 0, atlas.Width, height));
         }
 
         var font = new Raylib_cs.Font
