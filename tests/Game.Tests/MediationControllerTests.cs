@@ -106,6 +106,28 @@ public class MediationControllerTests
         Assert.False(s.Ads.IsBannerShowing);
     }
 
+    [Fact]
+    public async Task The_banner_steps_aside_while_a_full_screen_ad_shows_and_comes_back_after_it()
+    {
+        await using var s = await Started();
+        s.Game.PlayThroughSplash();
+        s.Tidewell.ShowBanner();
+        Assert.True(s.RunUntil(() => s.Ads.IsBannerShowing, 5));
+
+        ShowInterstitial(s);
+        s.Game.Host.Step(2);
+        Assert.False(s.Ads.IsBannerShowing);
+
+        // Asked for again under the ad (the menu opening behind it): still out of the way.
+        s.Tidewell.ShowBanner();
+        s.Game.Host.Step(2);
+        Assert.False(s.Ads.IsBannerShowing);
+
+        Assert.True(s.RunUntil(() => s.Ads.VisibleCloseButton is not null, 5));
+        s.Ads.VisibleCloseButton!.Click();
+        Assert.True(s.RunUntil(() => s.Ads.IsBannerShowing, 2));
+    }
+
     [Theory]
     [InlineData(0.01f)]
     [InlineData(1f)]

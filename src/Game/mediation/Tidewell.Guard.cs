@@ -32,6 +32,7 @@ public partial class Tidewell
 
     protected override void LateUpdate()
     {
+        KeepBannerOutOfFullScreenAds();
         if (adHeld)
         {
             // Something set the time scale under the ad (a scene load, a panel switch): that is what to give back.

@@ -18,10 +18,9 @@ public partial class Tidewell
         SharedUtils.ShowMessage_TW("Banner Loaded.");
         isBannerLoaded = true;
         OnBannerAdLoaded?.Invoke();
-        if (bannerWanted && !AdsRemoved)
+        if (bannerWanted && !AdsRemoved && !IsFullScreenAdOnScreen)
         {
-            SharedUtils.ShowMessage_TW("Showing Banner.");
-            agent?.DisplayBanner();
+            DisplayBanner();
         }
     }
 
