@@ -33,6 +33,17 @@ public sealed class AdminCliTests : IDisposable
     }
 
     [Fact]
+    public async Task A_folder_without_a_store_is_said_once_so_a_mistyped_folder_is_noticed()
+    {
+        var (first, _, firstError) = await Admin("project", "list");
+        var (second, _, secondError) = await Admin("project", "list");
+        Assert.Equal(0, first);
+        Assert.Contains("There was no store in " + folder.Path + ": a new, empty one was made there.", firstError, StringComparison.Ordinal);
+        Assert.Equal(0, second);
+        Assert.DoesNotContain("no store", secondError, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Creating_a_developer_prints_a_signature_once_and_keeps_only_its_hash()
     {
         var signature = await CreateDeveloperAsync();

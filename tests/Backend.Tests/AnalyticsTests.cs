@@ -88,6 +88,10 @@ public abstract class AnalyticsContract : IAsyncLifetime
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new("application/json");
         using var request = new HttpRequestMessage(HttpMethod.Post, "analytics/collect") { Content = content };
+
+        // A large upload waits for the server's go-ahead: a refusal by length can otherwise race the upload
+        // and reach the client as a reset connection instead of its answer.
+        request.Headers.ExpectContinue = body.Length > 64 * 1024;
         if (signature is not null)
         {
             request.Headers.TryAddWithoutValidation(AnalyticsCollector.SignatureHeader, signature);

@@ -229,7 +229,9 @@ public class GameplayControllerTests
         var label = d.Host.Runtime.FindObject("Start Counter")!.GetComponentInChildren<Text>()!;
         var clock = d.Host.Runtime.Clock;
         var shown = new List<(string Text, double Real, double Game)> { (label.Value, clock.RealTime, clock.Time) };
-        d.Click("Pause");
+        // The player has no pause button before "GO"; the operation itself still pauses.
+        Assert.False(d.Visible("Pause"));
+        d.Host.Runtime.FindFirstObjectOfType<Orx_GamePlay>()!.PauseGame();
         Assert.Equal(0.01f, clock.TimeScale, 4);
         Assert.True(d.Visible("Pause Dialog"));
 

@@ -74,6 +74,60 @@ public class MediationControllerTests
         Assert.Equal(loads + 3, s.Ads.Calls.Count(c => c.StartsWith("LoadBanner", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public async Task A_banner_asked_for_before_it_loads_shows_once_loaded_and_with_ads_removed_none_is_fetched_or_shown()
+    {
+        await using var s = await Started();
+        s.Game.PlayThroughSplash();
+        s.Tidewell.HideBanner();
+        s.Tidewell.ShowBanner();
+        Assert.False(s.Ads.IsBannerShowing);
+        Assert.True(s.RunUntil(() => s.Ads.IsBannerShowing, 5), string.Join(" | ", s.Lines("Coinwell")));
+
+        // Hidden before the next one loads: that one waits for the next ask.
+        s.Tidewell.HideBanner();
+        Assert.True(s.RunUntil(() => s.Tidewell.IsBannerLoadedForTests, 5));
+        s.Game.Host.Step(2);
+        Assert.False(s.Ads.IsBannerShowing);
+
+        Orxframe.AdsManager.ShowBanner(Shared.PlacementNames.MainMenu);
+        Assert.True(s.Ads.IsBannerShowing);
+        Orxframe.AdsManager.PermenantRemoveAds();
+        Assert.False(s.Ads.IsBannerShowing);
+        var loads = s.Ads.Calls.Count(c => c.StartsWith("LoadBanner", StringComparison.Ordinal));
+        for (var i = 0; i < 3; i++)
+        {
+            Orxframe.AdsManager.ShowBanner(Shared.PlacementNames.MainMenu);
+            Orxframe.AdsManager.HideBanner();
+            s.Game.Host.RunSeconds(3);
+        }
+
+        Assert.Equal(loads, s.Ads.Calls.Count(c => c.StartsWith("LoadBanner", StringComparison.Ordinal)));
+        Assert.False(s.Ads.IsBannerShowing);
+    }
+
+    [Fact]
+    public async Task The_banner_steps_aside_while_a_full_screen_ad_shows_and_comes_back_after_it()
+    {
+        await using var s = await Started();
+        s.Game.PlayThroughSplash();
+        s.Tidewell.ShowBanner();
+        Assert.True(s.RunUntil(() => s.Ads.IsBannerShowing, 5));
+
+        ShowInterstitial(s);
+        s.Game.Host.Step(2);
+        Assert.False(s.Ads.IsBannerShowing);
+
+        // Asked for again under the ad (the menu opening behind it): still out of the way.
+        s.Tidewell.ShowBanner();
+        s.Game.Host.Step(2);
+        Assert.False(s.Ads.IsBannerShowing);
+
+        Assert.True(s.RunUntil(() => s.Ads.VisibleCloseButton is not null, 5));
+        s.Ads.VisibleCloseButton!.Click();
+        Assert.True(s.RunUntil(() => s.Ads.IsBannerShowing, 2));
+    }
+
     [Theory]
     [InlineData(0.01f)]
     [InlineData(1f)]

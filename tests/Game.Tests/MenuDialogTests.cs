@@ -2,6 +2,7 @@ using Vornhaus.Backend;
 using Vornhaus.Game.Tests.CrossPromo;
 using Vornhaus.Orxframe;
 using Vornhaus.Orxframe.Settings;
+using Vornhaus.Shared;
 using Vornhaus.VornAds;
 
 namespace Vornhaus.Game.Tests;
@@ -45,5 +46,20 @@ public sealed class MenuDialogTests : IDisposable
         game.Tap(close);
         game.Host.Click(get);
         Assert.Equal(opened + 1, game.Host.Runtime.Application.OpenedUrls.Count);
+    }
+
+    [Fact]
+    public async Task The_social_links_stay_pressable_while_the_menu_banner_shows()
+    {
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(folder, "backend"), SeedDemoWhenEmpty = true });
+        using var game = HouseAdsEndToEndTests.ReadyGame(server.BaseUrl.AbsoluteUri, Path.Combine(folder, "game"));
+        // The menu asks for its banner each time it opens; the first asking loads it, a later one shows it.
+        Assert.True(game.Host.RunUntil(() => Tidewell.Tidewell.Instance?.IsBannerLoadedForTests == true, 30), "the banner never loaded");
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
+        Assert.True(game.Host.RunUntil(() => game.Find(Platform.Ads.TestAdMediation.BannerName)?.ActiveInHierarchy == true, 5), "the menu's banner never showed");
+
+        game.Tap("Facebook");
+        game.Tap("Instagram");
+        Assert.Equal([OrxSettings.GetFacebookURL(), OrxSettings.GetInstagramURL()], game.Host.Runtime.Application.OpenedUrls.TakeLast(2));
     }
 }

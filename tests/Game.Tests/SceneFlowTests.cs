@@ -55,7 +55,7 @@ public class SceneFlowTests
         // From a level, the pause dialog's menu button reloads the scene onto the main menu.
         game.Host.RunSeconds(2);
         game.Host.Click(game.ButtonNamed("Play"));
-        game.Host.RunSeconds(2);
+        Assert.True(game.Host.RunUntil(() => GameManager.Instance.IsGameStarted, 6), "the level never started");
         game.Host.Click(game.ButtonNamed("Pause"));
         game.Host.Click(game.ButtonNamed("Pause Menu"));
         var loads = game.Host.Log.Entries.Count(e => e.Message == "Scene loaded: GamePlay");

@@ -129,10 +129,17 @@ internal static class AdminCli
             await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
             return 2;
         }
+        // A mistyped folder would otherwise make an empty store without a word, and the command would
+        // seem to work on nothing.
+        var newFile = settings.DatabaseKind == DatabaseKind.Sqlite && settings.SqliteFile is { } storeFile && !File.Exists(storeFile);
         await using var store = settings.OpenStore();
         try
         {
             await store.MigrateAsync(ct).ConfigureAwait(false);
+            if (newFile)
+            {
+                await error.WriteLineAsync($"There was no store in {settings.DataFolder}: a new, empty one was made there.").ConfigureAwait(false);
+            }
             var command = new Commands(store, settings, options, parsed, output);
             await command.RunAsync(ct).ConfigureAwait(false);
             return 0;

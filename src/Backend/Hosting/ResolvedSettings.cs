@@ -23,5 +23,13 @@ internal sealed record ResolvedSettings(string DataFolder, DatabaseKind Database
         return new ResolvedSettings(data, options.DatabaseKind, connection, creatives);
     }
 
+    /// <summary>The SQLite file this store lives in, when it is a SQLite store named by its data source.</summary>
+    public string? SqliteFile =>
+        DatabaseKind == DatabaseKind.Sqlite
+            ? new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(ConnectionString).DataSource is { Length: > 0 } source && source != ":memory:"
+                ? Path.GetFullPath(source, DataFolder)
+                : null
+            : null;
+
     public IBackendStore OpenStore() => StoreFactory.Create(DatabaseKind, ConnectionString);
 }

@@ -91,14 +91,10 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     private Raylib_cs.Font Load(string path, int size)
     {
-        if (File.Exists(path))
+        if (File.Exists(path) && Rasterise(File.ReadAllBytes(path), size) is { } font)
         {
-            var font = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-            if (RL.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
-                return font;
-            }
+            RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+            return font;
         }
 
         if (!warned)
@@ -108,6 +104,62 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         }
 
         return RL.GetFontDefault();
+    }
+
+    /// <summary>
+    /// What raylib's own TTF loader does, less what it wastes: the atlas is cut below its last row of
+    /// glyphs (its square power-of-two guess leaves up to half of a large atlas empty), and the CPU copy
+    /// of every glyph is freed once the atlas is on the GPU, since labels only draw from the texture.
+    /// </summary>
+    private static unsafe Raylib_cs.Font? Rasterise(byte[] file, int size)
+    {
+        const int padding = 4;
+        var codepoints = Codepoints;
+        Raylib_cs.GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = RL.LoadFontData(data, file.Length, size, cps, codepoints.Length, Raylib_cs.FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        Raylib_cs.Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+        var used = 0f;
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            used = Math.Max(used, recs[i].Y + recs[i].Height + padding);
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+
+        var height = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + 3) & ~3);
+        if (height > 0 && height < atlas.Height)
+        {
+            RL.ImageCrop(ref atlas, new Raylib_cs.Rectangle(0, 0, atlas.Width, height));
+        }
+
+        var font = new Raylib_cs.Font
+        {
+            BaseSize = size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = padding,
+            Texture = RL.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        RL.UnloadImage(atlas);
+        if (font.Texture.Id == 0)
+        {
+            RL.UnloadFont(font);
+            return null;
+        }
+
+        return font;
     }
 
     private static int[] BuildCodepoints()

@@ -39,17 +39,24 @@ internal static class CrossPromoContent
 
     private static Vector2 Reference(bool portrait) => portrait ? new Vector2(720, 1280) : new Vector2(1280, 720);
 
-    // Landscape: the bottom-left corner, clear of the main menu's side buttons and social row.
+    /// <summary>
+    /// How far above the bottom edge the menu's tiles stand: over the band where the menu's banner goes
+    /// (at most about 94 canvas units in any window shape), level with the social links.
+    /// </summary>
+    internal const float BannerBand = 100;
+
+    // Landscape: the bottom-left corner, below the menu's left-hand buttons and above the banner band. The
+    // tiles' canvases keep the whole reference rectangle on screen, as the menu's do, so they scale with it.
     private static SceneObject IconAd(TemplateContext ctx, bool portrait)
     {
-        var root = Ui.Canvas(ctx, "IconAd", sortOrder: 150, reference: Reference(portrait));
-        var card = Card(ctx, root, portrait ? Ui.TopLeft : Ui.BottomLeft, new Vector2(168, 228), portrait ? new Vector2(20, 170) : new Vector2(20, -14));
-        var icon = Ui.RawImage(ctx, card, "Icon", Ui.Top, new Vector2(112, 112), new Vector2(0, 12));
+        var root = Ui.Canvas(ctx, "IconAd", sortOrder: 150, reference: Reference(portrait), keepReference: true);
+        var card = Card(ctx, root, portrait ? Ui.TopLeft : Ui.BottomLeft, new Vector2(244, 144), portrait ? new Vector2(20, 170) : new Vector2(20, -BannerBand));
+        var icon = Ui.RawImage(ctx, card, "Icon", Ui.TopLeft, new Vector2(88, 88), new Vector2(12, 12));
         icon.Fit = RawImageFit.Contain;
-        Badge(ctx, card, new Vector2(8, 8));
-        var name = Ui.Label(ctx, card, "Name", string.Empty, 19, Ui.Top, new Vector2(160, 26), new Vector2(0, 128), bold: true);
-        var (fill, value) = Rating(ctx, card, Ui.Top, new Vector2(-26, 160), 86, 12);
-        var download = Ui.Button(ctx, card, "DownloadBtn", "GET", Ui.Bottom, new Vector2(132, 36), new Vector2(0, -10), Install, fontSize: 19);
+        Badge(ctx, card, new Vector2(6, 6));
+        var name = Ui.Label(ctx, card, "Name", string.Empty, 18, Ui.TopLeft, new Vector2(124, 28), new Vector2(110, 14), bold: true, align: TextAnchor.MiddleLeft);
+        var (fill, value) = Rating(ctx, card, Ui.TopLeft, new Vector2(110, 50), 64, 11, pivotLeft: true);
+        var download = Ui.Button(ctx, card, "DownloadBtn", "GET", Ui.BottomRight, new Vector2(122, 36), new Vector2(-12, -10), Install, fontSize: 19);
         root.AddComponent<VornAdsIcon>(v => v.Components = new IconData { Name = name, Icon = icon, RateStarsFill = fill, RateStarsValue = value, DownloadBtn = download });
         return root;
     }
@@ -245,16 +252,19 @@ internal static class CrossPromoContent
         return root;
     }
 
-    // Landscape: the bottom-right corner, below the menu's right-hand buttons and beside its social row.
+    // Landscape: the bottom-right corner, below the menu's right-hand buttons, beside its social row and above
+    // the banner band. The clip fills the card; the name and the button stand over it.
     private static SceneObject VideoAd(TemplateContext ctx, bool portrait)
     {
-        var root = Ui.Canvas(ctx, "VideoAd", sortOrder: 130, reference: Reference(portrait));
-        var card = Card(ctx, root, portrait ? Ui.Bottom : Ui.BottomRight, new Vector2(272, 212), portrait ? new Vector2(0, -150) : new Vector2(-20, -14));
-        var surface = Ui.RawImage(ctx, card, "Surface", Ui.Top, new Vector2(256, 144), new Vector2(0, 8));
-        surface.Fit = RawImageFit.Contain;
-        Badge(ctx, card, new Vector2(12, 12));
-        var name = Ui.Label(ctx, card, "AppName", string.Empty, 18, Ui.BottomLeft, new Vector2(140, 44), new Vector2(12, -8), bold: true, align: TextAnchor.MiddleLeft);
-        Ui.Button(ctx, card, "Open", "PLAY NOW", Ui.BottomRight, new Vector2(108, 36), new Vector2(-10, -12), Install, fontSize: 16);
+        var root = Ui.Canvas(ctx, "VideoAd", sortOrder: 130, reference: Reference(portrait), keepReference: true);
+        var card = Card(ctx, root, portrait ? Ui.Bottom : Ui.BottomRight, new Vector2(248, 124), portrait ? new Vector2(0, -150) : new Vector2(-20, -BannerBand));
+        var surface = Ui.RawImage(ctx, card, "Surface", Ui.Center, Vector2.Zero);
+        surface.RectTransform.Stretch(5, 5, 5, 5);
+        surface.Fit = RawImageFit.Cover;
+        Badge(ctx, card, new Vector2(10, 10));
+        var name = Ui.Label(ctx, card, "AppName", string.Empty, 17, Ui.TopLeft, new Vector2(184, 26), new Vector2(52, 8), bold: true, align: TextAnchor.MiddleLeft);
+        name.Shadow = true;
+        Ui.Button(ctx, card, "Open", "PLAY NOW", Ui.BottomRight, new Vector2(110, 34), new Vector2(-10, -10), Install, fontSize: 16);
         var player = root.AddComponent<VideoPlayer>(p => p.AudioOutput = EffectsGroup(ctx.Runtime));
         surface.Texture = player.TargetTexture;
         root.AddComponent<VornAdsVideo>(v => v.AppName = name);

@@ -37,7 +37,8 @@ internal static class HudContent
         var counter = Ui.Label(ctx, counterCard.SceneObject, "Count", "0", 40, Ui.Center, new Vector2(100, 60), new Vector2(25, 0), Palette.Lime, bold: true);
         counterCard.RaycastTarget = false;
 
-        var timer = Ui.Image(ctx, panel, "Countdown", Palette.Night.WithAlpha(0.75f), Ui.Top, new Vector2(420, 26), new Vector2(0, 100), radius: 13);
+        // Under the counter pill with a gap, never across it.
+        var timer = Ui.Image(ctx, panel, "Countdown", Palette.Night.WithAlpha(0.75f), Ui.Top, new Vector2(420, 26), new Vector2(0, 124), radius: 13);
         timer.RaycastTarget = false;
         var timerFill = Ui.Image(ctx, timer.SceneObject, "Fill", Palette.Coral, Ui.Center, new Vector2(412, 18), radius: 9);
         timerFill.Type = ImageType.Filled;
@@ -71,6 +72,7 @@ internal static class HudContent
         for (var i = 0; i < TutorialHints.Length; i++)
         {
             var card = Ui.Image(ctx, hints, "Step " + i, Palette.Night.WithAlpha(0.82f), Ui.Top, new Vector2(640, 104), new Vector2(0, 190), radius: 22);
+            card.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
             card.RaycastTarget = false;
             Ui.Label(ctx, card.SceneObject, "Text", TutorialHints[i], 26, Ui.Center, new Vector2(600, 96), color: Palette.Cream, bold: true);
             card.SceneObject.SetActive(false);
@@ -87,7 +89,9 @@ internal static class HudContent
 
         // Start counter.
         var counterObj = Ui.Group(ctx, panel, "Start Counter", active: false);
-        var counterText = Ui.Label(ctx, counterObj, "Text", "3", 160, Ui.Center, new Vector2(500, 220), new Vector2(0, -40), Palette.Cream, bold: true);
+        // Hung from the top like the hint cards, under the first one, so "GO" and the first hint (both shown at
+        // once) keep apart on any window shape.
+        var counterText = Ui.Label(ctx, counterObj, "Text", "3", 160, Ui.Top, new Vector2(500, 220), new Vector2(0, 260), Palette.Cream, bold: true);
         counterText.Shadow = true;
         counterText.RichText = true;
 
@@ -101,7 +105,7 @@ internal static class HudContent
         var reward = Ui.Group(ctx, winCard, "Reward", active: false);
         var rewardText = Ui.Label(ctx, reward, "Amount", "0", 44, Ui.Center, new Vector2(200, 60), new Vector2(-8, -10), Palette.Orange, bold: true, align: TextAnchor.MiddleLeft);
         rewardText.RectTransform.Pivot = new Vector2(0, 0.5f);
-        Ui.Image(ctx, reward, "Coin", Palette.Orange, Ui.Center, new Vector2(46, 46), new Vector2(-36, -10), radius: 23).RaycastTarget = false;
+        Ui.Image(ctx, reward, "Coin", Color.White, Ui.Center, new Vector2(46, 46), new Vector2(-36, -10), sprite: StoreIcons.Coin()).RaycastTarget = false;
         Ui.Label(ctx, reward, "Caption", "coins earned", 22, Ui.Center, new Vector2(300, 30), new Vector2(0, 34), Palette.Cream);
         var next = Ui.Button(ctx, winCard, "Next", "NEXT", Ui.Bottom, new Vector2(220, 74), new Vector2(120, -60), Palette.Orange, 32);
         var winMenu = Ui.Button(ctx, winCard, "Win Menu", "MENU", Ui.Bottom, new Vector2(180, 74), new Vector2(-130, -60), Palette.Violet, 30);
@@ -168,6 +172,9 @@ internal static class HudContent
         pauseMenu.OnClick += gp.LoadMainMenu;
         pauseBtn.OnClick += gp.PauseGame;
         resume.OnClick += gp.ResumeGame;
+        // Escape pauses in play and resumes from the pause dialog.
+        pauseBtn.SceneObject.AddComponent<BackKey>();
+        resume.SceneObject.AddComponent<BackKey>(b => b.Priority = 10);
         lose.AddComponent<ConsolationLabel>(c =>
         {
             c.Label = loseReward;

@@ -17,6 +17,9 @@ internal static class MenuContent
     /// <summary>The canvas of the exit and settings dialogs: over the house-ad tiles, under the interstitials and the store.</summary>
     public const int DialogSortOrder = 200;
 
+    /// <summary>The social links stand clear of the bottom band, where the ad banner of the menu goes.</summary>
+    private const float SocialBottom = 96;
+
     public static void Build(TemplateContext ctx, SceneObject panel, SceneObject dialogs, Texture2D backdrop)
     {
         Ui.Panel(ctx, panel, "Background", Color.White, backdrop);
@@ -83,7 +86,9 @@ internal static class MenuContent
         Ui.Label(ctx, card, "Title", "LEAVE THE GAME?", 44, Ui.Top, new Vector2(520, 60), new Vector2(0, 34), Palette.Cream, bold: true).Shadow = true;
         Ui.Label(ctx, card, "Message", "The aliens will still be here when you come back.", 24, Ui.Top, new Vector2(500, 60), new Vector2(0, 104), Palette.Cream.WithAlpha(0.85f));
         Bind(Ui.Button(ctx, card, "Exit Game", "EXIT", Ui.Bottom, new Vector2(200, 68), new Vector2(-115, -34), Palette.Coral, 30), menu.ExitGame);
-        Bind(Ui.Button(ctx, card, "Stay", "STAY", Ui.Bottom, new Vector2(200, 68), new Vector2(115, -34), Palette.Teal, 30), menu.CloseExitScreen);
+        var stay = Ui.Button(ctx, card, "Stay", "STAY", Ui.Bottom, new Vector2(200, 68), new Vector2(115, -34), Palette.Teal, 30);
+        Bind(stay, menu.CloseExitScreen);
+        stay.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
         dim.SetActive(false);
         return dim;
     }
@@ -97,7 +102,7 @@ internal static class MenuContent
 
     private static SceneObject Social(TemplateContext ctx, SceneObject panel, string name, string caption, float x, Color color, Action action)
     {
-        var b = Ui.Button(ctx, panel, name, caption, Ui.Bottom, new Vector2(200, 50), new Vector2(x, -26), color, 20);
+        var b = Ui.Button(ctx, panel, name, caption, Ui.Bottom, new Vector2(200, 50), new Vector2(x, -SocialBottom), color, 20);
         Bind(b, action);
         return b.SceneObject;
     }

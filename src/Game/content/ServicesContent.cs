@@ -115,6 +115,7 @@ internal static class ServicesContent
             ];
         });
         close.OnClick += store.CloseStore;
+        close.SceneObject.AddComponent<BackKey>(b => b.Priority = 30);
     }
 
     private static VirtualItem Trade(string name, string description, CurrencyTypes pay, int price, CurrencyTypes get, int amount) => new()

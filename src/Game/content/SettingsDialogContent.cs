@@ -46,6 +46,7 @@ internal static class SettingsDialogContent
             settings.DiscardSettings();
         };
 
+        close.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
         root.SetActive(false);
         return root;
     }

@@ -57,6 +57,9 @@ internal static class HouseAdView
         Vornhaus.Tidewell.Tidewell.Instance?.CrossPromoAdClicked(adType, appName);
     }
 
+    /// <summary>A full-screen ad (the network's or a house interstitial) hides everything under it.</summary>
+    public static bool IsScreenCovered() => Vornhaus.Tidewell.Tidewell.Instance is { IsFullScreenAdOnScreen: true };
+
     public static void ReportDisplay(AdTypes adType, string appName)
     {
         Vornhaus.Tidewell.Tidewell.Instance?.CrossPromoAdDisplayed(adType, appName);

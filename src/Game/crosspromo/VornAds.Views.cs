@@ -20,6 +20,9 @@ public partial class VornAds
     internal VornAdsBanner? bannerAdView;
     internal VornAdsInterstitial? interstitialAdView;
     internal VornAdsInterstitialVideo? interstitialVideoAdView;
+
+    /// <summary>A house interstitial, still or video, is on screen.</summary>
+    internal bool IsInterstitialOnScreen => Component.IsAlive(interstitialAdView) || Component.IsAlive(interstitialVideoAdView);
     internal VornAdsNative? nativeAdView;
     internal VornAdsNativeVideo? nativeVideoAdView;
     internal VornAdsVideo? videoAdView;

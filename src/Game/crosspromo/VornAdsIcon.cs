@@ -12,6 +12,9 @@ public class VornAdsIcon : Component
     public float IconTime = 12;
     internal VornAds? _vornAds;
 
+    // Shown while a full-screen ad covered the tile: counted once the tile can be seen.
+    private bool displayOwed;
+
     public void CreateAd(VornAds vornAds, string name, string url)
     {
         _vornAds = vornAds;
@@ -27,14 +30,36 @@ public class VornAdsIcon : Component
         HouseAdView.Bind(Components.DownloadBtn, OpenURL);
         StopAllRoutines();
         StartRoutine(IconTimer());
-        HouseAdView.ReportDisplay(AdTypes.ICON, appName);
+        displayOwed = true;
+        ReportWhenSeen();
     }
 
     public void OpenURL() => HouseAdView.Open(this, appURL, AdTypes.ICON, appName);
 
+    protected override void Update() => ReportWhenSeen();
+
+    private void ReportWhenSeen()
+    {
+        if (displayOwed && !HouseAdView.IsScreenCovered())
+        {
+            displayOwed = false;
+            HouseAdView.ReportDisplay(AdTypes.ICON, appName);
+        }
+    }
+
+    // Game time counts only while the tile can be seen, so a full-screen ad holds the rotation.
     private IEnumerator IconTimer()
     {
-        yield return new WaitForSeconds(IconTime);
+        var waited = 0f;
+        while (waited < IconTime)
+        {
+            yield return null;
+            if (!HouseAdView.IsScreenCovered())
+            {
+                waited += Time.DeltaTime;
+            }
+        }
+
         _vornAds?.ShowIconAd();
     }
 }

@@ -17,6 +17,10 @@ public class VornAdsVideo : Component
     internal Vector2 Pos = Vector2.Zero;
     internal VornAds? _vornAds;
 
+    // Shown while a full-screen ad covered the tile: counted once the tile can be seen.
+    private bool displayOwed;
+    private bool pausedUnderCover;
+
     protected override void OnCreate() => player = SceneObject.GetComponent<VideoPlayer>();
 
     protected override void OnEnable()
@@ -69,7 +73,43 @@ public class VornAdsVideo : Component
 
         player?.Play();
         HouseAdView.Bind(SceneObject.GetComponentInChildren<Button>(), OpenURL);
-        HouseAdView.ReportDisplay(AdTypes.VIDEO, appName);
+        pausedUnderCover = false;
+        displayOwed = true;
+        WatchCover();
+    }
+
+    protected override void Update() => WatchCover();
+
+    // Under a full-screen ad the clip holds still and nothing is counted; it goes on once the tile is seen.
+    private void WatchCover()
+    {
+        if (player is null)
+        {
+            return;
+        }
+
+        if (HouseAdView.IsScreenCovered())
+        {
+            if (player.IsPlaying)
+            {
+                player.Pause();
+                pausedUnderCover = true;
+            }
+
+            return;
+        }
+
+        if (pausedUnderCover)
+        {
+            pausedUnderCover = false;
+            player.Play();
+        }
+
+        if (displayOwed)
+        {
+            displayOwed = false;
+            HouseAdView.ReportDisplay(AdTypes.VIDEO, appName);
+        }
     }
 
     private void OnVideoComplete(VideoPlayer vPlayer)

@@ -269,9 +269,10 @@ public static class AdsManager
     /// <summary>Hides the banner and records for good that the player bought the removal of ads.</summary>
     public static void PermenantRemoveAds()
     {
-        HideBanner();
+        // Marked removed first, so hiding the banner does not fetch the next one.
         var save = SaveData.Instance ?? throw new InvalidOperationException("The save record has not been created yet.");
         save.RemoveAds = true;
+        HideBanner();
         Orx_SaveSystem.SaveProgress();
     }
 

@@ -46,7 +46,7 @@ public class Orx_GamePlay : Component
     public Text? StartCounterText;
     public SceneObject? PauseDialogue;
 
-    /// <summary>The button that pauses; hidden once a verdict is given.</summary>
+    /// <summary>The button that pauses; shown from "GO" (at once without the start counter), hidden once a verdict is given.</summary>
     public SceneObject? PauseButton;
     public SceneObject? ExitDialogue;
     public SceneObject? RewardPanel;
@@ -109,7 +109,8 @@ public class Orx_GamePlay : Component
         currentPlayer = GameManager.Instance.CurrentPlayer;
 
         PauseDialogue?.SetActive(false);
-        PauseButton?.SetActive(true);
+        // The start counter runs on real time and a pause would not hold it, so the button comes with "GO".
+        PauseButton?.SetActive(!EnableStartCounter);
         ExitDialogue?.SetActive(false);
         GameLooseDialogue?.SetActive(false);
         GameWinDialogue?.SetActive(false);
@@ -174,6 +175,7 @@ public class Orx_GamePlay : Component
         SetCounter("GO");
         ToolsManager.Instance?.ScannerOn();
         GameManager.Instance.IsGameStarted = true;
+        PauseButton?.SetActive(!GameEnded);
         TutorialManager.Instance?.Initlize();
         yield return new WaitForRealSeconds(1);
         StartCounterObject?.SetActive(false);

@@ -27,8 +27,12 @@ public partial class Tidewell
     /// <summary>True while a full-screen ad holds the game still.</summary>
     public bool IsFullScreenAdHolding => adHeld;
 
+    /// <summary>True while a full-screen ad, the network's or a house one, covers the game's screens.</summary>
+    public bool IsFullScreenAdOnScreen => adHeld || (agent?.IsShowingFullScreenAd ?? false) || (_VornAds?.IsInterstitialOnScreen ?? false);
+
     protected override void LateUpdate()
     {
+        KeepBannerOutOfFullScreenAds();
         if (adHeld)
         {
             // Something set the time scale under the ad (a scene load, a panel switch): that is what to give back.

@@ -18,6 +18,10 @@ public partial class Tidewell
         SharedUtils.ShowMessage_TW("Banner Loaded.");
         isBannerLoaded = true;
         OnBannerAdLoaded?.Invoke();
+        if (bannerWanted && !AdsRemoved && !IsFullScreenAdOnScreen)
+        {
+            DisplayBanner();
+        }
     }
 
     private void BannerAdLoadFailedEvent(AdError error) => SharedUtils.ShowMessage_TW("Banner Failed to load: " + error);

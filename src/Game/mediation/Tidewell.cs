@@ -36,6 +36,10 @@ public partial class Tidewell : Component, IApplicationPauseHandler
     public int ImpressionCount;
 
     private bool isBannerLoaded;
+
+    // The game asked for the banner and has not hidden it since: a banner that loads meanwhile shows at once.
+    private bool bannerWanted;
+    private bool bannerShown;
     private bool isInterstitialLoaded;
     private bool isRewardedVideoAvailable;
     private string MED_KEY = string.Empty;
@@ -143,6 +147,7 @@ public partial class Tidewell : Component, IApplicationPauseHandler
     public void RequestBanner()
     {
         isBannerLoaded = false;
+        bannerShown = false;
         SharedUtils.ShowMessage_TW("Requesting Banner.");
         agent?.LoadBanner(TWSettings.GetBannerSize(), TWSettings.Instance.BannerPosition);
     }
@@ -160,10 +165,15 @@ public partial class Tidewell : Component, IApplicationPauseHandler
 
     public void ShowBanner()
     {
+        bannerWanted = true;
         if (isBannerLoaded)
         {
-            SharedUtils.ShowMessage_TW("Showing Banner.");
-            agent?.DisplayBanner();
+            // Under a full-screen ad it shows once the ad is gone.
+            if (!IsFullScreenAdOnScreen)
+            {
+                DisplayBanner();
+            }
+
             return;
         }
 
@@ -173,10 +183,46 @@ public partial class Tidewell : Component, IApplicationPauseHandler
 
     public void HideBanner()
     {
+        bannerWanted = false;
+        bannerShown = false;
         SharedUtils.ShowMessage_TW("Destroying Banner.");
         agent?.HideBanner();
-        RequestBanner();
+
+        // With ads removed no banner is ever shown again, so none is fetched.
+        if (!AdsRemoved)
+        {
+            RequestBanner();
+        }
     }
+
+    private void DisplayBanner()
+    {
+        SharedUtils.ShowMessage_TW("Showing Banner.");
+        agent?.DisplayBanner();
+        bannerShown = true;
+    }
+
+    // The banner the game wants steps aside while a full-screen ad covers the screen and comes back after it.
+    private void KeepBannerOutOfFullScreenAds()
+    {
+        if (!bannerWanted || !isBannerLoaded || AdsRemoved)
+        {
+            return;
+        }
+
+        var covered = IsFullScreenAdOnScreen;
+        if (covered && bannerShown)
+        {
+            agent?.HideBanner();
+            bannerShown = false;
+        }
+        else if (!covered && !bannerShown)
+        {
+            DisplayBanner();
+        }
+    }
+
+    private static bool AdsRemoved => Vornhaus.Orxframe.SaveData.Instance?.RemoveAds ?? false;
 
     public void RequestInterstitial()
     {

@@ -38,6 +38,12 @@ public sealed class NativeKit : IFrameSystem
     /// <summary>Enter and Escape for the dialogs; none headless.</summary>
     public IKeyboard? Keyboard { get; set; }
 
+    /// <summary>
+    /// Escape went down this frame with no dialog of ours on screen to take it: the game's own back key.
+    /// A press that answers a dialog is not also seen by the game.
+    /// </summary>
+    public bool EscapeForGame { get; private set; }
+
     /// <summary>Where the share sheet puts its link; recorded headless.</summary>
     public IClipboard Clipboard { get; set; }
 
@@ -84,6 +90,8 @@ public sealed class NativeKit : IFrameSystem
 
     void IFrameSystem.RunFrame(GameRuntime runtime)
     {
+        // Asked only when no dialog is up, so a dialog's key is read once, by the dialog.
+        EscapeForGame = !Modals.IsShowing && Keyboard?.WasPressed(NativeKey.Escape) == true;
         Modals.HandleKeys(Keyboard);
         (notifications as LocalNotificationService)?.Tick(runtime.Clock.RealTime);
         if (pending.Count == 0)

@@ -155,6 +155,72 @@ public sealed class HouseAdViewTests : IDisposable
         Assert.Equal(4, s.Count("GameAnalytics: VornAds [ICON] : Displayed"));
     }
 
+    [Theory]
+    [InlineData(AdTypes.INTERSTITIAL)]
+    [InlineData(AdTypes.INTERSTITIALVIDEO)]
+    public void Tiles_under_a_full_screen_ad_hold_still_and_count_no_display_until_they_can_be_seen(AdTypes cover)
+    {
+        using var s = Ready();
+        Assert.True(s.Host.RunUntil(Tidewell.Tidewell.CanShowAd, 30));
+        Assert.True(cover == AdTypes.INTERSTITIAL ? s.Ads.ShowInterstitialAd() : s.Ads.ShowInterstitialVideoAd());
+        Assert.True(s.Tidewell.IsFullScreenAdOnScreen);
+
+        // The menu places its tiles right after its interstitial.
+        s.Ads.ShowIconAd();
+        s.Ads.ShowVideoAd();
+        s.Host.RunSeconds(30);
+        Assert.Equal(0, s.Count("GameAnalytics: VornAds [ICON] : Displayed"));
+        Assert.Equal(0, s.Count("GameAnalytics: VornAds [VIDEO] : Displayed"));
+        var icon = Find<VornAdsIcon>(s)!;
+        var firstIcon = icon.appName;
+        Assert.False(Find<VornAdsVideo>(s)!.player!.IsPlaying);
+
+        s.Ads.DestroyAd(cover);
+        s.Host.Step(2);
+        Assert.False(s.Tidewell.IsFullScreenAdOnScreen);
+        Assert.Equal(1, s.Count("GameAnalytics: VornAds [ICON] : Displayed"));
+        Assert.Equal(1, s.Count("GameAnalytics: VornAds [VIDEO] : Displayed"));
+        Assert.Equal(firstIcon, icon.appName);
+        Assert.True(Find<VornAdsVideo>(s)!.player!.IsPlaying);
+
+        // Seen now: the tiles move on as usual.
+        s.Host.RunSeconds(12.5f);
+        Assert.Equal(2, s.Count("GameAnalytics: VornAds [ICON] : Displayed"));
+        Assert.True(s.Count("GameAnalytics: VornAds [VIDEO] : Displayed") >= 2);
+    }
+
+    [Theory]
+    [InlineData(AdTypes.INTERSTITIAL, 1280, 720)]
+    [InlineData(AdTypes.INTERSTITIALVIDEO, 1280, 720)]
+    [InlineData(AdTypes.INTERSTITIALVIDEO, 800, 600)]
+    [InlineData(AdTypes.INTERSTITIALVIDEO, 1280, 520)]
+    public void Only_the_download_button_of_an_interstitial_opens_the_store(AdTypes format, int width, int height)
+    {
+        using var s = Ready([21]);
+        s.Host.Runtime.Screen.Width = width;
+        s.Host.Runtime.Screen.Height = height;
+        Assert.True(s.Host.RunUntil(Tidewell.Tidewell.CanShowAd, 30));
+        Assert.True(format == AdTypes.INTERSTITIAL ? s.Ads.ShowInterstitialAd() : s.Ads.ShowInterstitialVideoAd());
+        var screen = s.Host.Runtime.Screen;
+
+        // Where the menu's PLAY button is, on the picture, the name and the panel's corners: while the clip
+        // loads, while it plays and on the end card.
+        for (var round = 0; round < 3; round++)
+        {
+            foreach (var (x, y) in new[] { (0.5f, 0.5f), (0.3f, 0.3f), (0.7f, 0.6f), (0.2f, 0.85f), (0.05f, 0.95f), (0.95f, 0.5f) })
+            {
+                s.Host.Click(new System.Numerics.Vector2(screen.Width * x, screen.Height * y));
+            }
+
+            s.Host.RunSeconds(0.6f);
+        }
+
+        Assert.Empty(s.Host.Runtime.Application.OpenedUrls);
+        var download = format == AdTypes.INTERSTITIAL ? Find<VornAdsInterstitial>(s)!.Components.DownloadBtn! : Find<VornAdsInterstitialVideo>(s)!.Components.DownloadBtn!;
+        s.Host.Click(download);
+        Assert.Single(s.Host.Runtime.Application.OpenedUrls);
+    }
+
     [Fact]
     public void The_interstitial_video_counts_down_shows_its_end_card_replays_and_unlocks_close_on_the_fifth_step()
     {

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+// Peak resident size of the window process over an autoplay run, as a player's machine sees it: runs the
+// game executable in a window several times and reports, per run, the peak (VmHWM), how much of the
+// resident size was anonymous and file-backed when it was highest, and the frame rate it kept.
+// Peaks of identical runs differ by up to 20 MB (timing of shader compiles and collections), so read the
+// median of a few runs.
+var runs = 3;
+var seconds = 60.0;
+for (var i = 0; i < args.Length - 1; i++)
+{
+    switch (args[i])
+    {
+        case "--runs":
+            runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--seconds":
+            seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+    }
+}
+
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.WriteLine("No DISPLAY: run under xvfb-run -a -s '-screen 0 1280x720x24'");
+    return 2;
+}
+
+var exe = Path.Combine(AppContext.BaseDirectory, "AlienSweep");
+Console.WriteLine($"AlienSweep window memory, {runs} runs of {seconds:F0} s autoplay (seed 7), {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+var peaks = new List<double>();
+for (var run = 1; run <= runs; run++)
+{
+    var r = Run(run);
+    peaks.Add(r.PeakMb);
+    Console.WriteLine($"run {run}: peak {r.PeakMb:F1} MB (at the highest sample: anonymous {r.AnonMb:F1}, file-backed and shared {r.FileMb:F1}); frame rate min {r.MinFps:F1}, median {r.MedianFps:F1} fps");
+}
+
+var median = Median(peaks);
+Console.WriteLine($"median peak {median:F1} MB (min {peaks.Min():F1}, max {peaks.Max():F1}); goal under 250 MB: {(median < 250 ? "met" : "not met")}");
+return 0;
+
+RunResult Run(int run)
+{
+    var data = Path.Combine(Path.GetTempPath(), "aliensweep-winmem-" + Guid.NewGuid().ToString("N")[..8]);
+    var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in new[] { "--autoplay", "--seed", "7", "--report-fps", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+    {
+        psi.ArgumentList.Add(a);
+    }
+
+    using var p = Process.Start(psi)!;
+    var stdout = p.StandardOutput.ReadToEndAsync();
+    var stderr = p.StandardError.ReadToEndAsync();
+    double peak = 0, highest = 0, anon = 0, file = 0;
+    while (!p.WaitForExit(250))
+    {
+        try
+        {
+            var status = File.ReadAllText($"/proc/{p.Id}/status");
+            peak = Math.Max(peak, Kb(status, "VmHWM"));
+            var rss = Kb(status, "VmRSS");
+            if (rss > highest)
+            {
+                highest = rss;
+                var rollup = File.ReadAllText($"/proc/{p.Id}/smaps_rollup");
+                anon = Kb(rollup, "Anonymous");
+                file = Kb(rollup, "Rss") - anon;
+            }
+        }
+        catch (IOException)
+        {
+            // The process ended between the check and the read.
+        }
+    }
+
+    var text = stdout.Result + stderr.Result;
+    Directory.Delete(data, recursive: true);
+    if (p.ExitCode != 0)
+    {
+        throw new InvalidOperationException($"run {run} failed (exit {p.ExitCode}): {text}");
+    }
+
+    var fps = Regex.Matches(text, @"Frame rate: ([0-9.]+) fps").Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
+    return new RunResult(peak / 1024, anon / 1024, file / 1024, fps.Count > 0 ? fps.Min() : 0, fps.Count > 0 ? Median(fps) : 0);
+}
+
+static double Kb(string text, string key)
+{
+    var m = Regex.Match(text, "^" + key + @":\s+(\d+) kB", RegexOptions.Multiline);
+    return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+}
+
+static double Median(List<double> values)
+{
+    var s = values.Order().ToArray();
+    return s.Length % 2 == 1 ? s[s.Length / 2] : (s[(s.Length / 2) - 1] + s[s.Length / 2]) / 2;
+}
+
+internal readonly record struct RunResult(double PeakMb, double AnonMb, double FileMb, double MinFps, double MedianFps);
