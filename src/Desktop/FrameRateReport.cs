@@ -7,18 +7,38 @@ namespace Vornhaus.Desktop;
 
 /// <summary>
 /// Logs, once a second of wall time, the frames shown in that second and the average update and render
-/// time of a frame, with the level being played if one is: what the level benchmark script reads.
+/// time of a frame, with the level being played if one is: what the level benchmark script reads. Once
+/// the first seconds of a level's play are over it also logs the longest frame among them (the time from
+/// one shown frame to the next): a hitch of code reached for the first time shows there.
 /// </summary>
 internal sealed class FrameRateReport(GameRuntime runtime)
 {
+    /// <summary>How long after "GO" frames count as the first of a level's play.</summary>
+    public const double FirstPlaySeconds = 3;
+
     private long windowStart = Stopwatch.GetTimestamp();
+    private long lastFrame = Stopwatch.GetTimestamp();
     private int frames;
     private double update;
     private double render;
+    private bool wasInPlay;
+    private long playStart;
+    private bool playWatched;
+    private double longest;
+    private double longestUpdate;
+    private double longestRender;
+    private int over20;
+    private double longestUpdateFrame;
+    private string slowestPart = "";
+    private readonly double[] phasesBefore = new double[Engine.Timing.FrameStatistics.PhaseNames.Length];
 
     /// <summary>Called after each frame has been shown.</summary>
     public void Frame()
     {
+        var now = Stopwatch.GetTimestamp();
+        var interval = Stopwatch.GetElapsedTime(lastFrame, now).TotalMilliseconds;
+        lastFrame = now;
+        WatchFirstPlay(interval, now);
         frames++;
         update += runtime.Statistics.LastUpdateMilliseconds;
         render += runtime.Statistics.LastRenderMilliseconds;
@@ -36,5 +56,56 @@ internal sealed class FrameRateReport(GameRuntime runtime)
         frames = 0;
         update = 0;
         render = 0;
+    }
+
+    private void WatchFirstPlay(double interval, long now)
+    {
+        var inPlay = SaveData.Instance is not null && GameManager.Instance.IsGameStarted;
+        if (inPlay && !wasInPlay)
+        {
+            // The frame that turned play on is the countdown's last, not one of play.
+            playStart = now;
+            playWatched = true;
+            longest = longestUpdate = longestRender = longestUpdateFrame = 0;
+            over20 = 0;
+            slowestPart = "";
+            runtime.Statistics.PhaseTiming = true;
+        }
+        else if (inPlay && playWatched)
+        {
+            if (interval > longest)
+            {
+                longest = interval;
+                longestUpdate = runtime.Statistics.LastUpdateMilliseconds;
+                longestRender = runtime.Statistics.LastRenderMilliseconds;
+            }
+
+            over20 += interval > 20 ? 1 : 0;
+            var phases = runtime.Statistics.PhaseMilliseconds;
+            if (runtime.Statistics.LastUpdateMilliseconds > longestUpdateFrame)
+            {
+                // Where the longest update of these frames went: the part of the frame that took most of it.
+                longestUpdateFrame = runtime.Statistics.LastUpdateMilliseconds;
+                var top = 0;
+                for (var i = 1; i < phases.Length; i++)
+                {
+                    top = phases[i] - phasesBefore[i] > phases[top] - phasesBefore[top] ? i : top;
+                }
+
+                slowestPart = string.Create(CultureInfo.InvariantCulture, $"{Engine.Timing.FrameStatistics.PhaseNames[top]} {phases[top] - phasesBefore[top]:0.00} ms");
+            }
+
+            if (Stopwatch.GetElapsedTime(playStart, now).TotalSeconds >= FirstPlaySeconds)
+            {
+                playWatched = false;
+                runtime.Statistics.PhaseTiming = false;
+                runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"Frame rate: first {FirstPlaySeconds:0} s of level {SaveData.Instance!.LevelNumber}: longest frame {longest:0.0} ms (update {longestUpdate:0.00} ms, render {longestRender:0.00} ms), {over20} frames over 20 ms; longest update {longestUpdateFrame:0.00} ms, most in {slowestPart}"));
+            }
+        }
+
+        Array.Copy(runtime.Statistics.PhaseMilliseconds, phasesBefore, phasesBefore.Length);
+
+        wasInPlay = inPlay;
     }
 }

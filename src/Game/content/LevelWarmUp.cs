@@ -44,16 +44,22 @@ internal sealed class LevelWarmUp : Component
 
         if (person.Ragdoll is not null)
         {
+            // It falls, fast enough to be swept, onto a slab of its own: the first physics step with a
+            // ragdoll's joints, contacts and sweeps in it (11 ms the first time) is paid here, not in play.
+            var floor = Runtime.CreateObject("Warm-up Floor");
+            floor.Layer = Layers.Environment;
+            floor.Transform.Position = hidden - new Vector3(0, 0.8f, 0);
+            floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(3, 0.4f, 3));
             var body = Runtime.Instantiate(person.Ragdoll);
             body.Transform.SetPositionAndRotation(hidden, Quaternion.Identity);
-            foreach (var rb in body.GetComponentsInChildren<Rigidbody>())
+            body.GetComponentInChildren<Ragdoll>()?.AddVelocityChange(new Vector3(0, -5, 0));
+            for (var i = 0; i < 12; i++)
             {
-                rb.IsKinematic = true;
+                yield return null;
             }
 
-            yield return null;
-            yield return null;
             Destroy(body);
+            Destroy(floor);
         }
 
         yield return null;
