@@ -32,13 +32,16 @@ public sealed class WindowFeelTests
         game.Play(game.Gestures.Release());
         Assert.Equal(CharacterParentController.AlienName, alien.SceneObject.Tag);
         game.Play(game.Gestures.Hold(0.2f));
-        using (var shot = game.Capture("reveal"))
+        // The scanner's screen, projected: the found alien's outline glows inside it. The count of gold
+        // pixels depends on the alien's pose in that frame, so it is compared with the same screen a frame
+        // later with the outline switched off, not with a fixed figure.
+        var screen = scanner.Transform.Find("Screen")!;
+        var corners = new[] { new Vector3(-0.28f, -0.21f, 0), new Vector3(0.28f, 0.21f, 0) }.Select(c => game.Screen(screen.TransformPoint(c))).ToArray();
+        var min = Vector2.Min(corners[0], corners[1]);
+        var max = Vector2.Max(corners[0], corners[1]);
+        int Glowing(string name)
         {
-            // The scanner's screen, projected: the found alien's outline glows inside it.
-            var screen = scanner.Transform.Find("Screen")!;
-            var corners = new[] { new Vector3(-0.28f, -0.21f, 0), new Vector3(0.28f, 0.21f, 0) }.Select(c => game.Screen(screen.TransformPoint(c))).ToArray();
-            var min = Vector2.Min(corners[0], corners[1]);
-            var max = Vector2.Max(corners[0], corners[1]);
+            using var shot = game.Capture(name);
             var glow = 0;
             for (var y = (int)min.Y; y < (int)max.Y; y += 2)
             {
@@ -49,8 +52,16 @@ public sealed class WindowFeelTests
                 }
             }
 
-            Assert.True(glow > 40, $"{glow} glowing pixels on the scanner's screen between {min} and {max}");
+            return glow;
         }
+
+        var outline = alien.SceneObject.GetComponentsInChildren<Outline>().FirstOrDefault(o => o.Enabled);
+        Assert.True(outline is not null, "the found alien's outline is not on");
+        var withGlow = Glowing("reveal");
+        outline.Enabled = false;
+        var withoutGlow = Glowing("reveal-no-glow");
+        outline.Enabled = true;
+        Assert.True(withGlow >= withoutGlow + 15, $"{withGlow} gold pixels on the scanner's screen with the outline, {withoutGlow} without, between {min} and {max}");
 
         // The tutorial's hand takes nobody until a crate is thrown: up into the open sky, once "GO" has gone.
         game.Click("Hand Button");
