@@ -145,27 +145,7 @@ public sealed class WindowGame : IDisposable
     }
 
     /// <summary>Runs a gesture frame by frame in the window.</summary>
-    public void Play(IEnumerator gesture)
-    {
-        var stack = new Stack<IEnumerator>();
-        stack.Push(gesture);
-        while (stack.Count > 0)
-        {
-            var top = stack.Peek();
-            if (!top.MoveNext())
-            {
-                stack.Pop();
-            }
-            else if (top.Current is IEnumerator nested)
-            {
-                stack.Push(nested);
-            }
-            else
-            {
-                host.RunFrame();
-            }
-        }
-    }
+    public void Play(IEnumerator gesture) => PointerGestures.Run(gesture, () => host.RunFrame());
 
     public void Frames(int n)
     {

@@ -130,36 +130,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Presses at one point, moves to another over the given real seconds, and releases.</summary>
     public void Drag(Vector2 from, Vector2 to, float seconds) => Play(PointerGestures.Drag(Pointer, Runtime.Clock, from, to, seconds));
 
-    /// <summary>
-    /// Runs a gesture (see <see cref="PointerGestures"/>) to its end: a frame for every <c>null</c> it
-    /// yields, nested gestures in turn. Anything else it yields is a mistake: only routines can wait on it.
-    /// </summary>
-    public void Play(IEnumerator gesture)
-    {
-        var stack = new Stack<IEnumerator>();
-        stack.Push(gesture);
-        while (stack.Count > 0)
-        {
-            var top = stack.Peek();
-            if (!top.MoveNext())
-            {
-                stack.Pop();
-                continue;
-            }
-
-            switch (top.Current)
-            {
-                case null:
-                    Step();
-                    break;
-                case IEnumerator nested:
-                    stack.Push(nested);
-                    break;
-                default:
-                    throw new InvalidOperationException("a gesture yielded " + top.Current.GetType().Name + "; gestures step frames only");
-            }
-        }
-    }
+    /// <summary>Runs a gesture (see <see cref="PointerGestures"/>) to its end, a headless frame a step.</summary>
+    public void Play(IEnumerator gesture) => PointerGestures.Run(gesture, () => Step());
 
     public void Dispose()
     {

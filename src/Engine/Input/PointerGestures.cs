@@ -15,6 +15,39 @@ public static class PointerGestures
     // would take ten frames one run and nine the next.
     private const float Slack = 1e-4f;
 
+    /// <summary>
+    /// Runs a gesture to its end outside a routine: <paramref name="frame"/> for every <c>null</c> it yields,
+    /// nested gestures in turn. Anything else it yields is a mistake: only routines can wait on it.
+    /// </summary>
+    public static void Run(IEnumerator gesture, Action frame)
+    {
+        ArgumentNullException.ThrowIfNull(gesture);
+        ArgumentNullException.ThrowIfNull(frame);
+        var stack = new Stack<IEnumerator>();
+        stack.Push(gesture);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            if (!top.MoveNext())
+            {
+                stack.Pop();
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    frame();
+                    break;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    break;
+                default:
+                    throw new InvalidOperationException("a gesture yielded " + top.Current.GetType().Name + "; gestures step frames only");
+            }
+        }
+    }
+
     /// <summary>Moves to the point, then presses on the next frame, so the press lands where the pointer is.</summary>
     public static IEnumerator Press(ScriptedPointer pointer, Vector2 at)
     {
