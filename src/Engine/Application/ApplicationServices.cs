@@ -66,7 +66,7 @@ public sealed class ApplicationServices
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            log.Warning("Could not open the link: " + e.Message);
+            log.Warning("Could not open the link " + uri.AbsoluteUri + ": " + e.Message);
             return false;
         }
     }
