@@ -113,13 +113,44 @@ public class ThrowFlightTests(ITestOutputHelper output)
         Assert.True(o.RagdollStart >= -0.01f, $"the ragdoll started {-o.RagdollStart:0.00} m underground");
         Assert.InRange(o.RagdollPeak, 0, 3);
 
-        // The hand is free again once the player lets go: the next alien can be taken.
-        d.Release();
+        // The hold ended with the body, though the pointer is still down.
         Assert.Null(d.Laser.currentObject);
-        if (GameManager.Instance.IsGameStarted && aliens.FirstOrDefault(a => Component.IsAlive(a) && d.InClearView(a.SceneObject)) is { } next)
+        if (!GameManager.Instance.IsGameStarted || aliens.FirstOrDefault(a => Component.IsAlive(a) && d.InClearView(a.SceneObject)) is not { } next)
         {
-            Assert.True(d.Grab(next.SceneObject), $"held {d.Laser.currentObject?.Name} not {next.SceneObject.Name}");
             d.Release();
+            Assert.Null(d.Laser.currentObject);
+            return;
+        }
+
+        // The rest of that press takes nothing, even with the beam on another alien, and its release throws nothing.
+        var beamCrossed = false;
+        d.Host.Play(SweepBeamOver(d, next.SceneObject, 0.5f, () => beamCrossed |= BeamHits(d.Laser, next.SceneObject)));
+        Assert.True(beamCrossed, $"the beam never crossed {next.SceneObject.Name}");
+        output.WriteLine($"after the hold the beam crossed {next.SceneObject.Name} and took nothing");
+        Assert.Null(d.Laser.currentObject);
+        Assert.True(d.Laser.Beam!.Visible, "the beam went out while the pointer was down");
+        d.Release();
+        d.Host.RunSeconds(0.2f);
+        Assert.True(Component.IsAlive(next), $"{next.SceneObject.Name} died from a release that held nothing");
+        Assert.False(next.isInAir, $"{next.SceneObject.Name} was thrown by a release that held nothing");
+        Assert.False(d.Laser.Beam.Visible, "the beam stayed on after the release");
+
+        // The next press grabs as usual.
+        Assert.True(d.Grab(next.SceneObject), $"held {d.Laser.currentObject?.Name} not {next.SceneObject.Name}");
+        d.Release();
+    }
+
+    private static System.Collections.IEnumerator SweepBeamOver(LevelDriver d, SceneObject target, float seconds, Action eachFrame)
+    {
+        for (var t = 0f; t < seconds; t += d.Host.Runtime.Clock.UnscaledDeltaTime)
+        {
+            d.Gestures.Pointer.MoveTo(d.Screen(d.Chest(target)));
+            yield return null;
+            eachFrame();
         }
     }
+
+    private static bool BeamHits(laserController laser, SceneObject target) =>
+        Engine.Physics.Physics.Raycast(laser.Runtime, new Engine.Mathematics.Ray(laser.Transform.Position, laser.Transform.Forward), 100, laser.layerMask, out var hit)
+        && hit.SceneObject.GetComponentInParent<CharacterParentController>()?.SceneObject == target;
 }

@@ -16,8 +16,17 @@ public class laserController : Component
     /// <summary>The visible beam, if the hand has one.</summary>
     public BeamLine? Beam;
 
+    // Set when the held object died in the hold: the rest of that press grabs nothing, so its release throws nothing.
+    private bool _pressSpent;
+
     protected override void Update()
     {
+        if (currentObject is not null && !SceneObject.IsAlive(currentObject))
+        {
+            currentObject = null;
+            _pressSpent = true;
+        }
+
         if (!GameManager.Instance.IsGameStarted || GameManager.Instance.IsPaused)
         {
             if (Beam is not null)
@@ -30,6 +39,11 @@ public class laserController : Component
 
         var pointer = Runtime.Pointer;
         var beamShown = false;
+        if (pointer.WasPressed)
+        {
+            _pressSpent = false;
+        }
+
         if (pointer.IsDown && !Runtime.UI.IsPointerOverControl())
         {
             var ray = new Ray(Transform.Position, Transform.Forward);
@@ -37,7 +51,7 @@ public class laserController : Component
             if (Physics.Raycast(Runtime, ray, 100, layerMask, out var hit))
             {
                 UpdateBeam(hit.Point);
-                var tag = hit.SceneObject.Tag;
+                var tag = _pressSpent ? null : hit.SceneObject.Tag;
                 if (tag is "Human" or CharacterParentController.AlienName)
                 {
                     currentObject ??= hit.SceneObject;
@@ -77,6 +91,7 @@ public class laserController : Component
             }
 
             currentObject = null;
+            _pressSpent = false;
         }
     }
 
