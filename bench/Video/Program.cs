@@ -52,7 +52,7 @@ foreach (var count in new[] { 0, 1, 3 })
     using var host = new HeadlessHost();
     host.Runtime.Scenes.Register("S", _ => { });
     host.Boot("S");
-    VideoSystem.Of(host.Runtime).WaitForDecoder = false;
+    VideoSystem.For(host.Runtime).WaitForDecoder = false;
     for (var i = 0; i < count; i++)
     {
         var p = host.Runtime.CreateObject("screen " + i).AddComponent<VideoPlayer>();

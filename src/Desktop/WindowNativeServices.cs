@@ -19,7 +19,7 @@ internal sealed class WindowNativeServices : IKeyboard, IClipboard
 
     public static void Install(GameRuntime runtime, Engine.Raylib.Hosting.WindowHost host)
     {
-        var kit = NativeKit.Of(runtime);
+        var kit = NativeKit.For(runtime);
         var services = new WindowNativeServices(host);
         kit.Keyboard = services;
         kit.Clipboard = services;

@@ -17,14 +17,14 @@ public class BackKeyAndHudTests
 
     private static void TapEscape(Engine.Hosting.HeadlessHost host)
     {
-        var keys = (TapKeyboard)NativeKit.Of(host.Runtime).Keyboard!;
+        var keys = (TapKeyboard)NativeKit.For(host.Runtime).Keyboard!;
         keys.Escape = true;
         host.Step();
         keys.Escape = false;
         host.Step();
     }
 
-    private static void UseKeyboard(Engine.Hosting.HeadlessHost host) => NativeKit.Of(host.Runtime).Keyboard = new TapKeyboard();
+    private static void UseKeyboard(Engine.Hosting.HeadlessHost host) => NativeKit.For(host.Runtime).Keyboard = new TapKeyboard();
 
     [Fact]
     public void Escape_pauses_only_once_play_has_started_and_resumes_from_the_pause_dialog()

@@ -32,7 +32,7 @@ internal sealed class GameFixture : IDisposable
         Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"No active button '{name}'.");
 
     /// <summary>The native dialogs of this game.</summary>
-    public Platform.Native.ModalLayer Dialogs => Platform.Native.NativeKit.Of(Host.Runtime).Modals;
+    public Platform.Native.ModalLayer Dialogs => Platform.Native.NativeKit.For(Host.Runtime).Modals;
 
     /// <summary>
     /// Runs until the splash has faded into the game scene and the fade has finished; a first start's

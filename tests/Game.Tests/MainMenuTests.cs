@@ -76,7 +76,7 @@ public class MainMenuTests
 
         game.TapDialog(tap);
         Assert.Equal(thanked, game.Dialogs.Current?.Title == "Share Successfull");
-        Assert.Equal(thanked ? OrxSettings.GetRateUsURL() : null, NativeKit.Of(game.Host.Runtime).Clipboard.LastText);
+        Assert.Equal(thanked ? OrxSettings.GetRateUsURL() : null, NativeKit.For(game.Host.Runtime).Clipboard.LastText);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class MainMenuTests
         game.Tap("Rate Us");
         Assert.Equal(ModalKind.ReviewPrompt, game.Dialogs.Current?.Kind);
         game.TapDialog(StoreReview.StarsLabel(5));
-        Assert.Equal(5, StoreReview.LastRating(NativeKit.Of(game.Host.Runtime)));
+        Assert.Equal(5, StoreReview.LastRating(NativeKit.For(game.Host.Runtime)));
         Assert.Empty(game.Host.Runtime.Application.OpenedUrls.Skip(3));
     }
 

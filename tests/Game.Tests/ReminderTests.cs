@@ -18,7 +18,7 @@ public sealed class ReminderTests : IDisposable
         }
     }
 
-    private static LocalNotificationService Service(GameFixture game) => (LocalNotificationService)NativeKit.Of(game.Host.Runtime).Notifications;
+    private static LocalNotificationService Service(GameFixture game) => (LocalNotificationService)NativeKit.For(game.Host.Runtime).Notifications;
 
     [Fact]
     public void The_first_start_asks_once_and_schedules_a_daily_reminder_and_the_next_start_replaces_it_without_asking()

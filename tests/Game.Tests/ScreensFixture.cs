@@ -39,7 +39,7 @@ internal static class ScreensFixture
         return game.Dialogs.Current!.Title + ": " + game.Dialogs.Current.Message;
     }
 
-    public static TestStoreBilling Store(this GameFixture game) => (TestStoreBilling)Platform.Native.NativeKit.Of(game.Host.Runtime).Billing;
+    public static TestStoreBilling Store(this GameFixture game) => (TestStoreBilling)Platform.Native.NativeKit.For(game.Host.Runtime).Billing;
 
     public static bool IsUsable(this GameFixture game, string name)
     {

@@ -33,7 +33,7 @@ internal sealed class KitFixture : IDisposable
             File.WriteAllText(SettingsFile, catalogue);
         }
 
-        Kit = NativeKit.Of(Host.Runtime);
+        Kit = NativeKit.For(Host.Runtime);
     }
 
     public string Folder { get; }

@@ -86,7 +86,7 @@ public sealed class VideoPlayer : Component
 
         ResetClip();
         LastError = string.Empty;
-        var system = VideoSystem.Of(Runtime);
+        var system = VideoSystem.For(Runtime);
         system.Track(this);
         if (Source != VideoSource.Url || string.IsNullOrWhiteSpace(Url))
         {
@@ -159,7 +159,7 @@ public sealed class VideoPlayer : Component
     protected override void OnDestroy()
     {
         Stop();
-        VideoSystem.Of(Runtime).Untrack(this);
+        VideoSystem.For(Runtime).Untrack(this);
     }
 
     internal void RaiseError(string message)
@@ -306,7 +306,7 @@ public sealed class VideoPlayer : Component
         sound?.Stop();
         if (stream is { } s)
         {
-            ShowDue(s, VideoSystem.Of(Runtime).WaitForDecoder);
+            ShowDue(s, VideoSystem.For(Runtime).WaitForDecoder);
         }
     }
 

@@ -8,7 +8,7 @@ namespace Vornhaus.Engine.Video;
 /// Headless runtimes wait for the decoder each frame so every run shows the same pictures; a window never
 /// waits and shows the newest picture that has arrived.
 /// </summary>
-public sealed class VideoSystem : IFrameSystem
+public sealed class VideoSystem : IFrameSystem, IRuntimeService<VideoSystem>
 {
     private readonly List<VideoPlayer> players = [];
     private readonly List<(VideoPlayer Player, string Message)> deferredErrors = [];
@@ -36,16 +36,16 @@ public sealed class VideoSystem : IFrameSystem
     public IReadOnlyList<VideoPlayer> Players => players;
 
     /// <summary>The video system of a runtime, made on first use (which logs once when decoding is unavailable).</summary>
-    public static VideoSystem Of(GameRuntime runtime)
+    public static VideoSystem For(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var system = runtime.GetSystem<VideoSystem>();
-        if (system is null)
-        {
-            system = new VideoSystem(runtime);
-            runtime.AddSystem(FramePhase.PreRender, system);
-        }
+        return runtime.Service<VideoSystem>();
+    }
 
+    static VideoSystem IRuntimeService<VideoSystem>.Create(GameRuntime runtime)
+    {
+        var system = new VideoSystem(runtime);
+        runtime.AddSystem(FramePhase.PreRender, system);
         return system;
     }
 

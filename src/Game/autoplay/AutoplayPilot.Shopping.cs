@@ -23,7 +23,7 @@ public sealed partial class AutoplayPilot
     /// <summary>Purchases made, as logged.</summary>
     public List<string> Purchases { get; } = [];
 
-    private ModalLayer Modals => NativeKit.Of(Runtime).Modals;
+    private ModalLayer Modals => NativeKit.For(Runtime).Modals;
 
     /// <summary>After a level: now and then the menu button instead of the next level.</summary>
     private string AfterLevelButton(bool won)

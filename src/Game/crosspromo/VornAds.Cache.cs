@@ -262,7 +262,7 @@ public partial class VornAds
         if (IsVideoFormat(adType) && !VideoSystem.IsSupported)
         {
             // Video formats stay not ready; the video system has said why, once, in the log.
-            VideoSystem.Of(Runtime);
+            VideoSystem.For(Runtime);
             if (!videoOffReported)
             {
                 videoOffReported = true;

@@ -19,9 +19,9 @@ public sealed class BackKey : Component
 
     protected override void OnCreate() => Button = SceneObject.GetComponent<Button>();
 
-    protected override void OnEnable() => BackKeySystem.Of(Runtime).Add(this);
+    protected override void OnEnable() => BackKeySystem.For(Runtime).Add(this);
 
-    protected override void OnDisable() => BackKeySystem.Of(Runtime).Remove(this);
+    protected override void OnDisable() => BackKeySystem.For(Runtime).Remove(this);
 }
 
 /// <summary>
@@ -29,19 +29,16 @@ public sealed class BackKey : Component
 /// frame counts) into one tap on the top uncovered back button. Runs after the frame's routines, once the
 /// native dialogs have had their chance at the key.
 /// </summary>
-internal sealed class BackKeySystem : IFrameSystem
+internal sealed class BackKeySystem : IFrameSystem, IRuntimeService<BackKeySystem>
 {
     private readonly List<BackKey> keys = [];
 
-    public static BackKeySystem Of(GameRuntime runtime)
-    {
-        var system = runtime.GetSystem<BackKeySystem>();
-        if (system is null)
-        {
-            system = new BackKeySystem();
-            runtime.AddSystem(FramePhase.Tweens, system);
-        }
+    public static BackKeySystem For(GameRuntime runtime) => runtime.Service<BackKeySystem>();
 
+    static BackKeySystem IRuntimeService<BackKeySystem>.Create(GameRuntime runtime)
+    {
+        var system = new BackKeySystem();
+        runtime.AddSystem(FramePhase.Tweens, system);
         return system;
     }
 
@@ -57,7 +54,7 @@ internal sealed class BackKeySystem : IFrameSystem
 
     public void RunFrame(GameRuntime runtime)
     {
-        if (keys.Count == 0 || !NativeKit.Of(runtime).EscapeForGame)
+        if (keys.Count == 0 || !NativeKit.For(runtime).EscapeForGame)
         {
             return;
         }

@@ -74,7 +74,7 @@ public partial class Orx_MainMenu : Component
 
     public void ShareGame()
     {
-        var kit = NativeKit.Of(Runtime);
+        var kit = NativeKit.For(Runtime);
         var sheet = new ShareSheet();
         sheet.AddText(Runtime.Application.ProductName + "\n" + " Get this game now , It is awesome !");
         sheet.AddUrl(OrxSettings.GetRateUsURL());
@@ -98,7 +98,7 @@ public partial class Orx_MainMenu : Component
         {
             case Platforms.Google:
             case Platforms.Apple:
-                StoreReview.RequestReview(NativeKit.Of(Runtime));
+                StoreReview.RequestReview(NativeKit.For(Runtime));
                 break;
             case Platforms.Amazon:
                 Runtime.Application.OpenUrl(OrxSettings.GetRateUsURL());

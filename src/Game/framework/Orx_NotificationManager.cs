@@ -25,7 +25,7 @@ public class Orx_NotificationManager : Component
 
     public static Orx_NotificationManager? Instance => single.IsHeldIn(Engine.Core.GameRuntime.Current) ? single.Current : null;
 
-    private INotificationService Service => NativeKit.Of(Runtime).Notifications;
+    private INotificationService Service => NativeKit.For(Runtime).Notifications;
 
     protected override void OnCreate()
     {
@@ -86,7 +86,7 @@ public class Orx_NotificationManager : Component
         }
 
         // A fresh generator each time, seeded from the native services' own so a seeded run repeats.
-        var index = new Random(NativeKit.Of(Runtime).Random.Next()).Next(0, Messages.Length);
+        var index = new Random(NativeKit.For(Runtime).Random.Next()).Next(0, Messages.Length);
         var notification = new LocalNotification(NotificationId, Runtime.Application.ProductName, Messages[index], new TimeIntervalTrigger(interval, true));
         Service.ScheduleNotification(notification, error =>
         {

@@ -140,7 +140,7 @@ public partial class Orx_PlayerSelection : Component
         }
 
         alert.AddCancelButton("Ok", null);
-        alert.Show(NativeKit.Of(Runtime));
+        alert.Show(NativeKit.For(Runtime));
         Orx_SaveSystem.SaveProgress();
         SetCoins();
         Refresh();

@@ -9,7 +9,7 @@ namespace Vornhaus.Platform.Native;
 /// window, keyboard answers to them, the clipboard, and work the services finish later on the frame clock.
 /// One per runtime; it runs as a frame system right after the UI's pointer events.
 /// </summary>
-public sealed class NativeKit : IFrameSystem
+public sealed class NativeKit : IFrameSystem, IRuntimeService<NativeKit>
 {
     private readonly List<(double Due, long Order, Action Action)> pending = [];
     private long order;
@@ -65,21 +65,21 @@ public sealed class NativeKit : IFrameSystem
     }
 
     /// <summary>The kit of the runtime, created on first use.</summary>
-    public static NativeKit Of(GameRuntime runtime)
+    public static NativeKit For(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var kit = runtime.GetSystem<NativeKit>();
-        if (kit is null)
-        {
-            kit = new NativeKit(runtime);
-            runtime.AddSystem(FramePhase.Input, kit);
-        }
+        return runtime.Service<NativeKit>();
+    }
 
+    static NativeKit IRuntimeService<NativeKit>.Create(GameRuntime runtime)
+    {
+        var kit = new NativeKit(runtime);
+        runtime.AddSystem(FramePhase.Input, kit);
         return kit;
     }
 
     /// <summary>The kit of the game's current runtime.</summary>
-    public static NativeKit Current => Of(GameRuntime.Current ?? throw new InvalidOperationException("No game is running."));
+    public static NativeKit Current => For(GameRuntime.Current ?? throw new InvalidOperationException("No game is running."));
 
     /// <summary>Runs <paramref name="action"/> on the game thread once the given real seconds have passed (0: next frame).</summary>
     public void After(double realSeconds, Action action)

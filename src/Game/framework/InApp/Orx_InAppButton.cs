@@ -49,7 +49,7 @@ public class Orx_InAppButton : Component
         if (ButtonType == ButtonTypes.Restore)
         {
             showsProducts = true;
-            clickHandler = () => NativeKit.Of(Runtime).Billing.RestorePurchases();
+            clickHandler = () => NativeKit.For(Runtime).Billing.RestorePurchases();
         }
         else
         {

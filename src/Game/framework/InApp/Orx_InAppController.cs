@@ -30,7 +30,7 @@ public partial class Orx_InAppController : Singleton<Orx_InAppController>
     private bool quiet;
 
     /// <summary>The billing service this controller talks to.</summary>
-    internal IBillingService Billing => billing ??= NativeKit.Of(Runtime).Billing;
+    internal IBillingService Billing => billing ??= NativeKit.For(Runtime).Billing;
 
     protected override void OnCreate()
     {
@@ -241,7 +241,7 @@ public partial class Orx_InAppController : Singleton<Orx_InAppController>
         alert.SetTitle(title);
         alert.SetMessage(message);
         alert.AddCancelButton("Ok", DeactivateLoader);
-        alert.Show(NativeKit.Of(Runtime));
+        alert.Show(NativeKit.For(Runtime));
     }
 
     private void RestorePurchasedItem(string productId)

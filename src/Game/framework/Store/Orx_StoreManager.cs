@@ -202,7 +202,7 @@ public class Orx_StoreManager : Component
         alert.SetMessage("Do you want to buy " + itemName + " for " + itemPrice + " " + currency + "?");
         alert.AddButton("Purchase", PurchaseVirtualItem);
         alert.AddCancelButton("Cancel", null);
-        alert.Show(NativeKit.Of(Runtime));
+        alert.Show(NativeKit.For(Runtime));
     }
 
     private void ShowDismissPrompt(string title, string message)
@@ -211,7 +211,7 @@ public class Orx_StoreManager : Component
         alert.SetTitle(title);
         alert.SetMessage(message);
         alert.AddCancelButton("Ok", null);
-        alert.Show(NativeKit.Of(Runtime));
+        alert.Show(NativeKit.For(Runtime));
     }
 
     private void ButtonPressed()
