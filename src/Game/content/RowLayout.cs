@@ -9,10 +9,23 @@ internal sealed class RowLayout : Component
 {
     public float Spacing = 20;
 
+    // Kept between frames: the layout runs every frame and should not allocate.
+    private readonly List<RectTransform> children = [];
+
     protected override void LateUpdate()
     {
-        var children = Transform.Children.Select(c => c.SceneObject).Where(o => o.ActiveSelf).Select(o => o.GetComponent<RectTransform>()).OfType<RectTransform>().ToList();
-        var total = children.Sum(c => c.SizeDelta.X) + Spacing * Math.Max(0, children.Count - 1);
+        children.Clear();
+        var total = 0f;
+        foreach (var child in Transform.Children)
+        {
+            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<RectTransform>() is { } rect)
+            {
+                children.Add(rect);
+                total += rect.SizeDelta.X;
+            }
+        }
+
+        total += Spacing * Math.Max(0, children.Count - 1);
         var x = -total / 2;
         foreach (var c in children)
         {
