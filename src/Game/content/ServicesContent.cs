@@ -76,8 +76,10 @@ internal static class ServicesContent
     {
         var canvas = Ui.Canvas(ctx, "Orx_StoreManager", sortOrder: 500, keepReference: true);
         var panel = Ui.Panel(ctx, canvas, "Store Panel", Palette.Ink.WithAlpha(0.7f)).SceneObject;
-        Ui.Image(ctx, panel, "Border", Palette.Lime, Ui.Center, new Vector2(1092, 632), radius: 40);
-        var card = Ui.Image(ctx, panel, "Card", Palette.Deep, Ui.Center, new Vector2(1080, 620), radius: 36).SceneObject;
+        // Raised off the centre so its bottom (and CLOSE) stays above a bottom banner's band.
+        var lift = new Vector2(0, -44);
+        Ui.Image(ctx, panel, "Border", Palette.Lime, Ui.Center, new Vector2(1092, 632), lift, radius: 40);
+        var card = Ui.Image(ctx, panel, "Card", Palette.Deep, Ui.Center, new Vector2(1080, 620), lift, radius: 36).SceneObject;
         Ui.Label(ctx, card, "Title", "STORE", 52, Ui.Top, new Vector2(400, 64), new Vector2(0, 18), Palette.Cream, bold: true).Shadow = true;
         var coins = Balance(ctx, card, "Coins", StoreIcons.Coin(), new Vector2(28, 24));
         var gems = Balance(ctx, card, "Gems", StoreIcons.Gem(), new Vector2(218, 24));
