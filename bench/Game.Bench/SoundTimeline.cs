@@ -38,13 +38,16 @@ internal static class SoundTimeline
             }
         }
 
-        Console.WriteLine($"{"sound",-26} {"ms",7} {"allocated MB",13}  sha256 of the samples");
+        // "warm-up ms": the sound's own time inside the parallel warm-up (first call, JIT included);
+        // "ms" and "allocated MB": made again on this thread, best of the rounds.
+        Console.WriteLine($"{"sound",-26} {"warm-up ms",10} {"ms",7} {"allocated MB",13}  sha256 of the samples");
         foreach (var name in SoundBank.Names)
         {
-            var hash = Convert.ToHexStringLower(SHA256.HashData(MemoryMarshal.AsBytes(SoundBank.Get(name).Samples.AsSpan())));
-            Console.WriteLine($"{name,-26} {best[name].Ms,7:F2} {best[name].Bytes / 1e6,13:F3}  {hash}");
+            var sound = SoundBank.Get(name);
+            var hash = Convert.ToHexStringLower(SHA256.HashData(MemoryMarshal.AsBytes(sound.Samples.AsSpan())));
+            Console.WriteLine($"{name,-26} {sound.MakeTime.TotalMilliseconds,10:F2} {best[name].Ms,7:F2} {best[name].Bytes / 1e6,13:F3}  {hash}");
         }
 
-        Console.WriteLine($"{"all, one after the other",-26} {best.Values.Sum(v => v.Ms),7:F2} {best.Values.Sum(v => v.Bytes) / 1e6,13:F3}");
+        Console.WriteLine($"{"all, one after the other",-26} {SoundBank.Names.Sum(n => SoundBank.Get(n).MakeTime.TotalMilliseconds),10:F2} {best.Values.Sum(v => v.Ms),7:F2} {best.Values.Sum(v => v.Bytes) / 1e6,13:F3}");
     }
 }
