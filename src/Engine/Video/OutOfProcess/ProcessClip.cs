@@ -235,6 +235,12 @@ internal sealed class ProcessClip : IClipDecoder
             CreateNoWindow = true,
         };
         info.ArgumentList.Add(argument);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DOTNET_ROOT")))
+        {
+            // A decoder built on this runtime finds it where the game's process found it, however the game was started.
+            info.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        }
+
         try
         {
             return Process.Start(info) ?? throw new VideoDecodeException("the video decoder did not start");
