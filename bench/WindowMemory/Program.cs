@@ -4,7 +4,9 @@ using System.Text.RegularExpressions;
 
 // Peak resident size of the window process over an autoplay run, as a player's machine sees it: runs the
 // game executable in a window several times and reports, per run, the peak (VmHWM), how much of the
-// resident size was anonymous and file-backed when it was highest, and the frame rate it kept.
+// resident size was anonymous and file-backed when it was highest, and the frame rate it kept. The
+// processes the window starts beside it (its backend, its video decoder) are reported apart, by their
+// own peaks, so what the game costs the machine in all stays in view.
 // Peaks of identical runs differ by up to 20 MB (timing of shader compiles and collections), so read the
 // median of a few runs.
 var runs = 3;
@@ -35,7 +37,7 @@ for (var run = 1; run <= runs; run++)
 {
     var r = Run(run);
     peaks.Add(r.PeakMb);
-    Console.WriteLine($"run {run}: peak {r.PeakMb:F1} MB (at the highest sample: anonymous {r.AnonMb:F1}, file-backed and shared {r.FileMb:F1}); frame rate min {r.MinFps:F1}, median {r.MedianFps:F1} fps");
+    Console.WriteLine($"run {run}: peak {r.PeakMb:F1} MB (at the highest sample: anonymous {r.AnonMb:F1}, file-backed and shared {r.FileMb:F1}); frame rate min {r.MinFps:F1}, median {r.MedianFps:F1} fps; beside it: {r.Beside}");
 }
 
 var median = Median(peaks);
@@ -55,6 +57,7 @@ RunResult Run(int run)
     var stdout = p.StandardOutput.ReadToEndAsync();
     var stderr = p.StandardError.ReadToEndAsync();
     double peak = 0, highest = 0, anon = 0, file = 0;
+    var helpers = new Dictionary<int, (string Name, double PeakKb)>();
     while (!p.WaitForExit(250))
     {
         try
@@ -68,6 +71,14 @@ RunResult Run(int run)
                 var rollup = File.ReadAllText($"/proc/{p.Id}/smaps_rollup");
                 anon = Kb(rollup, "Anonymous");
                 file = Kb(rollup, "Rss") - anon;
+            }
+
+            foreach (var child in Children(p.Id))
+            {
+                var childStatus = File.ReadAllText($"/proc/{child}/status");
+                var name = Regex.Match(childStatus, @"^Name:\s+(\S+)", RegexOptions.Multiline).Groups[1].Value;
+                var hwm = Kb(childStatus, "VmHWM");
+                helpers[child] = (name, Math.Max(hwm, helpers.TryGetValue(child, out var seen) ? seen.PeakKb : 0));
             }
         }
         catch (IOException)
@@ -84,7 +95,24 @@ RunResult Run(int run)
     }
 
     var fps = Regex.Matches(text, @"Frame rate: ([0-9.]+) fps").Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
-    return new RunResult(peak / 1024, anon / 1024, file / 1024, fps.Count > 0 ? fps.Min() : 0, fps.Count > 0 ? Median(fps) : 0);
+    var beside = helpers.Count == 0 ? "none" : string.Join(", ", helpers.Values.GroupBy(h => h.Name).Select(g => $"{g.Key} x{g.Count()} peak {g.Max(h => h.PeakKb) / 1024:F1} MB"));
+    return new RunResult(peak / 1024, anon / 1024, file / 1024, fps.Count > 0 ? fps.Min() : 0, fps.Count > 0 ? Median(fps) : 0, beside);
+}
+
+// Processes the game started, read from the kernel's list of each thread's children.
+static IEnumerable<int> Children(int pid)
+{
+    var found = new List<int>();
+    foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+    {
+        var list = Path.Combine(task, "children");
+        if (File.Exists(list))
+        {
+            found.AddRange(File.ReadAllText(list).Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => int.Parse(t, CultureInfo.InvariantCulture)));
+        }
+    }
+
+    return found;
 }
 
 static double Kb(string text, string key)
@@ -99,4 +127,4 @@ static double Median(List<double> values)
     return s.Length % 2 == 1 ? s[s.Length / 2] : (s[(s.Length / 2) - 1] + s[s.Length / 2]) / 2;
 }
 
-internal readonly record struct RunResult(double PeakMb, double AnonMb, double FileMb, double MinFps, double MedianFps);
+internal readonly record struct RunResult(double PeakMb, double AnonMb, double FileMb, double MinFps, double MedianFps, string Beside);

@@ -30,11 +30,14 @@ if (args.Any(a => a is "--help" or "-h"))
           --trusted-proxies LIST       load balancers whose X-Forwarded-* headers are believed, e.g. 127.0.0.1,10.0.0.0/8
           --region outside|eea|unreachable   what getconfig/pubvendors answers
           --Backend:Name=value         any other setting, e.g. --Backend:RateLimit:PermitLimit=1000
+          --stop-with-stdin            stop once standard input closes (a game that started the service
+                                       beside it closes it, however the game ends)
         """);
     return 0;
 }
 
-var (options, rest) = SettingsLoader.Load(args);
+var stopWithStdin = args.Contains("--stop-with-stdin");
+var (options, rest) = SettingsLoader.Load(args.Where(a => a != "--stop-with-stdin").ToArray());
 if (rest.Length > 0)
 {
     Console.Error.WriteLine($"Unknown argument(s): {string.Join(' ', rest)}; see --help.");
@@ -53,6 +56,32 @@ using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
     ctx.Cancel = true;
     stop.Cancel();
 });
+
+if (stopWithStdin)
+{
+    // The parent holds the other end: when it exits or crashes, the pipe closes and so does the service.
+    _ = Task.Run(async () =>
+    {
+        try
+        {
+            while (await Console.In.ReadLineAsync().ConfigureAwait(false) is not null)
+            {
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        try
+        {
+            stop.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The service already ended on its own.
+        }
+    });
+}
 
 BackendServer server;
 try

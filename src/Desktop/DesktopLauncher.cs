@@ -97,7 +97,7 @@ public static class DesktopLauncher
             log.OpenRotatingFile(RunEnd.DefaultLogPath(runtime));
         }
 
-        Backend.BackendServer? backend = null;
+        IAsyncDisposable? backend = null;
         int? exit = null;
         var host = new WindowHost(runtime, new WindowHostOptions
         {
@@ -106,8 +106,9 @@ public static class DesktopLauncher
             Screenshots = options.Screenshots,
             FirstFrameShown = options.ReportStartup ? () => ReportFirstFrame(stdout) : null,
         });
-        // The embedded backend comes up on a worker while the window opens and the game is set up.
-        var pendingBackend = GameBackend.Begin(options, runtime, options.Region);
+        // The game's backend comes up in a process beside the window while the window opens and the game
+        // is set up.
+        var pendingBackend = GameBackend.Begin(options, runtime, options.Region, ownProcess: true);
         try
         {
             host.Open();
@@ -227,7 +228,7 @@ public static class DesktopLauncher
         return RunEnd.Close(runtime, StopSignal.Requested ? "Stopped" : RunEnd.How(runtime, options.Seconds), failed: false, headless: true);
     }
 
-    private sealed class BackendStopper(Backend.BackendServer? server) : IDisposable
+    private sealed class BackendStopper(IAsyncDisposable? server) : IDisposable
     {
         public void Dispose() => server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

@@ -6,26 +6,32 @@ namespace Vornhaus.Desktop;
 
 /// <summary>
 /// Connects the game to its backend: a deployed one named by --backend, or by default one started here on
-/// 127.0.0.1 with its SQLite store in the data folder, seeded with the demo publisher on first run.
+/// 127.0.0.1 with its SQLite store in the data folder, seeded with the demo publisher on first run. A window
+/// runs that service in a process of its own beside it (<see cref="BackendProcess"/>); a headless run keeps
+/// it in its own process, where tests and tools drive both.
 /// </summary>
 internal static class GameBackend
 {
-    /// <summary>Points the game's backend settings at the service; returns the embedded server to stop later, if one was started.</summary>
+    /// <summary>How long a service beside the window may take to come up (its first start seeds the store).</summary>
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>Points the game's backend settings at the service; returns the service to stop later, if one was started.</summary>
     /// <param name="options">The executable's flags: --backend names a deployed service.</param>
-    /// <param name="runtime">The game whose data folder holds the embedded store.</param>
-    /// <param name="regionAnswer">What the embedded server's "getconfig/pubvendors" answers: "outside" (the default), "eea" or "unreachable".</param>
-    public static BackendServer? Connect(DesktopOptions options, GameRuntime runtime, string? regionAnswer = null) =>
+    /// <param name="runtime">The game whose data folder holds the store.</param>
+    /// <param name="regionAnswer">What the service's "getconfig/pubvendors" answers: "outside" (the default), "eea" or "unreachable".</param>
+    public static IAsyncDisposable? Connect(DesktopOptions options, GameRuntime runtime, string? regionAnswer = null) =>
         Begin(options, runtime, regionAnswer).Finish();
 
     /// <summary>
-    /// Starts the embedded server on a worker thread, so it comes up while the window opens and the game is
-    /// set up; <see cref="Pending.Finish"/> waits for it before the game's first frame, so no request of
-    /// the game ever finds it still starting.
+    /// Starts the service on a worker, so it comes up while the window opens and the game is set up;
+    /// <see cref="Pending.Finish"/> waits for it before the game's first frame, so no request of the game
+    /// ever finds it still starting.
     /// </summary>
     /// <param name="options">The executable's flags: --backend names a deployed service.</param>
-    /// <param name="runtime">The game whose data folder holds the embedded store.</param>
-    /// <param name="regionAnswer">What the embedded server's "getconfig/pubvendors" answers: "outside" (the default), "eea" or "unreachable".</param>
-    public static Pending Begin(DesktopOptions options, GameRuntime runtime, string? regionAnswer = null)
+    /// <param name="runtime">The game whose data folder holds the store.</param>
+    /// <param name="regionAnswer">What the service's "getconfig/pubvendors" answers: "outside" (the default), "eea" or "unreachable".</param>
+    /// <param name="ownProcess">Run the service in a process beside this one instead of inside it.</param>
+    public static Pending Begin(DesktopOptions options, GameRuntime runtime, string? regionAnswer = null, bool ownProcess = false)
     {
         if (options.BackendUrl is { } url)
         {
@@ -33,22 +39,41 @@ internal static class GameBackend
         }
 
         var folder = Path.Combine(runtime.Application.PersistentDataPath, "backend");
+        var signature = Orxframe.Settings.OrxSettings.GetSignature() ?? BackendOptions.DefaultDemoSignature;
+        var region = regionAnswer ?? RegionOptions.Outside;
+        if (ownProcess)
+        {
+            var log = runtime.Log;
+            return new Pending(runtime, Task.Run(async () =>
+            {
+                var process = await BackendProcess.StartAsync(folder, region, signature, log, StartLimit).ConfigureAwait(false);
+                return new Started(process.BaseUrl, process, $" in its own process {process.ProcessId}");
+            }), null, folder);
+        }
+
         var backendOptions = new BackendOptions
         {
             DataFolder = folder,
             SeedDemoWhenEmpty = true,
-            DemoSignature = Orxframe.Settings.OrxSettings.GetSignature() ?? BackendOptions.DefaultDemoSignature,
+            DemoSignature = signature,
             ListenUrl = "http://127.0.0.1:0",
-            Region = new RegionOptions { Answer = regionAnswer ?? RegionOptions.Outside },
+            Region = new RegionOptions { Answer = region },
         };
-        return new Pending(runtime, Task.Run(() => BackendServer.StartAsync(backendOptions)), null, folder);
+        return new Pending(runtime, Task.Run(async () =>
+        {
+            var server = await BackendServer.StartAsync(backendOptions).ConfigureAwait(false);
+            return new Started(server.BaseUrl, server, string.Empty);
+        }), null, folder);
     }
 
-    /// <summary>A backend on its way: the embedded server starting, or the address of a deployed one.</summary>
-    internal sealed class Pending(GameRuntime runtime, Task<BackendServer>? starting, string? deployed, string? folder)
+    /// <summary>A service that answers, what stops it, and where it runs, for the log (empty: in this process).</summary>
+    internal sealed record Started(Uri BaseUrl, IAsyncDisposable Service, string Where);
+
+    /// <summary>A backend on its way: the service starting, or the address of a deployed one.</summary>
+    internal sealed class Pending(GameRuntime runtime, Task<Started>? starting, string? deployed, string? folder)
     {
-        /// <summary>Waits for the server (rethrowing what stopped it) and points the game at it; on the game thread.</summary>
-        public BackendServer? Finish()
+        /// <summary>Waits for the service (rethrowing what stopped it) and points the game at it; on the game thread.</summary>
+        public IAsyncDisposable? Finish()
         {
             if (starting is null)
             {
@@ -57,13 +82,13 @@ internal static class GameBackend
                 return null;
             }
 
-            var server = starting.GetAwaiter().GetResult();
-            BackendSettings.Override(server.BaseUrl.AbsoluteUri);
-            runtime.Log.Info("Backend started at " + server.BaseUrl + " (store: " + folder + ")");
-            return server;
+            var started = starting.GetAwaiter().GetResult();
+            BackendSettings.Override(started.BaseUrl.AbsoluteUri);
+            runtime.Log.Info("Backend started at " + started.BaseUrl + " (store: " + folder + ")" + started.Where);
+            return started.Service;
         }
 
-        /// <summary>Stops a server the game never got to use (the window failed to open).</summary>
+        /// <summary>Stops a service the game never got to use (the window failed to open).</summary>
         public void Abandon()
         {
             if (starting is null)
@@ -73,7 +98,7 @@ internal static class GameBackend
 
             try
             {
-                starting.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+                starting.GetAwaiter().GetResult().Service.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
             catch (Exception e)
             {

@@ -13,6 +13,7 @@ public sealed class WindowFontTests
     [InlineData(16f, false)]
     [InlineData(48f, true)]
     [InlineData(128f, true)]
+    [InlineData(128f, false)]
     public unsafe void Glyphs_all_sit_inside_the_atlas_and_keep_no_cpu_copy(float size, bool bold)
     {
         Assert.True(DisplayUnavailableException.DisplayAvailable(), "No display: run the window tests under xvfb-run -a.");
@@ -30,19 +31,108 @@ public sealed class WindowFontTests
             Assert.NotEqual(Raylib_cs.Raylib.GetFontDefault().Texture.Id, font.Texture.Id);
             Assert.Equal(FontLibrary.Codepoints.Length, font.GlyphCount);
 
+            var lowest = 0f;
             for (var i = 0; i < font.GlyphCount; i++)
             {
                 var r = font.Recs[i];
                 Assert.InRange(r.X, 0, font.Texture.Width - r.Width);
-                Assert.InRange(r.Y, 0, font.Texture.Height - r.Height);
+                Assert.InRange(r.Y, 0, font.Texture.Height - r.Height - font.GlyphPadding);
                 Assert.True(font.Glyphs[i].Image.Data == null, $"glyph {font.Glyphs[i].Value} keeps a CPU copy");
+                lowest = Math.Max(lowest, r.Y + r.Height + font.GlyphPadding);
             }
+
+            // A power-of-two height keeps texture coordinates exact; no smaller one would hold the glyphs.
+            Assert.True(int.IsPow2(font.Texture.Height), $"atlas height {font.Texture.Height}");
+            Assert.True(lowest > font.Texture.Height / 2, $"glyphs reach row {lowest} of {font.Texture.Height}");
 
             Assert.True(fonts.Measure("LEVEL 3 \u2605", size, bold) > size, "text measures from the kept glyph metrics");
         }
         finally
         {
             host.Close();
+        }
+    }
+
+    /// <summary>
+    /// The regular 128 px atlas is one raylib sizes twice as tall as its glyphs need: labels drawn from the
+    /// trimmed atlas must match raylib's own loader's pixel for pixel, at sizes that scale the glyphs down
+    /// and up and at fractional positions.
+    /// </summary>
+    [Fact]
+    public unsafe void Labels_from_the_trimmed_atlas_match_raylibs_own_atlas_pixel_for_pixel()
+    {
+        Assert.True(DisplayUnavailableException.DisplayAvailable(), "No display: run the window tests under xvfb-run -a.");
+        var path = Path.Combine(FontLibrary.DefaultFolder, "DejaVuSans.ttf");
+        Assert.True(File.Exists(path), "install fonts-dejavu-core");
+        var data = Path.Combine(Path.GetTempPath(), "vornhaus-font-" + Guid.NewGuid().ToString("N")[..8]);
+        using var cleanup = new TempFolder(data);
+        var log = new EngineLog { WriteToConsole = false };
+        using var runtime = new GameRuntime(new RuntimeOptions { DataFolder = data, Headless = false, Log = log });
+        using var host = new WindowHost(runtime, new WindowHostOptions { Resizable = false, QuitAfterSeconds = 0.1 });
+        host.Open();
+        var codepoints = FontLibrary.Codepoints;
+        var reference = Raylib_cs.Raylib.LoadFontEx(path, 128, codepoints, codepoints.Length);
+        var target = Raylib_cs.Raylib.LoadRenderTexture(1280, 720);
+        try
+        {
+            using var fonts = new FontLibrary(log);
+            var trimmed = fonts.Get(128, bold: false);
+            Assert.True(trimmed.Texture.Height < reference.Texture.Height, $"atlas {trimmed.Texture.Height} rows, raylib's {reference.Texture.Height}");
+            Raylib_cs.Raylib.SetTextureFilter(reference.Texture, Raylib_cs.TextureFilter.Bilinear);
+
+            // Every glyph, the last rows of the atlas (the symbols) included.
+            var glyphs = string.Concat(codepoints.Select(char.ConvertFromUtf32));
+            var lines = Enumerable.Range(0, (glyphs.Length + 11) / 12).Select(i => glyphs.Substring(i * 12, Math.Min(12, glyphs.Length - i * 12))).ToArray();
+            foreach (var (size, x) in new[] { (97.3f, 5f), (127.5f, 6.25f), (150f, 4.6f) })
+            {
+                var perPage = (int)(700 / (size * FontLibrary.LineSpacing));
+                for (var first = 0; first < lines.Length; first += perPage)
+                {
+                    var page = lines.Skip(first).Take(perPage).ToArray();
+                    var expected = Draw(reference, page, size, x);
+                    var actual = Draw(trimmed, page, size, x);
+                    try
+                    {
+                        var lit = 0;
+                        var differing = 0;
+                        var a = (byte*)expected.Data;
+                        var b = (byte*)actual.Data;
+                        for (var i = 0; i < expected.Width * expected.Height * 4; i += 4)
+                        {
+                            lit += a[i] > 100 ? 1 : 0;
+                            differing += a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] ? 1 : 0;
+                        }
+
+                        Assert.True(lit > 1000, $"{size} px, lines from {first}: only {lit} lit pixels");
+                        Assert.True(differing == 0, $"{size} px, lines from {first}: {differing} pixels differ");
+                    }
+                    finally
+                    {
+                        Raylib_cs.Raylib.UnloadImage(expected);
+                        Raylib_cs.Raylib.UnloadImage(actual);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+            Raylib_cs.Raylib.UnloadFont(reference);
+            host.Close();
+        }
+
+        Raylib_cs.Image Draw(Raylib_cs.Font font, string[] page, float size, float x)
+        {
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(20, 30, 60, 255));
+            for (var i = 0; i < page.Length; i++)
+            {
+                var position = new System.Numerics.Vector2(x, 3.4f + i * size * FontLibrary.LineSpacing);
+                Raylib_cs.Raylib.DrawTextEx(font, page[i], position, size, 0, new Raylib_cs.Color(255, 230, 120, 255));
+            }
+
+            Raylib_cs.Raylib.EndTextureMode();
+            return Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
         }
     }
 }

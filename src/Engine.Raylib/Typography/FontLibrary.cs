@@ -108,8 +108,11 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     /// <summary>
     /// What raylib's own TTF loader does, less its CPU copy of every glyph: labels only draw from the
-    /// atlas texture. The atlas keeps raylib's power-of-two size: cut to its glyphs, the texture
-    /// coordinates round differently and the labels' edges come out a shade different.
+    /// atlas texture. raylib sizes the atlas as a power-of-two guess; the rows below the last glyph are
+    /// dropped down to the smallest power-of-two height that holds it (under software GL textures live in
+    /// process memory). Glyphs keep their places and y/height stays exact, so labels draw the same pixels.
+    /// Cut to the glyphs exactly, or repacked into a narrower atlas, the texture coordinates round
+    /// differently and label edges come out a shade different.
     /// </summary>
     private static unsafe Raylib_cs.Font? Rasterise(byte[] file, int size)
     {
@@ -129,6 +132,12 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
         Raylib_cs.Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+        var height = UsedHeight(recs, codepoints.Length, padding, atlas.Height);
+        if (height < atlas.Height)
+        {
+            RL.ImageCrop(&atlas, new Raylib_cs.Rectangle(0, 0, atlas.Width, height));
+        }
+
         for (var i = 0; i < codepoints.Length; i++)
         {
             RL.UnloadImage(glyphs[i].Image);
@@ -152,6 +161,27 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         }
 
         return font;
+    }
+
+    /// <summary>
+    /// The smallest power of two at least as tall as the lowest glyph rectangle and its padding reach;
+    /// never more than the atlas is.
+    /// </summary>
+    private static unsafe int UsedHeight(Raylib_cs.Rectangle* recs, int count, int padding, int atlasHeight)
+    {
+        var lowest = 0;
+        for (var i = 0; i < count; i++)
+        {
+            lowest = Math.Max(lowest, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + padding);
+        }
+
+        var height = 1;
+        while (height < lowest)
+        {
+            height *= 2;
+        }
+
+        return Math.Min(height, atlasHeight);
     }
 
     private static int[] BuildCodepoints()

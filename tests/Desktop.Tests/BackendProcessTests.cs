@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Net;
+using Vornhaus.Engine.Logging;
+
+namespace Vornhaus.Desktop.Tests;
+
+/// <summary>The game's backend in a process beside the window: it answers, keeps its store in the folder it was given, and never outlives the game.</summary>
+public class BackendProcessTests
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(120);
+
+    [Fact]
+    public async Task The_service_answers_seeds_its_store_and_stops_when_its_input_closes()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vornhaus-backendproc-" + Guid.NewGuid().ToString("N")[..8]);
+        var log = new EngineLog { WriteToConsole = false };
+        try
+        {
+            var backend = await BackendProcess.StartAsync(folder, "eea", "vh-test-0123456789abcdef0123456789abcdef", log, StartLimit);
+            int pid = backend.ProcessId;
+            Assert.True(backend.BaseUrl.IsLoopback);
+            using (var http = new HttpClient())
+            {
+                var health = await http.GetAsync(new Uri(backend.BaseUrl, "health"));
+                Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+
+                // The region answer reached the service: it was told to answer as inside the EEA.
+                var region = await http.GetStringAsync(new Uri(backend.BaseUrl, "getconfig/pubvendors"));
+                Assert.Equal("""{"is_request_in_eea_or_unknown":true}""", region);
+            }
+
+            Assert.True(Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Any(), "the store is in the folder it was given");
+            await backend.DisposeAsync();
+
+            // It stopped on its own once its input closed; it was not killed after the wait.
+            Assert.DoesNotContain(log.Entries, e => e.Message.Contains("did not stop", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Entries, e => e.Message.Contains("stopped while the game ran", StringComparison.Ordinal));
+            Assert.Throws<ArgumentException>(() => Process.GetProcessById(pid));
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A game that is killed never closes the pipe itself: the kernel does. The service, started as the
+    /// game starts it, must then stop by itself.
+    /// </summary>
+    [Fact]
+    public void The_service_stops_by_itself_when_the_process_holding_its_input_is_gone()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vornhaus-backendproc-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            // A sleeping process stands in for the game: it alone holds the writing end of the service's
+            // input, and it is killed.
+            var service = Path.Combine(AppContext.BaseDirectory, "Vornhaus.Backend");
+            var fifo = folder + ".in";
+            var script = $"mkfifo '{fifo}'; sleep 600 > '{fifo}' & holder=$!; '{service}' --listen http://127.0.0.1:0 --data-folder '{folder}' --stop-with-stdin < '{fifo}' > /dev/null 2>&1 & service=$!; echo $holder $service; rm -f '{fifo}'; wait $service; echo $?";
+            var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(script);
+            using var shell = Process.Start(psi)!;
+            var pids = shell.StandardOutput.ReadLine()!.Split(' ');
+            using var holder = Process.GetProcessById(int.Parse(pids[0], System.Globalization.CultureInfo.InvariantCulture));
+            using var child = Process.GetProcessById(int.Parse(pids[1], System.Globalization.CultureInfo.InvariantCulture));
+
+            // Let it come up, then take the pipe's only writer away.
+            Thread.Sleep(2000);
+            Assert.False(child.HasExited);
+            holder.Kill();
+            var stopped = child.WaitForExit(60_000);
+            if (!stopped)
+            {
+                child.Kill();
+            }
+
+            Assert.True(stopped, "the service outlived the process that held its input");
+
+            // It stopped as asked, not by a fault: the shell saw it exit with 0.
+            Assert.Equal("0", shell.StandardOutput.ReadLine());
+            shell.WaitForExit();
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
+    /// <summary>A service that cannot start fails with its own words instead of leaving the game waiting.</summary>
+    [Theory]
+    [InlineData("nowhere", "")]
+    [InlineData("outside", "file")]
+    public async Task A_service_that_cannot_start_says_why(string region, string folderKind)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vornhaus-backendproc-" + Guid.NewGuid().ToString("N")[..8]);
+        if (folderKind == "file")
+        {
+            // A file where the store's folder should be.
+            File.WriteAllText(folder, "not a folder");
+        }
+
+        try
+        {
+            var log = new EngineLog { WriteToConsole = false };
+            var e = await Assert.ThrowsAsync<IOException>(() => BackendProcess.StartAsync(folder, region, "vh-test-0123456789abcdef0123456789abcdef", log, StartLimit));
+            Assert.Contains("stopped before it answered", e.Message, StringComparison.Ordinal);
+            Assert.Contains("could not start", e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (File.Exists(folder))
+            {
+                File.Delete(folder);
+            }
+            else if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+}
