@@ -89,6 +89,8 @@ public static class DesktopLauncher
             RandomSeed = options.Seed,
             ProductName = GameSetup.ProductName,
             CompanyName = GameSetup.CompanyName,
+            // Downloaded clips are decoded in a process of their own: the window never maps the decoding libraries.
+            VideoDecoder = VideoDecoderPath.BesideExecutable(),
         });
         if (options.LogFile is null)
         {

@@ -44,6 +44,28 @@ internal static class AlienSweepProcess
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Like <see cref="Finish(Process, IEnumerable{string}, int)"/>, sampling the running process every 100 ms.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) Finish<T>(Process p, IEnumerable<string> args, int timeoutSeconds, Func<T> whileRunning, out List<T> samples)
+    {
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        samples = [];
+        var deadline = Environment.TickCount64 + (timeoutSeconds * 1000L);
+        while (!p.WaitForExit(100))
+        {
+            if (Environment.TickCount64 > deadline)
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"AlienSweep {string.Join(' ', args)} did not end within {timeoutSeconds} s.");
+            }
+
+            samples.Add(whileRunning());
+        }
+
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
     /// <summary>Runs xdotool with the arguments and returns what it printed.</summary>
     public static string XDoTool(params string[] args)
     {

@@ -26,6 +26,12 @@ public sealed class RuntimeOptions
     /// <summary>Seed of the game's random numbers; a fresh seed each run when not given.</summary>
     public int? RandomSeed { get; init; }
 
+    /// <summary>
+    /// The decoder program that video clips are decoded by, one process per clip beside this one; null decodes
+    /// them in this process. The executable names it; headless runs keep decoding here (repeatable runs).
+    /// </summary>
+    public string? VideoDecoder { get; init; }
+
     /// <summary>A log to write to; the runtime makes its own when not given.</summary>
     public EngineLog? Log { get; init; }
 }

@@ -53,6 +53,7 @@ public sealed class HeadlessHost : IDisposable
             CompanyName = options.CompanyName,
             Version = options.Version,
             MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame,
+            VideoDecoder = options.VideoDecoder,
         });
         OwnsLog = options.Log is null;
         Runtime.PointerSource = Pointer;

@@ -94,13 +94,13 @@ public sealed class VideoPlayer : Component
             return;
         }
 
-        if (VideoSystem.Unavailable is { } problem)
+        if (system.Problem is { } problem)
         {
             system.DeferError(this, problem);
             return;
         }
 
-        stream = new VideoStream(Url, PlaySound);
+        stream = new VideoStream(Url, PlaySound, system.OpenClip);
     }
 
     /// <summary>Starts or resumes playback; prepares first when needed. After the end of a clip that does not loop, starts it again.</summary>
@@ -339,7 +339,7 @@ public sealed class VideoPlayer : Component
         Frame = -1;
     }
 
-    private void CloseStream()
+    internal void CloseStream()
     {
         stream?.Dispose();
         stream = null;

@@ -1,5 +1,3 @@
-using Vornhaus.Engine.Video.FFmpeg;
-
 namespace Vornhaus.Engine.Video;
 
 /// <summary>
@@ -16,12 +14,14 @@ internal sealed class VideoStream : IDisposable
     private readonly Stack<byte[]> pool = new();
     private readonly Thread worker;
     private readonly bool wantAudio;
+    private readonly Func<string, IClipDecoder> open;
     private bool disposed;
 
-    public VideoStream(string path, bool wantAudio)
+    public VideoStream(string path, bool wantAudio, Func<string, IClipDecoder> open)
     {
         Path = path;
         this.wantAudio = wantAudio;
+        this.open = open;
         worker = new Thread(Run) { IsBackground = true, Name = "video decode" };
         worker.Start();
     }
@@ -149,10 +149,10 @@ internal sealed class VideoStream : IDisposable
 
     private void Run()
     {
-        FFmpegClip? clip = null;
+        IClipDecoder? clip = null;
         try
         {
-            clip = FFmpegClip.Open(Path);
+            clip = open(Path);
             float[]? audio = null;
             var audioRate = 0;
             if (wantAudio && clip.HasAudio)

@@ -1,14 +1,16 @@
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Video.FFmpeg;
+using Vornhaus.Engine.Video.OutOfProcess;
 
 namespace Vornhaus.Engine.Video;
 
 /// <summary>
 /// A runtime's video players, advanced once a frame after late-frame calls on the frame clock's real time.
 /// Headless runtimes wait for the decoder each frame so every run shows the same pictures; a window never
-/// waits and shows the newest picture that has arrived.
+/// waits and shows the newest picture that has arrived. Clips are decoded in this process, or each by a
+/// decoder process of its own when the runtime's options name a decoder program.
 /// </summary>
-public sealed class VideoSystem : IFrameSystem, IRuntimeService<VideoSystem>
+public sealed class VideoSystem : IFrameSystem, IDisposable, IRuntimeService<VideoSystem>
 {
     private readonly List<VideoPlayer> players = [];
     private readonly List<(VideoPlayer Player, string Message)> deferredErrors = [];
@@ -18,17 +20,27 @@ public sealed class VideoSystem : IFrameSystem, IRuntimeService<VideoSystem>
     {
         this.runtime = runtime;
         WaitForDecoder = runtime.Options.Headless;
-        if (Unavailable is { } problem)
+        Decoder = runtime.Options.VideoDecoder;
+        if (Problem is { } problem)
         {
             runtime.Log.Warning("Video: " + problem + "; video clips will not play.");
         }
     }
 
-    /// <summary>Null when clips can be decoded on this machine; otherwise why not.</summary>
+    /// <summary>Null when clips can be decoded in this process; otherwise why not.</summary>
     public static string? Unavailable => FFmpegLibrary.Unavailable;
 
-    /// <summary>Clips can be decoded on this machine.</summary>
+    /// <summary>Clips can be decoded in this process.</summary>
     public static bool IsSupported => Unavailable is null;
+
+    /// <summary>The decoder program clips are decoded by in processes of their own; null when they are decoded in this one.</summary>
+    public string? Decoder { get; }
+
+    /// <summary>Null when this runtime's clips can be decoded, in whichever process decodes them; otherwise why not.</summary>
+    public string? Problem => Decoder is null ? Unavailable : DecoderCheck.Problem(Decoder);
+
+    /// <summary>This runtime's clips can be decoded.</summary>
+    public bool CanDecode => Problem is null;
 
     /// <summary>Wait for the decoder each frame (headless: repeatable runs).</summary>
     public bool WaitForDecoder { get; set; }
@@ -80,6 +92,17 @@ public sealed class VideoSystem : IFrameSystem, IRuntimeService<VideoSystem>
         players.RemoveAll(static p => p.IsDestroyed);
     }
 
+    /// <summary>The runtime is going: every clip still open closes, so no decoder (thread or process) outlives it.</summary>
+    public void Dispose()
+    {
+        foreach (var p in players)
+        {
+            p.CloseStream();
+        }
+
+        players.Clear();
+    }
+
     internal void Track(VideoPlayer player)
     {
         if (!players.Contains(player))
@@ -89,6 +112,9 @@ public sealed class VideoSystem : IFrameSystem, IRuntimeService<VideoSystem>
     }
 
     internal void Untrack(VideoPlayer player) => players.Remove(player);
+
+    /// <summary>Opens a clip where this runtime decodes; called on a stream's worker thread.</summary>
+    internal IClipDecoder OpenClip(string path) => Decoder is null ? FFmpegClip.Open(path) : ProcessClip.Open(Decoder, path);
 
     /// <summary>An error found while asked to prepare is raised with the next frame's video update, as a decoder error would be.</summary>
     internal void DeferError(VideoPlayer player, string message) => deferredErrors.Add((player, message));

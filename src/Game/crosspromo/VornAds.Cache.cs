@@ -259,10 +259,9 @@ public partial class VornAds
         }
 
         State(adType).Ready = false;
-        if (IsVideoFormat(adType) && !VideoSystem.IsSupported)
+        if (IsVideoFormat(adType) && !VideoSystem.For(Runtime).CanDecode)
         {
             // Video formats stay not ready; the video system has said why, once, in the log.
-            VideoSystem.For(Runtime);
             if (!videoOffReported)
             {
                 videoOffReported = true;

@@ -6,7 +6,7 @@ namespace Vornhaus.Engine.Video.FFmpeg;
 /// One open clip: reads the best video stream frame by frame as RGBA rows from the top, and can decode the
 /// whole sound track at once. Not thread-safe; one worker thread owns it.
 /// </summary>
-internal sealed class FFmpegClip : IDisposable
+internal sealed class FFmpegClip : IClipDecoder
 {
     private IntPtr format;
     private IntPtr codec;

@@ -1,0 +1,70 @@
+using System.Text;
+
+namespace Vornhaus.Engine.Video.OutOfProcess;
+
+/// <summary>
+/// The decoder process's pipe protocol, little-endian. The child is started with the clip's path (or
+/// <see cref="CheckArgument"/>) and answers on its standard output with <see cref="Magic"/> and a header: an
+/// ok byte and the clip's facts (width, height as int32; frame rate, length as double; frame count as int64;
+/// has-audio as a byte), or an error byte and a sentence. Then it reads one-byte commands on its standard
+/// input until that closes. Every answer starts with a tag byte; an error answer ends the child.
+/// </summary>
+internal static class ClipProtocol
+{
+    /// <summary>Asks the child only whether it can decode on this machine: the header without facts.</summary>
+    public const string CheckArgument = "--check";
+
+    public const uint Magic = 0x31434456; // "VDC1"
+
+    public const byte HeaderOk = 0;
+    public const byte HeaderError = 1;
+
+    /// <summary>Command: the next picture. Answer: <see cref="Picture"/> with its seconds (double) and RGBA bytes, or <see cref="End"/>.</summary>
+    public const byte NextPicture = (byte)'N';
+
+    /// <summary>Command: back to the first picture. Answer: <see cref="Done"/>.</summary>
+    public const byte Rewind = (byte)'R';
+
+    /// <summary>Command: the whole sound track. Answer: <see cref="Sound"/>, the rate (int32), the float count (int32, 0 for none) and the floats.</summary>
+    public const byte Audio = (byte)'A';
+
+    public const byte Picture = (byte)'P';
+    public const byte End = (byte)'E';
+    public const byte Done = (byte)'K';
+    public const byte Sound = (byte)'S';
+
+    /// <summary>Answer to any command: a sentence (why decoding stopped); the child exits after it.</summary>
+    public const byte Failure = (byte)'X';
+
+    /// <summary>The longest error sentence either side accepts, in bytes.</summary>
+    public const int MaxTextBytes = 4096;
+
+    /// <summary>The most sound a clip may carry: about eleven minutes of 48 kHz stereo.</summary>
+    public const int MaxAudioFloats = 1 << 25;
+
+    public static void WriteText(BinaryWriter writer, string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        if (bytes.Length > MaxTextBytes)
+        {
+            bytes = bytes[..MaxTextBytes];
+        }
+
+        writer.Write(bytes.Length);
+        writer.Write(bytes);
+    }
+
+    /// <summary>Reads a sentence; throws <see cref="InvalidDataException"/> when its length is out of range.</summary>
+    public static string ReadText(BinaryReader reader)
+    {
+        var length = reader.ReadInt32();
+        if (length < 0 || length > MaxTextBytes)
+        {
+            throw new InvalidDataException($"an error text of {length} bytes");
+        }
+
+        var bytes = new byte[length];
+        reader.BaseStream.ReadExactly(bytes);
+        return Encoding.UTF8.GetString(bytes);
+    }
+}
