@@ -24,7 +24,56 @@ public static class ImageDecoder
         }
     }
 
+    /// <summary>
+    /// Whether <see cref="Decode"/> would give a picture, found without making one: the pixel data is inflated
+    /// a row at a time and each row's filter checked, so a check of a large picture allocates no copy of it.
+    /// </summary>
+    public static bool IsReadable(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            using var compressed = new MemoryStream();
+            if (ReadHeader(bytes, compressed) is not { } header)
+            {
+                return false;
+            }
+
+            var row = new byte[(header.Width * header.Channels) + 1];
+            using var z = new ZLibStream(compressed, CompressionMode.Decompress);
+            for (var y = 0; y < header.Height; y++)
+            {
+                var read = 0;
+                int n;
+                while (read < row.Length && (n = z.Read(row, read, row.Length - read)) > 0)
+                {
+                    read += n;
+                }
+
+                if (read < row.Length || row[0] > 4)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        {
+            return false;
+        }
+    }
+
     private static Texture2D? DecodeOrThrow(ReadOnlySpan<byte> bytes)
+    {
+        using var compressed = new MemoryStream();
+        return ReadHeader(bytes, compressed) is { } header ? Pixels(header, compressed) : null;
+    }
+
+    /// <summary>
+    /// The picture's size and format, its pixel data gathered into <paramref name="compressed"/> (rewound), or
+    /// null when it is not one this decoder reads.
+    /// </summary>
+    private static Header? ReadHeader(ReadOnlySpan<byte> bytes, MemoryStream compressed)
     {
         if (bytes.Length < 33 || !bytes[..8].SequenceEqual(Signature))
         {
@@ -34,7 +83,6 @@ public static class ImageDecoder
         int width = 0, height = 0, colorType = -1;
         byte[]? palette = null;
         byte[]? paletteAlpha = null;
-        using var compressed = new MemoryStream();
         var pos = 8;
         while (pos + 12 <= bytes.Length)
         {
@@ -83,9 +131,15 @@ public static class ImageDecoder
             return null;
         }
 
+        compressed.Position = 0;
+        return new Header(width, height, channels, colorType, palette, paletteAlpha);
+    }
+
+    private static Texture2D? Pixels(Header header, MemoryStream compressed)
+    {
+        var (width, height, channels, colorType, palette, paletteAlpha) = header;
         var stride = width * channels;
         var raw = new byte[(stride + 1) * height];
-        compressed.Position = 0;
         using (var z = new ZLibStream(compressed, CompressionMode.Decompress))
         {
             var read = 0;
@@ -184,4 +238,6 @@ public static class ImageDecoder
         var pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
+
+    private readonly record struct Header(int Width, int Height, int Channels, int ColorType, byte[]? Palette, byte[]? PaletteAlpha);
 }

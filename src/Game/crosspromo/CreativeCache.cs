@@ -92,7 +92,7 @@ public static partial class CreativeCache
             return false;
         }
 
-        return IsVideoPath(path) ? LooksLikeClip(bytes) : ImageDecoder.Decode(bytes) is not null;
+        return IsVideoPath(path) ? LooksLikeClip(bytes) : ImageDecoder.IsReadable(bytes);
     }
 
     public static bool IsVideoPath(string path) =>

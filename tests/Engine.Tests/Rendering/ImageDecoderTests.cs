@@ -1,0 +1,87 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Vornhaus.Engine.Rendering;
+
+namespace Vornhaus.Engine.Tests;
+
+/// <summary>The PNG decoder, and its check that answers as a decode would without making the picture.</summary>
+public class ImageDecoderTests
+{
+    /// <summary>A PNG of 8-bit samples; <paramref name="rows"/> are the filtered rows, each led by its filter byte.</summary>
+    private static byte[] Png(int width, int height, int colorType, byte[][] rows, byte[]? palette = null, Func<byte[], byte[]>? damage = null)
+    {
+        using var pixels = new MemoryStream();
+        using (var z = new ZLibStream(pixels, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            foreach (var row in rows)
+            {
+                z.Write(row);
+            }
+        }
+
+        var idat = damage is null ? pixels.ToArray() : damage(pixels.ToArray());
+        using var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), (uint)height);
+        ihdr[8] = 8;
+        ihdr[9] = (byte)colorType;
+        Chunk(png, "IHDR", ihdr);
+        if (palette is not null)
+        {
+            Chunk(png, "PLTE", palette);
+        }
+
+        Chunk(png, "IDAT", idat);
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(MemoryStream png, string type, byte[] data)
+    {
+        // The decoder does not check the CRC, so it is left zero.
+        Span<byte> length = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(length, (uint)data.Length);
+        png.Write(length);
+        png.Write(System.Text.Encoding.ASCII.GetBytes(type));
+        png.Write(data);
+        png.Write([0, 0, 0, 0]);
+    }
+
+    private static byte[][] RgbaRows(int width, int height, byte filter = 0) =>
+        Enumerable.Range(0, height).Select(y => new[] { filter }.Concat(Enumerable.Range(0, width * 4).Select(x => (byte)((x * 7) + y))).ToArray()).ToArray();
+
+    public static TheoryData<string, byte[], bool> Files => new()
+    {
+        { "RGBA", Png(5, 4, 6, RgbaRows(5, 4)), true },
+        { "RGBA, Paeth-filtered rows", Png(5, 4, 6, RgbaRows(5, 4, filter: 4)), true },
+        { "palette", Png(3, 2, 3, [[0, 0, 1, 2], [1, 2, 1, 0]], palette: [255, 0, 0, 0, 255, 0, 0, 0, 255]), true },
+        { "grey", Png(4, 3, 0, [[0, 1, 2, 3, 4], [2, 9, 9, 9, 9], [0, 0, 0, 0, 0]]), true },
+        { "a row with an unknown filter", Png(5, 4, 6, RgbaRows(5, 4).Select((r, y) => y == 2 ? [(byte)5, .. r[1..]] : r).ToArray()), false },
+        { "a row short", Png(5, 4, 6, RgbaRows(5, 4).Select((r, y) => y == 3 ? r[..^1] : r).ToArray()), false },
+        { "pixel data cut off", Png(5, 4, 6, RgbaRows(5, 4), damage: d => d[..(d.Length / 2)]), false },
+        { "pixel data not deflate", Png(5, 4, 6, RgbaRows(5, 4), damage: d => [.. d[..2], .. Enumerable.Repeat((byte)0xFF, d.Length - 2)]), false },
+        { "palette picture without a palette", Png(3, 2, 3, [[0, 0, 1, 2], [1, 2, 1, 0]]), false },
+        { "an unknown colour type", Png(5, 4, 5, RgbaRows(5, 4)), false },
+        { "zero width", Png(0, 4, 6, RgbaRows(0, 4)), false },
+        { "not a PNG", "GIF89a, but not really, and long enough to look at"u8.ToArray(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void The_check_answers_as_a_decode_does(string what, byte[] bytes, bool readable)
+    {
+        Assert.True(readable == ImageDecoder.Decode(bytes) is not null, $"decode of {what}");
+        Assert.True(readable == ImageDecoder.IsReadable(bytes), $"check of {what}");
+    }
+
+    [Fact]
+    public void A_palette_picture_decodes_to_its_colours()
+    {
+        var picture = ImageDecoder.Decode(Png(3, 1, 3, [[0, 0, 1, 2]], palette: [255, 0, 0, 0, 255, 0, 0, 0, 255]));
+        Assert.NotNull(picture);
+        Assert.Equal((3, 1), (picture.Width, picture.Height));
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255 }, picture.Pixels);
+    }
+}
