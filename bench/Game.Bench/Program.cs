@@ -16,6 +16,13 @@ if (args.Length > 0 && args[0] == "--stress")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--sounds")
+{
+    // --sounds [ROUNDS]: the warm-up, then each sound made ROUNDS times on one thread (best kept).
+    SoundTimeline.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5);
+    return;
+}
+
 if (args.Length == 3 && args[0] == "--write-save")
 {
     LevelSession.WriteSave(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));

@@ -78,7 +78,7 @@ internal static class Dsp
     }
 
     /// <summary>Scales a buffer so its loudest sample is <paramref name="peak"/>.</summary>
-    public static void Normalize(float[] buffer, float peak)
+    public static void Normalize(Span<float> buffer, float peak)
     {
         var max = 0f;
         foreach (var v in buffer)
@@ -103,7 +103,7 @@ internal static class Dsp
     /// would only cost headroom. A loop is filtered as a circle, so its seam stays joined: one lap settles the
     /// filter, the second is kept.
     /// </summary>
-    public static void RemoveDc(float[] buffer, int rate, bool loop, float cutoffHz = 20f)
+    public static void RemoveDc(Span<float> buffer, int rate, bool loop, float cutoffHz = 20f)
     {
         if (buffer.Length == 0)
         {
@@ -138,7 +138,7 @@ internal static class Dsp
     }
 
     /// <summary>Short fades at both ends of a one-shot, so it never starts or ends with a click.</summary>
-    public static void Declick(float[] buffer, int rate, float seconds = 0.004f)
+    public static void Declick(Span<float> buffer, int rate, float seconds = 0.004f)
     {
         var n = Math.Min(buffer.Length / 2, (int)(seconds * rate));
         for (var i = 0; i < n; i++)

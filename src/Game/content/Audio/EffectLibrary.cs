@@ -11,33 +11,35 @@ internal static class EffectLibrary
     /// <summary>A rising bright arpeggio that settles on a shimmering chord.</summary>
     public static float[] SplashJingle()
     {
+        var scratch = new SampleScratch();
         var track = new float[(int)(1.9f * Rate)];
         int[] notes = [72, 76, 79, 84, 88];
         for (var i = 0; i < notes.Length; i++)
         {
             var len = 1.9f - (i * 0.09f);
-            Mix(track, Instruments.Bell(Dsp.Hz(notes[i]), len, Rate, 0.55f, 1.8f), i * 0.09f, 0.3f);
+            Mix(track, scratch, Instruments.Bell(scratch, Dsp.Hz(notes[i]), len, Rate, 0.55f, 1.8f), i * 0.09f, 0.3f);
         }
 
-        Mix(track, Instruments.Pad(Dsp.Hz(60), 1.4f, Rate, 2200f), 0.35f, 0.25f);
-        Mix(track, Instruments.Pad(Dsp.Hz(67), 1.4f, Rate, 2200f), 0.35f, 0.2f);
+        Mix(track, scratch, Instruments.Pad(scratch, Dsp.Hz(60), 1.4f, Rate, 2200f), 0.35f, 0.25f);
+        Mix(track, scratch, Instruments.Pad(scratch, Dsp.Hz(67), 1.4f, Rate, 2200f), 0.35f, 0.2f);
         return Finish(track, 0.85f);
     }
 
     /// <summary>A short fanfare: a quick triad run, then a held major chord.</summary>
     public static float[] LevelComplete()
     {
+        var scratch = new SampleScratch();
         var track = new float[(int)(1.8f * Rate)];
         (float At, int Note, float Len)[] run = [(0, 67, 0.16f), (0.12f, 72, 0.16f), (0.24f, 76, 0.16f), (0.36f, 79, 1.3f)];
         foreach (var (at, note, len) in run)
         {
-            Mix(track, Instruments.Lead(Dsp.Hz(note), len, Rate, 3200f), at, 0.32f);
-            Mix(track, Instruments.Bell(Dsp.Hz(note + 12), len + 0.4f, Rate, 0.4f, 1.2f), at, 0.18f);
+            Mix(track, scratch, Instruments.Lead(scratch, Dsp.Hz(note), len, Rate, 3200f), at, 0.32f);
+            Mix(track, scratch, Instruments.Bell(scratch, Dsp.Hz(note + 12), len + 0.4f, Rate, 0.4f, 1.2f), at, 0.18f);
         }
 
         foreach (var note in new[] { 60, 64, 67 })
         {
-            Mix(track, Instruments.Pad(Dsp.Hz(note), 1.35f, Rate, 1800f), 0.36f, 0.22f);
+            Mix(track, scratch, Instruments.Pad(scratch, Dsp.Hz(note), 1.35f, Rate, 1800f), 0.36f, 0.22f);
         }
 
         return Finish(track, 0.85f);
@@ -46,12 +48,14 @@ internal static class EffectLibrary
     /// <summary>A falling, wobbling "wah-wah": four steps down, the last one long and sagging.</summary>
     public static float[] LevelFailed()
     {
+        var scratch = new SampleScratch();
         var track = new float[(int)(1.7f * Rate)];
         (float At, int Note, float Len)[] steps = [(0, 67, 0.28f), (0.3f, 66, 0.28f), (0.6f, 65, 0.28f), (0.9f, 64, 0.75f)];
         foreach (var (at, note, len) in steps)
         {
             var n = (int)(len * Rate);
-            var tone = new float[n];
+            var buffer = scratch.Rent(n);
+            var tone = buffer.AsSpan();
             var filter = new StateVariableFilter(600f, 0.5f, Rate);
             float p = 0;
             var hz = Dsp.Hz(note - 12);
@@ -68,7 +72,7 @@ internal static class EffectLibrary
                 p = Dsp.Step(p, inc);
             }
 
-            Mix(track, tone, at, 0.5f);
+            Mix(track, scratch, buffer, at, 0.5f);
         }
 
         return Finish(track, 0.8f);
@@ -111,20 +115,22 @@ internal static class EffectLibrary
     /// <summary>A coin: two quick high bells, a fourth apart.</summary>
     public static float[] VirtualItemPurchase()
     {
+        var scratch = new SampleScratch();
         var track = new float[(int)(0.7f * Rate)];
-        Mix(track, Instruments.Bell(Dsp.Hz(83), 0.6f, Rate, 0.12f, 1.1f), 0, 0.5f);
-        Mix(track, Instruments.Bell(Dsp.Hz(88), 0.62f, Rate, 0.25f, 1.1f), 0.08f, 0.6f);
+        Mix(track, scratch, Instruments.Bell(scratch, Dsp.Hz(83), 0.6f, Rate, 0.12f, 1.1f), 0, 0.5f);
+        Mix(track, scratch, Instruments.Bell(scratch, Dsp.Hz(88), 0.62f, Rate, 0.25f, 1.1f), 0.08f, 0.6f);
         return Finish(track, 0.8f);
     }
 
     /// <summary>A sparkle: a fast rising run of bells over a shimmer of filtered noise.</summary>
     public static float[] CurrencyItemPurchase()
     {
+        var scratch = new SampleScratch();
         var track = new float[(int)(1.0f * Rate)];
         int[] notes = [76, 79, 83, 88, 91, 95];
         for (var i = 0; i < notes.Length; i++)
         {
-            Mix(track, Instruments.Bell(Dsp.Hz(notes[i]), 0.9f - (i * 0.05f), Rate, 0.22f, 1.4f), i * 0.05f, 0.28f);
+            Mix(track, scratch, Instruments.Bell(scratch, Dsp.Hz(notes[i]), 0.9f - (i * 0.05f), Rate, 0.22f, 1.4f), i * 0.05f, 0.28f);
         }
 
         var noise = new NoiseSource(5);
@@ -157,8 +163,8 @@ internal static class EffectLibrary
             ring = Dsp.Step(ring, (hz * 1.5f) / Rate);
         }
 
-        var sparkle = Instruments.Bell(Dsp.Hz(88), 0.5f, Rate, 0.2f, 3f);
-        Mix(track, sparkle, 0.5f, 0.35f);
+        var scratch = new SampleScratch();
+        Mix(track, scratch, Instruments.Bell(scratch, Dsp.Hz(88), 0.5f, Rate, 0.2f, 3f), 0.5f, 0.35f);
         return Finish(track, 0.8f);
     }
 
@@ -257,13 +263,16 @@ internal static class EffectLibrary
         return track;
     }
 
-    private static void Mix(float[] track, float[] note, float atSeconds, float gain)
+    /// <summary>Mixes a note into the track at <paramref name="atSeconds"/> and gives its buffer back to the scratch.</summary>
+    private static void Mix(float[] track, SampleScratch scratch, ArraySegment<float> note, float atSeconds, float gain)
     {
         var at = (int)(atSeconds * Rate);
-        for (var i = 0; i < note.Length && at + i < track.Length; i++)
+        for (var i = 0; i < note.Count && at + i < track.Length; i++)
         {
             track[at + i] += note[i] * gain;
         }
+
+        scratch.Return(note);
     }
 
     private static float[] Finish(float[] track, float peak)

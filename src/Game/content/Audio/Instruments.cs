@@ -1,8 +1,9 @@
 namespace Vornhaus.Content.Audio;
 
 /// <summary>
-/// The synthesizer's voices. Each renders one note into a fresh buffer of mono samples; the sequencer
-/// caches notes it has made, so a repeated note costs one copy.
+/// The synthesizer's voices. Each renders one note of mono samples into a buffer rented from the run's
+/// scratch, which the caller gives back once the note is mixed; the sequencer keeps a note that repeats
+/// until its last use, so a repeated note is rendered once.
 /// </summary>
 internal static class Instruments
 {
@@ -10,10 +11,11 @@ internal static class Instruments
     /// A plucked string (Karplus-Strong): a noise burst fed back through a damped delay of one period. The
     /// delay is read between samples, so high notes stay in tune at any sample rate.
     /// </summary>
-    public static float[] Pluck(float hz, float seconds, int rate, float brightness = 0.5f, uint seed = 7)
+    public static ArraySegment<float> Pluck(SampleScratch scratch, float hz, float seconds, int rate, float brightness = 0.5f, uint seed = 7)
     {
         var n = (int)(seconds * rate);
-        var y = new float[n];
+        var note = scratch.Rent(n);
+        var y = note.AsSpan();
         var w = (1f + (0.35f + (0.6f * brightness))) / 2f;
 
         // The two-tap average delays by (1 - w) samples on top of the line itself.
@@ -39,14 +41,15 @@ internal static class Instruments
         }
 
         Dsp.Declick(y, rate, 0.003f);
-        return y;
+        return note;
     }
 
     /// <summary>A soft FM bell: a carrier at the note and a modulator at 3.5 times it, the index falling with the sound.</summary>
-    public static float[] Bell(float hz, float seconds, int rate, float decay = 0.6f, float index = 2.2f)
+    public static ArraySegment<float> Bell(SampleScratch scratch, float hz, float seconds, int rate, float decay = 0.6f, float index = 2.2f)
     {
         var n = (int)(seconds * rate);
-        var output = new float[n];
+        var note = scratch.Rent(n);
+        var output = note.AsSpan();
         var inc = hz / rate;
         float pc = 0, pm = 0;
         for (var i = 0; i < n; i++)
@@ -60,14 +63,15 @@ internal static class Instruments
         }
 
         Dsp.Declick(output, rate, 0.003f);
-        return output;
+        return note;
     }
 
     /// <summary>A warm pad: two detuned saws through a low-pass, slow attack and release.</summary>
-    public static float[] Pad(float hz, float seconds, int rate, float cutoff = 1400f)
+    public static ArraySegment<float> Pad(SampleScratch scratch, float hz, float seconds, int rate, float cutoff = 1400f)
     {
         var n = (int)(seconds * rate);
-        var output = new float[n];
+        var note = scratch.Rent(n);
+        var output = note.AsSpan();
         var i1 = hz * 1.004f / rate;
         var i2 = hz * 0.996f / rate;
         float p1 = 0, p2 = 0.37f;
@@ -82,14 +86,15 @@ internal static class Instruments
             p2 = Dsp.Step(p2, i2);
         }
 
-        return output;
+        return note;
     }
 
     /// <summary>A round bass: sine plus a little filtered saw, quick to speak, short to fade.</summary>
-    public static float[] Bass(float hz, float seconds, int rate, float bite = 0.35f)
+    public static ArraySegment<float> Bass(SampleScratch scratch, float hz, float seconds, int rate, float bite = 0.35f)
     {
         var n = (int)(seconds * rate);
-        var output = new float[n];
+        var note = scratch.Rent(n);
+        var output = note.AsSpan();
         var inc = hz / rate;
         float p = 0;
         var filter = new OnePole(hz * 4f, rate);
@@ -101,14 +106,15 @@ internal static class Instruments
             p = Dsp.Step(p, inc);
         }
 
-        return output;
+        return note;
     }
 
     /// <summary>A lead: a pulse wave with delayed vibrato through a gentle low-pass.</summary>
-    public static float[] Lead(float hz, float seconds, int rate, float cutoff = 2600f)
+    public static ArraySegment<float> Lead(SampleScratch scratch, float hz, float seconds, int rate, float cutoff = 2600f)
     {
         var n = (int)(seconds * rate);
-        var output = new float[n];
+        var note = scratch.Rent(n);
+        var output = note.AsSpan();
         float p = 0, lfo = 0;
         var filter = new StateVariableFilter(cutoff, 0.25f, rate);
         for (var i = 0; i < n; i++)
@@ -122,13 +128,14 @@ internal static class Instruments
             lfo = Dsp.Step(lfo, 5.5f / rate);
         }
 
-        return output;
+        return note;
     }
 
-    public static float[] Kick(int rate, float seconds = 0.35f)
+    public static ArraySegment<float> Kick(SampleScratch scratch, int rate, float seconds = 0.35f)
     {
         var n = (int)(seconds * rate);
-        var output = new float[n];
+        var note = scratch.Rent(n);
+        var output = note.AsSpan();
         float p = 0;
         for (var i = 0; i < n; i++)
         {
@@ -139,13 +146,14 @@ internal static class Instruments
         }
 
         Dsp.Declick(output, rate, 0.002f);
-        return output;
+        return note;
     }
 
-    public static float[] Snare(int rate, float seconds = 0.22f, uint seed = 11)
+    public static ArraySegment<float> Snare(SampleScratch scratch, int rate, float seconds = 0.22f, uint seed = 11)
     {
         var n = (int)(seconds * rate);
-        var output = new float[n];
+        var note = scratch.Rent(n);
+        var output = note.AsSpan();
         var noise = new NoiseSource(seed);
         var hp = new OnePole(1200f, rate);
         float p = 0;
@@ -159,13 +167,14 @@ internal static class Instruments
         }
 
         Dsp.Declick(output, rate, 0.002f);
-        return output;
+        return note;
     }
 
-    public static float[] HiHat(int rate, float seconds = 0.06f, uint seed = 23)
+    public static ArraySegment<float> HiHat(SampleScratch scratch, int rate, float seconds = 0.06f, uint seed = 23)
     {
         var n = (int)(seconds * rate);
-        var output = new float[n];
+        var note = scratch.Rent(n);
+        var output = note.AsSpan();
         var noise = new NoiseSource(seed);
         var hp = new OnePole(7000f, rate);
         for (var i = 0; i < n; i++)
@@ -175,6 +184,6 @@ internal static class Instruments
         }
 
         Dsp.Declick(output, rate, 0.001f);
-        return output;
+        return note;
     }
 }

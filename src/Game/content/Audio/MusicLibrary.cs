@@ -29,10 +29,9 @@ internal static class MusicLibrary
     public static float[] Menu()
     {
         const int beats = 32;
-        var cache = new Dictionary<string, float[]>(StringComparer.Ordinal);
-        var pads = new LoopTrack(Rate, 104, beats, cache);
-        var arp = new LoopTrack(Rate, 104, beats, cache);
-        var low = new LoopTrack(Rate, 104, beats, cache);
+        var pads = new LoopTrack(Rate, 104, beats);
+        var arp = new LoopTrack(Rate, 104, beats);
+        var low = new LoopTrack(Rate, 104, beats);
         var beat = pads.SecondsPerBeat;
 
         for (var c = 0; c < 4; c++)
@@ -42,7 +41,7 @@ internal static class MusicLibrary
             for (var k = 1; k < chord.Length; k++)
             {
                 var note = chord[k];
-                pads.Add($"pad{note}", () => Instruments.Pad(Dsp.Hz(note), beat * 8.6f, Rate, 1100f), bar, 0.11f);
+                pads.Add($"pad{note}", s => Instruments.Pad(s, Dsp.Hz(note), beat * 8.6f, Rate, 1100f), bar, 0.11f);
             }
 
             // Bell arpeggio in eighths, up then down, an octave above the pad.
@@ -51,23 +50,23 @@ internal static class MusicLibrary
             {
                 var note = chord[order[step % order.Length]] + 12;
                 var accent = step % 4 == 0 ? 1f : 0.7f;
-                arp.Add($"bell{note}", () => Instruments.Bell(Dsp.Hz(note), 1.4f, Rate, 0.45f, 1.6f), bar + (step * 0.5f), 0.16f * accent);
+                arp.Add($"bell{note}", s => Instruments.Bell(s, Dsp.Hz(note), 1.4f, Rate, 0.45f, 1.6f), bar + (step * 0.5f), 0.16f * accent);
             }
 
             var root = chord[0];
             foreach (var at in new[] { 0f, 2.5f, 4f, 6.5f })
             {
-                low.Add($"bass{root}", () => Instruments.Bass(Dsp.Hz(root), beat * 1.4f, Rate, 0.2f), bar + at, 0.32f);
+                low.Add($"bass{root}", s => Instruments.Bass(s, Dsp.Hz(root), beat * 1.4f, Rate, 0.2f), bar + at, 0.32f);
             }
 
             for (var b = 0; b < 8; b++)
             {
                 if (b % 4 == 0)
                 {
-                    low.Add("kick", () => Instruments.Kick(Rate, 0.3f), bar + b, 0.28f);
+                    low.Add("kick", s => Instruments.Kick(s, Rate, 0.3f), bar + b, 0.28f);
                 }
 
-                low.Add("hat", () => Instruments.HiHat(Rate), bar + b + 0.5f, 0.05f);
+                low.Add("hat", s => Instruments.HiHat(s, Rate), bar + b + 0.5f, 0.05f);
             }
         }
 
@@ -79,35 +78,43 @@ internal static class MusicLibrary
         ];
         foreach (var (at, note, len) in tune)
         {
-            arp.Add($"pluck{note}:{len}", () => Instruments.Pluck(Dsp.Hz(note), beat * (len + 1f), Rate, 0.45f, (uint)note), at, 0.26f);
+            arp.Add($"pluck{note}:{len}", s => Instruments.Pluck(s, Dsp.Hz(note), beat * (len + 1f), Rate, 0.45f, (uint)note), at, 0.26f);
         }
 
-        arp.Echo(0.75f, 0.35f, 0.45f);
-        pads.AddBus(arp, 1f);
-        pads.AddBus(low, 1f);
-        return Master(pads.Buffer);
+        // pads + arp + low: the pads are mixed in the output, one scratch bus takes the others in turn. The
+        // pads go first, so the buffers of their long notes serve the shorter notes after them.
+        var scratch = new SampleScratch();
+        var mix = new float[pads.Length];
+        pads.MixInto(mix, scratch);
+        var bus = scratch.Rent(mix.Length);
+        arp.MixInto(bus, scratch);
+        arp.Echo(bus, 0.75f, 0.35f, 0.45f);
+        LoopTrack.AddBus(mix, bus, 1f);
+        bus.AsSpan().Clear();
+        low.MixInto(bus, scratch);
+        LoopTrack.AddBus(mix, bus, 1f);
+        return Master(mix);
     }
 
     public static float[] GamePlay()
     {
         const int beats = 32;
-        var cache = new Dictionary<string, float[]>(StringComparer.Ordinal);
-        var drums = new LoopTrack(Rate, 128, beats, cache);
-        var tonal = new LoopTrack(Rate, 128, beats, cache);
-        var lead = new LoopTrack(Rate, 128, beats, cache);
+        var drums = new LoopTrack(Rate, 128, beats);
+        var tonal = new LoopTrack(Rate, 128, beats);
+        var lead = new LoopTrack(Rate, 128, beats);
         var beat = drums.SecondsPerBeat;
 
         for (var b = 0; b < beats; b++)
         {
-            drums.Add("kick", () => Instruments.Kick(Rate), b, 0.55f);
+            drums.Add("kick", s => Instruments.Kick(s, Rate), b, 0.55f);
             if (b % 2 == 1)
             {
-                drums.Add("snare", () => Instruments.Snare(Rate), b, 0.32f);
+                drums.Add("snare", s => Instruments.Snare(s, Rate), b, 0.32f);
             }
 
             for (var s = 0; s < 4; s++)
             {
-                drums.Add("hat", () => Instruments.HiHat(Rate), b + (s * 0.25f), s == 2 ? 0.11f : 0.05f);
+                drums.Add("hat", s => Instruments.HiHat(s, Rate), b + (s * 0.25f), s == 2 ? 0.11f : 0.05f);
             }
         }
 
@@ -118,14 +125,14 @@ internal static class MusicLibrary
             for (var k = 1; k < chord.Length; k++)
             {
                 var note = chord[k];
-                tonal.Add($"pad{note}", () => Instruments.Pad(Dsp.Hz(note), beat * 8.4f, Rate, 900f), bar, 0.06f);
+                tonal.Add($"pad{note}", s => Instruments.Pad(s, Dsp.Hz(note), beat * 8.4f, Rate, 900f), bar, 0.06f);
             }
 
             // Octave-bouncing bass in eighths.
             for (var e = 0; e < 16; e++)
             {
                 var note = chord[0] + (e % 2 == 1 ? 12 : 0);
-                tonal.Add($"bass{note}", () => Instruments.Bass(Dsp.Hz(note), beat * 0.45f, Rate, 0.5f), bar + (e * 0.5f), 0.3f);
+                tonal.Add($"bass{note}", s => Instruments.Bass(s, Dsp.Hz(note), beat * 0.45f, Rate, 0.5f), bar + (e * 0.5f), 0.3f);
             }
 
             // Plucked sixteenths across the chord.
@@ -134,7 +141,7 @@ internal static class MusicLibrary
             {
                 var note = chord[order[s % order.Length]] + 12;
                 var accent = s % 4 == 0 ? 1f : 0.65f;
-                tonal.Add($"pluck{note}", () => Instruments.Pluck(Dsp.Hz(note), 0.35f, Rate, 0.7f, (uint)note), bar + (s * 0.25f), 0.12f * accent);
+                tonal.Add($"pluck{note}", s => Instruments.Pluck(s, Dsp.Hz(note), 0.35f, Rate, 0.7f, (uint)note), bar + (s * 0.25f), 0.12f * accent);
             }
         }
 
@@ -148,13 +155,21 @@ internal static class MusicLibrary
         ];
         foreach (var (at, note, len) in hook)
         {
-            lead.Add($"lead{note}:{len}", () => Instruments.Lead(Dsp.Hz(note), beat * len, Rate), at, 0.16f);
+            lead.Add($"lead{note}:{len}", s => Instruments.Lead(s, Dsp.Hz(note), beat * len, Rate), at, 0.16f);
         }
 
-        lead.Echo(0.75f, 0.3f, 0.35f);
-        drums.AddBus(tonal, 1f);
-        drums.AddBus(lead, 1f);
-        return Master(drums.Buffer);
+        // drums + tonal + lead: the drums are mixed in the output, one scratch bus takes the others in turn.
+        var scratch = new SampleScratch();
+        var mix = new float[drums.Length];
+        drums.MixInto(mix, scratch);
+        var bus = scratch.Rent(mix.Length);
+        tonal.MixInto(bus, scratch);
+        LoopTrack.AddBus(mix, bus, 1f);
+        bus.AsSpan().Clear();
+        lead.MixInto(bus, scratch);
+        lead.Echo(bus, 0.75f, 0.3f, 0.35f);
+        LoopTrack.AddBus(mix, bus, 1f);
+        return Master(mix);
     }
 
     private static float[] Master(float[] mix)

@@ -60,6 +60,10 @@ internal static class SoundBank
         return Made.GetOrAdd(name, _ => new Lazy<Sound>(() => recipe.Make())).Value;
     }
 
+    /// <summary>Makes a sound afresh, bypassing the kept copy (for measuring and checking the synthesis).</summary>
+    public static float[] Render(string name) =>
+        Recipes.TryGetValue(name, out var r) ? r.Render() : throw new KeyNotFoundException($"No sound named '{name}'.");
+
     /// <summary>Sample rate and whether the sound is streamed, known without making it.</summary>
     public static (int Rate, bool Streaming) Format(string name) =>
         Recipes.TryGetValue(name, out var r) ? (r.Rate, r.Streaming) : throw new KeyNotFoundException($"No sound named '{name}'.");
