@@ -27,7 +27,7 @@ public sealed class WindowFontTests
         try
         {
             using var fonts = new FontLibrary(log);
-            var font = fonts.Get(size, bold);
+            var font = fonts.Get(size, bold, "LEVEL 3 \u2605");
             Assert.NotEqual(Raylib_cs.Raylib.GetFontDefault().Texture.Id, font.Texture.Id);
             Assert.Equal(FontLibrary.Codepoints.Length, font.GlyphCount);
 
@@ -76,12 +76,12 @@ public sealed class WindowFontTests
         try
         {
             using var fonts = new FontLibrary(log);
-            var trimmed = fonts.Get(128, bold: false);
+            var glyphs = string.Concat(codepoints.Select(char.ConvertFromUtf32));
+            var trimmed = fonts.Get(128, bold: false, glyphs);
             Assert.True(trimmed.Texture.Height < reference.Texture.Height, $"atlas {trimmed.Texture.Height} rows, raylib's {reference.Texture.Height}");
             Raylib_cs.Raylib.SetTextureFilter(reference.Texture, Raylib_cs.TextureFilter.Bilinear);
 
             // Every glyph, the last rows of the atlas (the symbols) included.
-            var glyphs = string.Concat(codepoints.Select(char.ConvertFromUtf32));
             var lines = Enumerable.Range(0, (glyphs.Length + 11) / 12).Select(i => glyphs.Substring(i * 12, Math.Min(12, glyphs.Length - i * 12))).ToArray();
             foreach (var (size, x) in new[] { (97.3f, 5f), (127.5f, 6.25f), (150f, 4.6f) })
             {
@@ -128,6 +128,95 @@ public sealed class WindowFontTests
             for (var i = 0; i < page.Length; i++)
             {
                 var position = new System.Numerics.Vector2(x, 3.4f + i * size * FontLibrary.LineSpacing);
+                Raylib_cs.Raylib.DrawTextEx(font, page[i], position, size, 0, new Raylib_cs.Color(255, 230, 120, 255));
+            }
+
+            Raylib_cs.Raylib.EndTextureMode();
+            return Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
+        }
+    }
+
+    /// <summary>
+    /// Big titles draw from an atlas cut below its plain ASCII glyphs: the same pixels as the whole atlas,
+    /// from a fraction of its memory; a label with any other character gets the whole atlas.
+    /// </summary>
+    [Theory]
+    [InlineData(160f, true)]
+    [InlineData(92f, true)]
+    [InlineData(70f, false)]
+    public unsafe void Ascii_titles_draw_the_same_pixels_from_the_cut_atlas(float size, bool bold)
+    {
+        Assert.True(DisplayUnavailableException.DisplayAvailable(), "No display: run the window tests under xvfb-run -a.");
+        Assert.True(File.Exists(Path.Combine(FontLibrary.DefaultFolder, "DejaVuSans-Bold.ttf")), "install fonts-dejavu-core");
+        var data = Path.Combine(Path.GetTempPath(), "vornhaus-font-" + Guid.NewGuid().ToString("N")[..8]);
+        using var cleanup = new TempFolder(data);
+        var log = new EngineLog { WriteToConsole = false };
+        using var runtime = new GameRuntime(new RuntimeOptions { DataFolder = data, Headless = false, Log = log });
+        using var host = new WindowHost(runtime, new WindowHostOptions { Resizable = false, QuitAfterSeconds = 0.1 });
+        host.Open();
+        var target = Raylib_cs.Raylib.LoadRenderTexture(1280, 720);
+        try
+        {
+            using var fonts = new FontLibrary(log);
+            var ascii = string.Concat(Enumerable.Range(32, 126 - 32 + 1).Select(c => (char)c));
+            var cut = fonts.Get(size, bold, "LEVEL 3");
+            var whole = fonts.Get(size, bold, "Caf\u00e9");
+            Assert.NotEqual(cut.Texture.Id, whole.Texture.Id);
+            Assert.Equal(ascii.Length, cut.GlyphCount);
+            Assert.Equal(FontLibrary.Codepoints.Length, whole.GlyphCount);
+            Assert.True(cut.Texture.Height * 2 <= whole.Texture.Height, $"cut atlas {cut.Texture.Height} rows, whole {whole.Texture.Height}");
+            Assert.True(int.IsPow2(cut.Texture.Height), $"atlas height {cut.Texture.Height}");
+            Assert.Equal(cut.Texture.Id, fonts.Get(size, bold, ascii).Texture.Id);
+            for (var i = 0; i < cut.GlyphCount; i++)
+            {
+                Assert.InRange(cut.Recs[i].Y, 0, cut.Texture.Height - cut.Recs[i].Height - cut.GlyphPadding);
+            }
+
+            Assert.Equal(fonts.Measure("LEVEL 3", size, bold), Raylib_cs.Raylib.MeasureTextEx(whole, "LEVEL 3", size, 0).X);
+
+            // Every ASCII glyph; the first row's tops sample across the atlas's edge, at its last row.
+            var lines = Enumerable.Range(0, (ascii.Length + 11) / 12).Select(i => ascii.Substring(i * 12, Math.Min(12, ascii.Length - i * 12))).ToArray();
+            var perPage = (int)(700 / (size * FontLibrary.LineSpacing));
+            for (var first = 0; first < lines.Length; first += perPage)
+            {
+                var page = lines.Skip(first).Take(perPage).ToArray();
+                var expected = Draw(whole, page);
+                var actual = Draw(cut, page);
+                try
+                {
+                    var lit = 0;
+                    var differing = 0;
+                    var a = (byte*)expected.Data;
+                    var b = (byte*)actual.Data;
+                    for (var i = 0; i < expected.Width * expected.Height * 4; i += 4)
+                    {
+                        lit += a[i] > 100 ? 1 : 0;
+                        differing += a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] ? 1 : 0;
+                    }
+
+                    Assert.True(lit > 1000, $"{size} px, lines from {first}: only {lit} lit pixels");
+                    Assert.True(differing == 0, $"{size} px, lines from {first}: {differing} pixels differ");
+                }
+                finally
+                {
+                    Raylib_cs.Raylib.UnloadImage(expected);
+                    Raylib_cs.Raylib.UnloadImage(actual);
+                }
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+            host.Close();
+        }
+
+        Raylib_cs.Image Draw(Raylib_cs.Font font, string[] page)
+        {
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(20, 30, 60, 255));
+            for (var i = 0; i < page.Length; i++)
+            {
+                var position = new System.Numerics.Vector2(3.7f, 2.6f + i * size * FontLibrary.LineSpacing);
                 Raylib_cs.Raylib.DrawTextEx(font, page[i], position, size, 0, new Raylib_cs.Color(255, 230, 120, 255));
             }
 

@@ -13,7 +13,16 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 {
     public const string DefaultFolder = "/usr/share/fonts/truetype/dejavu";
     private static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128];
-    private readonly Dictionary<(bool Bold, int Size), Raylib_cs.Font> loaded = [];
+    /// <summary>
+    /// From this size up an atlas is made twice over if need be: once cut below its plain ASCII glyphs,
+    /// which big titles use, and whole only when a label shows another character.
+    /// </summary>
+    private const int AsciiCutFrom = 64;
+
+    /// <summary>Printable ASCII, the first codepoints of <see cref="Codepoints"/>.</summary>
+    private const int AsciiGlyphs = 126 - 32 + 1;
+
+    private readonly Dictionary<(bool Bold, int Size, bool Ascii), Raylib_cs.Font> loaded = [];
     private readonly string regularPath;
     private readonly string boldPath;
     private readonly EngineLog log;
@@ -36,7 +45,8 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     /// <summary>Baseline below the line top as a multiple of the pixel size.</summary>
     public const float AscentRatio = 0.8f;
 
-    public Raylib_cs.Font Get(float pixelSize, bool bold)
+    /// <summary>The atlas a label of <paramref name="text"/> at <paramref name="pixelSize"/> draws from.</summary>
+    public Raylib_cs.Font Get(float pixelSize, bool bold, string text)
     {
         var bucket = Sizes[^1];
         foreach (var s in Sizes)
@@ -48,13 +58,14 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             }
         }
 
-        if (loaded.TryGetValue((bold, bucket), out var font))
+        var ascii = bucket >= AsciiCutFrom && IsPlainAscii(text);
+        if (loaded.TryGetValue((bold, bucket, ascii), out var font))
         {
             return font;
         }
 
-        font = Load(bold ? boldPath : regularPath, bucket);
-        loaded[(bold, bucket)] = font;
+        font = Load(bold ? boldPath : regularPath, bucket, ascii);
+        loaded[(bold, bucket, ascii)] = font;
         return font;
     }
 
@@ -65,7 +76,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             return 0;
         }
 
-        var font = Get(size, bold);
+        var font = Get(size, bold, text);
         return RL.MeasureTextEx(font, text, size, Spacing(font, size)).X;
     }
 
@@ -89,9 +100,23 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         loaded.Clear();
     }
 
-    private Raylib_cs.Font Load(string path, int size)
+    /// <summary>Characters that draw from the ASCII rows alone (control characters draw no glyph of their own).</summary>
+    private static bool IsPlainAscii(string text)
     {
-        if (File.Exists(path) && Rasterise(File.ReadAllBytes(path), size) is { } font)
+        foreach (var c in text)
+        {
+            if (c > 126)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private Raylib_cs.Font Load(string path, int size, bool ascii)
+    {
+        if (File.Exists(path) && Rasterise(File.ReadAllBytes(path), size, ascii) is { } font)
         {
             RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
             return font;
@@ -112,9 +137,12 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     /// dropped down to the smallest power-of-two height that holds it (under software GL textures live in
     /// process memory). Glyphs keep their places and y/height stays exact, so labels draw the same pixels.
     /// Cut to the glyphs exactly, or repacked into a narrower atlas, the texture coordinates round
-    /// differently and label edges come out a shade different.
+    /// differently and label edges come out a shade different. raylib packs glyphs row by row in codepoint
+    /// order, so with <paramref name="ascii"/> the atlas is cut below the plain ASCII glyphs, the first
+    /// codepoints, which keep their places: a big title draws the same pixels from a quarter of the
+    /// memory. Such a font knows only those glyphs (others draw as raylib's fallback, '?').
     /// </summary>
-    private static unsafe Raylib_cs.Font? Rasterise(byte[] file, int size)
+    private static unsafe Raylib_cs.Font? Rasterise(byte[] file, int size, bool ascii)
     {
         const int padding = 4;
         var codepoints = Codepoints;
@@ -132,10 +160,19 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
         Raylib_cs.Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
-        var height = UsedHeight(recs, codepoints.Length, padding, atlas.Height);
+        var kept = ascii ? AsciiGlyphs : codepoints.Length;
+        var lowest = Lowest(recs, kept, padding);
+        var height = UsedHeight(lowest, atlas.Height);
         if (height < atlas.Height)
         {
             RL.ImageCrop(&atlas, new Raylib_cs.Rectangle(0, 0, atlas.Width, height));
+        }
+
+        if (ascii && lowest < height)
+        {
+            // The glyphs cut off below: blank, as the whole atlas is at its foot, since the first row's
+            // tops sample across the edge at the atlas's last row.
+            RL.ImageDrawRectangleRec(&atlas, new Raylib_cs.Rectangle(0, lowest, atlas.Width, height - lowest), new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)0));
         }
 
         for (var i = 0; i < codepoints.Length; i++)
@@ -147,7 +184,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         var font = new Raylib_cs.Font
         {
             BaseSize = size,
-            GlyphCount = codepoints.Length,
+            GlyphCount = kept,
             GlyphPadding = padding,
             Texture = RL.LoadTextureFromImage(atlas),
             Recs = recs,
@@ -163,11 +200,8 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         return font;
     }
 
-    /// <summary>
-    /// The smallest power of two at least as tall as the lowest glyph rectangle and its padding reach;
-    /// never more than the atlas is.
-    /// </summary>
-    private static unsafe int UsedHeight(Raylib_cs.Rectangle* recs, int count, int padding, int atlasHeight)
+    /// <summary>The lowest row the first <paramref name="count"/> glyph rectangles and their padding reach.</summary>
+    private static unsafe int Lowest(Raylib_cs.Rectangle* recs, int count, int padding)
     {
         var lowest = 0;
         for (var i = 0; i < count; i++)
@@ -175,6 +209,12 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             lowest = Math.Max(lowest, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + padding);
         }
 
+        return lowest;
+    }
+
+    /// <summary>The smallest power of two at least <paramref name="lowest"/>; never more than the atlas is.</summary>
+    private static int UsedHeight(int lowest, int atlasHeight)
+    {
         var height = 1;
         while (height < lowest)
         {

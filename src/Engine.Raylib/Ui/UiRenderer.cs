@@ -263,7 +263,7 @@ internal sealed class UiRenderer
             var o = MathF.Max(1, MathF.Round(size / 18));
             foreach (var run in cached.Runs)
             {
-                var font = fonts.Get(run.Style.Size, run.Style.Bold);
+                var font = fonts.Get(run.Style.Size, run.Style.Bold, run.Text);
                 var shade = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(run.Style.Color.A * 150));
                 var spacing = FontLibrary.Spacing(font, run.Style.Size);
                 for (var dx = -1; dx <= 1; dx++)
@@ -281,7 +281,7 @@ internal sealed class UiRenderer
 
         foreach (var run in cached.Runs)
         {
-            var font = fonts.Get(run.Style.Size, run.Style.Bold);
+            var font = fonts.Get(run.Style.Size, run.Style.Bold, run.Text);
             RL.DrawTextEx(font, run.Text, new Vector2(run.X, run.Y), run.Style.Size, FontLibrary.Spacing(font, run.Style.Size), run.Style.Color.ToRaylib());
         }
     }
