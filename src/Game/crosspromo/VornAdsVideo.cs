@@ -21,6 +21,10 @@ public class VornAdsVideo : Component
     private bool displayOwed;
     private bool pausedUnderCover;
 
+    // The next clip's name waits for its first picture: until then the tile still shows the last one's.
+    private string? pendingName;
+    private int pictureAtSwitch;
+
     protected override void OnCreate() => player = SceneObject.GetComponent<VideoPlayer>();
 
     protected override void OnEnable()
@@ -69,7 +73,16 @@ public class VornAdsVideo : Component
             clipVersion = HouseAdView.LoadClip(player, videoUrl, _vornAds);
         }
 
-        HouseAdView.SetText(AppName, name);
+        if (player is { TargetTexture.Pixels: not null })
+        {
+            pendingName = name;
+            pictureAtSwitch = player.TargetTexture.Version;
+        }
+        else
+        {
+            pendingName = null;
+            HouseAdView.SetText(AppName, name);
+        }
 
         player?.Play();
         HouseAdView.Bind(SceneObject.GetComponentInChildren<Button>(), OpenURL);
@@ -78,7 +91,22 @@ public class VornAdsVideo : Component
         WatchCover();
     }
 
-    protected override void Update() => WatchCover();
+    protected override void Update()
+    {
+        ShowPendingName();
+        WatchCover();
+    }
+
+    private void ShowPendingName()
+    {
+        if (pendingName is null || player is null || player.TargetTexture.Version == pictureAtSwitch)
+        {
+            return;
+        }
+
+        HouseAdView.SetText(AppName, pendingName);
+        pendingName = null;
+    }
 
     // Under a full-screen ad the clip holds still and nothing is counted; it goes on once the tile is seen.
     private void WatchCover()

@@ -300,6 +300,50 @@ public sealed class HouseAdViewTests : IDisposable
         Assert.Equal(shown + 1, s.Count("GameAnalytics: VornAds [VIDEO] : Displayed"));
     }
 
+    /// <summary>
+    /// Between two clips the tile still shows the last picture of the one before until the next clip's
+    /// first picture is decoded: the name over it changes with the picture, never ahead of it.
+    /// </summary>
+    [Fact]
+    public void The_video_tile_names_the_next_game_only_once_its_clip_shows_a_picture()
+    {
+        using var s = Ready();
+        s.Ads.ShowVideoAd();
+        s.Host.Step();
+        var view = Find<VornAdsVideo>(s)!;
+        var texture = view.player!.TargetTexture;
+        Assert.True(s.Host.RunUntil(() => texture.Pixels is not null, 10), "the first clip never showed a picture");
+        var first = view.appName;
+        Assert.Equal(first, view.AppName!.Value);
+
+        // Frame by frame up to the switch to the next clip.
+        var before = texture.Version;
+        Assert.True(s.Host.RunUntil(
+            () =>
+            {
+                if (view.appName == first)
+                {
+                    before = texture.Version;
+                    return false;
+                }
+
+                return true;
+            },
+            10), "the tile never went on to the next clip");
+        Assert.NotEqual(first, view.appName);
+
+        // Until the next clip's picture is up, the name is the one the picture belongs to.
+        Assert.True(s.Host.RunUntil(
+            () =>
+            {
+                Assert.True(view.AppName.Value == first || texture.Version != before, "the next name showed over the last clip's picture");
+                return view.AppName.Value == view.appName;
+            },
+            10), "the next name never showed");
+        Assert.NotEqual(before, texture.Version);
+        Assert.NotNull(texture.Pixels);
+    }
+
     [Fact]
     public void A_native_video_view_at_the_end_of_its_clip_shows_the_next_creative_in_the_same_view()
     {
