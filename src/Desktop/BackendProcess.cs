@@ -117,7 +117,15 @@ internal sealed class BackendProcess : IAsyncDisposable
         var apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "Vornhaus.Backend.exe" : "Vornhaus.Backend");
         if (File.Exists(apphost))
         {
-            return new ProcessStartInfo(apphost);
+            var psi = new ProcessStartInfo(apphost);
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DOTNET_ROOT")))
+            {
+                // The service's launcher finds the runtime where the game's process found it, however the
+                // game was started (a runtime on PATH only is not where a launcher looks).
+                psi.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+            }
+
+            return psi;
         }
 
         var dll = Path.Combine(folder, "Vornhaus.Backend.dll");
@@ -126,9 +134,9 @@ internal sealed class BackendProcess : IAsyncDisposable
             throw new FileNotFoundException("The backend's executable is not beside the game's.", dll);
         }
 
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-        psi.ArgumentList.Add(dll);
-        return psi;
+        var host = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        host.ArgumentList.Add(dll);
+        return host;
     }
 
     private async Task<Uri> WaitUntilReady(TimeSpan timeout)

@@ -82,36 +82,9 @@ public sealed class WindowFontTests
             Raylib_cs.Raylib.SetTextureFilter(reference.Texture, Raylib_cs.TextureFilter.Bilinear);
 
             // Every glyph, the last rows of the atlas (the symbols) included.
-            var lines = Enumerable.Range(0, (glyphs.Length + 11) / 12).Select(i => glyphs.Substring(i * 12, Math.Min(12, glyphs.Length - i * 12))).ToArray();
             foreach (var (size, x) in new[] { (97.3f, 5f), (127.5f, 6.25f), (150f, 4.6f) })
             {
-                var perPage = (int)(700 / (size * FontLibrary.LineSpacing));
-                for (var first = 0; first < lines.Length; first += perPage)
-                {
-                    var page = lines.Skip(first).Take(perPage).ToArray();
-                    var expected = Draw(reference, page, size, x);
-                    var actual = Draw(trimmed, page, size, x);
-                    try
-                    {
-                        var lit = 0;
-                        var differing = 0;
-                        var a = (byte*)expected.Data;
-                        var b = (byte*)actual.Data;
-                        for (var i = 0; i < expected.Width * expected.Height * 4; i += 4)
-                        {
-                            lit += a[i] > 100 ? 1 : 0;
-                            differing += a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] ? 1 : 0;
-                        }
-
-                        Assert.True(lit > 1000, $"{size} px, lines from {first}: only {lit} lit pixels");
-                        Assert.True(differing == 0, $"{size} px, lines from {first}: {differing} pixels differ");
-                    }
-                    finally
-                    {
-                        Raylib_cs.Raylib.UnloadImage(expected);
-                        Raylib_cs.Raylib.UnloadImage(actual);
-                    }
-                }
+                AssertSamePixels(target, reference, trimmed, glyphs, size, x, 3.4f);
             }
         }
         finally
@@ -119,20 +92,6 @@ public sealed class WindowFontTests
             Raylib_cs.Raylib.UnloadRenderTexture(target);
             Raylib_cs.Raylib.UnloadFont(reference);
             host.Close();
-        }
-
-        Raylib_cs.Image Draw(Raylib_cs.Font font, string[] page, float size, float x)
-        {
-            Raylib_cs.Raylib.BeginTextureMode(target);
-            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(20, 30, 60, 255));
-            for (var i = 0; i < page.Length; i++)
-            {
-                var position = new System.Numerics.Vector2(x, 3.4f + i * size * FontLibrary.LineSpacing);
-                Raylib_cs.Raylib.DrawTextEx(font, page[i], position, size, 0, new Raylib_cs.Color(255, 230, 120, 255));
-            }
-
-            Raylib_cs.Raylib.EndTextureMode();
-            return Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
         }
     }
 
@@ -175,39 +134,48 @@ public sealed class WindowFontTests
             Assert.Equal(fonts.Measure("LEVEL 3", size, bold), Raylib_cs.Raylib.MeasureTextEx(whole, "LEVEL 3", size, 0).X);
 
             // Every ASCII glyph; the first row's tops sample across the atlas's edge, at its last row.
-            var lines = Enumerable.Range(0, (ascii.Length + 11) / 12).Select(i => ascii.Substring(i * 12, Math.Min(12, ascii.Length - i * 12))).ToArray();
-            var perPage = (int)(700 / (size * FontLibrary.LineSpacing));
-            for (var first = 0; first < lines.Length; first += perPage)
-            {
-                var page = lines.Skip(first).Take(perPage).ToArray();
-                var expected = Draw(whole, page);
-                var actual = Draw(cut, page);
-                try
-                {
-                    var lit = 0;
-                    var differing = 0;
-                    var a = (byte*)expected.Data;
-                    var b = (byte*)actual.Data;
-                    for (var i = 0; i < expected.Width * expected.Height * 4; i += 4)
-                    {
-                        lit += a[i] > 100 ? 1 : 0;
-                        differing += a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] ? 1 : 0;
-                    }
-
-                    Assert.True(lit > 1000, $"{size} px, lines from {first}: only {lit} lit pixels");
-                    Assert.True(differing == 0, $"{size} px, lines from {first}: {differing} pixels differ");
-                }
-                finally
-                {
-                    Raylib_cs.Raylib.UnloadImage(expected);
-                    Raylib_cs.Raylib.UnloadImage(actual);
-                }
-            }
+            AssertSamePixels(target, whole, cut, ascii, size, 3.7f, 2.6f);
         }
         finally
         {
             Raylib_cs.Raylib.UnloadRenderTexture(target);
             host.Close();
+        }
+    }
+
+    /// <summary>
+    /// Draws <paramref name="glyphs"/>, twelve to a line, a page at a time with each font at the given size
+    /// and fractional position, and requires the two pages to match pixel for pixel (and to show text).
+    /// </summary>
+    private static unsafe void AssertSamePixels(Raylib_cs.RenderTexture2D target, Raylib_cs.Font expectedFont, Raylib_cs.Font actualFont, string glyphs, float size, float x, float y)
+    {
+        var lines = Enumerable.Range(0, (glyphs.Length + 11) / 12).Select(i => glyphs.Substring(i * 12, Math.Min(12, glyphs.Length - (i * 12)))).ToArray();
+        var perPage = (int)(700 / (size * FontLibrary.LineSpacing));
+        for (var first = 0; first < lines.Length; first += perPage)
+        {
+            var page = lines.Skip(first).Take(perPage).ToArray();
+            var expected = Draw(expectedFont, page);
+            var actual = Draw(actualFont, page);
+            try
+            {
+                var lit = 0;
+                var differing = 0;
+                var a = (byte*)expected.Data;
+                var b = (byte*)actual.Data;
+                for (var i = 0; i < expected.Width * expected.Height * 4; i += 4)
+                {
+                    lit += a[i] > 100 ? 1 : 0;
+                    differing += a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] ? 1 : 0;
+                }
+
+                Assert.True(lit > 1000, $"{size} px, lines from {first}: only {lit} lit pixels");
+                Assert.True(differing == 0, $"{size} px, lines from {first}: {differing} pixels differ");
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(expected);
+                Raylib_cs.Raylib.UnloadImage(actual);
+            }
         }
 
         Raylib_cs.Image Draw(Raylib_cs.Font font, string[] page)
@@ -216,8 +184,7 @@ public sealed class WindowFontTests
             Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(20, 30, 60, 255));
             for (var i = 0; i < page.Length; i++)
             {
-                var position = new System.Numerics.Vector2(3.7f, 2.6f + i * size * FontLibrary.LineSpacing);
-                Raylib_cs.Raylib.DrawTextEx(font, page[i], position, size, 0, new Raylib_cs.Color(255, 230, 120, 255));
+                Raylib_cs.Raylib.DrawTextEx(font, page[i], new System.Numerics.Vector2(x, y + (i * size * FontLibrary.LineSpacing)), size, 0, new Raylib_cs.Color(255, 230, 120, 255));
             }
 
             Raylib_cs.Raylib.EndTextureMode();
