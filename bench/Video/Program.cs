@@ -2,12 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using Vornhaus.Backend;
 using Vornhaus.Content;
+using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Video;
 using Vornhaus.Shared;
 
 // Decoding the demo clips into textures: how fast the decoder fills them, what playing one costs the game
-// thread at 60 frames a second, and what a cold and a warm start of the house-ad layer download.
+// thread at 60 frames a second (in this process, and through the one decoder process a window uses), and
+// what a cold and a warm start of the house-ad layer download.
 // Run: dotnet run -c Release --project bench/Video
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 if (!VideoSystem.IsSupported)
@@ -87,6 +89,71 @@ foreach (var count in new[] { 0, 1, 3 })
 }
 
 Console.WriteLine();
+Console.WriteLine("Through the decoder process beside the game (as the window decodes), 60 frames a second in real time for 10 s");
+Console.WriteLine("| clips playing | decoder processes | decoder peak resident | game-thread ms per frame (mean) | p99 | pictures shown per second, each clip |");
+Console.WriteLine("|---|---|---|---|---|---|");
+var decoder = Path.Combine(AppContext.BaseDirectory, "Vornhaus.VideoDecoder");
+foreach (var count in new[] { 1, 2, 3 })
+{
+    using var host = new HeadlessHost(new RuntimeOptions { VideoDecoder = decoder });
+    host.Runtime.Scenes.Register("S", _ => { });
+    host.Boot("S");
+    VideoSystem.For(host.Runtime).WaitForDecoder = false;
+    var players = new List<VideoPlayer>();
+    for (var i = 0; i < count; i++)
+    {
+        var p = host.Runtime.CreateObject("screen " + i).AddComponent<VideoPlayer>();
+        p.Url = clips[i % clips.Length];
+        p.IsLooping = true;
+        p.PlaySound = false;
+        p.Play();
+        players.Add(p);
+    }
+
+    // Until every clip shows pictures (the first one starts the decoder).
+    for (var i = 0; i < 600 && players.Any(p => p.Frame < 1); i++)
+    {
+        host.Runtime.Tick(1f / 60);
+        Thread.Sleep(16);
+    }
+
+    const int frames = 600;
+    var ticks = new double[frames];
+    var shown = new int[count];
+    var last = players.Select(p => p.Frame).ToArray();
+    var wall = Stopwatch.StartNew();
+    var next = 0.0;
+    for (var f = 0; f < frames; f++)
+    {
+        next += 1000.0 / 60;
+        var t0 = Stopwatch.GetTimestamp();
+        host.Runtime.Tick(1f / 60);
+        ticks[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        for (var i = 0; i < count; i++)
+        {
+            if (players[i].Frame != last[i])
+            {
+                shown[i]++;
+                last[i] = players[i].Frame;
+            }
+        }
+
+        var wait = next - wall.Elapsed.TotalMilliseconds;
+        if (wait > 0)
+        {
+            Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+        }
+    }
+
+    var seconds = wall.Elapsed.TotalSeconds;
+    var processes = DecoderChildren();
+    var peak = processes.Select(PeakMb).DefaultIfEmpty(0).Max();
+    Array.Sort(ticks);
+    var rates = string.Join(", ", shown.Select((n, i) => $"{n / seconds:0.0} of {players[i].FrameRate:0}"));
+    Console.WriteLine($"| {count} | {processes.Count} | {peak:0.0} MB | {ticks.Average():0.000} | {ticks[(int)(frames * 0.99)]:0.000} | {rates} |");
+}
+
+Console.WriteLine();
 Console.WriteLine("House-ad layer against the embedded backend's demo catalogue (headless)");
 Console.WriteLine("| start | ms until every format is ready | creative downloads |");
 Console.WriteLine("|---|---|---|");
@@ -128,3 +195,42 @@ finally
 return 0;
 
 static string Name(string path) => Path.GetFileName(Path.GetDirectoryName(path)) + "/" + Path.GetFileName(path);
+
+// This process's decoder children, from the process table (the kernel cuts names to 15 characters).
+static List<int> DecoderChildren()
+{
+    var me = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+    var found = new List<int>();
+    foreach (var dir in Directory.GetDirectories("/proc"))
+    {
+        try
+        {
+            var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+            var close = stat.LastIndexOf(')');
+            var fields = stat[(close + 2)..].Split(' ');
+            if (stat[(stat.IndexOf('(') + 1)..close] == "Vornhaus.VideoD" && fields[1] == me && fields[0] != "Z")
+            {
+                found.Add(int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not a process, or it ended while we looked.
+        }
+    }
+
+    return found;
+}
+
+static double PeakMb(int pid)
+{
+    try
+    {
+        var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        return line is null ? 0 : double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+    }
+    catch (IOException)
+    {
+        return 0;
+    }
+}

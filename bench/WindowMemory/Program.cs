@@ -6,7 +6,8 @@ using System.Text.RegularExpressions;
 // game executable in a window several times and reports, per run, the peak (VmHWM), how much of the
 // resident size was anonymous and file-backed when it was highest, and the frame rate it kept. The
 // processes the window starts beside it (its backend, its video decoder) are reported apart, by their
-// own peaks, so what the game costs the machine in all stays in view.
+// own peaks, with how many of each ran at once and the highest resident size of the window and its
+// processes together at one sample, so what the game costs the machine in all stays in view.
 // Peaks of identical runs differ by up to 20 MB (timing of shader compiles and collections), so read the
 // median of a few runs.
 var runs = 3;
@@ -58,6 +59,8 @@ RunResult Run(int run)
     var stderr = p.StandardError.ReadToEndAsync();
     double peak = 0, highest = 0, anon = 0, file = 0;
     var helpers = new Dictionary<int, (string Name, double PeakKb)>();
+    var atOnce = new Dictionary<string, int>();
+    double together = 0;
     while (!p.WaitForExit(250))
     {
         try
@@ -73,12 +76,31 @@ RunResult Run(int run)
                 file = Kb(rollup, "Rss") - anon;
             }
 
+            var sum = rss;
+            var running = new Dictionary<string, int>();
             foreach (var child in Children(p.Id))
             {
-                var childStatus = File.ReadAllText($"/proc/{child}/status");
+                string childStatus;
+                try
+                {
+                    childStatus = File.ReadAllText($"/proc/{child}/status");
+                }
+                catch (IOException)
+                {
+                    continue; // Ended between the list and the read.
+                }
+
                 var name = Regex.Match(childStatus, @"^Name:\s+(\S+)", RegexOptions.Multiline).Groups[1].Value;
                 var hwm = Kb(childStatus, "VmHWM");
                 helpers[child] = (name, Math.Max(hwm, helpers.TryGetValue(child, out var seen) ? seen.PeakKb : 0));
+                running[name] = running.GetValueOrDefault(name) + 1;
+                sum += Kb(childStatus, "VmRSS");
+            }
+
+            together = Math.Max(together, sum);
+            foreach (var (name, count) in running)
+            {
+                atOnce[name] = Math.Max(count, atOnce.GetValueOrDefault(name));
             }
         }
         catch (IOException)
@@ -95,7 +117,8 @@ RunResult Run(int run)
     }
 
     var fps = Regex.Matches(text, @"Frame rate: ([0-9.]+) fps").Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
-    var beside = helpers.Count == 0 ? "none" : string.Join(", ", helpers.Values.GroupBy(h => h.Name).Select(g => $"{g.Key} x{g.Count()} peak {g.Max(h => h.PeakKb) / 1024:F1} MB"));
+    var beside = helpers.Count == 0 ? "none" : string.Join(", ", helpers.Values.GroupBy(h => h.Name).Select(g => $"{g.Key} x{g.Count()} (at most {atOnce.GetValueOrDefault(g.Key)} at once) peak {g.Max(h => h.PeakKb) / 1024:F1} MB"));
+    beside += $"; window and these together at most {together / 1024:F1} MB resident";
     return new RunResult(peak / 1024, anon / 1024, file / 1024, fps.Count > 0 ? fps.Min() : 0, fps.Count > 0 ? Median(fps) : 0, beside);
 }
 

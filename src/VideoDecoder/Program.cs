@@ -1,7 +1,7 @@
 using Vornhaus.Engine.Video.OutOfProcess;
 
-// Decodes one video clip for the game, beside its window, over standard input and output: the game never
-// loads the decoding libraries, and a clip that crashes the decoder takes only this process down.
+// Decodes the game's video clips, beside its window, over standard input and output: the game never loads
+// the decoding libraries, and a clip that crashes the decoder takes only this process down.
 try
 {
     return ClipServer.Run(args, Console.OpenStandardInput(), Console.OpenStandardOutput());

@@ -46,6 +46,40 @@ public class BackendProcessTests
         }
     }
 
+    /// <summary>A service that dies while the game runs is said in the game's log; stopping it afterwards still ends cleanly.</summary>
+    [Fact]
+    public async Task A_service_that_dies_while_the_game_runs_is_reported()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vornhaus-backendproc-" + Guid.NewGuid().ToString("N")[..8]);
+        var log = new EngineLog { WriteToConsole = false };
+        try
+        {
+            var backend = await BackendProcess.StartAsync(folder, "outside", "vh-test-0123456789abcdef0123456789abcdef", log, StartLimit);
+            using (var service = Process.GetProcessById(backend.ProcessId))
+            {
+                service.Kill();
+                Assert.True(service.WaitForExit(60_000));
+            }
+
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!log.Entries.Any(e => e.Message.Contains("stopped while the game ran", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(50);
+            }
+
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"The backend (process {backend.ProcessId}) stopped while the game ran", StringComparison.Ordinal));
+            await backend.DisposeAsync();
+            Assert.DoesNotContain(log.Entries, e => e.Message.Contains("did not stop", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
     /// <summary>
     /// A game that is killed never closes the pipe itself: the kernel does. The service, started as the
     /// game starts it, must then stop by itself.

@@ -16,41 +16,29 @@ public sealed class WindowFontTests
     [InlineData(128f, false)]
     public unsafe void Glyphs_all_sit_inside_the_atlas_and_keep_no_cpu_copy(float size, bool bold)
     {
-        Assert.True(DisplayUnavailableException.DisplayAvailable(), "No display: run the window tests under xvfb-run -a.");
         Assert.True(File.Exists(Path.Combine(FontLibrary.DefaultFolder, "DejaVuSans.ttf")), "install fonts-dejavu-core");
-        var data = Path.Combine(Path.GetTempPath(), "vornhaus-font-" + Guid.NewGuid().ToString("N")[..8]);
-        using var cleanup = new TempFolder(data);
-        var log = new EngineLog { WriteToConsole = false };
-        using var runtime = new GameRuntime(new RuntimeOptions { DataFolder = data, Headless = false, Log = log });
-        using var host = new WindowHost(runtime, new WindowHostOptions { Resizable = false, QuitAfterSeconds = 0.1 });
-        host.Open();
-        try
+        using var window = new FontWindow();
+        var log = window.Log;
+        using var fonts = new FontLibrary(log);
+        var font = fonts.Get(size, bold, "LEVEL 3 \u2605");
+        Assert.NotEqual(Raylib_cs.Raylib.GetFontDefault().Texture.Id, font.Texture.Id);
+        Assert.Equal(FontLibrary.Codepoints.Length, font.GlyphCount);
+
+        var lowest = 0f;
+        for (var i = 0; i < font.GlyphCount; i++)
         {
-            using var fonts = new FontLibrary(log);
-            var font = fonts.Get(size, bold, "LEVEL 3 \u2605");
-            Assert.NotEqual(Raylib_cs.Raylib.GetFontDefault().Texture.Id, font.Texture.Id);
-            Assert.Equal(FontLibrary.Codepoints.Length, font.GlyphCount);
-
-            var lowest = 0f;
-            for (var i = 0; i < font.GlyphCount; i++)
-            {
-                var r = font.Recs[i];
-                Assert.InRange(r.X, 0, font.Texture.Width - r.Width);
-                Assert.InRange(r.Y, 0, font.Texture.Height - r.Height - font.GlyphPadding);
-                Assert.True(font.Glyphs[i].Image.Data == null, $"glyph {font.Glyphs[i].Value} keeps a CPU copy");
-                lowest = Math.Max(lowest, r.Y + r.Height + font.GlyphPadding);
-            }
-
-            // A power-of-two height keeps texture coordinates exact; no smaller one would hold the glyphs.
-            Assert.True(int.IsPow2(font.Texture.Height), $"atlas height {font.Texture.Height}");
-            Assert.True(lowest > font.Texture.Height / 2, $"glyphs reach row {lowest} of {font.Texture.Height}");
-
-            Assert.True(fonts.Measure("LEVEL 3 \u2605", size, bold) > size, "text measures from the kept glyph metrics");
+            var r = font.Recs[i];
+            Assert.InRange(r.X, 0, font.Texture.Width - r.Width);
+            Assert.InRange(r.Y, 0, font.Texture.Height - r.Height - font.GlyphPadding);
+            Assert.True(font.Glyphs[i].Image.Data == null, $"glyph {font.Glyphs[i].Value} keeps a CPU copy");
+            lowest = Math.Max(lowest, r.Y + r.Height + font.GlyphPadding);
         }
-        finally
-        {
-            host.Close();
-        }
+
+        // A power-of-two height keeps texture coordinates exact; no smaller one would hold the glyphs.
+        Assert.True(int.IsPow2(font.Texture.Height), $"atlas height {font.Texture.Height}");
+        Assert.True(lowest > font.Texture.Height / 2, $"glyphs reach row {lowest} of {font.Texture.Height}");
+
+        Assert.True(fonts.Measure("LEVEL 3 \u2605", size, bold) > size, "text measures from the kept glyph metrics");
     }
 
     /// <summary>
@@ -61,15 +49,10 @@ public sealed class WindowFontTests
     [Fact]
     public unsafe void Labels_from_the_trimmed_atlas_match_raylibs_own_atlas_pixel_for_pixel()
     {
-        Assert.True(DisplayUnavailableException.DisplayAvailable(), "No display: run the window tests under xvfb-run -a.");
         var path = Path.Combine(FontLibrary.DefaultFolder, "DejaVuSans.ttf");
         Assert.True(File.Exists(path), "install fonts-dejavu-core");
-        var data = Path.Combine(Path.GetTempPath(), "vornhaus-font-" + Guid.NewGuid().ToString("N")[..8]);
-        using var cleanup = new TempFolder(data);
-        var log = new EngineLog { WriteToConsole = false };
-        using var runtime = new GameRuntime(new RuntimeOptions { DataFolder = data, Headless = false, Log = log });
-        using var host = new WindowHost(runtime, new WindowHostOptions { Resizable = false, QuitAfterSeconds = 0.1 });
-        host.Open();
+        using var window = new FontWindow();
+        var log = window.Log;
         var codepoints = FontLibrary.Codepoints;
         var reference = Raylib_cs.Raylib.LoadFontEx(path, 128, codepoints, codepoints.Length);
         var target = Raylib_cs.Raylib.LoadRenderTexture(1280, 720);
@@ -91,7 +74,6 @@ public sealed class WindowFontTests
         {
             Raylib_cs.Raylib.UnloadRenderTexture(target);
             Raylib_cs.Raylib.UnloadFont(reference);
-            host.Close();
         }
     }
 
@@ -105,14 +87,9 @@ public sealed class WindowFontTests
     [InlineData(70f, false)]
     public unsafe void Ascii_titles_draw_the_same_pixels_from_the_cut_atlas(float size, bool bold)
     {
-        Assert.True(DisplayUnavailableException.DisplayAvailable(), "No display: run the window tests under xvfb-run -a.");
         Assert.True(File.Exists(Path.Combine(FontLibrary.DefaultFolder, "DejaVuSans-Bold.ttf")), "install fonts-dejavu-core");
-        var data = Path.Combine(Path.GetTempPath(), "vornhaus-font-" + Guid.NewGuid().ToString("N")[..8]);
-        using var cleanup = new TempFolder(data);
-        var log = new EngineLog { WriteToConsole = false };
-        using var runtime = new GameRuntime(new RuntimeOptions { DataFolder = data, Headless = false, Log = log });
-        using var host = new WindowHost(runtime, new WindowHostOptions { Resizable = false, QuitAfterSeconds = 0.1 });
-        host.Open();
+        using var window = new FontWindow();
+        var log = window.Log;
         var target = Raylib_cs.Raylib.LoadRenderTexture(1280, 720);
         try
         {
@@ -139,7 +116,6 @@ public sealed class WindowFontTests
         finally
         {
             Raylib_cs.Raylib.UnloadRenderTexture(target);
-            host.Close();
         }
     }
 
@@ -189,6 +165,33 @@ public sealed class WindowFontTests
 
             Raylib_cs.Raylib.EndTextureMode();
             return Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
+        }
+    }
+
+    /// <summary>A window open for the length of a test (GL must exist before fonts load), closed and cleaned up after.</summary>
+    private sealed class FontWindow : IDisposable
+    {
+        private readonly TempFolder folder;
+        private readonly GameRuntime runtime;
+        private readonly WindowHost host;
+
+        public FontWindow()
+        {
+            Assert.True(DisplayUnavailableException.DisplayAvailable(), "No display: run the window tests under xvfb-run -a.");
+            var data = Path.Combine(Path.GetTempPath(), "vornhaus-font-" + Guid.NewGuid().ToString("N")[..8]);
+            folder = new TempFolder(data);
+            runtime = new GameRuntime(new RuntimeOptions { DataFolder = data, Headless = false, Log = Log });
+            host = new WindowHost(runtime, new WindowHostOptions { Resizable = false, QuitAfterSeconds = 0.1 });
+            host.Open();
+        }
+
+        public EngineLog Log { get; } = new() { WriteToConsole = false };
+
+        public void Dispose()
+        {
+            host.Dispose();
+            runtime.Dispose();
+            folder.Dispose();
         }
     }
 }

@@ -7,20 +7,22 @@ namespace Vornhaus.Engine.Video;
 /// <summary>
 /// A runtime's video players, advanced once a frame after late-frame calls on the frame clock's real time.
 /// Headless runtimes wait for the decoder each frame so every run shows the same pictures; a window never
-/// waits and shows the newest picture that has arrived. Clips are decoded in this process, or each by a
-/// decoder process of its own when the runtime's options name a decoder program.
+/// waits and shows the newest picture that has arrived. Clips are decoded in this process, or all by one
+/// decoder process beside it when the runtime's options name a decoder program.
 /// </summary>
 public sealed class VideoSystem : IFrameSystem, IDisposable, IRuntimeService<VideoSystem>
 {
     private readonly List<VideoPlayer> players = [];
     private readonly List<(VideoPlayer Player, string Message)> deferredErrors = [];
     private readonly GameRuntime runtime;
+    private readonly SharedDecoder? shared;
 
     private VideoSystem(GameRuntime runtime)
     {
         this.runtime = runtime;
         WaitForDecoder = runtime.Options.Headless;
         Decoder = runtime.Options.VideoDecoder;
+        shared = Decoder is null ? null : new SharedDecoder(Decoder);
         if (Problem is { } problem)
         {
             runtime.Log.Warning("Video: " + problem + "; video clips will not play.");
@@ -33,7 +35,7 @@ public sealed class VideoSystem : IFrameSystem, IDisposable, IRuntimeService<Vid
     /// <summary>Clips can be decoded in this process.</summary>
     public static bool IsSupported => Unavailable is null;
 
-    /// <summary>The decoder program clips are decoded by in processes of their own; null when they are decoded in this one.</summary>
+    /// <summary>The decoder program whose process decodes clips; null when they are decoded in this one.</summary>
     public string? Decoder { get; }
 
     /// <summary>Null when this runtime's clips can be decoded, in whichever process decodes them; otherwise why not.</summary>
@@ -101,6 +103,7 @@ public sealed class VideoSystem : IFrameSystem, IDisposable, IRuntimeService<Vid
         }
 
         players.Clear();
+        shared?.Dispose();
     }
 
     internal void Track(VideoPlayer player)
@@ -114,7 +117,7 @@ public sealed class VideoSystem : IFrameSystem, IDisposable, IRuntimeService<Vid
     internal void Untrack(VideoPlayer player) => players.Remove(player);
 
     /// <summary>Opens a clip where this runtime decodes; called on a stream's worker thread.</summary>
-    internal IClipDecoder OpenClip(string path) => Decoder is null ? FFmpegClip.Open(path) : ProcessClip.Open(Decoder, path);
+    internal IClipDecoder OpenClip(string path) => shared is null ? FFmpegClip.Open(path) : shared.Open(path);
 
     /// <summary>An error found while asked to prepare is raised with the next frame's video update, as a decoder error would be.</summary>
     internal void DeferError(VideoPlayer player, string message) => deferredErrors.Add((player, message));

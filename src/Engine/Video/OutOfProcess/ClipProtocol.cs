@@ -3,21 +3,28 @@ using System.Text;
 namespace Vornhaus.Engine.Video.OutOfProcess;
 
 /// <summary>
-/// The decoder process's pipe protocol, little-endian. The child is started with the clip's path (or
-/// <see cref="CheckArgument"/>) and answers on its standard output with <see cref="Magic"/> and a header: an
-/// ok byte and the clip's facts (width, height as int32; frame rate, length as double; frame count as int64;
-/// has-audio as a byte), or an error byte and a sentence. Then it reads one-byte commands on its standard
-/// input until that closes. Every answer starts with a tag byte; an error answer ends the child.
+/// The decoder process's pipe protocol, little-endian. Started with no argument, the child serves every clip
+/// of the game: it answers on its standard output with <see cref="Magic"/> and a header byte (ok, or error and
+/// a sentence, then it exits), then reads requests on its standard input until that closes. A request is a
+/// command byte, and for all but <see cref="Open"/> the clip's id (int32); every answer starts with a tag
+/// byte. One request is answered before the next is sent. Started with <see cref="CheckArgument"/>, it
+/// answers the greeting and the header only.
 /// </summary>
 internal static class ClipProtocol
 {
     /// <summary>Asks the child only whether it can decode on this machine: the header without facts.</summary>
     public const string CheckArgument = "--check";
 
-    public const uint Magic = 0x31434456; // "VDC1"
+    public const uint Magic = 0x32434456; // "VDC2"
 
     public const byte HeaderOk = 0;
     public const byte HeaderError = 1;
+
+    /// <summary>
+    /// Command: open the clip at a path (a sentence). Answer: <see cref="Opened"/>, the clip's id (int32) and its
+    /// facts (width, height as int32; frame rate, length as double; frame count as int64; has-audio as a byte).
+    /// </summary>
+    public const byte Open = (byte)'O';
 
     /// <summary>Command: the next picture. Answer: <see cref="Picture"/> with its seconds (double) and RGBA bytes, or <see cref="End"/>.</summary>
     public const byte NextPicture = (byte)'N';
@@ -28,15 +35,22 @@ internal static class ClipProtocol
     /// <summary>Command: the whole sound track. Answer: <see cref="Sound"/>, the rate (int32), the float count (int32, 0 for none) and the floats.</summary>
     public const byte Audio = (byte)'A';
 
+    /// <summary>Command: close the clip (an id no longer open is closed already). Answer: <see cref="Done"/>.</summary>
+    public const byte Close = (byte)'C';
+
+    public const byte Opened = (byte)'H';
     public const byte Picture = (byte)'P';
     public const byte End = (byte)'E';
     public const byte Done = (byte)'K';
     public const byte Sound = (byte)'S';
 
-    /// <summary>Answer to any command: a sentence (why decoding stopped); the child exits after it.</summary>
+    /// <summary>
+    /// Answer to any command: a sentence (why the clip could not open or stopped decoding); the child has closed
+    /// that clip and serves the others. A command it does not know is answered so too, and then it exits.
+    /// </summary>
     public const byte Failure = (byte)'X';
 
-    /// <summary>The longest error sentence either side accepts, in bytes.</summary>
+    /// <summary>The longest sentence (error or path) either side accepts, in bytes.</summary>
     public const int MaxTextBytes = 4096;
 
     /// <summary>The most sound a clip may carry: about eleven minutes of 48 kHz stereo.</summary>
@@ -60,7 +74,7 @@ internal static class ClipProtocol
         var length = reader.ReadInt32();
         if (length < 0 || length > MaxTextBytes)
         {
-            throw new InvalidDataException($"an error text of {length} bytes");
+            throw new InvalidDataException($"a text of {length} bytes");
         }
 
         var bytes = new byte[length];

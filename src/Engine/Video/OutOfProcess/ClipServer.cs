@@ -1,11 +1,13 @@
+using System.Runtime.InteropServices;
 using Vornhaus.Engine.Video.FFmpeg;
 
 namespace Vornhaus.Engine.Video.OutOfProcess;
 
 /// <summary>
-/// The decoder process's side of <see cref="ClipProtocol"/>: decodes one clip with <see cref="FFmpegClip"/>, so
-/// pictures, times and sound are exactly those of decoding in the game's process, and answers the game's
-/// commands until its standard input closes (the game ended, however it ended).
+/// The decoder process's side of <see cref="ClipProtocol"/>: decodes every clip the game opens with
+/// <see cref="FFmpegClip"/>, so pictures, times and sound are exactly those of decoding in the game's process,
+/// and answers the game's requests until its standard input closes (the game ended, however it ended). A clip
+/// that fails is closed and answered with its reason; the others play on.
 /// </summary>
 internal static class ClipServer
 {
@@ -17,9 +19,9 @@ internal static class ClipServer
     {
         ArgumentNullException.ThrowIfNull(args);
         using var writer = new BinaryWriter(new BufferedStream(output, 1 << 16));
-        if (args.Length != 1 || args[0].Length == 0)
+        if (args.Length > 1 || (args.Length == 1 && args[0] != ClipProtocol.CheckArgument))
         {
-            Header(writer, "usage: the clip's path, or " + ClipProtocol.CheckArgument);
+            Header(writer, "usage: no argument to serve clips, or " + ClipProtocol.CheckArgument);
             return ExitUsage;
         }
 
@@ -29,103 +31,157 @@ internal static class ClipServer
             return ExitFailed;
         }
 
-        if (args[0] == ClipProtocol.CheckArgument)
+        Header(writer, null);
+        if (args.Length == 1)
         {
-            Header(writer, null);
             return ExitOk;
         }
 
-        FFmpegClip clip;
+        var clips = new Dictionary<int, Served>();
         try
         {
-            clip = FFmpegClip.Open(args[0]);
+            return Serve(clips, new BinaryReader(input), writer);
         }
-        catch (VideoDecodeException e)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
-            Header(writer, e.Message);
+            // The game is gone and took the pipes with it, or a request broke off.
             return ExitFailed;
         }
-
-        using (clip)
+        finally
         {
-            writer.Write(ClipProtocol.Magic);
-            writer.Write(ClipProtocol.HeaderOk);
-            writer.Write(clip.Width);
-            writer.Write(clip.Height);
-            writer.Write(clip.FrameRate);
-            writer.Write(clip.Length);
-            writer.Write(clip.FrameCount);
-            writer.Write(clip.HasAudio ? (byte)1 : (byte)0);
-            writer.Flush();
-            try
+            foreach (var served in clips.Values)
             {
-                Serve(clip, input, writer);
-                return ExitOk;
-            }
-            catch (VideoDecodeException e)
-            {
-                writer.Write(ClipProtocol.Failure);
-                ClipProtocol.WriteText(writer, e.Message);
-                writer.Flush();
-                return ExitFailed;
-            }
-            catch (IOException)
-            {
-                // The game is gone and took the pipe with it.
-                return ExitFailed;
+                served.Clip.Dispose();
             }
         }
     }
 
-    private static void Serve(FFmpegClip clip, Stream input, BinaryWriter writer)
+    private static int Serve(Dictionary<int, Served> clips, BinaryReader input, BinaryWriter writer)
     {
-        var pixels = new byte[clip.Width * clip.Height * 4];
+        var nextId = 1;
         while (true)
         {
-            var command = input.ReadByte();
-            switch (command)
+            var command = input.BaseStream.ReadByte();
+            if (command == -1)
             {
-                case -1:
-                    return;
-                case ClipProtocol.NextPicture:
-                    if (clip.NextFrame(pixels, out var seconds))
+                return ExitOk;
+            }
+
+            if (command == ClipProtocol.Open)
+            {
+                var path = ClipProtocol.ReadText(input);
+                try
+                {
+                    var clip = FFmpegClip.Open(path);
+                    var id = nextId++;
+                    clips.Add(id, new Served(clip, new byte[clip.Width * clip.Height * 4]));
+                    writer.Write(ClipProtocol.Opened);
+                    writer.Write(id);
+                    writer.Write(clip.Width);
+                    writer.Write(clip.Height);
+                    writer.Write(clip.FrameRate);
+                    writer.Write(clip.Length);
+                    writer.Write(clip.FrameCount);
+                    writer.Write(clip.HasAudio ? (byte)1 : (byte)0);
+                }
+                catch (VideoDecodeException e)
+                {
+                    Fail(writer, e.Message);
+                }
+            }
+            else if (command is ClipProtocol.NextPicture or ClipProtocol.Rewind or ClipProtocol.Audio or ClipProtocol.Close)
+            {
+                var id = input.ReadInt32();
+                if (!clips.TryGetValue(id, out var served))
+                {
+                    if (command == ClipProtocol.Close)
                     {
-                        writer.Write(ClipProtocol.Picture);
-                        writer.Write(seconds);
-                        writer.Write(pixels);
+                        writer.Write(ClipProtocol.Done);
                     }
                     else
                     {
-                        writer.Write(ClipProtocol.End);
+                        Fail(writer, $"no clip {id} is open");
                     }
-
-                    break;
-                case ClipProtocol.Rewind:
-                    clip.Rewind();
-                    writer.Write(ClipProtocol.Done);
-                    break;
-                case ClipProtocol.Audio:
-                    var audio = clip.DecodeAudio(out var rate);
-                    if (audio is { Length: > ClipProtocol.MaxAudioFloats })
+                }
+                else
+                {
+                    try
                     {
-                        throw new VideoDecodeException("the sound track is too long");
+                        Answer((byte)command, served, writer);
                     }
-
-                    writer.Write(ClipProtocol.Sound);
-                    writer.Write(audio is null ? 0 : rate);
-                    writer.Write(audio?.Length ?? 0);
-                    if (audio is not null)
+                    catch (VideoDecodeException e)
                     {
-                        writer.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(audio.AsSpan()));
+                        command = ClipProtocol.Close;
+                        Fail(writer, e.Message);
                     }
 
-                    break;
-                default:
-                    throw new VideoDecodeException($"unknown command {command}");
+                    if (command == ClipProtocol.Close)
+                    {
+                        clips.Remove(id);
+                        served.Clip.Dispose();
+                    }
+                }
+            }
+            else
+            {
+                // Out of step with the game: nothing after this can be read right.
+                Fail(writer, $"unknown command {command}");
+                writer.Flush();
+                return ExitFailed;
             }
 
             writer.Flush();
         }
+    }
+
+    private static void Answer(byte command, Served served, BinaryWriter writer)
+    {
+        var clip = served.Clip;
+        switch (command)
+        {
+            case ClipProtocol.NextPicture:
+                if (clip.NextFrame(served.Pixels, out var seconds))
+                {
+                    writer.Write(ClipProtocol.Picture);
+                    writer.Write(seconds);
+                    writer.Write(served.Pixels);
+                }
+                else
+                {
+                    writer.Write(ClipProtocol.End);
+                }
+
+                break;
+            case ClipProtocol.Rewind:
+                clip.Rewind();
+                writer.Write(ClipProtocol.Done);
+                break;
+            case ClipProtocol.Audio:
+                var audio = clip.DecodeAudio(out var rate);
+                if (audio is { Length: > ClipProtocol.MaxAudioFloats })
+                {
+                    throw new VideoDecodeException("the sound track is too long");
+                }
+
+                writer.Write(ClipProtocol.Sound);
+                writer.Write(audio is null ? 0 : rate);
+                writer.Write(audio?.Length ?? 0);
+                if (audio is not null)
+                {
+                    writer.Write(MemoryMarshal.AsBytes(audio.AsSpan()));
+                }
+
+                break;
+            default:
+                writer.Write(ClipProtocol.Done);
+                break;
+        }
+    }
+
+    private static void Fail(BinaryWriter writer, string reason)
+    {
+        writer.Write(ClipProtocol.Failure);
+        ClipProtocol.WriteText(writer, reason);
     }
 
     private static void Header(BinaryWriter writer, string? error)
@@ -143,4 +199,7 @@ internal static class ClipServer
 
         writer.Flush();
     }
+
+    /// <summary>An open clip and the one picture buffer its answers are written from.</summary>
+    private sealed record Served(FFmpegClip Clip, byte[] Pixels);
 }

@@ -21,5 +21,5 @@ internal static class DecoderCheck
     }
 
     private static Task<string?> Check(string decoder) =>
-        Checks.GetOrAdd(decoder, d => new Lazy<Task<string?>>(() => Task.Run(() => ProcessClip.Check(d)))).Value;
+        Checks.GetOrAdd(decoder, d => new Lazy<Task<string?>>(() => Task.Run(() => DecoderProcess.Check(d)))).Value;
 }
