@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Logging;
 
 namespace Vornhaus.Desktop;
@@ -113,22 +114,12 @@ internal sealed class BackendProcess : IAsyncDisposable
     /// <summary>The service's own executable beside the game's, or the same through the dotnet host.</summary>
     private static ProcessStartInfo Command()
     {
-        var folder = AppContext.BaseDirectory;
-        var apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "Vornhaus.Backend.exe" : "Vornhaus.Backend");
-        if (File.Exists(apphost))
+        if (SiblingProgram.Beside("Vornhaus.Backend") is { } apphost)
         {
-            var psi = new ProcessStartInfo(apphost);
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DOTNET_ROOT")))
-            {
-                // The service's launcher finds the runtime where the game's process found it, however the
-                // game was started (a runtime on PATH only is not where a launcher looks).
-                psi.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-            }
-
-            return psi;
+            return SiblingProgram.StartInfo(apphost);
         }
 
-        var dll = Path.Combine(folder, "Vornhaus.Backend.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, "Vornhaus.Backend.dll");
         if (!File.Exists(dll))
         {
             throw new FileNotFoundException("The backend's executable is not beside the game's.", dll);

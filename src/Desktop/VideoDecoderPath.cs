@@ -6,9 +6,5 @@ internal static class VideoDecoderPath
     public const string Name = "Vornhaus.VideoDecoder";
 
     /// <summary>The decoder beside this executable, or null when it is not there (clips then decode in the window's process).</summary>
-    public static string? BesideExecutable()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? Name + ".exe" : Name);
-        return File.Exists(path) ? path : null;
-    }
+    public static string? BesideExecutable() => Engine.Hosting.SiblingProgram.Beside(Name);
 }

@@ -205,22 +205,15 @@ internal sealed class DecoderProcess : IDisposable
 
     private static Process Launch(string decoder, string? argument)
     {
-        var info = new ProcessStartInfo(decoder)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            CreateNoWindow = true,
-        };
+        // A decoder built on this runtime finds it where the game's process found it.
+        var info = Hosting.SiblingProgram.StartInfo(decoder);
+        info.UseShellExecute = false;
+        info.RedirectStandardInput = true;
+        info.RedirectStandardOutput = true;
+        info.CreateNoWindow = true;
         if (argument is not null)
         {
             info.ArgumentList.Add(argument);
-        }
-
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DOTNET_ROOT")))
-        {
-            // A decoder built on this runtime finds it where the game's process found it, however the game was started.
-            info.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
         }
 
         try
