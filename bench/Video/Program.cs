@@ -65,23 +65,9 @@ foreach (var count in new[] { 0, 1, 3 })
 
     host.Step(30);
     const int frames = 600;
-    var ticks = new double[frames];
     var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
     var wall = Stopwatch.StartNew();
-    var next = 0.0;
-    for (var f = 0; f < frames; f++)
-    {
-        next += 1000.0 / 60;
-        var t0 = Stopwatch.GetTimestamp();
-        host.Runtime.Tick(1f / 60);
-        ticks[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        var wait = next - wall.Elapsed.TotalMilliseconds;
-        if (wait > 0)
-        {
-            Thread.Sleep(TimeSpan.FromMilliseconds(wait));
-        }
-    }
-
+    var ticks = PacedFrames(host, frames, null);
     var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / wall.Elapsed.TotalMilliseconds;
     Array.Sort(ticks);
     var mean = ticks.Average();
@@ -118,17 +104,11 @@ foreach (var count in new[] { 1, 2, 3 })
     }
 
     const int frames = 600;
-    var ticks = new double[frames];
     var shown = new int[count];
     var last = players.Select(p => p.Frame).ToArray();
     var wall = Stopwatch.StartNew();
-    var next = 0.0;
-    for (var f = 0; f < frames; f++)
+    var ticks = PacedFrames(host, frames, () =>
     {
-        next += 1000.0 / 60;
-        var t0 = Stopwatch.GetTimestamp();
-        host.Runtime.Tick(1f / 60);
-        ticks[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         for (var i = 0; i < count; i++)
         {
             if (players[i].Frame != last[i])
@@ -137,14 +117,7 @@ foreach (var count in new[] { 1, 2, 3 })
                 last[i] = players[i].Frame;
             }
         }
-
-        var wait = next - wall.Elapsed.TotalMilliseconds;
-        if (wait > 0)
-        {
-            Thread.Sleep(TimeSpan.FromMilliseconds(wait));
-        }
-    }
-
+    });
     var seconds = wall.Elapsed.TotalSeconds;
     var processes = DecoderChildren();
     var peak = processes.Select(PeakMb).DefaultIfEmpty(0).Max();
@@ -193,6 +166,29 @@ finally
 }
 
 return 0;
+
+// Ticks the runtime 60 times a second in real time; returns each tick's milliseconds on the game thread.
+static double[] PacedFrames(HeadlessHost host, int frames, Action? afterTick)
+{
+    var ticks = new double[frames];
+    var wall = Stopwatch.StartNew();
+    var next = 0.0;
+    for (var f = 0; f < frames; f++)
+    {
+        next += 1000.0 / 60;
+        var t0 = Stopwatch.GetTimestamp();
+        host.Runtime.Tick(1f / 60);
+        ticks[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        afterTick?.Invoke();
+        var wait = next - wall.Elapsed.TotalMilliseconds;
+        if (wait > 0)
+        {
+            Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+        }
+    }
+
+    return ticks;
+}
 
 static string Name(string path) => Path.GetFileName(Path.GetDirectoryName(path)) + "/" + Path.GetFileName(path);
 
