@@ -14,6 +14,7 @@ public static class DesktopOptionsParser
 
     public const string Usage = """
         Usage: AlienSweep [options]
+               AlienSweep tools TOOL ...   the developers' tools (AlienSweep tools --help)
 
           --headless                 run without a window or audio device, fixed 1/60 s frames, as fast as possible
           --seconds N                quit after N seconds of game-loop time
