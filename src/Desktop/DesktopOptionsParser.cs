@@ -24,7 +24,7 @@ public static class DesktopOptionsParser
           --screenshot SECONDS:FILE  save the window as a PNG at that loop time (repeatable; window mode)
           --autoplay                 let the game play itself
           --backend URL              use the backend at URL instead of the embedded one
-          --scene NAME               start in this scene instead of the splash screen (MediationDemo, MediationDemoTour)
+          --scene NAME               start in this scene instead of the splash screen (MediationDemo, MediationDemoTour, FrameworkDemo)
           --region eea|outside|unreachable
                                      what the embedded backend answers when the game asks whether it is in the EEA
           --report-startup           print "First frame after N ms" (or set ALIENSWEEP_REPORT_STARTUP=1)

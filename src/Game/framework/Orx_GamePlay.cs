@@ -149,6 +149,11 @@ public class Orx_GamePlay : Component
         }
 
         ScorePanel?.SetActive(EnableScoring);
+        if (EnableScoring)
+        {
+            // The new level's 0, not the last level's score.
+            UpdateScore();
+        }
 
         if (Players.Length == 0)
         {
