@@ -80,7 +80,8 @@ public class Orx_GamePlay : Component
 
     internal int RewardAmount => rewardAmount;
 
-    internal bool HasEnded => GameEnded;
+    /// <summary>True while a loss can still be taken back by a revive.</summary>
+    internal bool IsLossOpen => lossOpen;
 
     /// <summary>True while the pause dialog is up: presses belong to it, not to the tools.</summary>
     public bool IsPaused => paused;
@@ -315,9 +316,6 @@ public class Orx_GamePlay : Component
             CalculateRewards(win: false);
         }
     }
-
-    /// <summary>True while a loss can still be taken back by a revive.</summary>
-    internal bool IsLossOpen => lossOpen;
 
     /// <summary>
     /// Takes the revive button off the screen once it was pressed. The offer's time runs on (still while the
