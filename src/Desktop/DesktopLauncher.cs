@@ -20,6 +20,12 @@ public static class DesktopLauncher
     /// <summary>Parses the command line and runs; the whole program.</summary>
     public static int Start(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Length > 0 && args[0] == "tools")
+        {
+            return CatalogueTool.Run(args[1..], stdout, stderr);
+        }
+
         var (options, error) = DesktopOptionsParser.Parse(args);
         if (options is null)
         {

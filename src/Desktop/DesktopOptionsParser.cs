@@ -14,6 +14,7 @@ public static class DesktopOptionsParser
 
     public const string Usage = """
         Usage: AlienSweep [options]
+               AlienSweep tools TOOL ...   the developers' tools (AlienSweep tools --help)
 
           --headless                 run without a window or audio device, fixed 1/60 s frames, as fast as possible
           --seconds N                quit after N seconds of game-loop time
@@ -23,7 +24,7 @@ public static class DesktopOptionsParser
           --screenshot SECONDS:FILE  save the window as a PNG at that loop time (repeatable; window mode)
           --autoplay                 let the game play itself
           --backend URL              use the backend at URL instead of the embedded one
-          --scene NAME               start in this scene instead of the splash screen (MediationDemo, MediationDemoTour)
+          --scene NAME               start in this scene instead of the splash screen (MediationDemo, MediationDemoTour, FrameworkDemo)
           --region eea|outside|unreachable
                                      what the embedded backend answers when the game asks whether it is in the EEA
           --report-startup           print "First frame after N ms" (or set ALIENSWEEP_REPORT_STARTUP=1)

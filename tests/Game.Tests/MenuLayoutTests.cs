@@ -5,14 +5,19 @@ namespace Vornhaus.Game.Tests;
 /// <summary>The menus in windows of other shapes than the 16:9 they were laid out for.</summary>
 public class MenuLayoutTests
 {
+    public static TheoryData<int, int> WindowShapes => new()
+    {
+        { 1280, 720 },
+        { 800, 600 },
+        { 1280, 1024 },
+        { 1280, 800 },
+        { 1920, 1080 },
+        { 1280, 520 },
+        { 2560, 1080 },
+    };
+
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    [InlineData(1280, 1024)]
-    [InlineData(1280, 800)]
-    [InlineData(1920, 1080)]
-    [InlineData(1280, 520)]
-    [InlineData(2560, 1080)]
+    [MemberData(nameof(WindowShapes))]
     public void The_menu_buttons_stay_on_screen_and_apart(int width, int height)
     {
         using var game = ScreensFixture.AtMenu();
@@ -38,6 +43,62 @@ public class MenuLayoutTests
         game.Tap("Store");
         var card = game.Find("Store Panel")!.Transform.FindDeep("Border")!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(Inside(card, screen), "the store leaves the screen: " + card);
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void Every_menu_panel_keeps_its_buttons_clear_of_the_banner(int width, int height)
+    {
+        using var game = ScreensFixture.AtMenu(beforeBoot: null, instantAds: true);
+        var banner = game.ShowMenuBanner();
+        game.Host.Runtime.Screen.Width = width;
+        game.Host.Runtime.Screen.Height = height;
+        // The band the banner takes across the bottom of the window, whatever the creative's width.
+        var shown = banner.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(shown.Height > 0 && shown.Y + shown.Height >= height - 0.5f, "no banner at the bottom: " + shown);
+        var band = new UiRect(0, shown.Y, width, height - shown.Y);
+        var covered = new List<string>();
+        void Check(string panel)
+        {
+            foreach (var b in game.Find(panel)!.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy && CanvasGroup.EffectiveAlpha(b.SceneObject) > 0.5f))
+            {
+                if (Overlap(Rect(b), band))
+                {
+                    covered.Add($"{panel}/{b.SceneObject.Name} {Rect(b)}");
+                }
+            }
+        }
+
+        Check("MainMenu");
+        game.Tap("Settings");
+        Check("SettingsScreen");
+        game.Tap("Close");
+        game.Tap("Exit");
+        Check("Exit Screen");
+        game.Tap("Stay");
+        game.Tap("Store");
+        Check("Store Panel");
+        game.Tap("Close Store");
+
+        // Each hand shows its own buttons: choose, buy with coins, buy with money.
+        game.OpenPlayers();
+        for (var i = 0; i < 10; i++)
+        {
+            Check("PlayerSelection");
+            if (!game.IsUsable("Next Player"))
+            {
+                break;
+            }
+
+            game.Tap("Next Player");
+        }
+
+        Assert.True(covered.Count == 0, $"under the banner {band}: " + string.Join(", ", covered.Distinct()));
+
+        // And the pointer reaches them: BACK leaves the players panel with the banner up.
+        Assert.True(banner.ActiveInHierarchy);
+        game.Tap("Back", 1.5f);
+        Assert.Null(game.Find("Player Name"));
     }
 
     private static UiRect Rect(Button b) => b.SceneObject.GetComponent<RectTransform>()!.ScreenRect;

@@ -109,6 +109,36 @@ public class PlayerSelectionTests
         Assert.False(game.IsUsable("Buy Gilded"));
     }
 
+    [Theory]
+    [InlineData("Toxic")]
+    [InlineData("Gilded")]
+    public void A_purchase_that_stops_early_takes_its_loader_away_however_often_the_panel_was_browsed(string hand)
+    {
+        // The store has not answered yet: a press on a money button goes no further than the controller.
+        using var game = new GameFixture(boot: false);
+        game.Store().AnswerSeconds = 100_000;
+        game.Host.Boot(Content.GameSetup.FirstScene);
+        game.PlayThroughSplash();
+        Assert.False(Orx_InAppController.Instance!.isBillingInitialized);
+        game.OpenPlayers();
+        BrowseTo(game, "Void");
+        for (var i = 0; i < 6; i++)
+        {
+            game.Tap("Previous Player");
+        }
+
+        BrowseTo(game, hand);
+        game.Tap("Buy " + hand);
+        Assert.Null(game.Find("Loader"));
+
+        // The panel still answers the pointer: browsing and BACK.
+        game.Tap("Previous Player");
+        Assert.NotEqual(hand, Shown(game));
+        game.Tap("Back", 1.5f);
+        Assert.Null(game.Find("Player Name"));
+        Assert.NotNull(game.Find("Players"));
+    }
+
     [Fact]
     public void Unlocking_all_hands_unlocks_every_one_and_the_button_stays_gone()
     {

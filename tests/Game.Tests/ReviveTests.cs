@@ -61,6 +61,72 @@ public class ReviveTests
         Assert.True(d.Host.RunUntil(() => d.Visible("Lose Dialog"), 3));
     }
 
+    private static int Logged(LevelDriver d, string line) => d.Host.Log.Entries.Count(e => e.Message.Contains(line, StringComparison.Ordinal));
+
+    [Fact]
+    public void A_revive_after_the_lose_delay_then_a_win_pays_one_reward_and_reports_one_outcome()
+    {
+        var (d, ads, _) = LostToAnAlien();
+        using var _d = d;
+        var coins = SaveData.Instance!.Coins;
+        var (won, lost) = (GameManager.Instance.LevelsWon, GameManager.Instance.LevelsLost);
+
+        // The lose dialog is up and the offer still stands: the loss is not paid or reported yet.
+        Assert.True(d.Host.RunUntil(() => d.Visible("Lose Dialog"), 3));
+        Assert.True(d.Visible("Revive"));
+        Assert.Equal(coins, SaveData.Instance.Coins);
+
+        d.Click("Revive");
+        Assert.True(d.Host.RunUntil(() => ads.VisibleCloseButton is not null, 12));
+        d.Host.Click(ads.VisibleCloseButton!);
+        Assert.True(d.Host.RunUntil(() => GameManager.Instance.IsGameStarted && !ads.IsShowingFullScreenAd, 5));
+        Assert.False(d.Visible("Lose Dialog"));
+
+        // Past the offer's six seconds nothing of the taken-back loss comes late.
+        d.Host.RunSeconds(8);
+        GameManager.Instance.GameWin();
+        Assert.True(d.Host.RunUntil(() => d.Visible("Win Dialog") && d.Visible("Reward"), 3));
+
+        Assert.Equal(coins + 10, SaveData.Instance.Coins);
+        Assert.Equal((won + 1, lost), (GameManager.Instance.LevelsWon, GameManager.Instance.LevelsLost));
+        Assert.Equal(0, Logged(d, "GameAnalytics: Level Fail"));
+        Assert.Equal(1, Logged(d, "GameAnalytics: Level Win"));
+    }
+
+    public static TheoryData<string> DeclinedOffers => ["ran out", "skipped", "left for the menu"];
+
+    [Theory]
+    [MemberData(nameof(DeclinedOffers))]
+    public void A_loss_whose_offer_is_not_taken_pays_and_reports_once(string how)
+    {
+        var (d, ads, _) = LostToAnAlien();
+        using var _d = d;
+        var coins = SaveData.Instance!.Coins;
+        var lost = GameManager.Instance.LevelsLost;
+        Assert.True(d.Host.RunUntil(() => d.Visible("Lose Dialog"), 3));
+        switch (how)
+        {
+            case "ran out":
+                Assert.True(d.Host.RunUntil(() => !d.Visible("Revive"), 6));
+                break;
+            case "skipped":
+                d.Click("Revive");
+                Assert.True(d.Host.RunUntil(() => ads.VisibleSkipButton is not null, 2));
+                d.Host.Click(ads.VisibleSkipButton!);
+                break;
+            default:
+                d.Click("Lose Menu");
+                break;
+        }
+
+        Assert.True(d.Host.RunUntil(() => GameManager.Instance.LevelsLost != lost, 8), "the loss was never recorded");
+        d.Host.RunSeconds(3);
+        Assert.Equal(coins + 10, SaveData.Instance.Coins);
+        Assert.Equal(lost + 1, GameManager.Instance.LevelsLost);
+        Assert.Equal(1, Logged(d, "GameAnalytics: Level Fail"));
+        Assert.Equal(0, Logged(d, "GameAnalytics: Level Win"));
+    }
+
     [Fact]
     public void A_skipped_video_leaves_the_loss_and_its_dialog()
     {

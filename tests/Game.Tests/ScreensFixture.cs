@@ -7,14 +7,39 @@ namespace Vornhaus.Game.Tests;
 /// <summary>The game at its main menu, with the store answered, and the gestures the menus need.</summary>
 internal static class ScreensFixture
 {
-    public static GameFixture AtMenu(string? folder = null, Action? beforeBoot = null)
+    public static GameFixture AtMenu(string? folder = null, Action? beforeBoot = null, bool instantAds = false)
     {
         var game = new GameFixture(folder, boot: false);
+        if (instantAds)
+        {
+            game.Host.Runtime.Resources.Register(Content.MediationContent.TestAdSettingsPath, Platform.Ads.TestAdSettings.Instant);
+        }
+
         beforeBoot?.Invoke();
         game.Host.Boot(Content.GameSetup.FirstScene);
         game.PlayThroughSplash();
         Assert.True(game.Host.RunUntil(() => Orx_InAppController.Instance?.isBillingInitialized == true, 5), "the store never answered");
         return game;
+    }
+
+    /// <summary>
+    /// Starts the ads offline on a shipped key (no backend), with consent answered, and shows the menu's
+    /// banner as the menu does when ads are not removed; returns the banner's view.
+    /// </summary>
+    public static Engine.Scenes.SceneObject ShowMenuBanner(this GameFixture game)
+    {
+        Shared.BackendSettings.Override("http://127.0.0.1:9/");
+        Tidewell.TWSettings.Instance.MEDKEY_Google = "abc123def";
+        Tidewell.Tidewell.Instance!.Initialize();
+        game.Host.Step(5);
+        Tidewell.Tidewell.Instance.HideConsentDialogue();
+        Assert.True(game.Host.RunUntil(() => Tidewell.Tidewell.Instance.IsInitialized, 30), "the ads never started");
+        // The first asking loads the banner, a later one shows it.
+        AdsManager.ShowBanner(Shared.PlacementNames.MainMenu);
+        Assert.True(game.Host.RunUntil(() => Tidewell.Tidewell.Instance.IsBannerLoadedForTests, 10), "the banner never loaded");
+        AdsManager.ShowBanner(Shared.PlacementNames.MainMenu);
+        Assert.True(game.Host.RunUntil(() => game.Find(Platform.Ads.TestAdMediation.BannerName)?.ActiveInHierarchy == true, 5), "the menu's banner never showed");
+        return game.Find(Platform.Ads.TestAdMediation.BannerName)!;
     }
 
     /// <summary>Taps a button on screen and lets the game run a moment (panels switch behind a fade).</summary>

@@ -76,4 +76,17 @@ public class StoreTests
         Assert.Equal(3, store.StorePanel!.Transform.FindDeep("Virtual Items")!.Children.Count);
         Assert.Equal(CurrencyTypes.Coins, store.VirtualItems[0].ItemToUse.Currency);
     }
+
+    [Fact]
+    public void The_scenes_item_lists_hold_the_products_the_catalogue_tool_rebuilds_in_its_order()
+    {
+        using var game = ScreensFixture.AtMenu();
+        var products = game.Store().Definitions;
+        Assert.Equal(
+            CatalogueLists.StoreCurrencyItems(products).Select(i => i.Identifier),
+            Orx_StoreManager.Instance!.CurrencyItems.Select(i => i.Identifier));
+        Assert.Equal(
+            CatalogueLists.NonConsumableItems(products).Select(i => i.productId),
+            Orx_InAppController.Instance!.NonConsumeableItems.Select(i => i.productId));
+    }
 }

@@ -22,6 +22,13 @@ public sealed class Button : Selectable
 
     public void RemoveAllListeners() => OnClick = null;
 
+    /// <summary>Makes <paramref name="listener"/> the first to hear a click, and only once, whatever was added before.</summary>
+    public void AddFirstListener(Action listener)
+    {
+        OnClick -= listener;
+        OnClick = listener + OnClick;
+    }
+
     internal override void PointerUp(Vector2 screen, bool inside)
     {
         if (inside)

@@ -28,6 +28,7 @@ public static class GameSetup
         ServicesContent.Register(runtime);
         SceneContent.Register(runtime);
         MediationContent.Register(runtime);
+        FrameworkDemoContent.Register(runtime);
         CrossPromoContent.Register(runtime);
     }
 }

@@ -12,6 +12,11 @@ namespace Vornhaus.Content;
 /// </summary>
 internal static class PlayerSelectionContent
 {
+    // Everything stands clear of the bottom band where the menu's banner goes (while ads are not removed):
+    // the corner buttons on its edge, the card and its row of buttons raised so the row ends above it.
+    private const float CardY = -75;
+    private const float ButtonRow = 215;
+
     public static void Build(TemplateContext ctx, SceneObject panel, Texture2D backdrop)
     {
         Ui.Panel(ctx, panel, "Background", Color.White, backdrop);
@@ -33,7 +38,7 @@ internal static class PlayerSelectionContent
             {
                 // Beside the coin button when there is one, otherwise in the middle.
                 var x = skin.Purchase == Orxframe.Generic.ItemPurchaseTypes.VirtualOrCurrencyItem ? 150 : 0;
-                moneyButton = MoneyButton(ctx, panel, "Buy " + skin.Name, product, new Vector2(x, 250));
+                moneyButton = MoneyButton(ctx, panel, "Buy " + skin.Name, product, new Vector2(x, ButtonRow));
             }
 
             players.Add(new Orx_PlayerSelection.PlayerAttributes
@@ -48,24 +53,24 @@ internal static class PlayerSelectionContent
             });
         }
 
-        var previous = Ui.Button(ctx, panel, "Previous Player", "<", Ui.Center, new Vector2(90, 90), new Vector2(-250, -40), Palette.Teal, 48);
-        var next = Ui.Button(ctx, panel, "Next Player", ">", Ui.Center, new Vector2(90, 90), new Vector2(250, -40), Palette.Teal, 48);
+        var previous = Ui.Button(ctx, panel, "Previous Player", "<", Ui.Center, new Vector2(90, 90), new Vector2(-250, CardY), Palette.Teal, 48);
+        var next = Ui.Button(ctx, panel, "Next Player", ">", Ui.Center, new Vector2(90, 90), new Vector2(250, CardY), Palette.Teal, 48);
         previous.OnClick += selection.SelectPrevious;
         next.OnClick += selection.SelectNext;
-        var name = Ui.Label(ctx, panel, "Player Name", string.Empty, 40, Ui.Center, new Vector2(500, 52), new Vector2(0, 135), Palette.Cream, bold: true);
+        var name = Ui.Label(ctx, panel, "Player Name", string.Empty, 40, Ui.Center, new Vector2(500, 52), new Vector2(0, CardY + 175), Palette.Cream, bold: true);
         name.Shadow = true;
-        var info = Ui.Image(ctx, panel, "Player Info", Palette.Ink.WithAlpha(0.6f), Ui.Center, new Vector2(520, 42), new Vector2(0, 185), radius: 21).SceneObject;
+        var info = Ui.Image(ctx, panel, "Player Info", Palette.Ink.WithAlpha(0.6f), Ui.Center, new Vector2(520, 42), new Vector2(0, CardY + 225), radius: 21).SceneObject;
         var infoText = Ui.Label(ctx, info, "Info Text", string.Empty, 22, Ui.Center, new Vector2(500, 40), color: Palette.Orange, bold: true);
 
-        var choose = Ui.Button(ctx, panel, "Choose Player", "CHOOSE", Ui.Center, new Vector2(240, 70), new Vector2(0, 250), Palette.Lime, 30);
+        var choose = Ui.Button(ctx, panel, "Choose Player", "CHOOSE", Ui.Center, new Vector2(240, 70), new Vector2(0, ButtonRow), Palette.Lime, 30);
         choose.OnClick += selection.SelectPlayer;
-        var buy = Ui.Button(ctx, panel, "Buy With Coins", string.Empty, Ui.Center, new Vector2(240, 70), new Vector2(-150, 250), Palette.Orange, 30);
+        var buy = Ui.Button(ctx, panel, "Buy With Coins", string.Empty, Ui.Center, new Vector2(240, 70), new Vector2(-150, ButtonRow), Palette.Orange, 30);
         Ui.Label(ctx, buy.SceneObject, "Caption", "BUY FOR", 16, Ui.Top, new Vector2(220, 22), new Vector2(0, 6), Palette.Cream, bold: true);
         Ui.Image(ctx, buy.SceneObject, "Coin", Color.White, Ui.Center, new Vector2(28, 28), new Vector2(-40, 10), sprite: StoreIcons.Coin()).RaycastTarget = false;
         var amount = Ui.Label(ctx, buy.SceneObject, "Coin Price", string.Empty, 28, Ui.Center, new Vector2(120, 34), new Vector2(20, 10), Color.White, bold: true);
 
-        var unlockAll = MoneyButton(ctx, panel, "Unlock All Players", BillingProducts.UnlockAll, Vector2.Zero, anchor: Ui.BottomRight, offset: new Vector2(-28, -26), caption: "UNLOCK ALL");
-        var back = Ui.Button(ctx, panel, "Back", "BACK", Ui.BottomLeft, new Vector2(200, 64), new Vector2(28, -26), Palette.Coral, 28);
+        var unlockAll = MoneyButton(ctx, panel, "Unlock All Players", BillingProducts.UnlockAll, Vector2.Zero, anchor: Ui.BottomRight, offset: new Vector2(-28, -CrossPromoContent.BannerBand), caption: "UNLOCK ALL");
+        var back = Ui.Button(ctx, panel, "Back", "BACK", Ui.BottomLeft, new Vector2(200, 64), new Vector2(28, -CrossPromoContent.BannerBand), Palette.Coral, 28);
         back.OnClick += selection.BackButton;
 
         selection.EnablePlayerInfo = true;
@@ -100,7 +105,7 @@ internal static class PlayerSelectionContent
     /// <summary>The skin's card: its hand drawn flat in the skin's colours.</summary>
     private static SceneObject Card(TemplateContext ctx, SceneObject panel, HandSkin skin)
     {
-        var card = Ui.Image(ctx, panel, skin.Name + " Card", Palette.Deep.WithAlpha(0.9f), Ui.Center, new Vector2(300, 280), new Vector2(0, -40), radius: 28).SceneObject;
+        var card = Ui.Image(ctx, panel, skin.Name + " Card", Palette.Deep.WithAlpha(0.9f), Ui.Center, new Vector2(300, 280), new Vector2(0, CardY), radius: 28).SceneObject;
         Ui.Image(ctx, card, "Glow", skin.Accent.WithAlpha(0.22f), Ui.Center, new Vector2(230, 230), new Vector2(0, 0), radius: 115).RaycastTarget = false;
         void Part(string n, Color c, Vector2 size, Vector2 at, float radius) =>
             Ui.Image(ctx, card, n, c, Ui.Center, size, at, radius).RaycastTarget = false;

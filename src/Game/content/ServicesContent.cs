@@ -32,13 +32,19 @@ internal static class ServicesContent
 
     public static void Build(TemplateContext ctx)
     {
-        BuildInAppController(ctx);
-        BuildStore(ctx);
+        BuildShop(ctx);
         ctx.Create("Orx_NotificationManager").AddComponent<Orx_NotificationManager>(n =>
         {
             n.TimeValue = 24;
             n.Messages = ReminderMessages;
         });
+    }
+
+    /// <summary>The in-app purchase controller and the store, without the reminders.</summary>
+    public static void BuildShop(TemplateContext ctx)
+    {
+        BuildInAppController(ctx);
+        BuildStore(ctx);
     }
 
     private static void BuildInAppController(TemplateContext ctx)

@@ -68,13 +68,20 @@ public class Orx_GamePlay : Component
     private int reviveCounter;
     private int rewardAmount;
     private bool GameEnded;
+
+    // A loss with the revive offer still open is not yet a loss: its count, its analytics event and its
+    // reward wait until the offer closes without a revive (or the level is left), so a revived level
+    // reports and pays one outcome.
+    private bool lossOpen;
+    private bool loseDialogShown;
     private Routine? looseRoutine;
     private Routine? reviveRoutine;
     private bool paused;
 
     internal int RewardAmount => rewardAmount;
 
-    internal bool HasEnded => GameEnded;
+    /// <summary>True while a loss can still be taken back by a revive.</summary>
+    internal bool IsLossOpen => lossOpen;
 
     /// <summary>True while the pause dialog is up: presses belong to it, not to the tools.</summary>
     public bool IsPaused => paused;
@@ -103,6 +110,8 @@ public class Orx_GamePlay : Component
         startCounter = 3;
         rewardAmount = 0;
         GameEnded = false;
+        lossOpen = false;
+        loseDialogShown = false;
         paused = false;
         currentLevel = save.Level;
         currentSublevel = save.SubLevel;
@@ -141,6 +150,11 @@ public class Orx_GamePlay : Component
         }
 
         ScorePanel?.SetActive(EnableScoring);
+        if (EnableScoring)
+        {
+            // The new level's 0, not the last level's score.
+            UpdateScore();
+        }
 
         if (Players.Length == 0)
         {
@@ -261,28 +275,27 @@ public class Orx_GamePlay : Component
         }
 
         GameEnded = true;
-        GameManager.Instance.LevelsLost++;
         EndPause();
         looseRoutine = StartRoutine(LooseRoutine());
         if (EnableReviveSystem && AdsManager.IsRewardVideoAvailable())
         {
+            lossOpen = true;
             ReviveButton?.SceneObject.SetActive(true);
             reviveRoutine = StartRoutine(ReviveCountdownRoutine());
         }
         else
         {
             ReviveButton?.SceneObject.SetActive(false);
+            RecordLoss();
         }
-
-        GameManager.Instance.PlayCount += 1;
-        AdsManager.LevelFailedEvent(currentLevel);
     }
 
     private IEnumerator LooseRoutine()
     {
         yield return new WaitForSeconds(GameLooseDelay);
         GameLooseDialogue?.SetActive(true);
-        if (EnableRewardSystem)
+        loseDialogShown = true;
+        if (EnableRewardSystem && !lossOpen)
         {
             CalculateRewards(win: false);
         }
@@ -291,12 +304,32 @@ public class Orx_GamePlay : Component
         AdsManager.ShowAds(PlacementNames.LevelFailed);
     }
 
-    /// <summary>Takes the revive offer off the screen (it was taken, or ran out).</summary>
-    public void StopReviveOffer()
+    /// <summary>The loss stands: it is counted and reported once, and its reward is paid once its dialog is up.</summary>
+    private void RecordLoss()
     {
-        StopRoutine(reviveRoutine);
-        reviveRoutine = null;
-        ReviveButton?.SceneObject.SetActive(false);
+        lossOpen = false;
+        GameManager.Instance.LevelsLost++;
+        GameManager.Instance.PlayCount += 1;
+        AdsManager.LevelFailedEvent(currentLevel);
+        if (EnableRewardSystem && loseDialogShown)
+        {
+            CalculateRewards(win: false);
+        }
+    }
+
+    /// <summary>
+    /// Takes the revive button off the screen once it was pressed. The offer's time runs on (still while the
+    /// video holds the game), so a video skipped or never rewarded lets the loss stand when it runs out.
+    /// </summary>
+    public void StopReviveOffer() => ReviveButton?.SceneObject.SetActive(false);
+
+    protected override void OnDisable()
+    {
+        // Leaving the level (menu, replay, a scene change) with the offer still open: the loss stands.
+        if (lossOpen)
+        {
+            RecordLoss();
+        }
     }
 
     /// <summary>
@@ -306,13 +339,17 @@ public class Orx_GamePlay : Component
     /// </summary>
     public void Revive()
     {
-        if (!GameEnded || GameWinDialogue is { ActiveSelf: true })
+        if (!lossOpen)
         {
             return;
         }
 
+        lossOpen = false;
+        loseDialogShown = false;
         StopRoutine(looseRoutine);
         looseRoutine = null;
+        StopRoutine(reviveRoutine);
+        reviveRoutine = null;
         StopReviveOffer();
         GameLooseDialogue?.SetActive(false);
         RewardPanel?.SetActive(false);
@@ -343,6 +380,12 @@ public class Orx_GamePlay : Component
             if (reviveCounter <= -1)
             {
                 ReviveButton?.SceneObject.SetActive(false);
+                reviveRoutine = null;
+                if (lossOpen)
+                {
+                    RecordLoss();
+                }
+
                 yield break;
             }
         }

@@ -24,7 +24,7 @@ public class ReviveWithRewardedVideo : Component
     public void Offer()
     {
         var tw = Tidewell.Tidewell.Instance;
-        if (Controller is null || !Controller.HasEnded || !Component.IsAlive(tw) || !tw!.IsRewardedVideoAvailable())
+        if (Controller is null || !Controller.IsLossOpen || !Component.IsAlive(tw) || !tw!.IsRewardedVideoAvailable())
         {
             return;
         }

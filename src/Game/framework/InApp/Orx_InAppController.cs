@@ -201,8 +201,9 @@ public partial class Orx_InAppController : Singleton<Orx_InAppController>
 
         if (button.GetComponent<Button>() is { } b)
         {
-            b.OnClick -= controller.ActivateLoader;
-            b.OnClick += controller.ActivateLoader;
+            // Ahead of the purchase's own handler, however often the button is prepared: a purchase that
+            // stops early hides the loader, and one shown after that would stay with nothing to close it.
+            b.AddFirstListener(controller.ActivateLoader);
         }
 
         var group = button.GetComponent<CanvasGroup>() ?? button.AddComponent<CanvasGroup>();
