@@ -72,6 +72,12 @@ internal sealed class ScaledPicture : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         var row = Width * 4;
         ArgumentOutOfRangeException.ThrowIfLessThan(pixels.Length, row * Height, nameof(pixels));
+        if (LineSize == row)
+        {
+            Marshal.Copy(Rows, pixels, 0, row * Height);
+            return;
+        }
+
         for (var y = 0; y < Height; y++)
         {
             Marshal.Copy(Rows + (y * LineSize), pixels, y * row, row);
