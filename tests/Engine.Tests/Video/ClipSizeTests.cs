@@ -13,6 +13,7 @@ namespace Vornhaus.Engine.Tests.Video;
 /// picture. The scaler's vector code writes whole blocks of pixels: a picture of exactly width * height * 4
 /// bytes was overrun at widths such as 328, 424, 426 and 568 and lost its last columns at odd widths.
 /// </summary>
+[Collection(DecoderProcessCollection.Name)]
 public sealed class ClipSizeTests : IDisposable
 {
     private const int Frames = 5;
