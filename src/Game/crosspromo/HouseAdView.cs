@@ -64,4 +64,19 @@ internal static class HouseAdView
     {
         Vornhaus.Tidewell.Tidewell.Instance?.CrossPromoAdDisplayed(adType, appName);
     }
+
+    /// <summary>
+    /// A video view's display counts once its player shows a picture of the clip it was given: a clip that
+    /// never decodes (a broken file, a decoder that died) was never seen. True when it reported.
+    /// </summary>
+    public static bool ReportDisplayOnceShown(VideoPlayer? player, AdTypes adType, string appName)
+    {
+        if (player is not { IsPrepared: true, Frame: >= 0 })
+        {
+            return false;
+        }
+
+        ReportDisplay(adType, appName);
+        return true;
+    }
 }

@@ -29,6 +29,7 @@ public class VornAdsInterstitialVideo : Component
     internal string appName = string.Empty;
     internal bool adStarted;
     private Routine? timer;
+    private bool displayOwed;
 
     protected override void OnCreate()
     {
@@ -68,7 +69,15 @@ public class VornAdsInterstitialVideo : Component
         HouseAdView.SetAppRating(Components.RateStarsFill, Components.RateStarsValue);
         HouseAdView.Bind(Components.DownloadBtn, OpenURL);
         HouseAdView.Bind(Components.CloseBtn, CloseInterstitial);
-        HouseAdView.ReportDisplay(AdTypes.INTERSTITIALVIDEO, appName);
+        displayOwed = true;
+    }
+
+    protected override void Update()
+    {
+        if (displayOwed && HouseAdView.ReportDisplayOnceShown(player, AdTypes.INTERSTITIALVIDEO, appName))
+        {
+            displayOwed = false;
+        }
     }
 
     public void ReplayVideo()

@@ -14,6 +14,7 @@ public class VornAdsNativeVideo : Component
     internal string appURL = string.Empty;
     private int clipVersion;
     internal string appName = string.Empty;
+    private bool displayOwed;
 
     protected override void OnCreate()
     {
@@ -69,8 +70,16 @@ public class VornAdsNativeVideo : Component
         HouseAdView.SetAppRating(Components.RateStarsFill, Components.RateStarsValue);
         HouseAdView.Bind(Components.DownloadBtn, OpenURL);
 
-        // The native-video view reports as a native ad.
-        HouseAdView.ReportDisplay(AdTypes.NATIVE, appName);
+        displayOwed = true;
+    }
+
+    // The native-video view reports as a native ad, once its clip shows a picture.
+    protected override void Update()
+    {
+        if (displayOwed && HouseAdView.ReportDisplayOnceShown(player, AdTypes.NATIVE, appName))
+        {
+            displayOwed = false;
+        }
     }
 
     private void OnVideoLoaded(VideoPlayer p)

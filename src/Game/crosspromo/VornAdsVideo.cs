@@ -17,7 +17,7 @@ public class VornAdsVideo : Component
     internal Vector2 Pos = Vector2.Zero;
     internal VornAds? _vornAds;
 
-    // Shown while a full-screen ad covered the tile: counted once the tile can be seen.
+    // Counted once the clip shows a picture and the tile can be seen (not under a full-screen ad).
     private bool displayOwed;
     private bool pausedUnderCover;
 
@@ -133,10 +133,9 @@ public class VornAdsVideo : Component
             player.Play();
         }
 
-        if (displayOwed)
+        if (displayOwed && HouseAdView.ReportDisplayOnceShown(player, AdTypes.VIDEO, appName))
         {
             displayOwed = false;
-            HouseAdView.ReportDisplay(AdTypes.VIDEO, appName);
         }
     }
 

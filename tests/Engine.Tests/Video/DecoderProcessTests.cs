@@ -8,6 +8,8 @@ using Vornhaus.Engine.Video.OutOfProcess;
 namespace Vornhaus.Engine.Tests.Video;
 
 /// <summary>Clips decoded by the decoder process beside the game, against decoding them in the game's process.</summary>
+/// <remarks>These count the test process's decoder children, so no other class that starts one runs beside them.</remarks>
+[Collection(DecoderProcessCollection.Name)]
 public sealed class DecoderProcessTests : IDisposable
 {
     private static readonly string Decoder = Path.Combine(AppContext.BaseDirectory, "Vornhaus.VideoDecoder");

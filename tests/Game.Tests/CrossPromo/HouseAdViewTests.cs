@@ -265,7 +265,8 @@ public sealed class HouseAdViewTests : IDisposable
         s.Ads.ShowVideoAd();
         s.Ads.ShowVideoAd();
         Assert.Equal(2, s.Count("Coinwell: Video Ad not ready yet!"));
-        Assert.True(s.Host.RunUntil(() => Find<VornAdsVideo>(s) is not null, 5));
+        Assert.True(s.Host.RunUntil(() => Find<VornAdsVideo>(s) is { player.Frame: >= 0 }, 5));
+        s.Host.Step();
         Assert.Equal(1, s.Count("GameAnalytics: VornAds [VIDEO] : Displayed"));
         Assert.False(global::VornAds.HasVideoReadySubscribers);
 
@@ -287,7 +288,7 @@ public sealed class HouseAdViewTests : IDisposable
         s.Ads.ShowVideoWithPosition(100, 80);
         var view = Find<VornAdsVideo>(s)!;
         Assert.True(view.withPosition);
-        s.Host.Step();
+        Assert.True(s.Host.RunUntil(() => s.Count("GameAnalytics: VornAds [VIDEO] : Displayed") > 0, 5));
         var shown = s.Count("GameAnalytics: VornAds [VIDEO] : Displayed");
         s.Host.RunSeconds(1.2f);
         Assert.Equal(shown + 1, s.Count("GameAnalytics: VornAds [VIDEO] : Displayed"));
@@ -342,6 +343,66 @@ public sealed class HouseAdViewTests : IDisposable
             10), "the next name never showed");
         Assert.NotEqual(before, texture.Version);
         Assert.NotNull(texture.Pixels);
+    }
+
+    /// <summary>
+    /// A video house ad counts as displayed once its clip shows a picture: a clip that never decodes is never
+    /// counted, and one that plays is counted on the frame its first picture is up, not when the view is placed.
+    /// </summary>
+    [Theory]
+    [InlineData(AdTypes.INTERSTITIALVIDEO)]
+    [InlineData(AdTypes.VIDEO)]
+    [InlineData(AdTypes.NATIVEVIDEO)]
+    public void A_video_house_ad_counts_as_displayed_only_once_its_clip_shows_a_picture(AdTypes format)
+    {
+        var displayed = "GameAnalytics: VornAds [" + (format == AdTypes.NATIVEVIDEO ? AdTypes.NATIVE : format) + "] : Displayed";
+        foreach (var broken in new[] { true, false })
+        {
+            using var s = new HouseAdSession(Path.Combine(temp.Path, broken ? "broken" : "playing"), b => HouseAdSession.ServeCatalogue(b, [21]));
+            Assert.True(s.StartAndWaitForCatalogue());
+            Assert.True(s.WaitAllReady(), string.Join("\n", s.Lines.TakeLast(20)));
+            Assert.True(s.Host.RunUntil(Tidewell.Tidewell.CanShowAd, 30));
+            if (broken)
+            {
+                File.WriteAllText(Path.Combine(s.DataFolder, "21", format == AdTypes.VIDEO ? "v.mp4" : "iv.mp4"), "not a clip");
+            }
+
+            switch (format)
+            {
+                case AdTypes.INTERSTITIALVIDEO: Assert.True(s.Ads.ShowInterstitialVideoAd()); break;
+                case AdTypes.VIDEO: s.Ads.ShowVideoAd(); break;
+                default: Assert.True(s.Ads.ShowNativeVideoAd()); break;
+            }
+
+            Engine.Video.VideoPlayer? Player() => format switch
+            {
+                AdTypes.INTERSTITIALVIDEO => Find<VornAdsInterstitialVideo>(s)?.player,
+                AdTypes.VIDEO => Find<VornAdsVideo>(s)?.player,
+                _ => Find<VornAdsNativeVideo>(s)?.player,
+            };
+
+            if (broken)
+            {
+                Assert.True(s.Host.RunUntil(() => s.Count("Video: cannot play") > 0, 5), "the broken clip played");
+                s.Host.Step(2);
+                Assert.Equal(0, s.Count(displayed));
+                continue;
+            }
+
+            // Frame by frame: no display while the view waits for its clip; one once a picture is up.
+            var sawWaiting = false;
+            Assert.True(s.Host.RunUntil(
+                () =>
+                {
+                    var shows = Player() is { IsPrepared: true, Frame: >= 0 };
+                    sawWaiting |= !shows;
+                    Assert.True(shows || s.Count(displayed) == 0, "counted before a picture showed");
+                    return s.Count(displayed) > 0;
+                },
+                5), "never counted");
+            Assert.True(sawWaiting, "the view was never seen waiting for its clip");
+            Assert.Equal(1, s.Count(displayed));
+        }
     }
 
     [Fact]

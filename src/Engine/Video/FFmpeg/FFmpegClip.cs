@@ -13,7 +13,7 @@ internal sealed class FFmpegClip : IClipDecoder
     private IntPtr packet;
     private IntPtr frame;
     private IntPtr scaler;
-    private IntPtr rgba;
+    private ScaledPicture? picture;
     private readonly IntPtr dstPointers;
     private readonly IntPtr dstStrides;
     private readonly int streamIndex;
@@ -26,8 +26,15 @@ internal sealed class FFmpegClip : IClipDecoder
     private FFmpegClip(string path)
     {
         Path = path;
+        // The scaler reads all four plane entries; only the first is RGBA's.
         dstPointers = Marshal.AllocHGlobal(IntPtr.Size * 4);
         dstStrides = Marshal.AllocHGlobal(sizeof(int) * 4);
+        for (var i = 0; i < 4; i++)
+        {
+            Marshal.WriteIntPtr(dstPointers, i * IntPtr.Size, IntPtr.Zero);
+            Marshal.WriteInt32(dstStrides, i * sizeof(int), 0);
+        }
+
         try
         {
             Check(Native.avformat_open_input(ref format, path, IntPtr.Zero, IntPtr.Zero), "cannot open");
@@ -60,7 +67,7 @@ internal sealed class FFmpegClip : IClipDecoder
             codec = OpenDecoder(par);
             packet = Native.av_packet_alloc();
             frame = Native.av_frame_alloc();
-            rgba = Marshal.AllocHGlobal(Width * Height * 4);
+            picture = new ScaledPicture(Width, Height);
             HasAudio = Native.av_find_best_stream(format, Native.MediaTypeAudio, -1, streamIndex, IntPtr.Zero, 0) >= 0;
         }
         catch
@@ -215,7 +222,15 @@ internal sealed class FFmpegClip : IClipDecoder
                 if (got == 0)
                 {
                     var count = Marshal.ReadInt32(frm, Layout.FrameNbSamples);
-                    var capacity = count + 256;
+
+                    // The resampler may hand out more than it is given (what it held back from the last frame).
+                    var capacity = Native.swr_get_out_samples(swr, count);
+                    if (capacity < 0)
+                    {
+                        Native.av_frame_unref(frm);
+                        return null;
+                    }
+
                     if (capacity > outCapacity)
                     {
                         if (outBuffer != IntPtr.Zero)
@@ -228,7 +243,9 @@ internal sealed class FFmpegClip : IClipDecoder
                     }
 
                     Marshal.WriteIntPtr(outPtr, outBuffer);
-                    var made = Native.swr_convert(swr, outPtr, outCapacity, frm + Layout.FrameData, count);
+
+                    // extended_data: data holds only eight planes.
+                    var made = Native.swr_convert(swr, outPtr, outCapacity, Marshal.ReadIntPtr(frm, Layout.FrameExtendedData), count);
                     Native.av_frame_unref(frm);
                     if (made > 0)
                     {
@@ -309,11 +326,8 @@ internal sealed class FFmpegClip : IClipDecoder
             scaler = IntPtr.Zero;
         }
 
-        if (rgba != IntPtr.Zero)
-        {
-            Marshal.FreeHGlobal(rgba);
-            rgba = IntPtr.Zero;
-        }
+        picture?.Dispose();
+        picture = null;
 
         Native.av_frame_free(ref frame);
         Native.av_packet_free(ref packet);
@@ -436,9 +450,15 @@ internal sealed class FFmpegClip : IClipDecoder
             }
         }
 
-        Marshal.WriteIntPtr(dstPointers, rgba);
-        Marshal.WriteInt32(dstStrides, Width * 4);
+        var rows = picture!;
+        Marshal.WriteIntPtr(dstPointers, rows.Rows);
+        Marshal.WriteInt32(dstStrides, rows.LineSize);
         _ = Native.sws_scale(scaler, frame + Layout.FrameData, frame + Layout.FrameLinesize, 0, h, dstPointers, dstStrides);
-        Marshal.Copy(rgba, pixels, 0, Width * Height * 4);
+        if (!rows.GuardIntact())
+        {
+            throw new VideoDecodeException($"the scaler wrote past the {Width}x{Height} picture");
+        }
+
+        rows.CopyTo(pixels);
     }
 }

@@ -20,6 +20,7 @@ internal static class Layout
 
     public const int FrameData = 0;
     public const int FrameLinesize = 64;
+    public const int FrameExtendedData = 96;
     public const int FrameWidth = 104;
     public const int FrameHeight = 108;
     public const int FrameNbSamples = 112;

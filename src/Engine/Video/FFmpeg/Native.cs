@@ -107,6 +107,12 @@ internal static class Native
     [DllImport(AvUtil, ExactSpelling = true)]
     public static extern void av_channel_layout_uninit(IntPtr layout);
 
+    [DllImport(AvUtil, ExactSpelling = true)]
+    public static extern nuint av_cpu_max_align();
+
+    [DllImport(AvUtil, ExactSpelling = true)]
+    public static extern int av_image_fill_linesizes(IntPtr linesizes, int format, int width);
+
     [DllImport(SwScale, ExactSpelling = true)]
     public static extern uint swscale_version();
 
@@ -133,6 +139,9 @@ internal static class Native
 
     [DllImport(SwResample, ExactSpelling = true)]
     public static extern void swr_free(ref IntPtr context);
+
+    [DllImport(SwResample, ExactSpelling = true)]
+    public static extern int swr_get_out_samples(IntPtr context, int inSamples);
 
     public static string ErrorText(int error)
     {
