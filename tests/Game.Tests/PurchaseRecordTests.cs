@@ -202,4 +202,42 @@ public sealed class PurchaseRecordTests : IDisposable
         Assert.False(game.Dialogs.IsShowing);
         Assert.Contains("\"RemoveAds\": true", File.ReadAllText(SavePath), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task The_backend_checks_a_receipt_of_the_test_store_with_the_same_public_key_the_game_holds()
+    {
+        PurchaseReceipt receipt;
+        using (var game = ScreensFixture.AtMenu(folder))
+        {
+            game.Tap("Remove Ads");
+            game.BuyOnSheet();
+            receipt = game.Store().Ledger.Owned.Single();
+            var gameKey = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", Orx_ReceiptCheck.ResourcePath + ".json"))).RootElement.GetProperty("PublicKey").GetString();
+            Assert.Equal(game.Store().PublicKey, gameKey);
+            Assert.Equal(Backend.ReceiptOptions.TestStorePublicKey, gameKey);
+        }
+
+        await using var server = await Backend.BackendServer.StartAsync(new Backend.BackendOptions { DataFolder = Path.Combine(folder, "backend"), ListenUrl = "http://127.0.0.1:0" });
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+
+        async Task<string> Check(PurchaseReceipt r)
+        {
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["ProductId"] = r.ProductId,
+                ["TransactionId"] = r.TransactionId,
+                ["PurchaseTime"] = r.PurchaseTime,
+                ["State"] = r.State,
+                ["ReceiptSignature"] = r.Signature,
+            });
+            using var response = await http.PostAsync("billing/verifyreceipt", form);
+            return await response.Content.ReadAsStringAsync();
+        }
+
+        var answer = JsonDocument.Parse(await Check(receipt)).RootElement;
+        Assert.True(answer.GetProperty("Valid").GetBoolean());
+        Assert.Equal(BillingProducts.RemoveAds, answer.GetProperty("ProductId").GetString());
+        Assert.Equal(Backend.Protocol.Refusals.ReceiptNotSigned, await Check(receipt with { ProductId = BillingProducts.UnlockAll }));
+        Assert.Equal(Backend.Protocol.Refusals.ReceiptNotSigned, await Check(receipt with { State = PurchaseReceipt.Restored }));
+    }
 }

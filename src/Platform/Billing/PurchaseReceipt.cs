@@ -1,7 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
 
+#if VORNHAUS_BACKEND
+namespace Vornhaus.Backend.Service;
+#else
 namespace Vornhaus.Platform.Billing;
+#endif
 
 /// <summary>
 /// The store's proof of one purchase: product, transaction, time and state, signed by the store with
@@ -9,7 +13,12 @@ namespace Vornhaus.Platform.Billing;
 /// store's private key can make one. This file is also compiled into the backend, so both check the
 /// same canonical text.
 /// </summary>
-public sealed record PurchaseReceipt(string ProductId, string TransactionId, string PurchaseTime, string State, string Signature)
+#if VORNHAUS_BACKEND
+internal
+#else
+public
+#endif
+sealed record PurchaseReceipt(string ProductId, string TransactionId, string PurchaseTime, string State, string Signature)
 {
     /// <summary>A payment the store took.</summary>
     public const string Purchased = "purchased";
@@ -45,7 +54,12 @@ public sealed record PurchaseReceipt(string ProductId, string TransactionId, str
 }
 
 /// <summary>Checks receipts with the store's public key (SubjectPublicKeyInfo, base64). Never throws on a receipt.</summary>
-public sealed class PurchaseReceiptVerifier : IDisposable
+#if VORNHAUS_BACKEND
+internal
+#else
+public
+#endif
+sealed class PurchaseReceiptVerifier : IDisposable
 {
     private readonly ECDsa key = ECDsa.Create();
     private readonly Lock gate = new();
