@@ -42,7 +42,7 @@ public sealed class PurchaseRecordTests : IDisposable
                 "added products" => new { Version = 2, Owned = new object[] { new { ProductId = BillingProducts.UnlockAll }, new { ProductId = BillingProducts.RemoveAds, TransactionId = "TS-9" } }, Unfinished = Array.Empty<object>() },
                 "forged receipts" => new { Version = 2, Owned = new[] { forger.Sign(BillingProducts.UnlockAll, "TS-1", Bought, "purchased"), forger.Sign(BillingProducts.RemoveAds, "TS-2", Bought, "purchased") }, Unfinished = Array.Empty<object>() },
                 "receipt of another product" => new { Version = 2, Owned = new[] { toxic with { ProductId = BillingProducts.UnlockAll }, toxic with { ProductId = BillingProducts.RemoveAds } }, Unfinished = Array.Empty<object>() },
-                "made-up unfinished payments" => new { Version = 2, Owned = Array.Empty<object>(), Unfinished = new[] { new { TransactionId = "TS-50", ProductId = BillingProducts.GemsLarge }, new { TransactionId = "TS-51", ProductId = BillingProducts.GemsLarge } } },
+                "made-up unfinished payments" => new { Version = 2, Owned = Array.Empty<object>(), Unfinished = new[] { MadeUp("TS-50"), MadeUp("TS-51") } },
                 "forged unfinished payments" => new { Version = 2, Owned = Array.Empty<object>(), Unfinished = new[] { forger.Sign(BillingProducts.GemsLarge, "TS-50", Bought, "purchased"), toxic with { ProductId = BillingProducts.GemsLarge } } },
                 _ => null,
             };
@@ -65,6 +65,10 @@ public sealed class PurchaseRecordTests : IDisposable
         Assert.True(game.IsUsable("Remove Ads"));
         Assert.DoesNotContain(SaveData.Instance.PlayersData.Skip(1), p => p.isUnlocked);
     }
+
+    /// <summary>An unfinished payment that looks like the store's, with a signature nobody made.</summary>
+    private static PurchaseReceipt MadeUp(string transaction) =>
+        new(BillingProducts.GemsLarge, transaction, "2026-05-01T12:00:00Z", PurchaseReceipt.Purchased, Convert.ToBase64String(new byte[64]));
 
     [Fact]
     public void A_damaged_ledger_is_kept_aside_told_once_purchases_go_on_and_restore_brings_back_what_was_bought()
