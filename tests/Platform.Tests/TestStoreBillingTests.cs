@@ -250,6 +250,7 @@ public class TestStoreBillingTests
     [InlineData("another key")]
     [InlineData("garbage signature")]
     [InlineData("line break")]
+    [InlineData("signature spelled with a blank")]
     public void A_receipt_verifies_only_as_the_store_signed_it(string edit)
     {
         using var store = TestStoreSigner.Generate();
@@ -266,6 +267,7 @@ public class TestStoreBillingTests
             "state" => receipt with { State = PurchaseReceipt.Restored },
             "another key" => other.Sign("hand.a", "TS-7", new DateTimeOffset(2026, 3, 1, 9, 30, 0, TimeSpan.Zero), PurchaseReceipt.Purchased),
             "garbage signature" => receipt with { Signature = "not base64 at all" },
+            "signature spelled with a blank" => receipt with { Signature = receipt.Signature.Insert(12, " ") },
             _ => receipt with { ProductId = "hand.a\ntransaction:TS-7" },
         };
         Assert.False(verifier.Verifies(edited));

@@ -114,7 +114,8 @@ sealed class PurchaseReceiptVerifier : IDisposable
             return null;
         }
 
+        // Only the one text of those bytes: base64 readers skip blanks, which would give one signature many spellings.
         var bytes = new byte[64];
-        return Convert.TryFromBase64String(text, bytes, out var written) && written == 64 ? bytes : null;
+        return Convert.TryFromBase64String(text, bytes, out var written) && written == 64 && Convert.ToBase64String(bytes) == text ? bytes : null;
     }
 }
