@@ -30,7 +30,7 @@ public sealed record FuzzFigures(string Reader, long Inputs, long Accepted, long
 public static partial class FuzzReaders
 {
     public static readonly string[] Readers = ["save file", "preferences", "project settings asset", "mediation settings asset", "project record answer", "placements answer",
-        "mediation keys answer", "region answer", "creative base answer", "promoted projects answer", "creative list answer", "collector answer"];
+        "mediation keys answer", "region answer", "creative base answer", "promoted projects answer", "creative list answer", "collector answer", "purchase ledger"];
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -42,6 +42,7 @@ public static partial class FuzzReaders
         "mediation settings asset" => SettingsAsset<TWSettings>(reader, TWSettings.ResourcePath, inputs, seed),
         "project record answer" => ProjectRecord(inputs, seed),
         "placements answer" => Placements(inputs, seed),
+        "purchase ledger" => PurchaseLedger(inputs, seed),
         _ => RunAnswer(reader, inputs, seed),
     };
 
@@ -370,6 +371,69 @@ public static partial class FuzzReaders
                 }
 
                 return had ? Outcome.Accepted : Outcome.Refused;
+            }, b => Encoding.UTF8.GetString(b));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // ---- the purchase ledger and the test store's record ------------------------------------------------
+
+    private static FuzzFigures PurchaseLedger(int inputs, ulong seed)
+    {
+        var folder = Temp("ledger");
+        Directory.CreateDirectory(folder);
+        using var store = Vornhaus.Platform.Billing.TestStoreSigner.Generate();
+        try
+        {
+            var time = new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero);
+            var genuine = new[]
+            {
+                store.Sign("noads", "TS-1", time, Vornhaus.Platform.Billing.PurchaseReceipt.Purchased),
+                store.Sign("hand.a", "TS-2", time, Vornhaus.Platform.Billing.PurchaseReceipt.Restored),
+                store.Sign("gems", "TS-3", time, Vornhaus.Platform.Billing.PurchaseReceipt.Purchased),
+            };
+            var ledger = JsonSerializer.Serialize(new { Version = 2, Owned = genuine[..2], Unfinished = genuine[2..] }, new JsonSerializerOptions { WriteIndented = true });
+            var record = JsonSerializer.Serialize(new { Sold = genuine[..2], Open = genuine[2..], Finished = new[] { "TS-0" }, LastTransaction = 3 });
+            var older = """{ "Owned": [ "noads", "hand.a" ], "Unfinished": [ { "TransactionId": "TS-3", "ProductId": "gems" } ], "LastTransaction": 3 }""";
+            var keys = new[] { "Version", "Owned", "Unfinished", "Sold", "Open", "Finished", "ProductId", "TransactionId", "PurchaseTime", "State", "Signature", "LastTransaction" };
+            var gen = Gen.Frequency(
+                (3, Mutated(ledger).Select(Encoding.UTF8.GetBytes)),
+                (2, Mutated(record).Select(Encoding.UTF8.GetBytes)),
+                (1, Mutated(older).Select(Encoding.UTF8.GetBytes)),
+                (3, Shaped(keys, 8).Select(Encoding.UTF8.GetBytes)),
+                (2, Value(keys, 3).Select(Encoding.UTF8.GetBytes)),
+                (1, Bytes));
+            return Drive("purchase ledger", gen, inputs, seed, bytes =>
+            {
+                foreach (var f in Directory.EnumerateFiles(folder))
+                {
+                    File.Delete(f);
+                }
+
+                File.WriteAllBytes(Path.Combine(folder, Vornhaus.Platform.Billing.BillingLedger.FileName), bytes);
+                File.WriteAllBytes(Path.Combine(folder, Vornhaus.Platform.Billing.TestStoreRecord.FileName), bytes);
+                var read = new Vornhaus.Platform.Billing.BillingLedger(folder);
+                var kept = new Vornhaus.Platform.Billing.TestStoreRecord(folder, store.Verifier);
+
+                // Whatever the bytes, the only receipts that verify are for what the store signed.
+                var verified = read.Owned.Concat(read.Unfinished).Concat(kept.Sold).Concat(kept.Open).Where(store.Verifier.Verifies);
+                if (verified.Any(r => !genuine.Any(g => (g.ProductId, g.TransactionId, g.PurchaseTime, g.State) == (r.ProductId, r.TransactionId, r.PurchaseTime, r.State))))
+                {
+                    return Outcome.KeptUnverified;
+                }
+
+                // What the ledger keeps, it writes and reads back unchanged.
+                read.Save();
+                var again = new Vornhaus.Platform.Billing.BillingLedger(folder);
+                if (!again.Owned.SequenceEqual(read.Owned) || !again.Unfinished.SequenceEqual(read.Unfinished) || again.KeptAside is not null)
+                {
+                    return Outcome.RoundTripBroken;
+                }
+
+                return read.KeptAside is null ? Outcome.Accepted : Outcome.Refused;
             }, b => Encoding.UTF8.GetString(b));
         }
         finally

@@ -25,7 +25,7 @@ foreach (var reader in FuzzReaders.Readers.Where(r => only is null || r == only)
 {
     var f = FuzzReaders.Run(reader, inputs, seed);
     clean &= f.Clean;
-    var kept = reader == "save file" ? f.KeptUnverified.ToString(CultureInfo.InvariantCulture) : "-";
+    var kept = reader is "save file" or "purchase ledger" ? f.KeptUnverified.ToString(CultureInfo.InvariantCulture) : "-";
     Console.WriteLine($"| {f.Reader} | {f.Inputs} | {f.Accepted} | {f.Refused} | {f.Exceptions} | {kept} | {f.OtherFaults} | {f.Elapsed.TotalSeconds:F1} s |");
     if (f.FirstFault is not null)
     {

@@ -82,6 +82,7 @@ public class BackKeyAndHudTests
     [InlineData("Exit", "Exit Screen")]
     [InlineData("Settings", "SettingsScreen")]
     [InlineData("Store", "Store Panel")]
+    [InlineData("Reset", "Reset Screen")]
     public void Escape_closes_the_menu_dialog_on_top_as_its_close_button_would(string open, string dialog)
     {
         using var game = new GameFixture();

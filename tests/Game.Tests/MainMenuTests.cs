@@ -133,6 +133,7 @@ public class MainMenuTests
         SaveData.Instance!.Coins = 500;
         Orx_SaveSystem.SaveProgress();
         game.Tap("Reset");
+        game.Tap("Confirm Reset");
         Assert.Equal(0, SaveData.Instance!.Coins);
         Assert.Contains("\"Coins\": 0", File.ReadAllText(game.SavePath), StringComparison.Ordinal);
     }

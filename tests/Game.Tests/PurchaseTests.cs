@@ -92,11 +92,11 @@ public sealed class PurchaseTests : IDisposable
     }
 
     [Fact]
-    public void Restore_brings_back_three_owned_products_after_a_reset_each_once_with_the_purchase_sound()
+    public void Restore_brings_back_three_owned_products_of_an_older_builds_ledger_each_once_with_the_purchase_sound()
     {
-        ScreensFixture.Owns(folder, BillingProducts.RemoveAds, BillingProducts.UnlockAll, BillingProducts.SkinToxic);
+        // An older build's ledger has no receipts: nothing is granted at start, a restore issues them.
+        ScreensFixture.OwnsFromOlderBuild(folder, [BillingProducts.RemoveAds, BillingProducts.UnlockAll, BillingProducts.SkinToxic]);
         using var game = ScreensFixture.AtMenu(folder);
-        game.Tap("Reset");
         Assert.False(SaveData.Instance!.RemoveAds);
         Assert.False(SaveData.Instance.UnlockPlayers);
 
@@ -126,7 +126,8 @@ public sealed class PurchaseTests : IDisposable
     {
         ScreensFixture.Owns(folder, BillingProducts.SkinToxic);
         using var game = ScreensFixture.AtMenu(folder);
-        game.Tap("Reset");
+        // A save that lost the hand in this session (the start granted it): the receipt still proves it.
+        SaveData.Instance!.PlayersData[4].isUnlocked = false;
         game.OpenPlayers();
         for (var i = 0; i < 4; i++)
         {

@@ -74,7 +74,22 @@ internal static class ScreensFixture
 
     public static int LogCount(this GameFixture game, string text) => game.Host.Log.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 
-    /// <summary>Writes the store's record of owned products, as if they were bought on another day.</summary>
-    public static void Owns(string folder, params string[] products) =>
-        File.WriteAllText(Path.Combine(folder, BillingLedger.FileName), System.Text.Json.JsonSerializer.Serialize(new { Owned = products, Unfinished = Array.Empty<object>(), LastTransaction = 10 }));
+    /// <summary>Writes a ledger with the store's receipts for these products, as if they were bought on another day.</summary>
+    public static void Owns(string folder, params string[] products)
+    {
+        using var store = ShippedStoreKey();
+        var receipts = products.Select((p, i) => store.Sign(p, "TS-" + (i + 1), new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero), PurchaseReceipt.Purchased));
+        WriteLedger(folder, new { Version = 2, Owned = receipts, Unfinished = Array.Empty<object>() });
+    }
+
+    /// <summary>Writes a ledger as an older build did: product ids and payments without receipts.</summary>
+    public static void OwnsFromOlderBuild(string folder, string[] products, params (string Transaction, string Product)[] unfinished) =>
+        WriteLedger(folder, new { Owned = products, Unfinished = unfinished.Select(u => new { TransactionId = u.Transaction, ProductId = u.Product }), LastTransaction = 10 });
+
+    public static void WriteLedger(string folder, object ledger) =>
+        File.WriteAllText(Path.Combine(folder, BillingLedger.FileName), System.Text.Json.JsonSerializer.Serialize(ledger));
+
+    /// <summary>The test store's key as the game ships it (the test acts as the store's server here).</summary>
+    public static TestStoreSigner ShippedStoreKey() =>
+        TestStoreSigner.Load(Path.Combine(AppContext.BaseDirectory, "Resources", TestStoreSigner.ResourcePath + ".json"));
 }

@@ -33,8 +33,23 @@ internal sealed class KitFixture : IDisposable
             File.WriteAllText(SettingsFile, catalogue);
         }
 
+        // The store's key beside its catalogue, as the game ships them: one per data folder, so later runs on it trust earlier ones.
+        var keyFile = Path.Combine(Folder, "TestStoreKey.json");
+        if (File.Exists(keyFile))
+        {
+            Signer = TestStoreSigner.Load(keyFile);
+        }
+        else
+        {
+            Signer = TestStoreSigner.Generate();
+            File.WriteAllText(keyFile, System.Text.Json.JsonSerializer.Serialize(new { PrivateKey = Signer.ExportPrivateKey() }));
+        }
+
         Kit = NativeKit.For(Host.Runtime);
     }
+
+    /// <summary>A key that signs like this fixture's store, for checking its receipts and forging a ledger's.</summary>
+    public TestStoreSigner Signer { get; }
 
     public string Folder { get; }
 
@@ -59,7 +74,11 @@ internal sealed class KitFixture : IDisposable
         Host.Step();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Signer.Dispose();
+    }
 }
 
 /// <summary>A data folder shared by several runs of a test, removed at the end.</summary>

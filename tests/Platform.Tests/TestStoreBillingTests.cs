@@ -94,7 +94,7 @@ public class TestStoreBillingTests
     }
 
     [Fact]
-    public void A_run_killed_after_payment_finds_the_product_owned_and_a_consumable_delivered_once_at_the_next_start()
+    public void A_consumable_is_delivered_at_every_start_until_the_game_finishes_it()
     {
         using var folder = new TempFolder();
         using (var kit = new KitFixture(folder.Path))
@@ -108,12 +108,22 @@ public class TestStoreBillingTests
             Assert.Empty(seen);
         }
 
+        // Delivered, but the game could not keep it (its save failed): not finished.
+        using (var kit = new KitFixture(folder.Path))
+        {
+            var (_, seen) = Ready(kit);
+            kit.Host.Step();
+            Assert.Equal(("gems", TransactionState.Purchased), (seen.Single().ProductId, seen[0].State));
+            Assert.True(kit.Signer.Verifier.Verifies(seen[0].Receipt));
+        }
+
+        string transaction;
         using (var kit = new KitFixture(folder.Path))
         {
             var (store, seen) = Ready(kit);
             kit.Host.Step();
-            Assert.Single(seen);
-            Assert.Equal(("gems", TransactionState.Purchased), (seen[0].ProductId, seen[0].State));
+            transaction = seen.Single().TransactionId;
+            store.FinishTransaction(transaction);
             Assert.Empty(store.Ledger.Unfinished);
         }
 
@@ -149,24 +159,126 @@ public class TestStoreBillingTests
         Assert.Equal(BillingErrorCode.StoreNotInitialized, failed[0].Error?.Code);
     }
 
-    [Fact]
-    public void An_unreadable_ledger_is_never_overwritten_and_a_restore_reports_it()
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("garbled")]
+    [InlineData("not an object")]
+    [InlineData("not text")]
+    public void A_damaged_ledger_is_kept_aside_told_once_and_purchases_go_on_and_a_restore_rebuilds_it(string damage)
     {
         using var folder = new TempFolder();
-        File.WriteAllText(Path.Combine(folder.Path, BillingLedger.FileName), "{ broken");
+        var ledgerPath = Path.Combine(folder.Path, BillingLedger.FileName);
+        using (var kit = new KitFixture(folder.Path))
+        {
+            var (store, seen) = Ready(kit);
+            Buy(kit, store, seen, "hand.a");
+        }
+
+        var good = File.ReadAllBytes(ledgerPath);
+        byte[] bad = damage switch
+        {
+            "truncated" => good[..(good.Length / 2)],
+            "garbled" => [.. good.Select((b, i) => i % 7 == 3 ? (byte)'}' : b)],
+            "not an object" => "[1, 2, 3]"u8.ToArray(),
+            _ => [0xFF, 0xFE, 0x00, 0x7B],
+        };
+        File.WriteAllBytes(ledgerPath, bad);
+
+        using (var kit = new KitFixture(folder.Path))
+        {
+            var (store, seen) = Ready(kit);
+            Assert.Equal(bad, File.ReadAllBytes(ledgerPath + ".bad"));
+            Assert.Equal("Purchases", kit.Dialogs.Current?.Title);
+            Assert.Equal(TestStoreBilling.DamagedLedgerMessage, kit.Dialogs.Current?.Message);
+            kit.Tap("Ok");
+            Assert.False(kit.Dialogs.IsShowing);
+            Assert.Empty(store.OwnedReceipts);
+
+            // Purchases go on with a fresh ledger.
+            Buy(kit, store, seen, "noads");
+            Assert.Equal(TransactionState.Purchased, seen.Single().State);
+
+            RestoreCompletedResult? restored = null;
+            store.RestoreCompleted += r => restored = r;
+            store.RestorePurchases();
+            Assert.True(kit.Host.RunUntil(() => restored is not null, 5));
+            Assert.Null(restored!.Error);
+            Assert.Equal(["hand.a", "noads"], restored.Transactions.Select(t => t.ProductId).Order());
+            Assert.All(restored.Transactions, t => Assert.True(kit.Signer.Verifier.Verifies(t.Receipt)));
+            Assert.Equal(["hand.a", "noads"], store.OwnedReceipts.Select(r => r.ProductId).Order());
+            Assert.False(kit.Dialogs.IsShowing);
+        }
+
+        // Told once: the next start finds a sound ledger and says nothing.
+        using (var kit = new KitFixture(folder.Path))
+        {
+            var (store, _) = Ready(kit);
+            Assert.False(kit.Dialogs.IsShowing);
+            Assert.Equal(2, store.OwnedReceipts.Count(kit.Signer.Verifier.Verifies));
+        }
+    }
+
+    [Fact]
+    public void An_older_builds_ledger_grants_nothing_until_a_restore_reissues_its_receipts()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(Path.Combine(folder.Path, BillingLedger.FileName), """
+            { "Owned": [ "noads", "hand.b", "not.sold.here" ], "Unfinished": [ { "TransactionId": "TS-4", "ProductId": "gems" } ], "LastTransaction": 4 }
+            """);
         using var kit = new KitFixture(folder.Path);
         var (store, seen) = Ready(kit);
-        store.BuyProduct("noads");
-        kit.Host.Step();
-        kit.Tap("Buy");
-        Assert.True(kit.Host.RunUntil(() => seen.Count > 0, 5));
-        Assert.Equal(BillingErrorCode.StorageFailure, seen[0].Error?.Code);
-        Assert.Equal("{ broken", File.ReadAllText(Path.Combine(folder.Path, BillingLedger.FileName)));
+        kit.Host.Step(2);
+        Assert.Empty(seen);
+        Assert.Empty(store.OwnedReceipts);
+        Assert.True(store.IsProductPurchased("noads"));
+        Assert.False(store.IsProductPurchased("not.sold.here"));
 
         RestoreCompletedResult? restored = null;
         store.RestoreCompleted += r => restored = r;
         store.RestorePurchases();
         Assert.True(kit.Host.RunUntil(() => restored is not null, 5));
-        Assert.Equal(BillingErrorCode.StorageFailure, restored!.Error?.Code);
+        Assert.Equal(["noads", "hand.b"], restored!.Transactions.Select(t => t.ProductId));
+        Assert.All(restored.Transactions, t => Assert.True(kit.Signer.Verifier.Verifies(t.Receipt)));
+        Assert.Contains("\"Version\": 2", File.ReadAllText(Path.Combine(folder.Path, BillingLedger.FileName)), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("product")]
+    [InlineData("transaction")]
+    [InlineData("time")]
+    [InlineData("state")]
+    [InlineData("another key")]
+    [InlineData("garbage signature")]
+    [InlineData("line break")]
+    [InlineData("signature spelled with a blank")]
+    public void A_receipt_verifies_only_as_the_store_signed_it(string edit)
+    {
+        using var store = TestStoreSigner.Generate();
+        using var other = TestStoreSigner.Generate();
+        using var verifier = new PurchaseReceiptVerifier(store.PublicKey);
+        var receipt = store.Sign("hand.a", "TS-7", new DateTimeOffset(2026, 3, 1, 9, 30, 0, TimeSpan.Zero), PurchaseReceipt.Purchased);
+        Assert.True(verifier.Verifies(receipt));
+
+        var edited = edit switch
+        {
+            "product" => receipt with { ProductId = "noads" },
+            "transaction" => receipt with { TransactionId = "TS-8" },
+            "time" => receipt with { PurchaseTime = "2026-03-01T09:30:01Z" },
+            "state" => receipt with { State = PurchaseReceipt.Restored },
+            "another key" => other.Sign("hand.a", "TS-7", new DateTimeOffset(2026, 3, 1, 9, 30, 0, TimeSpan.Zero), PurchaseReceipt.Purchased),
+            "garbage signature" => receipt with { Signature = "not base64 at all" },
+            "signature spelled with a blank" => receipt with { Signature = receipt.Signature.Insert(12, " ") },
+            _ => receipt with { ProductId = "hand.a\ntransaction:TS-7" },
+        };
+        Assert.False(verifier.Verifies(edited));
+    }
+
+    private static void Buy(KitFixture kit, TestStoreBilling store, List<BillingTransaction> seen, string product)
+    {
+        seen.Clear();
+        store.BuyProduct(product);
+        kit.Host.Step();
+        kit.Tap("Buy");
+        Assert.True(kit.Host.RunUntil(() => seen.Count > 0, 5));
     }
 }

@@ -52,6 +52,8 @@ public sealed class BackendOptions
 
     public RegionOptions Region { get; set; } = new();
 
+    public ReceiptOptions Receipts { get; set; } = new();
+
     /// <summary>Write request and start-up logs to the console (the standalone service does).</summary>
     public bool LogToConsole { get; set; }
 
@@ -106,4 +108,14 @@ public sealed class RegionOptions
     public string Answer { get; set; } = Outside;
 
     internal static bool IsKnown(string? answer) => answer is Outside or Eea or Unreachable;
+}
+
+/// <summary>How "billing/verifyreceipt" checks the store's receipts.</summary>
+public sealed class ReceiptOptions
+{
+    /// <summary>The test store's public key, as the game ships it.</summary>
+    public const string TestStorePublicKey = "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAExQOXBttMoOFwNEMlnjwmolHx28hY7RuZ47GFbOM/tBcXKfDLBfaMxGWDnzoGM7DMTiPZf/rle7RxprrD+heo8g==";
+
+    /// <summary>The store's public key (base64 SubjectPublicKeyInfo, P-256); empty: receipts are refused as uncheckable.</summary>
+    public string? PublicKey { get; set; } = TestStorePublicKey;
 }

@@ -254,6 +254,9 @@ public sealed class BackendServer : IAsyncDisposable
         app.Map("/utilities/fetchBaseURLs.php", endpoints.FetchBaseUrls);
         app.Map("/vornads/scripts/fetchcpproject.php", endpoints.FetchCrossPromoProjects);
         app.Map("/vornads/scripts/fetchcpadurl.php", endpoints.FetchCrossPromoCreatives);
+        // A bad key stops the start here, with the setting's name in the message.
+        var receipts = new ReceiptEndpoint(options.Receipts.PublicKey, options.Limits);
+        app.Map(ReceiptEndpoint.Path, receipts.Verify);
         // The default fallback skips paths that look like files; this one answers every unknown path.
         app.MapFallback("{**path}", endpoints.UnknownPath);
         return app;

@@ -18,6 +18,8 @@ public static class Refusals
     public const string TooManyRequests = "Sorry, Invalid request rate: too many requests, try again later.";
     public const string UnknownPath = "Sorry, Invalid path.";
     public const string ServerFault = "Sorry, Invalid state: the request Failed on the server.";
+    public const string ReceiptNotSigned = "Sorry, Invalid receipt: the store did not sign it.";
+    public const string NoReceiptKey = "Sorry, Invalid state: this server has no key to check receipts.";
     public const string NoMediationData = "No Data: mediation data is not available for this project.";
     public const string NoPromoMessages = "No Promo Message Synced for the promoted projects.";
 

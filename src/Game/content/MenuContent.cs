@@ -50,7 +50,7 @@ internal static class MenuContent
         var restore = Ui.Button(ctx, panel, "Restore Purchases", "RESTORE", Ui.Right, new Vector2(210, 56), new Vector2(-28, -35), Palette.Teal, 22);
         restore.SceneObject.AddComponent<Orx_InAppButton>(b => b.ButtonType = ButtonTypes.Restore);
         Side(ctx, panel, "Privacy", "PRIVACY", Ui.Right, new Vector2(-28, 30), Palette.Violet, menu.PrivacyDialogue);
-        var reset = Side(ctx, panel, "Reset", "RESET", Ui.Right, new Vector2(-28, 95), Palette.Coral, menu.ResetGame);
+        var reset = Side(ctx, panel, "Reset", "RESET", Ui.Right, new Vector2(-28, 95), Palette.Coral, menu.OpenResetScreen);
 
         var facebook = Social(ctx, panel, "Facebook", "FACEBOOK", -230, Color.FromHex("#3B5998"), menu.Facebook);
         var youtube = Social(ctx, panel, "Youtube", "YOUTUBE", 0, Color.FromHex("#D62828"), menu.Youtube);
@@ -59,6 +59,7 @@ internal static class MenuContent
         var exit = Ui.Button(ctx, panel, "Exit", "EXIT", Ui.TopLeft, new Vector2(120, 52), new Vector2(22, 18), Palette.Coral, 24);
         Bind(exit, menu.OpenExitScreen);
         var exitScreen = ExitScreen(ctx, dialogs, menu);
+        var resetScreen = ResetScreen(ctx, dialogs, menu);
 
         var settingsScreen = SettingsDialogContent.Build(ctx, dialogs);
         menu.SettingsScreen = settingsScreen;
@@ -69,6 +70,7 @@ internal static class MenuContent
             MoreGames = more,
             Share = share,
             Reset = reset,
+            ResetScreen = resetScreen,
             RemoveAds = removeAds.SceneObject,
             RestorePurchases = restore.SceneObject,
             GameStore = store.SceneObject,
@@ -89,6 +91,22 @@ internal static class MenuContent
         var stay = Ui.Button(ctx, card, "Stay", "STAY", Ui.Bottom, new Vector2(200, 68), new Vector2(115, -34), Palette.Teal, 30);
         Bind(stay, menu.CloseExitScreen);
         stay.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
+        dim.SetActive(false);
+        return dim;
+    }
+
+    /// <summary>Asks before a reset, in the exit dialog's look; what was paid for stays, and the dialog says so.</summary>
+    private static SceneObject ResetScreen(TemplateContext ctx, SceneObject parent, Orx_MainMenu menu)
+    {
+        var dim = Ui.Panel(ctx, parent, "Reset Screen", Palette.Ink.WithAlpha(0.6f)).SceneObject;
+        Ui.Image(ctx, dim, "Border", Palette.Coral, Ui.Center, new Vector2(612, 322), radius: 34);
+        var card = Ui.Image(ctx, dim, "Card", Palette.Deep, Ui.Center, new Vector2(600, 310), radius: 30).SceneObject;
+        Ui.Label(ctx, card, "Title", "RESET PROGRESS?", 44, Ui.Top, new Vector2(560, 60), new Vector2(0, 34), Palette.Cream, bold: true).Shadow = true;
+        Ui.Label(ctx, card, "Message", "Levels, coins and gems start over. What you bought stays yours.", 24, Ui.Top, new Vector2(540, 80), new Vector2(0, 104), Palette.Cream.WithAlpha(0.85f));
+        Bind(Ui.Button(ctx, card, "Confirm Reset", "RESET", Ui.Bottom, new Vector2(200, 68), new Vector2(-115, -34), Palette.Coral, 30), menu.ResetGame);
+        var keep = Ui.Button(ctx, card, "Keep Progress", "KEEP", Ui.Bottom, new Vector2(200, 68), new Vector2(115, -34), Palette.Teal, 30);
+        Bind(keep, menu.CloseResetScreen);
+        keep.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
         dim.SetActive(false);
         return dim;
     }

@@ -5,8 +5,9 @@ using Vornhaus.Orxframe;
 namespace Vornhaus.Content;
 
 /// <summary>
-/// A small pill in the bottom-left corner while the session cannot save (the save file could not be
-/// read and is left alone). It never takes a click, so play goes on under it.
+/// A small pill in the bottom-left corner while the progress is not on disk: the session cannot save (the
+/// save file could not be read and is left alone), or the last write failed. It never takes a click, so
+/// play goes on under it.
 /// </summary>
 internal sealed class SaveNotice : Component
 {
@@ -29,9 +30,9 @@ internal sealed class SaveNotice : Component
 
     private void Refresh()
     {
-        if (Pill is not null && Pill.ActiveSelf != Orx_SaveSystem.SavingStopped)
+        if (Pill is not null && Pill.ActiveSelf != Orx_SaveSystem.ProgressAtRisk)
         {
-            Pill.SetActive(Orx_SaveSystem.SavingStopped);
+            Pill.SetActive(Orx_SaveSystem.ProgressAtRisk);
         }
     }
 }

@@ -134,13 +134,31 @@ public partial class Orx_MainMenu : Component
 
     public void Instagram() => Runtime.Application.OpenUrl(OrxSettings.GetInstagramURL());
 
-    /// <summary>Drops the progress and starts a fresh save; the menu's widgets stay as they are.</summary>
+    /// <summary>The reset button: asks first, as a reset cannot be undone.</summary>
+    public void OpenResetScreen()
+    {
+        ButtonPressed();
+        MainMenuUI.ResetScreen?.SetActive(true);
+    }
+
+    public void CloseResetScreen()
+    {
+        ButtonPressed();
+        MainMenuUI.ResetScreen?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Drops the progress and starts a fresh save, then grants again at once what the player paid for
+    /// (only what its receipt proves); the menu's widgets stay as they are.
+    /// </summary>
     public void ResetGame()
     {
+        MainMenuUI.ResetScreen?.SetActive(false);
         SaveData.Instance = null;
         Orx_SaveSystem.DeleteProgress();
         SaveData.Instance = new SaveData();
         Orx_SaveSystem.LoadProgress();
+        Orx_InAppController.Instance?.GrantOwnedContentTheSaveLacks();
     }
 
     public void RemoveAdsPurchased() => Orx_InAppController.ToggleButtonCanvas(MainMenuUI.RemoveAds, false);

@@ -23,6 +23,7 @@ public static class Orx_SaveSystem
     public const string NotSavedNotice = "Progress will not be saved";
 
     private static readonly ProcessSlot<string> stopReason = new();
+    private static readonly ProcessSlot<WriteStatus> writes = new();
 
     /// <summary>
     /// True once a save file was found that the game cannot read (permissions, an I/O error, not a regular
@@ -33,28 +34,42 @@ public static class Orx_SaveSystem
     /// <summary>Why saving stopped; none while it goes on.</summary>
     public static string? SavingStoppedReason => stopReason.Value;
 
-    /// <summary>Writes the live record with a fresh digest; the file is replaced atomically.</summary>
-    public static void SaveProgress()
+    /// <summary>Why the last write of the save failed; none once a write succeeds. The pill shows meanwhile.</summary>
+    public static string? LastWriteFailure => writes.Value?.LastFailure;
+
+    /// <summary>True while the progress is not on disk: saving stopped, or the last write failed.</summary>
+    public static bool ProgressAtRisk => SavingStopped || LastWriteFailure is not null;
+
+    /// <summary>How many writes of the save succeeded in this process: a later count means what was live then is on disk.</summary>
+    public static long SuccessfulWrites => writes.Value?.Count ?? 0;
+
+    /// <summary>
+    /// Writes the live record with a fresh digest; the file is replaced atomically. True when the record is
+    /// on disk now; false when saving stopped or the write failed (the failure is logged and the pill shows).
+    /// </summary>
+    public static bool SaveProgress()
     {
         var live = SaveData.Instance ?? throw new InvalidOperationException("The save record has not been created yet.");
         live.hashOfSaveData = HashGenerator(SaveObjectJSON());
         if (SavingStopped)
         {
-            return;
+            return false;
         }
 
         var text = JsonRecord.ToJson(live, pretty: true);
+        var status = writes.GetOrCreate(() => new WriteStatus());
         try
         {
             AtomicFile.WriteAllText(GetSavePath(), text);
+            status.Count++;
+            status.LastFailure = null;
+            return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            status.LastFailure = e.Message;
             GameRuntime.Current?.Log.Error("Game progress could not be saved: " + e.Message);
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            GameRuntime.Current?.Log.Error("Game progress could not be saved: " + e.Message);
+            return false;
         }
     }
 
@@ -172,6 +187,12 @@ public static class Orx_SaveSystem
         {
             s.PlayersData[i] ??= new PlayerData(false);
         }
+    }
+
+    private sealed class WriteStatus
+    {
+        public long Count;
+        public string? LastFailure;
     }
 
     private static float Volume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);

@@ -11,6 +11,9 @@ public class MainMenu_UI
     public SceneObject? MoreGames;
     public SceneObject? Share;
     public SceneObject? Reset;
+
+    /// <summary>The dialog that asks before a reset.</summary>
+    public SceneObject? ResetScreen;
     public SceneObject? RemoveAds;
     public SceneObject? RestorePurchases;
     public SceneObject? GameStore;

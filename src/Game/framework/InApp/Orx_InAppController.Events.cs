@@ -52,9 +52,17 @@ public partial class Orx_InAppController
             switch (t.State)
             {
                 case TransactionState.Failed:
-                    PurchaseFailed(t.ProductId, "Error Details: Unable to buy product at this time");
+                    buying = false;
+                    PurchaseFailed(t.ProductId, FailureDetails(t.Error));
                     break;
                 case TransactionState.Purchased:
+                    if (!Receipts.Verifies(t))
+                    {
+                        Refuse(t);
+                        break;
+                    }
+
+                    buying = false;
                     SharedUtils.ShowMessage_Orx(string.Format(CultureInfo.InvariantCulture, "Buy product with id:{0} finished successfully.", t.ProductId));
                     var item = NonConsumeableItems.FirstOrDefault(i => i.productId == t.ProductId);
                     if (item is not null)
@@ -72,6 +80,11 @@ public partial class Orx_InAppController
 
                     PlayPurchaseSound();
                     _productButton = null;
+                    if (IsConsumable(t.ProductId))
+                    {
+                        FinishOnceSaved(t.TransactionId);
+                    }
+
                     break;
             }
         }
@@ -90,6 +103,12 @@ public partial class Orx_InAppController
         SharedUtils.ShowMessage_Orx("Total restored products: " + result.Transactions.Count.ToString(CultureInfo.InvariantCulture));
         for (var i = 0; i < result.Transactions.Count; i++)
         {
+            if (!Receipts.Verifies(result.Transactions[i]))
+            {
+                SharedUtils.ShowError_Orx("The restored product " + result.Transactions[i].ProductId + " has no receipt the store signed: nothing is granted.");
+                continue;
+            }
+
             RestorePurchasedItem(result.Transactions[i].ProductId);
             PlayPurchaseSound();
             SharedUtils.ShowMessage_Orx(string.Format(CultureInfo.InvariantCulture, "[{0}]: {1}", i, result.Transactions[i].ProductId));
@@ -119,13 +138,16 @@ public partial class Orx_InAppController
         Orx_StoreManager.Instance!.UpdateCurrency();
     }
 
-    /// <summary>Grants again, without alerts, the owned products whose content the save does not hold.</summary>
-    private void GrantOwnedContentTheSaveLacks()
+    /// <summary>
+    /// Grants again, without alerts, the owned products whose content the save does not hold: at start and
+    /// right after a reset. Only products whose receipt verifies count.
+    /// </summary>
+    internal void GrantOwnedContentTheSaveLacks()
     {
         SaveRecord();
         foreach (var item in NonConsumeableItems)
         {
-            if (!Billing.IsProductPurchased(item.productId) || item.IsGranted?.Invoke() != false)
+            if (!OwnsVerified(item.productId) || item.IsGranted?.Invoke() != false)
             {
                 continue;
             }
@@ -142,4 +164,68 @@ public partial class Orx_InAppController
             }
         }
     }
+}
+
+// Receipts, and finishing a payment only once its content is on disk.
+public partial class Orx_InAppController
+{
+    private Orx_ReceiptCheck LoadReceipts()
+    {
+        var check = Orx_ReceiptCheck.Load(Runtime);
+        if (check.Problem is not null)
+        {
+            SharedUtils.ShowError_Orx(check.Problem + " No purchase can be granted.");
+        }
+
+        return check;
+    }
+
+    /// <summary>A purchase whose receipt the store did not sign: nothing is granted, and the payment is not finished.</summary>
+    private void Refuse(BillingTransaction t)
+    {
+        SharedUtils.ShowError_Orx("The purchase of " + t.ProductId + " (" + t.TransactionId + ") has no receipt the store signed: nothing is granted.");
+        if (buying)
+        {
+            buying = false;
+            _productButton = null;
+            PurchaseFailed(t.ProductId, "The store's receipt for this purchase could not be checked, so nothing was added.");
+        }
+    }
+
+    private bool IsConsumable(string productId) =>
+        Billing.Definitions.FirstOrDefault(d => d.Id == productId)?.Type == ProductType.Consumable;
+
+    /// <summary>The content was credited: the payment is finished now if the save holds it, else after the next write that succeeds.</summary>
+    private void FinishOnceSaved(string transactionId)
+    {
+        var before = Orx_SaveSystem.SuccessfulWrites;
+        if (SaveData.Instance is not null && Orx_SaveSystem.SaveProgress())
+        {
+            Billing.FinishTransaction(transactionId);
+            return;
+        }
+
+        SharedUtils.ShowError_Orx("The save could not be written: the payment " + transactionId + " stays unfinished and is delivered again at the next start unless a later save succeeds.");
+        awaitingSave.Add((transactionId, before));
+    }
+
+    private void FinishSavedPayments()
+    {
+        var writes = Orx_SaveSystem.SuccessfulWrites;
+        for (var i = awaitingSave.Count - 1; i >= 0; i--)
+        {
+            if (writes > awaitingSave[i].Writes)
+            {
+                Billing.FinishTransaction(awaitingSave[i].TransactionId);
+                awaitingSave.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>What the player reads when a purchase fails: the store's own words where they help.</summary>
+    private static string FailureDetails(BillingError? error) => error?.Code switch
+    {
+        BillingErrorCode.AlreadyOwned or BillingErrorCode.StorageFailure or BillingErrorCode.SettingsInvalid => "Error Details: " + error.Description,
+        _ => "Error Details: Unable to buy product at this time",
+    };
 }

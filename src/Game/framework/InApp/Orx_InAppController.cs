@@ -26,11 +26,23 @@ public partial class Orx_InAppController : Singleton<Orx_InAppController>
 
     private Orx_InAppButton? _productButton;
     private IBillingService? billing;
+    private Orx_ReceiptCheck? receipts;
     private bool subscribed;
     private bool quiet;
+    private bool buying;
+
+    // Consumable payments whose content is credited but not yet on disk, with the save count at the time:
+    // each is finished once a later write of the save succeeds, never before.
+    private readonly List<(string TransactionId, long Writes)> awaitingSave = [];
 
     /// <summary>The billing service this controller talks to.</summary>
     internal IBillingService Billing => billing ??= NativeKit.For(Runtime).Billing;
+
+    /// <summary>The game's check of the store's receipts.</summary>
+    internal Orx_ReceiptCheck Receipts => receipts ??= LoadReceipts();
+
+    /// <summary>Payments credited whose save has not been written yet.</summary>
+    internal int PaymentsAwaitingSave => awaitingSave.Count;
 
     protected override void OnCreate()
     {
@@ -56,6 +68,16 @@ public partial class Orx_InAppController : Singleton<Orx_InAppController>
             subscribed = true;
         }
     }
+
+    protected override void Update()
+    {
+        if (awaitingSave.Count > 0)
+        {
+            FinishSavedPayments();
+        }
+    }
+
+    protected override void OnDestroy() => receipts?.Dispose();
 
     protected override void OnDisable()
     {
@@ -86,7 +108,7 @@ public partial class Orx_InAppController : Singleton<Orx_InAppController>
             return;
         }
 
-        if (Billing.IsProductPurchased(productId))
+        if (OwnsVerified(productId))
         {
             SharedUtils.ShowMessage_Orx("Product already purcsased. Unlocking content for: " + productId);
             RestorePurchasedItem(productId);
@@ -95,11 +117,15 @@ public partial class Orx_InAppController : Singleton<Orx_InAppController>
         }
 
         _productButton = productButton;
+        buying = true;
         Billing.BuyProduct(productId, 1);
         SharedUtils.ShowMessage_Orx("Purchase product initialized for: " + productId);
     }
 
     public void RestorePurchases() => Billing.RestorePurchases();
+
+    /// <summary>Whether the ledger holds a receipt the store signed for this product.</summary>
+    public bool OwnsVerified(string productId) => Receipts.ProvesOwned(Billing.OwnedReceipts, productId);
 
     /// <summary>Title, description and "CODE price" of a fetched product; empty texts otherwise.</summary>
     public (string Title, string Description, string Price) GetProductDetails(string? productId)
