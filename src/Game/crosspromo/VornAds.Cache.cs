@@ -100,7 +100,7 @@ public partial class VornAds
         current = 0;
     }
 
-    /// <summary>Picks the format's next creative and counts its cached files or downloads the missing ones.</summary>
+    /// <summary>Picks the format's next creative and starts each file's check, which counts it or fetches it (see <see cref="PrepareFile"/>).</summary>
     public void AdRequestHandler(AdTypes adType)
     {
         if (ListOf(adType) is not { Count: > 0 } list)

@@ -124,6 +124,40 @@ public sealed class HouseAdHostileCacheTests : IDisposable
     }
 
     [Theory]
+    [InlineData("icon.png")]
+    [InlineData("v.mp4")]
+    public void An_entry_swapped_after_its_check_is_not_shown(string file)
+    {
+        using var s = new HouseAdSession(temp.Path, b => HouseAdSession.ServeCatalogue(b, [21]));
+        Assert.True(s.StartAndWaitForCatalogue());
+        Assert.True(s.WaitAllReady());
+        var place = Path.Combine(s.DataFolder, "21", file);
+        File.Delete(place);
+        if (file == "icon.png")
+        {
+            File.WriteAllBytes(Path.Combine(outside.Path, "icon.png"), HouseAdSession.Icon());
+            File.CreateSymbolicLink(place, Path.Combine(outside.Path, "icon.png"));
+            s.Ads.ShowIconAd();
+            Assert.Null(s.Ads.icon);
+            Assert.Contains("Coinwell: Ads cache refused 21/icon.png: it is a link", s.Lines);
+        }
+        else
+        {
+            using (var p = Process.Start(new ProcessStartInfo("mkfifo", place) { UseShellExecute = false })!)
+            {
+                p.WaitForExit();
+            }
+
+            s.Ads.ShowVideoAd();
+            Assert.Null(s.Host.Runtime.FindFirstObjectOfType<global::VornAdsVideo>());
+            Assert.Contains("Coinwell: Video Ad not ready yet!", s.Lines);
+        }
+
+        s.Host.Step(60);
+        Assert.Equal(0, s.Host.Runtime.RequestsInFlight);
+    }
+
+    [Theory]
     [InlineData("over the clip limit", "larger")]
     [InlineData("header then zeros", "its header does not open as a clip")]
     public void A_hostile_clip_download_is_refused_and_leaves_no_file(string fault, string reason)
