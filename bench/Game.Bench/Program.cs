@@ -23,6 +23,13 @@ if (args.Length > 0 && args[0] == "--sounds")
     return;
 }
 
+if (args.Length > 1 && args[0] == "--creative-cache")
+{
+    // --creative-cache CASE [CLIP-MB]: the house-ad cache against hostile files (CreativeCacheRun lists the cases).
+    CreativeCacheRun.Run(args[1], (args.Length > 2 ? long.Parse(args[2], CultureInfo.InvariantCulture) : 400) * 1024 * 1024);
+    return;
+}
+
 if (args.Length == 3 && args[0] == "--write-save")
 {
     LevelSession.WriteSave(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));

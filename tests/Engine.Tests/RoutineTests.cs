@@ -102,6 +102,32 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_background_job_runs_off_the_game_thread_and_ends_at_the_next_frame_however_slow_it_is()
+    {
+        using var s = new TestScene();
+        var r = s.Create("o").AddComponent<Runner>();
+        var gameThread = Environment.CurrentManagedThreadId;
+        var slow = BackgroundJob<int>.Run(s.Runtime, () =>
+        {
+            // Slower than a frame: the headless host waits for it, so it still ends with frame 1.
+            Thread.Sleep(200);
+            return Environment.CurrentManagedThreadId;
+        });
+        var failing = BackgroundJob<int>.Run(s.Runtime, () => throw new IOException("disk gone"));
+        r.StartRoutine(r.Waits(slow, "slow"));
+        r.StartRoutine(r.Waits(failing, "failing"));
+        Assert.False(slow.IsDone);
+
+        s.Host.Step();
+        Assert.Contains("slow:end@1", r.Events);
+        Assert.Contains("failing:end@1", r.Events);
+        Assert.NotEqual(gameThread, slow.Result);
+        Assert.Null(slow.Error);
+        Assert.IsType<IOException>(failing.Error);
+        Assert.Equal(0, s.Runtime.RequestsInFlight);
+    }
+
+    [Fact]
     public void Delayed_calls_by_name_run_after_game_time_and_can_be_cancelled()
     {
         using var s = new TestScene();

@@ -156,7 +156,7 @@ public sealed class GameRuntime : IDisposable
         where T : class, IRuntimeService<T> =>
         services.TryGetValue(typeof(T), out var found) ? (T)found : null;
 
-    /// <summary>Web requests sent and not yet answered (their completion may still wait for the next frame).</summary>
+    /// <summary>Web requests sent and background jobs started, not yet ended (their completion may still wait for the next frame).</summary>
     public int RequestsInFlight => Volatile.Read(ref requestsInFlight);
 
     internal void RequestStarted() => Interlocked.Increment(ref requestsInFlight);

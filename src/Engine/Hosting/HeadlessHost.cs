@@ -73,8 +73,9 @@ public sealed class HeadlessHost : IDisposable
     public void Boot(string firstScene) => Runtime.Boot(firstScene);
 
     /// <summary>
-    /// Frames run faster than real time, so a frame waits (up to this long) for web requests in flight:
-    /// the network answers within a frame of game time, and runs are repeatable. Zero turns it off.
+    /// Frames run faster than real time, so a frame waits (up to this long) for web requests and background
+    /// jobs in flight: the network and the disk answer within a frame of game time, and runs are repeatable.
+    /// Zero turns it off.
     /// </summary>
     public TimeSpan NetworkWait { get; set; } = TimeSpan.FromSeconds(30);
 

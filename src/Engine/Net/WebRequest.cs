@@ -12,7 +12,8 @@ namespace Vornhaus.Engine.Net;
 /// completes on the game thread at the start of a frame, so a routine can yield it and read the result.
 /// No cookies; headers only those the caller adds. Whatever the server does, it ends with a result and an error text:
 /// redirects are followed only to http(s) addresses, and an answer larger than the request accepts is
-/// refused while it streams in.
+/// refused while it streams in. A download (<see cref="Download"/>) streams the answer to a temporary file
+/// beside its place instead of memory, and renames it into place only once complete and checked.
 /// </summary>
 public sealed class WebRequest : IYieldInstruction, IDisposable
 {
@@ -34,7 +35,13 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     private readonly byte[]? body;
     private readonly string? contentType;
     private readonly List<KeyValuePair<string, string>> headers = [];
+    private string? downloadPath;
+    private Func<string, string?>? downloadCheck;
+    private long bytesHeld;
     private CancellationTokenSource? cancel;
+
+    /// <summary>The copy buffer between the network and memory or the file.</summary>
+    private const int ChunkBytes = 81920;
 
     /// <summary>The default answer limit: ample for a page or a JSON answer, far below what would hurt.</summary>
     public const long DefaultMaxResponseBytes = 1024 * 1024;
@@ -78,12 +85,40 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
     public byte[] Data { get; private set; } = [];
 
+    /// <summary>
+    /// The most bytes of the answer this request held in memory at once: the whole body for a request into
+    /// memory, one copy buffer for a download, whatever the file's size.
+    /// </summary>
+    public long PeakBytesHeld => Interlocked.Read(ref bytesHeld);
+
+    /// <summary>Where a download puts the answer; null for a request into memory.</summary>
+    public string? DownloadPath => downloadPath;
+
     /// <summary>The answer as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(Data);
 
     public static WebRequest Post(GameRuntime runtime, string url, WebForm form, long maxResponseBytes = DefaultMaxResponseBytes) => new(runtime, url, HttpMethod.Post, form, maxResponseBytes);
 
     public static WebRequest Get(GameRuntime runtime, string url, long maxResponseBytes = DefaultMaxResponseBytes) => new(runtime, url, HttpMethod.Get, null, maxResponseBytes);
+
+    /// <summary>
+    /// A GET whose answer goes to <paramref name="path"/> through a temporary file in the same folder, never
+    /// into memory: more than <paramref name="maxBytes"/> ends the request (a data-processing error) and
+    /// removes the temporary file. When complete, <paramref name="check"/> (off the game thread) is given
+    /// the temporary file's path and returns null to accept it or why not; only an accepted file is renamed
+    /// into place, replacing what was there (a link there is replaced, never followed). On any failure no
+    /// file is left and the place is unchanged. <see cref="Data"/> stays empty.
+    /// </summary>
+    public static WebRequest Download(GameRuntime runtime, string url, string path, long maxBytes, Func<string, string?>? check = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var request = new WebRequest(runtime, url, HttpMethod.Get, null, maxBytes)
+        {
+            downloadPath = Path.GetFullPath(path),
+            downloadCheck = check,
+        };
+        return request;
+    }
 
     /// <summary>A POST of exactly these bytes with the given content type (a JSON document, say).</summary>
     public static WebRequest PostBytes(GameRuntime runtime, string url, byte[] body, string contentType, long maxResponseBytes = DefaultMaxResponseBytes) =>
@@ -221,6 +256,18 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
             try
             {
+                if (downloadPath is not null)
+                {
+                    if (!response.IsSuccessStatusCode)
+                    {
+                        // An error page is not kept: not on disk, not in memory.
+                        return (WebRequestResult.ProtocolError, code, "HTTP/1.1 " + code + " " + (response.ReasonPhrase ?? ((HttpStatusCode)code).ToString()), []);
+                    }
+
+                    await SaveLimitedAsync(response.Content, downloadPath, token).ConfigureAwait(false);
+                    return (WebRequestResult.Success, code, string.Empty, []);
+                }
+
                 var data = await ReadLimitedAsync(response.Content, token).ConfigureAwait(false);
                 return response.IsSuccessStatusCode
                     ? (WebRequestResult.Success, code, string.Empty, data)
@@ -257,7 +304,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var ms = new MemoryStream();
-        var buffer = new byte[81920];
+        var buffer = new byte[ChunkBytes];
         int n;
         while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
@@ -267,9 +314,78 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             }
 
             ms.Write(buffer, 0, n);
+            Held(ms.Capacity + buffer.Length);
         }
 
+        // The copy handed out sits beside the stream's own buffer for a moment.
+        Held(ms.Capacity + ms.Length + buffer.Length);
         return ms.ToArray();
+    }
+
+    private async Task SaveLimitedAsync(HttpContent content, string path, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is { } length && length > MaxResponseBytes)
+        {
+            throw new InvalidDataException("the answer is larger than allowed");
+        }
+
+        var temp = path + ".part-" + Guid.NewGuid().ToString("N")[..8];
+        try
+        {
+            await using (var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false))
+            {
+                // A new name only: an entry already there (a link put in its way) ends the download.
+                await using var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+                var buffer = new byte[ChunkBytes];
+                Held(buffer.Length);
+                long total = 0;
+                int n;
+                while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                {
+                    total += n;
+                    if (total > MaxResponseBytes)
+                    {
+                        throw new InvalidDataException("the answer is larger than allowed");
+                    }
+
+                    await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                }
+
+                file.Flush(flushToDisk: true);
+            }
+
+            if (downloadCheck?.Invoke(temp) is { } refusal)
+            {
+                throw new InvalidDataException("the file was refused: " + refusal);
+            }
+
+            File.Move(temp, path, overwrite: true);
+            Storage.LocalFile.FlushDirectory(Path.GetDirectoryName(path)!);
+        }
+        finally
+        {
+            TryDelete(temp);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary file we cannot remove is swept with its folder.
+        }
+    }
+
+    private void Held(long bytes)
+    {
+        long seen;
+        while (bytes > (seen = Interlocked.Read(ref bytesHeld)) && Interlocked.CompareExchange(ref bytesHeld, bytes, seen) != seen)
+        {
+        }
     }
 
     private void Complete(WebRequestResult result, long code, string error, byte[] data)

@@ -63,6 +63,36 @@ public static class ImageDecoder
         }
     }
 
+    /// <summary>The most bytes <see cref="IsReadable(Stream)"/> reads; a longer stream is refused.</summary>
+    public const int MaxCheckedBytes = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// Whether the picture in <paramref name="stream"/> (read from its position to its end, at most
+    /// <see cref="MaxCheckedBytes"/>) would decode; a longer stream is refused without reading the rest.
+    /// </summary>
+    public static bool IsReadable(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        var buffer = new byte[stream.CanSeek ? (int)Math.Clamp(stream.Length - stream.Position + 1, 1, MaxCheckedBytes + 1L) : 65536];
+        var total = 0;
+        int n;
+        while ((n = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        {
+            total += n;
+            if (total > MaxCheckedBytes)
+            {
+                return false;
+            }
+
+            if (total == buffer.Length)
+            {
+                Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, MaxCheckedBytes + 1L));
+            }
+        }
+
+        return IsReadable(buffer.AsSpan(0, total));
+    }
+
     private static Texture2D? DecodeOrThrow(ReadOnlySpan<byte> bytes)
     {
         using var compressed = new MemoryStream();

@@ -116,6 +116,33 @@ public sealed class VideoSystem : IFrameSystem, IDisposable, IRuntimeService<Vid
 
     internal void Untrack(VideoPlayer player) => players.Remove(player);
 
+    /// <summary>
+    /// Null when the file opens as a clip where this runtime decodes (its container read, a video stream
+    /// found, its decoder set up); otherwise why not. Opens and closes the clip at once; for a thread other
+    /// than the game's, since opening reads the file.
+    /// </summary>
+    public string? Probe(string path)
+    {
+        if (Problem is { } problem)
+        {
+            return problem;
+        }
+
+        try
+        {
+            using var clip = OpenClip(path);
+            return clip.Width > 0 && clip.Height > 0 ? null : "it has no picture size";
+        }
+        catch (VideoDecodeException e)
+        {
+            return e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>Opens a clip where this runtime decodes; called on a stream's worker thread.</summary>
     internal IClipDecoder OpenClip(string path) => shared is null ? FFmpegClip.Open(path) : shared.Open(path);
 

@@ -3,12 +3,13 @@ using Vornhaus.Engine.Net;
 using Vornhaus.Engine.Routines;
 using Vornhaus.Engine.Video;
 using Vornhaus.Shared;
+using Vornhaus.Tidewell;
 using Vornhaus.VornAds;
 
 /// <summary>The per-format rotation over the catalogue, and the creative cache that makes a format ready.</summary>
 public partial class VornAds
 {
-    /// <summary>Creatives are large next to the service's answers; downloads get their own limit and time.</summary>
+    /// <summary>Above any size limit of the settings: no creative is ever larger.</summary>
     public const long MaxCreativeBytes = 512L * 1024 * 1024;
 
     public static readonly TimeSpan CreativeTimeout = TimeSpan.FromMinutes(2);
@@ -99,7 +100,7 @@ public partial class VornAds
         current = 0;
     }
 
-    /// <summary>Picks the format's next creative and counts its cached files or downloads the missing ones.</summary>
+    /// <summary>Picks the format's next creative and starts each file's check, which counts it or fetches it (see <see cref="PrepareFile"/>).</summary>
     public void AdRequestHandler(AdTypes adType)
     {
         if (ListOf(adType) is not { Count: > 0 } list)
@@ -151,34 +152,67 @@ public partial class VornAds
                 continue;
             }
 
-            if (CreativeCache.IsUsable(local))
-            {
-                AdRequestCompleted(adType, n);
-            }
-            else
-            {
-                StartRoutine(AdDownloadHandler(VornURLs.AD_BASE + link, local, adType, n));
-            }
+            StartRoutine(PrepareFile(link!, local, adType, n));
         }
     }
 
-    /// <summary>Downloads one creative file into the cache and counts it once it is in place.</summary>
+    /// <summary>
+    /// Counts a cached file that its check (off the game thread) finds good, from the next frame on; fetches
+    /// one that is missing, stale or refused; touches nothing when its folder is refused.
+    /// </summary>
+    internal IEnumerator PrepareFile(string link, string local, AdTypes adType, int totalFiles)
+    {
+        var dataFolder = DataFolder;
+        var limit = LimitFor(local);
+        var probe = ProbeFor(local);
+        var check = BackgroundJob<CacheEntry>.Run(Runtime, () => CreativeCache.Check(dataFolder, local, limit, probe));
+        yield return check;
+        var entry = check.Result ?? new CacheEntry(CacheVerdict.Refused, check.Error?.Message ?? "its check failed");
+        switch (entry.Verdict)
+        {
+            case CacheVerdict.Usable:
+                AdRequestCompleted(adType, totalFiles);
+                yield break;
+            case CacheVerdict.FolderRefused:
+                SharedUtils.ShowWarning_TW("Ads cache refused " + link + ": " + entry.Reason);
+                yield break;
+            case CacheVerdict.Refused:
+                SharedUtils.ShowWarning_TW("Ads cache refused " + link + " and fetches it again: " + entry.Reason);
+                break;
+        }
+
+        yield return AdDownloadHandler(VornURLs.AD_BASE + link, local, adType, totalFiles);
+    }
+
+    /// <summary>
+    /// Downloads one creative file into the cache and counts it once it is in place. The answer streams to a
+    /// temporary file beside its place, within the format's size limit, and is renamed into place only
+    /// once its content is checked (off the game thread: a picture that decodes, a clip whose header opens).
+    /// </summary>
     public IEnumerator AdDownloadHandler(string downloadURL, string saveURL, AdTypes adType, int totalFiles)
     {
+        var dataFolder = DataFolder;
         var folder = Path.GetDirectoryName(saveURL)!;
+        string? problem;
         try
         {
-            CreativeCache.EnsureFolder(folder);
+            problem = CreativeCache.EnsureFolder(dataFolder, folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SharedUtils.ShowWarning_TW("Ads download Failed." + e.Message);
+            problem = e.Message;
+        }
+
+        if (problem is not null)
+        {
+            SharedUtils.ShowWarning_TW("Ads download Failed." + problem);
             yield break;
         }
 
-        using var request = WebRequest.Get(Runtime, downloadURL);
+        var limit = LimitFor(saveURL);
+        var probe = ProbeFor(saveURL);
+        using var request = WebRequest.Download(Runtime, downloadURL, saveURL, limit, temp => CreativeCache.CheckDownload(dataFolder, temp, saveURL, limit, probe));
         request.Timeout = CreativeTimeout;
-        request.MaxResponseBytes = MaxCreativeBytes;
         request.Send();
         yield return request;
 
@@ -188,28 +222,19 @@ public partial class VornAds
             yield break;
         }
 
-        var bytes = request.Data;
-        if (!CreativeCache.IsValidContent(saveURL, bytes))
-        {
-            SharedUtils.ShowWarning_TW("Ads download Failed." + "the file is not a usable creative: " + downloadURL);
-            yield break;
-        }
-
-        try
-        {
-            CreativeCache.WriteAtomically(saveURL, bytes);
-            fileVersions[saveURL] = FileVersion(saveURL) + 1;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SharedUtils.ShowWarning_TW("Ads download could not be saved: " + e.Message);
-            yield break;
-        }
-
+        fileVersions[saveURL] = FileVersion(saveURL) + 1;
         yield return new WaitForRealSeconds(1);
         AdRequestCompleted(adType, totalFiles);
         SharedUtils.ShowWarning_TW("Ads download Complete.");
     }
+
+    /// <summary>The size limit of the settings for the file's kind.</summary>
+    private static long LimitFor(string path) =>
+        Math.Min(MaxCreativeBytes, CreativeCache.IsVideoPath(path) ? TWSettings.CreativeClipMaxBytes() : TWSettings.CreativePictureMaxBytes());
+
+    /// <summary>The clip probe of this runtime's video system, for clips only; taken on the game thread.</summary>
+    private Func<string, string?>? ProbeFor(string path) =>
+        CreativeCache.IsVideoPath(path) ? VideoSystem.For(Runtime).Probe : null;
 
     /// <summary>Counts one arrived file; the format is ready once all of the request's files have arrived.</summary>
     public void AdRequestCompleted(AdTypes adType, int TotalFiles)

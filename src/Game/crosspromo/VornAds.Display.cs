@@ -254,18 +254,31 @@ public partial class VornAds
         return (adData[index], index);
     }
 
-    /// <summary>The decoded picture of a cached creative, or nothing when the file is gone or does not decode.</summary>
+    /// <summary>
+    /// The decoded picture of a cached creative, or nothing when the file is gone, is not a regular file
+    /// reached through real folders, is over the picture limit, or does not decode.
+    /// </summary>
     private Texture2D? LoadPicture(string? link)
     {
         var path = CreativeCache.LocalPath(DataFolder, link);
-        if (path is null || !FileExists(path))
+        if (path is null)
         {
             return null;
         }
 
         try
         {
-            var picture = ImageDecoder.Decode(File.ReadAllBytes(path));
+            if (CreativeCache.ReadPicture(DataFolder, path, TWSettings.CreativePictureMaxBytes(), out var reason) is not { } bytes)
+            {
+                if (reason.Length > 0)
+                {
+                    SharedUtils.ShowWarning_TW("Ads cache refused " + link + ": " + reason);
+                }
+
+                return null;
+            }
+
+            var picture = ImageDecoder.Decode(bytes);
             if (picture is not null)
             {
                 picture.Name = Path.GetFileName(path);
@@ -279,5 +292,5 @@ public partial class VornAds
         }
     }
 
-    private string? ClipPath(string? link) => CreativeCache.LocalPath(DataFolder, link) is { } path && FileExists(path) ? path : null;
+    private string? ClipPath(string? link) => CreativeCache.LocalPath(DataFolder, link) is { } path && CreativeCache.IsPlainFile(DataFolder, path) ? path : null;
 }

@@ -5,8 +5,9 @@ using Vornhaus.VornAds;
 
 /// <summary>
 /// The house-ad controller on the mediation object: fetches the catalogue of promoted projects, keeps the
-/// per-format rotation and the creative cache, and places the seven views. Everything runs on the game
-/// thread; requests and downloads are routines of this component.
+/// per-format rotation and the creative cache, and places the seven views. Its state lives on the game
+/// thread; requests and downloads are routines of this component, and only the cache's file checks run off
+/// it, as background jobs whose results the routines take.
 /// </summary>
 public partial class VornAds : Component
 {

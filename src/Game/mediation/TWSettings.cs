@@ -62,6 +62,18 @@ public partial class TWSettings
     public bool Logs;
     public bool Validation;
 
+    /// <summary>The largest house-ad picture (an icon or an image) taken into the cache, in bytes.</summary>
+    public long creativePictureMaxBytes = DefaultCreativePictureMaxBytes;
+
+    /// <summary>The largest house-ad clip taken into the cache, in bytes.</summary>
+    public long creativeClipMaxBytes = DefaultCreativeClipMaxBytes;
+
+    /// <summary>A picture of an ad is a few hundred kilobytes; four megabytes leaves room and stops a bomb.</summary>
+    public const long DefaultCreativePictureMaxBytes = 4L * 1024 * 1024;
+
+    /// <summary>A 30-second clip at ad quality is a few megabytes; forty leaves room for a long one.</summary>
+    public const long DefaultCreativeClipMaxBytes = 40L * 1024 * 1024;
+
     /// <summary>The shipped asset, or a fresh one with the defaults when none is shipped.</summary>
     public static TWSettings Instance
     {
@@ -123,6 +135,12 @@ public partial class TWSettings
     };
 
     public static BannerPosition GetBannerPosition() => Instance.BannerPosition;
+
+    /// <summary>The picture limit; a setting of zero or less means the default.</summary>
+    public static long CreativePictureMaxBytes() => Instance.creativePictureMaxBytes > 0 ? Instance.creativePictureMaxBytes : DefaultCreativePictureMaxBytes;
+
+    /// <summary>The clip limit; a setting of zero or less means the default.</summary>
+    public static long CreativeClipMaxBytes() => Instance.creativeClipMaxBytes > 0 ? Instance.creativeClipMaxBytes : DefaultCreativeClipMaxBytes;
 
     public static bool EnableIconAd() => Instance.enableIconAd;
 

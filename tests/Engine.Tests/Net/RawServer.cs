@@ -63,6 +63,25 @@ internal sealed class RawServer : IDisposable
         return self;
     }
 
+    /// <summary>An answer of 200 with a body of <paramref name="length"/> zeros, announced, written a chunk at a time.</summary>
+    public static RawServer Sized(long length)
+    {
+        RawServer? self = null;
+        self = new(async (stream, _) =>
+        {
+            await ReadHeadAsync(stream).ConfigureAwait(false);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: " + length + "\r\nConnection: close\r\n\r\n")).ConfigureAwait(false);
+            var chunk = new byte[64 * 1024];
+            for (long left = length; left > 0; left -= chunk.Length)
+            {
+                var n = (int)Math.Min(left, chunk.Length);
+                await stream.WriteAsync(chunk.AsMemory(0, n)).ConfigureAwait(false);
+                Interlocked.Add(ref self!.written, n);
+            }
+        });
+        return self;
+    }
+
     /// <summary>Reads the request head and never answers, until the client gives up.</summary>
     public static RawServer Silent() => new(async (stream, _) =>
     {

@@ -89,7 +89,7 @@ public sealed class HouseAdCacheTests : IDisposable
     }
 
     [Fact]
-    public void An_interstitial_request_with_its_files_cached_is_ready_before_the_request_returns()
+    public void An_interstitial_request_with_its_files_cached_is_ready_at_the_next_frame_without_a_download()
     {
         using (var first = new HouseAdSession(temp.Path, b => HouseAdSession.ServeCatalogue(b, [21])))
         {
@@ -99,10 +99,16 @@ public sealed class HouseAdCacheTests : IDisposable
 
         using var s = new HouseAdSession(temp.Path, b => HouseAdSession.ServeCatalogue(b, [21]));
         Assert.True(s.StartAndWaitForCatalogue());
-        Assert.True(s.Ads.isInterstitialAdReady);
+        Assert.True(s.WaitAllReady());
+        var downloads = s.Backend.Requests.Count(r => r.Path.StartsWith("vornads/ads/", StringComparison.Ordinal));
+
+        // The files are checked off the game thread; their check ends with the next frame.
         s.Ads.RequestInterstitialAd();
+        Assert.False(s.Ads.isInterstitialAdReady);
+        s.Host.Step();
         Assert.True(s.Ads.isInterstitialAdReady);
         Assert.Equal(0, s.Ads.interstitialFilesCounter);
+        Assert.Equal(downloads, s.Backend.Requests.Count(r => r.Path.StartsWith("vornads/ads/", StringComparison.Ordinal)));
     }
 
     [Fact]
