@@ -63,7 +63,7 @@ public class PictureCorpusTests
         if (reference.Lossy)
         {
             // Lossy kinds: decoders may round and upsample chroma differently, never by much.
-            Assert.True(worst <= 12 && mean <= 1.5, $"{file}: largest difference {worst}{where}, mean {mean:F2}");
+            Assert.True(worst <= 3 && mean <= 0.5, $"{file}: largest difference {worst}{where}, mean {mean:F2}");
         }
         else
         {
