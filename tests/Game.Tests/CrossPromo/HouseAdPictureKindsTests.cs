@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Vornhaus.Backend.Demo;
+using Vornhaus.Backend.Hosting;
+using Vornhaus.Engine.Rendering;
 
 namespace Vornhaus.Game.Tests.CrossPromo;
 
@@ -79,5 +82,20 @@ public sealed class HouseAdPictureKindsTests : IDisposable
         Assert.True(again.WaitAllReady(), string.Join("\n", again.Lines.TakeLast(20)));
         Assert.Equal(0, again.Backend.CountOf("vornads/ads/21/icon.jpg"));
         Assert.Equal(0, again.Backend.CountOf("vornads/ads/21/a.webp"));
+    }
+
+    [Theory]
+    [InlineData(2048, 2048)]
+    [InlineData(2049, 2048)]
+    [InlineData(8192, 512)]
+    [InlineData(8193, 1)]
+    [InlineData(4096, 4096)]
+    public void The_backend_takes_at_upload_exactly_the_picture_sizes_the_game_shows(int width, int height)
+    {
+        var path = Path.Combine(temp.Path, "picture.png");
+        var png = PngWriter.Encode(width, height, 3, new byte[width * height * 3]);
+        File.WriteAllBytes(path, png);
+
+        Assert.Equal(ImageDecoder.IsReadable(png), CreativePictures.Problem(path, "picture.png") is null);
     }
 }
