@@ -6,7 +6,7 @@ namespace Vornhaus.Engine.Rendering;
 /// <summary>
 /// Decodes the picture kinds a creative may be (PNG of any colour type and bit depth, interlaced or not, with
 /// or without tRNS; JPEG baseline, progressive, grey or CMYK; WebP lossy or lossless; GIF, its first frame)
-/// into RGBA textures, through Skia's codecs. A damaged or cut-off file, another kind, or a picture over
+/// into RGBA textures, through Skia's codecs. A damaged or cut-off file, another kind (BMP, ICO, ...), or a picture over
 /// <see cref="MaxPixels"/> or <see cref="MaxSide"/> gives nothing.
 /// </summary>
 public static class ImageDecoder
@@ -102,8 +102,10 @@ public static class ImageDecoder
         }
     }
 
+    /// <summary>One of the kinds a creative may be (the library reads more, such as BMP and ICO), and within the caps.</summary>
     private static bool Fits(SKCodec? codec) =>
         codec is not null
+        && codec.EncodedFormat is SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Webp or SKEncodedImageFormat.Gif
         && codec.Info.Width is > 0 and <= MaxSide
         && codec.Info.Height is > 0 and <= MaxSide
         && (long)codec.Info.Width * codec.Info.Height <= MaxPixels;

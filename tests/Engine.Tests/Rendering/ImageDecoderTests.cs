@@ -64,6 +64,23 @@ public class ImageDecoderTests
         return ~crc;
     }
 
+    /// <summary>A 2x2 24-bit BMP: a picture the library reads but a creative may not be.</summary>
+    private static byte[] Bmp2x2()
+    {
+        var bmp = new byte[14 + 40 + 16];
+        "BM"u8.CopyTo(bmp);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(2), bmp.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(10), 54);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(14), 40);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(18), 2);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(22), 2);
+        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(26), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(28), 24);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(34), 16);
+        bmp.AsSpan(54).Fill(200);
+        return bmp;
+    }
+
     private static byte[][] RgbaRows(int width, int height, byte filter = 0) =>
         Enumerable.Range(0, height).Select(y => new[] { filter }.Concat(Enumerable.Range(0, width * 4).Select(x => (byte)((x * 7) + y))).ToArray()).ToArray();
 
@@ -81,6 +98,7 @@ public class ImageDecoderTests
         { "an unknown colour type", Png(5, 4, 5, RgbaRows(5, 4)), false },
         { "zero width", Png(0, 4, 6, RgbaRows(0, 4)), false },
         { "not a PNG", "GIF89a, but not really, and long enough to look at"u8.ToArray(), false },
+        { "a BMP, which no creative may be", Bmp2x2(), false },
     };
 
     [Theory]
