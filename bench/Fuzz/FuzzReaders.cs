@@ -23,14 +23,14 @@ public sealed record FuzzFigures(string Reader, long Inputs, long Accepted, long
 }
 
 /// <summary>
-/// Generated inputs for every reader of outside JSON on the game's side, each checked for the same
+/// Generated inputs for every reader of outside JSON on the game's side (and its picture decoder), each checked for the same
 /// things: nothing thrown out of the reader, and nothing kept that should not be (progress from a save
 /// whose digest does not verify, values outside their range). Deterministic for a given seed.
 /// </summary>
 public static partial class FuzzReaders
 {
     public static readonly string[] Readers = ["save file", "preferences", "project settings asset", "mediation settings asset", "project record answer", "placements answer",
-        "mediation keys answer", "region answer", "creative base answer", "promoted projects answer", "creative list answer", "collector answer", "purchase ledger"];
+        "mediation keys answer", "region answer", "creative base answer", "promoted projects answer", "creative list answer", "collector answer", "purchase ledger", "picture"];
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -43,6 +43,7 @@ public static partial class FuzzReaders
         "project record answer" => ProjectRecord(inputs, seed),
         "placements answer" => Placements(inputs, seed),
         "purchase ledger" => PurchaseLedger(inputs, seed),
+        "picture" => Pictures(inputs, seed),
         _ => RunAnswer(reader, inputs, seed),
     };
 
@@ -199,6 +200,7 @@ public static partial class FuzzReaders
         KeptUnverified,
         OutOfRange,
         RoundTripBroken,
+        CheckDisagrees,
     }
 
     private static string Temp(string what) => Path.Combine(Path.GetTempPath(), "vh-fuzz-" + what + "-" + Guid.NewGuid().ToString("N")[..8]);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Vornhaus.Fuzz;
 
-// Long fuzz runs of the game's readers of outside JSON: prints a Markdown table of the figures.
+// Long fuzz runs of the game's readers of outside JSON and of its picture decoder: prints a Markdown table of the figures.
 // Usage: dotnet run --project bench/Fuzz -c Release -- [--inputs N] [--seed S] [--reader NAME]
 var inputs = 10_000;
 ulong seed = 20261224;
@@ -33,4 +33,6 @@ foreach (var reader in FuzzReaders.Readers.Where(r => only is null || r == only)
     }
 }
 
+Console.WriteLine();
+Console.WriteLine($"Peak resident size of the run: {FuzzReaders.PeakResidentMb():F1} MB");
 return clean ? 0 : 1;

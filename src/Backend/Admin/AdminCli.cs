@@ -533,6 +533,10 @@ internal static class AdminCli
             {
                 throw new AdminException($"There is no file \"{source}\".");
             }
+            if (CreativePictures.Problem(source, fileName) is { } unshowable)
+            {
+                throw new AdminException(unshowable);
+            }
             var link = $"{project.Id}/{fileName}";
             var destination = ContentRules.ResolveCreativePath(settings.CreativeFolder, link);
             if (ContentRules.PassesThroughLink(settings.CreativeFolder, destination))

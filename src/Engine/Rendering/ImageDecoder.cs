@@ -1,273 +1,201 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
+using System.Runtime.InteropServices;
+using SkiaSharp;
 
 namespace Vornhaus.Engine.Rendering;
 
 /// <summary>
-/// Decodes PNG pictures (8-bit grey, grey with alpha, RGB, RGBA and palette; not interlaced) into
-/// textures. Anything else, or a damaged file, gives nothing.
+/// Decodes the picture kinds a creative may be (PNG of any colour type and bit depth, interlaced or not, with
+/// or without tRNS; JPEG baseline, progressive, grey or CMYK; WebP lossy or lossless; GIF, its first frame)
+/// into RGBA textures, through Skia's codecs. A damaged or cut-off file, another kind (BMP, ICO, ...), or a picture over
+/// <see cref="MaxPixels"/> or <see cref="MaxSide"/> gives nothing.
 /// </summary>
 public static class ImageDecoder
 {
-    private static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
+    /// <summary>
+    /// The most pixels a picture may have (4 megapixels, 2048 x 2048): plenty for an ad, and its RGBA copy stays
+    /// at 16 MB. The size is read from the header, so a small file that claims a huge picture is refused before
+    /// anything is decoded.
+    /// </summary>
+    public const long MaxPixels = 4L * 1024 * 1024;
 
-    /// <summary>The picture in <paramref name="bytes"/>, or null when it is not a PNG this decoder reads.</summary>
+    /// <summary>The longest side a picture may have (what every GL the game runs on takes as one texture).</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>The picture in <paramref name="bytes"/>, or null when it is not one this decoder reads.</summary>
     public static Texture2D? Decode(ReadOnlySpan<byte> bytes)
     {
+        if (bytes.IsEmpty)
+        {
+            return null;
+        }
+
         try
         {
-            return DecodeOrThrow(bytes);
+            using var data = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(data);
+            if (!Fits(codec))
+            {
+                return null;
+            }
+
+            var info = Rgba(codec!);
+            var result = codec!.GetPixels(info, out var pixels);
+            return result == SKCodecResult.Success && pixels.Length == info.Width * info.Height * 4
+                ? new Texture2D(info.Width, info.Height, pixels)
+                : null;
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OverflowException)
         {
             return null;
         }
     }
 
     /// <summary>
-    /// Whether <see cref="Decode"/> would give a picture, found without making one: the pixel data is inflated
-    /// a row at a time and each row's filter checked, so a check of a large picture allocates no copy of it.
+    /// Whether <see cref="Decode"/> would give a picture, found without keeping one: the pixels are decoded
+    /// outside the managed heap and let go at once.
     /// </summary>
     public static bool IsReadable(ReadOnlySpan<byte> bytes)
     {
+        if (bytes.IsEmpty)
+        {
+            return false;
+        }
+
         try
         {
-            using var compressed = new MemoryStream();
-            if (ReadHeader(bytes, compressed) is not { } header)
-            {
-                return false;
-            }
-
-            var row = new byte[(header.Width * header.Channels) + 1];
-            using var z = new ZLibStream(compressed, CompressionMode.Decompress);
-            for (var y = 0; y < header.Height; y++)
-            {
-                var read = 0;
-                int n;
-                while (read < row.Length && (n = z.Read(row, read, row.Length - read)) > 0)
-                {
-                    read += n;
-                }
-
-                if (read < row.Length || row[0] > 4)
-                {
-                    return false;
-                }
-            }
-
-            return true;
+            using var data = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(data);
+            return Check(codec);
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OverflowException)
         {
             return false;
         }
     }
 
-    /// <summary>The most bytes <see cref="IsReadable(Stream)"/> reads; a longer stream is refused.</summary>
-    public const int MaxCheckedBytes = 64 * 1024 * 1024;
-
     /// <summary>
-    /// Whether the picture in <paramref name="stream"/> (read from its position to its end, at most
-    /// <see cref="MaxCheckedBytes"/>) would decode; a longer stream is refused without reading the rest.
+    /// As <see cref="IsReadable(ReadOnlySpan{byte})"/>, for a picture read from <paramref name="stream"/> (from
+    /// where it stands; left open): the header is read first and a picture over the caps refused before any
+    /// pixel is decoded (and before the rest of the stream is read). A failing stream counts
+    /// as unreadable.
     /// </summary>
     public static bool IsReadable(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        var buffer = new byte[stream.CanSeek ? (int)Math.Clamp(stream.Length - stream.Position + 1, 1, MaxCheckedBytes + 1L) : 65536];
-        var total = 0;
-        int n;
-        while ((n = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        if (!stream.CanRead)
         {
-            total += n;
-            if (total > MaxCheckedBytes)
-            {
-                return false;
-            }
-
-            if (total == buffer.Length)
-            {
-                Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, MaxCheckedBytes + 1L));
-            }
+            return false;
         }
 
-        return IsReadable(buffer.AsSpan(0, total));
+        var guarded = new GuardedStream(stream);
+        try
+        {
+            using SKStream wrapped = guarded.CanSeek
+                ? new SKManagedStream(guarded, disposeManagedStream: false)
+                : new SKFrontBufferedManagedStream(guarded, SKCodec.MinBufferedBytesNeeded, disposeUnderlyingStream: false);
+            using var codec = SKCodec.Create(wrapped);
+            return Check(codec) && !guarded.Failed;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OverflowException)
+        {
+            return false;
+        }
     }
 
-    private static Texture2D? DecodeOrThrow(ReadOnlySpan<byte> bytes)
+    /// <summary>One of the kinds a creative may be (the library reads more, such as BMP and ICO), and within the caps.</summary>
+    private static bool Fits(SKCodec? codec) =>
+        codec is not null
+        && codec.EncodedFormat is SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Webp or SKEncodedImageFormat.Gif
+        && codec.Info.Width is > 0 and <= MaxSide
+        && codec.Info.Height is > 0 and <= MaxSide
+        && (long)codec.Info.Width * codec.Info.Height <= MaxPixels;
+
+    /// <summary>Straight (not premultiplied) RGBA at the picture's size, with no colour conversion.</summary>
+    private static SKImageInfo Rgba(SKCodec codec) =>
+        new(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+
+    /// <summary>
+    /// Decodes into memory outside the managed heap and lets it go at once: the codecs of PNG, WebP and GIF decode
+    /// only whole pictures, and the cap bounds that to 16 MB.
+    /// </summary>
+    private static bool Check(SKCodec? codec)
     {
-        using var compressed = new MemoryStream();
-        return ReadHeader(bytes, compressed) is { } header ? Pixels(header, compressed) : null;
+        if (!Fits(codec))
+        {
+            return false;
+        }
+
+        var info = Rgba(codec!);
+        var pixels = Marshal.AllocHGlobal((nint)info.BytesSize64);
+        try
+        {
+            return codec!.GetPixels(info, pixels) == SKCodecResult.Success;
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(pixels);
+        }
     }
 
     /// <summary>
-    /// The picture's size and format, its pixel data gathered into <paramref name="compressed"/> (rewound), or
-    /// null when it is not one this decoder reads.
+    /// The caller's stream seen from where it stood, never disposed, and never throwing into the native codec
+    /// that reads it (an exception there would end the process): a failed read or seek reads as the end.
     /// </summary>
-    private static Header? ReadHeader(ReadOnlySpan<byte> bytes, MemoryStream compressed)
+    private sealed class GuardedStream(Stream inner) : Stream
     {
-        if (bytes.Length < 33 || !bytes[..8].SequenceEqual(Signature))
+        private readonly long start = inner.CanSeek ? inner.Position : 0;
+
+        public bool Failed { get; private set; }
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => inner.CanSeek;
+
+        public override bool CanWrite => false;
+
+        public override long Length => Guard(() => inner.Length - start, 0);
+
+        public override long Position
         {
-            return null;
+            get => Guard(() => inner.Position - start, 0);
+            set => Guard(() => inner.Position = start + Math.Max(0, value), 0);
         }
 
-        int width = 0, height = 0, colorType = -1;
-        byte[]? palette = null;
-        byte[]? paletteAlpha = null;
-        var pos = 8;
-        while (pos + 12 <= bytes.Length)
+        public override int Read(byte[] buffer, int offset, int count) => Guard(() => inner.Read(buffer, offset, count), 0);
+
+        public override long Seek(long offset, SeekOrigin origin) => origin switch
         {
-            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes[pos..]);
-            if (length < 0 || pos + 12 + length > bytes.Length)
-            {
-                return null;
-            }
+            SeekOrigin.Begin => Position = offset,
+            SeekOrigin.Current => Position += offset,
+            _ => Position = Length + offset,
+        };
 
-            var type = bytes.Slice(pos + 4, 4);
-            var data = bytes.Slice(pos + 8, length);
-            if (type.SequenceEqual("IHDR"u8))
-            {
-                width = (int)BinaryPrimitives.ReadUInt32BigEndian(data);
-                height = (int)BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
-                var depth = data[8];
-                colorType = data[9];
-                if (depth != 8 || data[12] != 0 || width <= 0 || height <= 0 || width > 8192 || height > 8192)
-                {
-                    return null;
-                }
-            }
-            else if (type.SequenceEqual("PLTE"u8))
-            {
-                palette = data.ToArray();
-            }
-            else if (type.SequenceEqual("tRNS"u8))
-            {
-                paletteAlpha = data.ToArray();
-            }
-            else if (type.SequenceEqual("IDAT"u8))
-            {
-                compressed.Write(data);
-            }
-            else if (type.SequenceEqual("IEND"u8))
-            {
-                break;
-            }
-
-            pos += 12 + length;
+        public override void Flush()
+        {
         }
 
-        var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
-        if (channels == 0 || (colorType == 3 && palette is null))
-        {
-            return null;
-        }
+        public override void SetLength(long value) => throw new NotSupportedException();
 
-        compressed.Position = 0;
-        return new Header(width, height, channels, colorType, palette, paletteAlpha);
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        private T Guard<T>(Func<T> action, T failed)
+        {
+            if (Failed)
+            {
+                return failed;
+            }
+
+            try
+            {
+                return action();
+            }
+#pragma warning disable CA1031 // whatever the caller's stream throws must stop here, short of the native frames
+            catch (Exception)
+#pragma warning restore CA1031
+            {
+                Failed = true;
+                return failed;
+            }
+        }
     }
-
-    private static Texture2D? Pixels(Header header, MemoryStream compressed)
-    {
-        var (width, height, channels, colorType, palette, paletteAlpha) = header;
-        var stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        using (var z = new ZLibStream(compressed, CompressionMode.Decompress))
-        {
-            var read = 0;
-            int n;
-            while (read < raw.Length && (n = z.Read(raw, read, raw.Length - read)) > 0)
-            {
-                read += n;
-            }
-
-            if (read < raw.Length)
-            {
-                return null;
-            }
-        }
-
-        var rows = Unfilter(raw, stride, height, channels);
-        var rgba = new byte[width * height * 4];
-        for (var i = 0; i < width * height; i++)
-        {
-            var s = i * channels;
-            var d = i * 4;
-            switch (colorType)
-            {
-                case 0:
-                    rgba[d] = rgba[d + 1] = rgba[d + 2] = rows[s];
-                    rgba[d + 3] = 255;
-                    break;
-                case 2:
-                    rgba[d] = rows[s];
-                    rgba[d + 1] = rows[s + 1];
-                    rgba[d + 2] = rows[s + 2];
-                    rgba[d + 3] = 255;
-                    break;
-                case 3:
-                    var k = rows[s];
-                    if ((k * 3) + 2 < palette!.Length)
-                    {
-                        rgba[d] = palette[k * 3];
-                        rgba[d + 1] = palette[(k * 3) + 1];
-                        rgba[d + 2] = palette[(k * 3) + 2];
-                    }
-
-                    rgba[d + 3] = paletteAlpha is not null && k < paletteAlpha.Length ? paletteAlpha[k] : (byte)255;
-                    break;
-                case 4:
-                    rgba[d] = rgba[d + 1] = rgba[d + 2] = rows[s];
-                    rgba[d + 3] = rows[s + 1];
-                    break;
-                default:
-                    rgba[d] = rows[s];
-                    rgba[d + 1] = rows[s + 1];
-                    rgba[d + 2] = rows[s + 2];
-                    rgba[d + 3] = rows[s + 3];
-                    break;
-            }
-        }
-
-        return new Texture2D(width, height, rgba);
-    }
-
-    private static byte[] Unfilter(byte[] raw, int stride, int height, int bpp)
-    {
-        var output = new byte[stride * height];
-        for (var y = 0; y < height; y++)
-        {
-            var filter = raw[y * (stride + 1)];
-            var src = (y * (stride + 1)) + 1;
-            var dst = y * stride;
-            var prev = dst - stride;
-            for (var x = 0; x < stride; x++)
-            {
-                int a = x >= bpp ? output[dst + x - bpp] : 0;
-                int b = y > 0 ? output[prev + x] : 0;
-                int c = x >= bpp && y > 0 ? output[prev + x - bpp] : 0;
-                int v = raw[src + x];
-                output[dst + x] = filter switch
-                {
-                    0 => (byte)v,
-                    1 => (byte)(v + a),
-                    2 => (byte)(v + b),
-                    3 => (byte)(v + ((a + b) >> 1)),
-                    4 => (byte)(v + Paeth(a, b, c)),
-                    _ => throw new InvalidDataException("unknown PNG row filter"),
-                };
-            }
-        }
-
-        return output;
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        var p = a + b - c;
-        var pa = Math.Abs(p - a);
-        var pb = Math.Abs(p - b);
-        var pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-
-    private readonly record struct Header(int Width, int Height, int Channels, int ColorType, byte[]? Palette, byte[]? PaletteAlpha);
 }

@@ -4,7 +4,7 @@ using Vornhaus.Engine.Rendering;
 
 namespace Vornhaus.Engine.Tests;
 
-/// <summary>The PNG decoder, and its check that answers as a decode would without making the picture.</summary>
+/// <summary>The picture decoder on hand-made PNGs, and its check that answers as a decode would without keeping the picture.</summary>
 public class ImageDecoderTests
 {
     /// <summary>A PNG of 8-bit samples; <paramref name="rows"/> are the filtered rows, each led by its filter byte.</summary>
@@ -40,13 +40,45 @@ public class ImageDecoderTests
 
     private static void Chunk(MemoryStream png, string type, byte[] data)
     {
-        // The decoder does not check the CRC, so it is left zero.
-        Span<byte> length = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(length, (uint)data.Length);
-        png.Write(length);
-        png.Write(System.Text.Encoding.ASCII.GetBytes(type));
-        png.Write(data);
-        png.Write([0, 0, 0, 0]);
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(word, (uint)data.Length);
+        png.Write(word);
+        byte[] body = [.. System.Text.Encoding.ASCII.GetBytes(type), .. data];
+        png.Write(body);
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(body));
+        png.Write(word);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+        }
+
+        return ~crc;
+    }
+
+    /// <summary>A 2x2 24-bit BMP: a picture the library reads but a creative may not be.</summary>
+    private static byte[] Bmp2x2()
+    {
+        var bmp = new byte[14 + 40 + 16];
+        "BM"u8.CopyTo(bmp);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(2), bmp.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(10), 54);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(14), 40);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(18), 2);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(22), 2);
+        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(26), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(28), 24);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(34), 16);
+        bmp.AsSpan(54).Fill(200);
+        return bmp;
     }
 
     private static byte[][] RgbaRows(int width, int height, byte filter = 0) =>
@@ -66,6 +98,7 @@ public class ImageDecoderTests
         { "an unknown colour type", Png(5, 4, 5, RgbaRows(5, 4)), false },
         { "zero width", Png(0, 4, 6, RgbaRows(0, 4)), false },
         { "not a PNG", "GIF89a, but not really, and long enough to look at"u8.ToArray(), false },
+        { "a BMP, which no creative may be", Bmp2x2(), false },
     };
 
     [Theory]
@@ -74,6 +107,7 @@ public class ImageDecoderTests
     {
         Assert.True(readable == ImageDecoder.Decode(bytes) is not null, $"decode of {what}");
         Assert.True(readable == ImageDecoder.IsReadable(bytes), $"check of {what}");
+        Assert.True(readable == ImageDecoder.IsReadable(new MemoryStream(bytes)), $"check of {what} from a stream");
     }
 
     [Fact]
