@@ -102,8 +102,31 @@ public sealed class RegionOptions
     public const string Eea = "eea";
     public const string Unreachable = "unreachable";
 
-    /// <summary>"outside" (not in the EEA), "eea", or "unreachable" (the request fails, as without a network).</summary>
-    public string Answer { get; set; } = Outside;
+    /// <summary>
+    /// The countries of the European Economic Area (the EU's 27 with Iceland, Liechtenstein and Norway), as
+    /// ISO 3166 two-letter codes: the ones whose players are asked for consent.
+    /// </summary>
+    public const string EeaCountryCodes = "AT,BE,BG,CY,CZ,DE,DK,EE,ES,FI,FR,GR,HR,HU,IE,IS,IT,LI,LT,LU,LV,MT,NL,NO,PL,PT,RO,SE,SI,SK";
 
-    internal static bool IsKnown(string? answer) => answer is Outside or Eea or Unreachable;
+    /// <summary>
+    /// Null (the default): place the client by its address with <see cref="CountryDatabase"/>, answering
+    /// "in the EEA or unknown" for anything that cannot be placed. A fixed answer for every request instead:
+    /// "outside" (not in the EEA), "eea", or "unreachable" (the request fails, as without a network).
+    /// </summary>
+    public string? Answer { get; set; }
+
+    /// <summary>The path of a country database file (MaxMind DB format); null: no address can be placed.</summary>
+    public string? CountryDatabase { get; set; }
+
+    /// <summary>Comma-separated country codes that count as the EEA; null: <see cref="EeaCountryCodes"/>.</summary>
+    public string? EeaCountries { get; set; }
+
+    internal static bool IsKnown(string? answer) => string.IsNullOrWhiteSpace(answer) || answer is Outside or Eea or Unreachable;
+
+    internal static System.Collections.Frozen.FrozenSet<string> ParseCountries(string? list) =>
+        System.Collections.Frozen.FrozenSet.ToFrozenSet(
+            (string.IsNullOrWhiteSpace(list) ? EeaCountryCodes : list)
+                .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(c => c.ToUpperInvariant()),
+            StringComparer.Ordinal);
 }

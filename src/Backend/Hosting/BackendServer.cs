@@ -56,7 +56,7 @@ public sealed class BackendServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (!RegionOptions.IsKnown(options.Region.Answer))
         {
-            throw new ArgumentException($"Backend:Region:Answer must be \"{RegionOptions.Outside}\", \"{RegionOptions.Eea}\" or \"{RegionOptions.Unreachable}\".",
+            throw new ArgumentException($"Backend:Region:Answer must be \"{RegionOptions.Outside}\", \"{RegionOptions.Eea}\", \"{RegionOptions.Unreachable}\" or left out (place the client by its address).",
                 nameof(options));
         }
         CheckProfile(options);
@@ -246,7 +246,8 @@ public sealed class BackendServer : IAsyncDisposable
         analytics = new AnalyticsWriter(store, logger);
         var collector = new AnalyticsCollector(catalog, analytics, logger);
         app.Map(AnalyticsCollector.Path, collector.Collect);
-        var region = new RegionEndpoint(options.Region.Answer);
+        var region = RegionEndpoint.Create(options.Region, logger);
+        app.Lifetime.ApplicationStopped.Register(region.Dispose);
         app.MapGet("/getconfig/pubvendors", region.Answer);
         app.Map("/orx/fetchproject.php", endpoints.FetchProject);
         app.Map("/orx/fetchadplacements.php", endpoints.FetchPlacements);
