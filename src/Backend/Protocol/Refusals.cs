@@ -1,9 +1,10 @@
 namespace Vornhaus.Backend.Protocol;
 
 /// <summary>
-/// The sentences the service answers instead of JSON. Every one carries "Sorry" and "Invalid" so that each
-/// of the game's error tests recognises it: the framework's (which skips "failed" for placement lists), the
-/// house-ad layer's (lower-cased) and the mediation-keys client's (case-sensitive "Invalid").
+/// The sentences the service answers instead of JSON: plain text, never JSON, since the game reads an answer
+/// that parses as JSON as content. Every one carries "Sorry" and "Invalid" so that each of the game's error
+/// tests recognises it: the framework's (which skips "failed" for placement lists), the house-ad layer's
+/// (lower-cased) and the mediation-keys client's (case-sensitive "Invalid").
 /// </summary>
 public static class Refusals
 {
