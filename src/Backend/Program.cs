@@ -97,7 +97,7 @@ catch (OperationCanceledException) when (stop.IsCancellationRequested)
 catch (Exception ex) when (ex is not OutOfMemoryException)
 {
     // A sentence, not a stack trace: a wrong setting, an unreachable database, a port in use.
-    Console.Error.WriteLine($"The backend could not start: {(DatabaseWait.IsUnreachable(ex) ? "the database cannot be reached (" + DatabaseWait.Reason(ex) + ")" : DatabaseWait.Reason(ex))}");
+    Console.Error.WriteLine(StartupFailure.Sentence(ex));
     return 1;
 }
 await using (server)

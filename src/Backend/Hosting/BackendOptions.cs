@@ -52,6 +52,8 @@ public sealed class BackendOptions
 
     public RegionOptions Region { get; set; } = new();
 
+    public AnalyticsCollectorOptions Analytics { get; set; } = new();
+
     /// <summary>Write request and start-up logs to the console (the standalone service does).</summary>
     public bool LogToConsole { get; set; }
 
@@ -93,6 +95,19 @@ public sealed class RateLimitOptions
     public int PermitLimit { get; set; } = 20_000_000;
 
     public double WindowSeconds { get; set; } = 10;
+}
+
+/// <summary>How the analytics collector judges the times of the events it stores.</summary>
+public sealed class AnalyticsCollectorOptions
+{
+    /// <summary>
+    /// Events older than this when their batch arrives are stored flagged as far in the past: the game
+    /// keeps unsent events for a week, so more is a device clock set wrong.
+    /// </summary>
+    public double PastDays { get; set; } = 8;
+
+    /// <summary>Events this far ahead of the arrival are stored flagged as in the future.</summary>
+    public double FutureHours { get; set; } = 24;
 }
 
 /// <summary>What "getconfig/pubvendors" tells the game about the device's region.</summary>

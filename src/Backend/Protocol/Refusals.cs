@@ -11,6 +11,8 @@ public static class Refusals
     public const string NotAFormPost = "Sorry, Invalid request: expected a form post.";
     public const string FormTooLarge = "Sorry, Invalid request: the form is too large.";
     public const string FormMalformed = "Sorry, Invalid request: the form could not be read.";
+    public const string BodyTooSlow = "Sorry, Invalid request: the body came in too slowly and was not read.";
+    public const string BodyUnreadable = "Sorry, Invalid request: the body was cut short or broken on the way.";
     public const string TooManyFields = "Sorry, Invalid request: the form has too many fields.";
     public const string UnknownSignature = "Sorry, Invalid signature: no developer has this signature.";
     public const string SignatureMismatch = "Sorry, Invalid signature: signature mismatch for this project.";
@@ -21,6 +23,14 @@ public static class Refusals
     public const string ServerFault = "Sorry, Invalid state: the request Failed on the server.";
     public const string NoMediationData = "No Data: mediation data is not available for this project.";
     public const string NoPromoMessages = "No Promo Message Synced for the promoted projects.";
+
+    /// <summary>What a body Kestrel gave up on was: too slow (408), too large (413), or cut short or broken.</summary>
+    public static string ForBadBody(int status) => status switch
+    {
+        408 => BodyTooSlow,
+        413 => FormTooLarge,
+        _ => BodyUnreadable,
+    };
 
     public static string MissingField(string field) => $"Sorry, Invalid request: field {field} is missing.";
 
