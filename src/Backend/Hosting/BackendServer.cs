@@ -165,7 +165,9 @@ public sealed class BackendServer : IAsyncDisposable
         builder.Services.AddRoutingCore();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(options.LogToConsole ? LogLevel.Information : LogLevel.Warning)
-            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
+            // A failed start is rethrown to the caller, which says it in one sentence; not a stack trace here too.
+            .AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         var rate = options.RateLimit;
         if (rate.PermitLimit > 0)
