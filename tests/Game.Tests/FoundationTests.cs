@@ -13,13 +13,14 @@ public class FoundationTests
     [InlineData("signature mismatch", true, true, true)]
     [InlineData("Invalid platform", true, true, true)]
     [InlineData("{\"ShowAds\":true}", false, false, false)]
+    [InlineData(null, false, false, false)]
     // Broken or partial JSON is no answer the requests expect: the words count again.
     [InlineData("{\"Data\":[{\"Placement\":\"Invalid\"", true, true, true)]
     [InlineData("{\"Data\":[{\"Project\":21}]}\nSorry, Invalid request.", true, true, true)]
-    public void Server_error_tests(string query, bool ignore, bool orx, bool tw)
+    public void Server_error_tests(string? query, bool ignore, bool orx, bool tw)
     {
-        Assert.Equal(orx, SharedUtils.HasError_Orx(query, ignore));
-        Assert.Equal(tw, SharedUtils.HasError_TW(query));
+        Assert.Equal(orx, SharedUtils.HasError_Orx(query!, ignore));
+        Assert.Equal(tw, SharedUtils.HasError_TW(query!));
     }
 
     /// <summary>Answers that parse as the JSON their requests expect, whose publisher texts hold the refusal words.</summary>

@@ -64,7 +64,7 @@ public static class SharedUtils
             return false;
         }
 
-        var q = query.ToLowerInvariant();
+        var q = (query ?? string.Empty).ToLowerInvariant();
         return (!ignore && q.Contains("failed", StringComparison.Ordinal))
             || q.Contains("sorry", StringComparison.Ordinal)
             || q.Contains("invalid", StringComparison.Ordinal)
@@ -79,7 +79,7 @@ public static class SharedUtils
             return false;
         }
 
-        var q = query.ToLowerInvariant();
+        var q = (query ?? string.Empty).ToLowerInvariant();
         return q.Contains("failed", StringComparison.Ordinal)
             || q.Contains("sorry", StringComparison.Ordinal)
             || q.Contains("invalid", StringComparison.Ordinal)
