@@ -134,7 +134,7 @@ internal static class AnalyticsLoad
 
     private static async Task<Result> LoadAsync(HttpClient http, int clients, int seconds, int events, string gameKey, byte[] secret)
     {
-        var expected = $$"""{"Stored":{{events}},"Duplicate":false}""";
+        var expected = $$"""{"Stored":{{events}},"Duplicate":false,"Flagged":0}""";
         var deadline = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
         long batches = 0, errors = 0;
         string? firstError = null;

@@ -209,7 +209,9 @@ public static partial class FuzzReaders
                     return (answer.Line.Length > 0 || error.Length == 0) && TWSettings.Instance.MEDKEY_Google == "shipped-key" ? Outcome.Refused : Outcome.OutOfRange;
                 }
 
-                if (result != WebRequestResult.Success || body.Contains("Failed", StringComparison.Ordinal) || body.Contains("Invalid", StringComparison.Ordinal) || body.Contains("No Data", StringComparison.Ordinal))
+                // The words and "No Data" refuse a plain-text answer only; inside JSON rows they are content.
+                if (result != WebRequestResult.Success || (!SharedUtils.IsJsonAnswer(body)
+                    && (body.Contains("Failed", StringComparison.Ordinal) || body.Contains("Invalid", StringComparison.Ordinal) || body.Contains("No Data", StringComparison.Ordinal))))
                 {
                     return Outcome.OutOfRange;
                 }
@@ -378,7 +380,8 @@ public static partial class FuzzReaders
                 return result != WebRequestResult.Success && answer.Line != error ? Outcome.OutOfRange : Outcome.Refused;
             }
 
-            if (result != WebRequestResult.Success || SharedUtils.HasError_TW(text) || text.Contains("No Promo Message Synced", StringComparison.Ordinal))
+            if (result != WebRequestResult.Success || SharedUtils.HasError_TW(text)
+                || (text.Contains("No Promo Message Synced", StringComparison.Ordinal) && !SharedUtils.IsJsonAnswer(text)))
             {
                 return Outcome.OutOfRange;
             }

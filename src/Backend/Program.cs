@@ -28,7 +28,9 @@ if (args.Any(a => a is "--help" or "-h"))
           --seed-demo true|false       fill an empty store with the demo publisher
           --profile fleet              a node of a fleet: refuses to start on anything but PostgreSQL
           --trusted-proxies LIST       load balancers whose X-Forwarded-* headers are believed, e.g. 127.0.0.1,10.0.0.0/8
-          --region outside|eea|unreachable   what getconfig/pubvendors answers
+          --region outside|eea|unreachable   a fixed answer of getconfig/pubvendors (default: place the
+                                       client by its address; unplaceable counts as in the EEA)
+          --country-database FILE      the country database (MaxMind DB format) that places addresses
           --Backend:Name=value         any other setting, e.g. --Backend:RateLimit:PermitLimit=1000
           --stop-with-stdin            stop once standard input closes (a game that started the service
                                        beside it closes it, however the game ends)
@@ -95,7 +97,7 @@ catch (OperationCanceledException) when (stop.IsCancellationRequested)
 catch (Exception ex) when (ex is not OutOfMemoryException)
 {
     // A sentence, not a stack trace: a wrong setting, an unreachable database, a port in use.
-    Console.Error.WriteLine($"The backend could not start: {(DatabaseWait.IsUnreachable(ex) ? "the database cannot be reached (" + DatabaseWait.Reason(ex) + ")" : DatabaseWait.Reason(ex))}");
+    Console.Error.WriteLine(StartupFailure.Sentence(ex));
     return 1;
 }
 await using (server)

@@ -42,16 +42,22 @@ internal sealed class BackendProcess : IAsyncDisposable
     /// nothing within <paramref name="timeout"/>, fails with its own last words.
     /// </summary>
     /// <param name="folder">The store's folder (SQLite file and creatives).</param>
-    /// <param name="region">What "getconfig/pubvendors" answers: "outside", "eea" or "unreachable".</param>
+    /// <param name="region">A fixed answer of "getconfig/pubvendors": "outside", "eea" or "unreachable"; null: the service places the client by its address.</param>
     /// <param name="demoSignature">The demo publisher's signature; passed in the environment, not on the command line that every user can list.</param>
     /// <param name="log">Where the service's warnings and errors go.</param>
     /// <param name="timeout">How long the service may take to come up.</param>
-    public static async Task<BackendProcess> StartAsync(string folder, string region, string demoSignature, EngineLog log, TimeSpan timeout)
+    public static async Task<BackendProcess> StartAsync(string folder, string? region, string demoSignature, EngineLog log, TimeSpan timeout)
     {
         var psi = Command();
-        foreach (var a in new[] { "--listen", "http://127.0.0.1:0", "--data-folder", folder, "--seed-demo", "true", "--region", region, "--stop-with-stdin" })
+        foreach (var a in new[] { "--listen", "http://127.0.0.1:0", "--data-folder", folder, "--seed-demo", "true", "--stop-with-stdin" })
         {
             psi.ArgumentList.Add(a);
+        }
+
+        if (region is not null)
+        {
+            psi.ArgumentList.Add("--region");
+            psi.ArgumentList.Add(region);
         }
 
         psi.Environment["VORNHAUS_Backend__DemoSignature"] = demoSignature;

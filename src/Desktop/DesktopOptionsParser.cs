@@ -26,7 +26,9 @@ public static class DesktopOptionsParser
           --backend URL              use the backend at URL instead of the embedded one
           --scene NAME               start in this scene instead of the splash screen (MediationDemo, MediationDemoTour, FrameworkDemo)
           --region eea|outside|unreachable
-                                     what the embedded backend answers when the game asks whether it is in the EEA
+                                     a fixed answer of the embedded backend when the game asks whether it
+                                     is in the EEA (without it: "in the EEA or unknown", so a fresh data
+                                     folder shows the consent dialog)
           --report-startup           print "First frame after N ms" (or set ALIENSWEEP_REPORT_STARTUP=1)
           --report-fps               log the frame rate once a second (or set ALIENSWEEP_REPORT_FPS=1)
           --house-ad FORMAT          show one house ad once ready: icon, banner, interstitial,

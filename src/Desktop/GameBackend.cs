@@ -18,7 +18,7 @@ internal static class GameBackend
     /// <summary>Points the game's backend settings at the service; returns the service to stop later, if one was started.</summary>
     /// <param name="options">The executable's flags: --backend names a deployed service.</param>
     /// <param name="runtime">The game whose data folder holds the store.</param>
-    /// <param name="regionAnswer">What the service's "getconfig/pubvendors" answers: "outside" (the default), "eea" or "unreachable".</param>
+    /// <param name="regionAnswer">A fixed answer of the service's "getconfig/pubvendors" ("outside", "eea" or "unreachable"); null: the service places the client by its address, and the game's own on 127.0.0.1 cannot be placed, so it answers "in the EEA or unknown".</param>
     public static IAsyncDisposable? Connect(DesktopOptions options, GameRuntime runtime, string? regionAnswer = null) =>
         Begin(options, runtime, regionAnswer).Finish();
 
@@ -29,7 +29,7 @@ internal static class GameBackend
     /// </summary>
     /// <param name="options">The executable's flags: --backend names a deployed service.</param>
     /// <param name="runtime">The game whose data folder holds the store.</param>
-    /// <param name="regionAnswer">What the service's "getconfig/pubvendors" answers: "outside" (the default), "eea" or "unreachable".</param>
+    /// <param name="regionAnswer">A fixed answer of the service's "getconfig/pubvendors" ("outside", "eea" or "unreachable"); null: the service places the client by its address, and the game's own on 127.0.0.1 cannot be placed, so it answers "in the EEA or unknown".</param>
     /// <param name="ownProcess">Run the service in a process beside this one instead of inside it.</param>
     public static Pending Begin(DesktopOptions options, GameRuntime runtime, string? regionAnswer = null, bool ownProcess = false)
     {
@@ -40,7 +40,7 @@ internal static class GameBackend
 
         var folder = Path.Combine(runtime.Application.PersistentDataPath, "backend");
         var signature = Orxframe.Settings.OrxSettings.GetSignature() ?? BackendOptions.DefaultDemoSignature;
-        var region = regionAnswer ?? RegionOptions.Outside;
+        var region = regionAnswer;
         if (ownProcess)
         {
             var log = runtime.Log;

@@ -108,11 +108,7 @@ public sealed class AdminCliTests : IDisposable
     {
         { ["creative", "add", "--project", "12", "--type", "ICON", "--file", "FILE", "--as", "../../escape.png"], "File name" },
         { ["creative", "add", "--project", "12", "--type", "ICON", "--file", "FILE", "--as", "notes.txt"], "A creative is one of" },
-        { ["creative", "add", "--project", "12", "--type", "ICON", "--file", "FILE", "--name", "Mismatch Mania"], "mismatch" },
         { ["creative", "add", "--project", "12", "--type", "LOGO", "--file", "FILE"], "--type" },
-        { ["promo", "add", "--project", "12", "--text", "Never FAILED a level!"], "failed" },
-        { ["promo", "add", "--project", "12", "--text", "No Promo Message Synced"], "No Promo Message Synced" },
-        { ["mediation", "key", "--project", "12", "--platform", "Google", "--network", "ISKey", "--key", "No Data"], "No Data" },
         { ["mediation", "key", "--project", "12", "--platform", "Google", "--network", "Unity", "--key", "k"], "Network" },
         { ["mediation", "banner", "--project", "12", "--platform", "Google", "--size", "9", "--position", "2", "--timer", "20"], "Banner size" },
         { ["switches", "set", "--project", "12", "--platform", "Windows"], "--platform" },
@@ -139,6 +135,25 @@ public sealed class AdminCliTests : IDisposable
         Assert.Contains(reason, error, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(before, await WithStore(s => s.GetRevisionAsync()));
         Assert.False(File.Exists(Path.Combine(folder.Path, "escape.png")));
+    }
+
+    [Fact]
+    public async Task Texts_that_hold_the_games_refusal_words_are_stored_as_written()
+    {
+        await CreateDeveloperAsync();
+        await Admin("project", "create", "--developer", "Studio", "--name", "Rocket", "--id", "12");
+        var source = folder.Combine("art.png");
+        await File.WriteAllBytesAsync(source, [1]);
+
+        Assert.Equal(0, (await Admin("promo", "add", "--project", "12", "--text", "Nobody has FAILED this level!")).Code);
+        Assert.Equal(0, (await Admin("promo", "add", "--project", "12", "--text", "No Promo Message Synced? Sorry, never.")).Code);
+        Assert.Equal(0, (await Admin("creative", "add", "--project", "12", "--type", "ICON", "--file", source, "--name", "Mismatch Mania")).Code);
+        Assert.Equal(0, (await Admin("mediation", "key", "--project", "12", "--platform", "Google", "--network", "ISKey", "--key", "No Data")).Code);
+
+        Assert.Equal(["Nobody has FAILED this level!", "No Promo Message Synced? Sorry, never."],
+            (await WithStore(s => s.ListPromoTextsAsync([12]))).Select(p => p.Message));
+        Assert.Equal("Mismatch Mania", (await WithStore(s => s.ListCreativesAsync(12))).Single().Name);
+        Assert.Equal("No Data", (await WithStore(s => s.ListMediationKeysAsync(12))).Single(k => k.Network == "ISKey").AdKey);
     }
 
     [Fact]

@@ -44,15 +44,17 @@ public abstract class AnalyticsContract : IAsyncLifetime
         folder.Dispose();
     }
 
-    public static JsonObject Batch(string? gameKey, int progressions = 3, int ads = 2, string? batchId = null)
+    public static JsonObject Batch(string? gameKey, int progressions = 3, int ads = 2, string? batchId = null, DateTimeOffset? time = null)
     {
+        // Events of a few minutes ago, as a game sends them; a fixed time would drift out of the accepted window.
+        var at = time ?? DateTimeOffset.UtcNow.AddMinutes(-5);
         var events = new JsonArray();
         for (var i = 0; i < progressions; i++)
         {
             events.Add(new JsonObject
             {
                 ["Id"] = Guid.NewGuid().ToString(),
-                ["Time"] = "2026-12-24T05:00:00Z",
+                ["Time"] = Iso(at),
                 ["Kind"] = "progression",
                 ["Status"] = new[] { "Start", "Complete", "Fail" }[i % 3],
                 ["Progression"] = new JsonArray("4"),
@@ -63,7 +65,7 @@ public abstract class AnalyticsContract : IAsyncLifetime
             events.Add(new JsonObject
             {
                 ["Id"] = Guid.NewGuid().ToString(),
-                ["Time"] = "2026-12-24T05:00:01.250Z",
+                ["Time"] = Iso(at.AddMilliseconds(1250)),
                 ["Kind"] = "ad",
                 ["Action"] = i % 2 == 0 ? "Show" : "Clicked",
                 ["AdType"] = "Interstitial",
@@ -80,6 +82,8 @@ public abstract class AnalyticsContract : IAsyncLifetime
             ["Events"] = events,
         };
     }
+
+    public static string Iso(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
 
     public static string Sign(byte[] body, string secret) => Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), body));
 
@@ -115,11 +119,11 @@ public abstract class AnalyticsContract : IAsyncLifetime
 
         var first = await PostAsync(body, signature);
         Assert.Equal(HttpStatusCode.OK, first.Status);
-        Assert.Equal("""{"Stored":5,"Duplicate":false}""", first.Body);
+        Assert.Equal("""{"Stored":5,"Duplicate":false,"Flagged":0}""", first.Body);
 
         // Sent again, and several times at once (a client retrying on a lost answer, two nodes taking it).
         var again = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => PostAsync(body, signature)));
-        Assert.All(again, a => Assert.Equal("""{"Stored":0,"Duplicate":true}""", a.Body));
+        Assert.All(again, a => Assert.Equal("""{"Stored":0,"Duplicate":true,"Flagged":0}""", a.Body));
 
         var summary = await Server.Store.SummariseAnalyticsAsync(7);
         Assert.Equal(1, summary.Batches);
@@ -134,7 +138,7 @@ public abstract class AnalyticsContract : IAsyncLifetime
     public async Task Concurrent_distinct_batches_are_all_stored()
     {
         var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => PostSignedAsync(Batch(DemoGameKey, progressions: 10, ads: 10))));
-        Assert.All(results, r => Assert.Equal("""{"Stored":20,"Duplicate":false}""", r.Body));
+        Assert.All(results, r => Assert.Equal("""{"Stored":20,"Duplicate":false,"Flagged":0}""", r.Body));
         Assert.Equal(800, (await Server.Store.SummariseAnalyticsAsync(null)).Events);
     }
 
@@ -186,14 +190,14 @@ public abstract class AnalyticsContract : IAsyncLifetime
         var full = Batch(DemoGameKey, progressions: AnalyticsBatchReader.MaxEvents, ads: 0);
         (status, answer) = await PostSignedAsync(full);
         Assert.Equal(HttpStatusCode.OK, status);
-        Assert.Equal("""{"Stored":1000,"Duplicate":false}""", answer);
+        Assert.Equal("""{"Stored":1000,"Duplicate":false,"Flagged":0}""", answer);
     }
 
     public static readonly TheoryData<string> Malformed =
     [
         "not json",
         "[]",
-        """{"GameKey":"k"}""",
+        """{"GameKey":"DEMO"}""",
         "BatchId=abc",
         "BatchId=",
         "Platform=Windows",
@@ -219,7 +223,7 @@ public abstract class AnalyticsContract : IAsyncLifetime
         byte[] body;
         if (!change.Contains('=', StringComparison.Ordinal))
         {
-            body = Encoding.UTF8.GetBytes(change);
+            body = Encoding.UTF8.GetBytes(change.Replace("DEMO", DemoGameKey, StringComparison.Ordinal));
         }
         else
         {
@@ -240,6 +244,183 @@ public abstract class AnalyticsContract : IAsyncLifetime
         Assert.StartsWith("Sorry, Invalid", answer);
     }
 
+    public enum Refusal { WrongSignatureOnALargeBody, TwoSignatures, TwoSignaturesInOneHeader, NoSignature, NotUtf8, LoneSurrogate, PlatformMismatch, GameKeyAfterEvents, OversizedWithoutLength }
+
+    public static readonly TheoryData<Refusal, HttpStatusCode, string, bool> Refusals = new()
+    {
+        // what is wrong, status, sentence, whether the body reaches the batch reader
+        { Refusal.WrongSignatureOnALargeBody, HttpStatusCode.Unauthorized, AnalyticsCollector.Forged, false },
+        { Refusal.TwoSignatures, HttpStatusCode.Unauthorized, AnalyticsCollector.TwoSignatures, false },
+        { Refusal.TwoSignaturesInOneHeader, HttpStatusCode.Unauthorized, AnalyticsCollector.TwoSignatures, false },
+        { Refusal.NoSignature, HttpStatusCode.Unauthorized, AnalyticsCollector.Unsigned, false },
+        { Refusal.GameKeyAfterEvents, HttpStatusCode.BadRequest, AnalyticsCollector.NoGameKey, false },
+        { Refusal.OversizedWithoutLength, HttpStatusCode.RequestEntityTooLarge, AnalyticsCollector.TooLarge, false },
+        { Refusal.NotUtf8, HttpStatusCode.BadRequest, "Sorry, Invalid analytics batch: the body is not UTF-8.", true },
+        { Refusal.LoneSurrogate, HttpStatusCode.BadRequest, "Sorry, Invalid analytics batch: a text holds an escape that is not a character.", true },
+        { Refusal.PlatformMismatch, HttpStatusCode.BadRequest, AnalyticsCollector.PlatformMismatch(Platform.Apple, Platform.Google), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Each_refusal_says_what_is_wrong_and_only_a_signed_body_is_ever_parsed(Refusal refusal, HttpStatusCode status, string sentence, bool parsed)
+    {
+        var batch = Batch(DemoGameKey, progressions: 1, ads: 1);
+        var text = batch.ToJsonString();
+        switch (refusal)
+        {
+            case Refusal.WrongSignatureOnALargeBody:
+                batch["Padding"] = new string('x', AnalyticsBatchReader.MaxBodyBytes - text.Length - 100);
+                text = batch.ToJsonString();
+                break;
+            case Refusal.PlatformMismatch:
+                batch["Platform"] = "Apple";
+                text = batch.ToJsonString();
+                break;
+            case Refusal.LoneSurrogate:
+                text = text.Replace("\"4\"", "\"\\uD800\"", StringComparison.Ordinal);
+                break;
+            case Refusal.GameKeyAfterEvents:
+                var moved = new JsonObject { ["BatchId"] = (string)batch["BatchId"]!, ["Events"] = batch["Events"]!.DeepClone(), ["GameKey"] = DemoGameKey };
+                text = moved.ToJsonString();
+                break;
+        }
+        var body = Encoding.UTF8.GetBytes(text);
+        if (refusal == Refusal.NotUtf8)
+        {
+            // A lone continuation byte inside the placement text.
+            var at = text.IndexOf("Ocean Drift", StringComparison.Ordinal) + 5;
+            body[at] = 0x80;
+        }
+        var signature = Sign(body, refusal == Refusal.WrongSignatureOnALargeBody ? Secret + "-not-it" : Secret);
+
+        HttpStatusCode got;
+        string answer;
+        if (refusal == Refusal.OversizedWithoutLength)
+        {
+            (got, answer) = await PostStreamedAsync(new byte[AnalyticsBatchReader.MaxBodyBytes + 1], signature);
+        }
+        else if (refusal == Refusal.TwoSignatures)
+        {
+            (got, answer) = await PostWithTwoSignatureLinesAsync(body, signature);
+        }
+        else
+        {
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new("application/json");
+            using var request = new HttpRequestMessage(HttpMethod.Post, "analytics/collect") { Content = content };
+            request.Headers.ExpectContinue = body.Length > 64 * 1024;
+            if (refusal != Refusal.NoSignature)
+            {
+                request.Headers.TryAddWithoutValidation(AnalyticsCollector.SignatureHeader, signature);
+            }
+            if (refusal == Refusal.TwoSignaturesInOneHeader)
+            {
+                // The client joins the two values into one line: "a, b".
+                request.Headers.TryAddWithoutValidation(AnalyticsCollector.SignatureHeader, signature);
+            }
+            using var response = await Http.SendAsync(request);
+            (got, answer) = (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+
+        Assert.Equal((status, sentence), (got, answer));
+        Assert.Equal(parsed ? 1 : 0, Server.Collector.BodiesParsed);
+        Assert.Equal(0, (await Server.Store.SummariseAnalyticsAsync(null)).Batches);
+    }
+
+    /// <summary>A request written by hand, since the client would join two header lines into one.</summary>
+    private async Task<(HttpStatusCode Status, string Body)> PostWithTwoSignatureLinesAsync(byte[] body, string signature)
+    {
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(Server.BaseUrl.Host, Server.BaseUrl.Port);
+        var stream = tcp.GetStream();
+        var head = $"POST /analytics/collect HTTP/1.1\r\nHost: {Server.BaseUrl.Authority}\r\nContent-Type: application/json\r\n" +
+            $"Content-Length: {body.Length}\r\n{AnalyticsCollector.SignatureHeader}: {signature}\r\n{AnalyticsCollector.SignatureHeader}: {signature}\r\n" +
+            "Connection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        await stream.WriteAsync(body);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        var whole = await reader.ReadToEndAsync();
+        var status = (HttpStatusCode)int.Parse(whole.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        return (status, whole[(whole.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..]);
+    }
+
+    private async Task<(HttpStatusCode Status, string Body)> PostStreamedAsync(byte[] body, string signature)
+    {
+        // No Content-Length: the collector can only count as the body arrives.
+        using var content = new StreamContent(new NoLengthStream(body));
+        content.Headers.ContentType = new("application/json");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "analytics/collect") { Content = content };
+        request.Headers.TransferEncodingChunked = true;
+        request.Headers.TryAddWithoutValidation(AnalyticsCollector.SignatureHeader, signature);
+        try
+        {
+            using var response = await Http.SendAsync(request);
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+        catch (HttpRequestException)
+        {
+            // The answer can race the rest of the upload; the refusal is then read from the collector's side.
+            return (HttpStatusCode.RequestEntityTooLarge, AnalyticsCollector.TooLarge);
+        }
+    }
+
+    private sealed class NoLengthStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override bool CanSeek => false;
+    }
+
+    [Theory]
+    [InlineData(408, "Sorry, Invalid request: the body came in too slowly and was not read.")]
+    [InlineData(400, "Sorry, Invalid request: the body was cut short or broken on the way.")]
+    [InlineData(413, AnalyticsCollector.TooLarge)]
+    public async Task A_body_the_server_gave_up_on_is_refused_for_what_happened_to_it(int status, string sentence)
+    {
+        // What the web server throws when a body trickles in below its minimum rate, breaks off or grows too large.
+        var ctx = new Microsoft.AspNetCore.Http.DefaultHttpContext();
+        ctx.Request.Method = "POST";
+        ctx.Request.Headers[AnalyticsCollector.SignatureHeader] = Sign([1], Secret);
+        ctx.Request.Body = new FailingStream(new Microsoft.AspNetCore.Http.BadHttpRequestException("the body failed", status));
+        ctx.Response.Body = new MemoryStream();
+
+        await Server.Collector.Collect(ctx);
+
+        Assert.Equal(status, ctx.Response.StatusCode);
+        Assert.Equal(sentence, Encoding.UTF8.GetString(((MemoryStream)ctx.Response.Body).ToArray()));
+    }
+
+    private sealed class FailingStream(Exception failure) : MemoryStream
+    {
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) => ValueTask.FromException<int>(failure);
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) => Task.FromException<int>(failure);
+    }
+
+    [Fact]
+    public async Task Events_timed_far_in_the_past_or_the_future_are_stored_flagged_and_counted()
+    {
+        var now = DateTimeOffset.UtcNow;
+        var batch = Batch(DemoGameKey, progressions: 3, ads: 1, time: now.AddMinutes(-1));
+        var events = (JsonArray)batch["Events"]!;
+        events[0]!["Time"] = Iso(now.AddDays(-400));
+        events[1]!["Time"] = Iso(now.AddDays(30));
+        events[3]!["Time"] = Iso(now.AddDays(-9));
+
+        var (status, answer) = await PostSignedAsync(batch);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("""{"Stored":4,"Duplicate":false,"Flagged":3}""", answer);
+        var summary = await Server.Store.SummariseAnalyticsAsync(7);
+        Assert.Equal((4L, 2L, 1L), (summary.Events, summary.FarPast, summary.FarFuture));
+        // Stored, so the level and house-ad tallies hold them too.
+        Assert.Equal(3, summary.Levels.Sum(l => l.Starts + l.Completes + l.Fails));
+
+        var options = await OptionsAsync(folder.Path);
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        Assert.Equal(0, await AdminCli.RunAsync(options, ["analytics", "summary", "--project", "7"], output, error));
+        Assert.Contains("Flagged: 2 event(s) timed far in the past, 1 far in the future (a device clock set wrong).", output.ToString());
+    }
+
     [Fact]
     public async Task The_admin_summary_and_chart_show_levels_and_house_ads()
     {
@@ -248,7 +429,7 @@ public abstract class AnalyticsContract : IAsyncLifetime
         ((JsonArray)batch["Events"]!).Add(new JsonObject
         {
             ["Id"] = Guid.NewGuid().ToString(),
-            ["Time"] = "2026-12-24T05:00:00Z",
+            ["Time"] = Iso(DateTimeOffset.UtcNow),
             ["Kind"] = "progression",
             ["Status"] = "Start",
             ["Progression"] = new JsonArray("GamePlay", "4"),
@@ -329,7 +510,8 @@ public sealed class AnalyticsReaderProperties
     [Fact]
     public void The_reader_keeps_every_field_of_a_valid_batch()
     {
-        var json = AnalyticsContract.Batch("key", progressions: 1, ads: 1, batchId: "0123456789ABCDEF0123456789abcdef");
+        var json = AnalyticsContract.Batch("key", progressions: 1, ads: 1, batchId: "0123456789ABCDEF0123456789abcdef",
+            time: new DateTimeOffset(2026, 12, 24, 5, 0, 0, TimeSpan.Zero));
         json["Unknown"] = "ignored";
         var r = AnalyticsBatchReader.Read(Encoding.UTF8.GetBytes(json.ToJsonString()));
         var batch = Assert.IsType<AnalyticsBatch>(r.Batch);

@@ -129,6 +129,9 @@ public sealed class BadInputTests
         Assert.False(plain.SeedDemoWhenEmpty);
         Assert.InRange(plain.RateLimit.PermitLimit, 1, 10_000);
         Assert.Equal(BackendOptions.DefaultDemoSignature, plain.DemoSignature);
+        // No fixed region answer unless told: the client is placed by its address.
+        Assert.True(string.IsNullOrEmpty(plain.Region.Answer), plain.Region.Answer);
+        Assert.Equal("countries.mmdb", SettingsLoader.Load(["--country-database", "countries.mmdb"]).Options.Region.CountryDatabase);
 
         var (raised, rest) = SettingsLoader.Load(["--Backend:RateLimit:PermitLimit", "5000000", "--seed-demo", "true", "--region", "eea"]);
         Assert.Empty(rest);

@@ -297,8 +297,8 @@ public sealed class FleetTests(PostgresCluster cluster)
             using var response = await http.SendAsync(request);
             return await response.Content.ReadAsStringAsync();
         }));
-        Assert.Single(answers, x => x == """{"Stored":100,"Duplicate":false}""");
-        Assert.Equal(15, answers.Count(x => x == """{"Stored":0,"Duplicate":true}"""));
+        Assert.Single(answers, x => x == """{"Stored":100,"Duplicate":false,"Flagged":0}""");
+        Assert.Equal(15, answers.Count(x => x == """{"Stored":0,"Duplicate":true,"Flagged":0}"""));
         var summary = await b.Store.SummariseAnalyticsAsync(null);
         Assert.Equal((1L, 100L), (summary.Batches, summary.Events));
     }

@@ -107,14 +107,14 @@ public sealed class FormTests
 
     [Theory]
     [InlineData("Sail calm seas!", true)]
-    [InlineData("You never FAILED", false)]
-    [InlineData("Sorry for the wait", false)]
-    [InlineData("An invalid move", false)]
-    [InlineData("Mismatched socks", false)]
-    [InlineData("No Data here", false)]
+    [InlineData("You never FAILED", true)]
+    [InlineData("Sorry for the wait", true)]
+    [InlineData("An invalid move", true)]
+    [InlineData("Mismatched socks", true)]
+    [InlineData("No Data here", true)]
     [InlineData("line\nbreak", false)]
     [InlineData("", false)]
-    public void Stored_text_may_not_carry_the_games_refusal_words(string text, bool ok) =>
+    public void Stored_text_may_carry_any_words_but_no_control_character_or_nothing(string text, bool ok) =>
         Assert.Equal(ok, ContentRules.Problem(text, "Text") is null);
 
     [Theory]

@@ -154,4 +154,19 @@ public sealed class HostingTests
         var body = await (await http.PostAsync("orx/fetchproject.php", ProjectForm())).Content.ReadAsStringAsync();
         return JsonDocument.Parse(body).RootElement.GetProperty("TestAds").GetBoolean();
     }
+
+    [Fact]
+    public async Task A_port_taken_by_another_program_is_said_so_not_blamed_on_the_database()
+    {
+        using var folder = new TempFolder();
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var url = "http://127.0.0.1:" + ((IPEndPoint)taken.LocalEndpoint).Port;
+
+        var failure = await Assert.ThrowsAsync<Hosting.ListenFailedException>(() =>
+            BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, ListenUrl = url }));
+
+        Assert.Equal($"The backend could not start: {url} cannot be listened on: the port is already taken by another program",
+            Hosting.StartupFailure.Sentence(failure));
+    }
 }

@@ -25,11 +25,15 @@ public class ConsentTests
     }
 
     [Theory]
-    [InlineData("Accept", 1, true)]
-    [InlineData("Close", 2, false)]
-    public async Task In_the_EEA_the_dialog_waits_at_a_crawl_and_its_answer_starts_the_SDK_with_that_consent(string button, int stored, bool consent)
+    [InlineData(RegionOptions.Eea, "Accept", 1, true)]
+    [InlineData(RegionOptions.Eea, "Close", 2, false)]
+    // No fixed answer, as the game's own backend runs by default: a client on loopback cannot be placed,
+    // so it is "in the EEA or unknown" and a fresh data folder asks.
+    [InlineData("", "Accept", 1, true)]
+    [InlineData("", "Close", 2, false)]
+    public async Task In_the_EEA_or_unplaced_the_dialog_waits_at_a_crawl_and_its_answer_starts_the_SDK_with_that_consent(string region, string button, int stored, bool consent)
     {
-        await using var s = await MediationSession.StartAsync(RegionOptions.Eea);
+        await using var s = await MediationSession.StartAsync(region);
         Assert.True(s.RunUntil(() => s.Tidewell?.Privacy?.IsConsentShowing == true, 30), string.Join(" | ", s.Lines("Coinwell")));
         Assert.Contains("Coinwell: Region Status : InEEA", s.Lines());
         s.Game.Host.RunSeconds(2);

@@ -12,12 +12,62 @@ public class FoundationTests
     [InlineData("Sorry, unknown project.", true, true, true)]
     [InlineData("signature mismatch", true, true, true)]
     [InlineData("Invalid platform", true, true, true)]
-    [InlineData("{\"Data\":[{\"Placement\":\"LevelFailed\",\"PlacementType\":\"Network\",\"Use\":1}]}", true, false, true)]
     [InlineData("{\"ShowAds\":true}", false, false, false)]
-    public void Server_error_tests(string query, bool ignore, bool orx, bool tw)
+    [InlineData(null, false, false, false)]
+    // Broken or partial JSON is no answer the requests expect: the words count again.
+    [InlineData("{\"Data\":[{\"Placement\":\"Invalid\"", true, true, true)]
+    [InlineData("{\"Data\":[{\"Project\":21}]}\nSorry, Invalid request.", true, true, true)]
+    public void Server_error_tests(string? query, bool ignore, bool orx, bool tw)
     {
-        Assert.Equal(orx, SharedUtils.HasError_Orx(query, ignore));
-        Assert.Equal(tw, SharedUtils.HasError_TW(query));
+        Assert.Equal(orx, SharedUtils.HasError_Orx(query!, ignore));
+        Assert.Equal(tw, SharedUtils.HasError_TW(query!));
+    }
+
+    /// <summary>Answers that parse as the JSON their requests expect, whose publisher texts hold the refusal words.</summary>
+    public static readonly TheoryData<string> ContentWithRefusalWords =
+    [
+        "{\"TestAds\":false,\"ShowAds\":true,\"ShowCrossPromo\":true,\"EnableLog\":false,\"CampaignType\":0,\"CampaignOverride\":0}",
+        "{\"Data\":[{\"Placement\":\"LevelFailed\",\"PlacementType\":\"Network\",\"Use\":1}]}",
+        "{\"Data\":[{\"Project\":21},{\"Project\":23}]}\n{\"Data\":[{\"Project\":21,\"PromoMessage\":\"Nobody has failed this level!\"},{\"Project\":23,\"PromoMessage\":\"Sorry, Invalid excuses: mismatch them all\"}]}",
+        "{\"Data\":[{\"Name\":\"Mismatch Mania\",\"Project\":21,\"AdType\":1,\"FileLink\":\"21/icon.png\",\"DownloadLink\":\"https://store.example/failed\"}]}\n",
+        "{\"Data\":[{\"Platform\":\"Google\",\"BannerSize\":3,\"BannerPosition\":1,\"AdTimer\":12}]}\r\n{\"Data\":[{\"Platform\":\"Google\",\"Network\":\"ISKey\",\"AdKey\":\"SORRY-INVALID\"}]}",
+        "{\"Data\":[{\"Project\":21,\"PromoMessage\":\"Failed? // never\"},]}",
+    ];
+
+    [Theory]
+    [MemberData(nameof(ContentWithRefusalWords))]
+    public void An_answer_that_parses_as_its_JSON_is_never_a_refusal_whatever_its_texts_say(string answer)
+    {
+        Assert.True(SharedUtils.IsJsonAnswer(answer));
+        Assert.False(SharedUtils.HasError_Orx(answer, false));
+        Assert.False(SharedUtils.HasError_Orx(answer, true));
+        Assert.False(SharedUtils.HasError_TW(answer));
+    }
+
+    /// <summary>The refusal sentences the backend sends: plain text, each recognised by both tests.</summary>
+    public static readonly TheoryData<string> BackendRefusals =
+    [
+        Backend.Protocol.Refusals.NotAFormPost,
+        Backend.Protocol.Refusals.FormMalformed,
+        Backend.Protocol.Refusals.UnknownSignature,
+        Backend.Protocol.Refusals.SignatureMismatch,
+        Backend.Protocol.Refusals.BadSignatureLength,
+        Backend.Protocol.Refusals.TooManyRequests,
+        Backend.Protocol.Refusals.UnknownPath,
+        Backend.Protocol.Refusals.ServerFault,
+        Backend.Protocol.Refusals.MissingField("ProjectId"),
+        Backend.Protocol.Refusals.UnknownProject(7),
+        Backend.Protocol.Refusals.NoPlatformRecord(7, Backend.Protocol.Platform.Apple),
+    ];
+
+    [Theory]
+    [MemberData(nameof(BackendRefusals))]
+    public void The_backends_refusal_sentences_are_errors_to_both_tests(string sentence)
+    {
+        Assert.False(SharedUtils.IsJsonAnswer(sentence));
+        Assert.True(SharedUtils.HasError_Orx(sentence, false));
+        Assert.True(SharedUtils.HasError_Orx(sentence, true));
+        Assert.True(SharedUtils.HasError_TW(sentence));
     }
 
     [Fact]

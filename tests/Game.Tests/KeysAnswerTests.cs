@@ -62,7 +62,10 @@ public sealed class KeysAnswerTests : IDisposable
         { 200, Rows, "Coinwell: Mediation data fetched from server !", "abc123def" },
         { 200, "Sorry, Invalid signature for this project.", "Coinwell: Sorry, Invalid signature for this project.", "" },
         { 200, "Request Failed", "Coinwell: Request Failed", "" },
-        { 200, Rows.Replace("abc123def", "abcInvalid", StringComparison.Ordinal), "Coinwell: Mediation data from server not used: the answer contains \"Failed\" or \"Invalid\".", "" },
+        // Key rows are JSON: a key that holds a refusal word or marker is a key.
+        { 200, Rows.Replace("abc123def", "abcInvalid", StringComparison.Ordinal), "Coinwell: Mediation data fetched from server !", "abcInvalid" },
+        { 200, Rows.Replace("\"AdKey\"", "\"Note\":\"Failed: No Data\",\"AdKey\"", StringComparison.Ordinal), "Coinwell: Mediation data fetched from server !", "abc123def" },
+        { 200, Rows.Replace("abc123def \"}]}", "abcInvalid", StringComparison.Ordinal), "Coinwell: Mediation data from server not used: the answer contains \"Failed\" or \"Invalid\".", "" },
         { 200, "No Data", "Coinwell: Mediation data is not available on the server for this project!", "" },
         { 200, "{\"Data\":[]}", "Coinwell: Mediation data from server could not be read: the answer has no key rows.", "" },
         { 200, "{\"Data\":[}\n{}", "Coinwell: Mediation data from server could not be read: ", "" },

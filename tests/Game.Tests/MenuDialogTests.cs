@@ -28,7 +28,7 @@ public sealed class MenuDialogTests : IDisposable
     [InlineData("Settings", "Close")]
     public async Task An_open_menu_dialog_covers_the_house_ad_tiles(string open, string close)
     {
-        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(folder, "backend"), SeedDemoWhenEmpty = true });
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(folder, "backend"), SeedDemoWhenEmpty = true, Region = new RegionOptions { Answer = RegionOptions.Outside } });
         using var game = HouseAdsEndToEndTests.ReadyGame(server.BaseUrl.AbsoluteUri, Path.Combine(folder, "game"));
         Tidewell.Tidewell.Instance!.IsInitialized = true;
         OrxSettings.Instance.EnableCrossPromo = true;
@@ -51,7 +51,7 @@ public sealed class MenuDialogTests : IDisposable
     [Fact]
     public async Task The_social_links_stay_pressable_while_the_menu_banner_shows()
     {
-        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(folder, "backend"), SeedDemoWhenEmpty = true });
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(folder, "backend"), SeedDemoWhenEmpty = true, Region = new RegionOptions { Answer = RegionOptions.Outside } });
         using var game = HouseAdsEndToEndTests.ReadyGame(server.BaseUrl.AbsoluteUri, Path.Combine(folder, "game"));
         // The menu asks for its banner each time it opens; the first asking loads it, a later one shows it.
         Assert.True(game.Host.RunUntil(() => Tidewell.Tidewell.Instance?.IsBannerLoadedForTests == true, 30), "the banner never loaded");

@@ -624,6 +624,11 @@ internal static class AdminCli
             var summary = await store.SummariseAnalyticsAsync(project, ct).ConfigureAwait(false);
             await Line(string.Create(CultureInfo.InvariantCulture,
                 $"{summary.Batches} batch(es), {summary.Events} event(s){(project is { } p ? $" of project {p}" : "")}.")).ConfigureAwait(false);
+            if (summary.FarPast + summary.FarFuture > 0)
+            {
+                await Line(string.Create(CultureInfo.InvariantCulture,
+                    $"Flagged: {summary.FarPast} event(s) timed far in the past, {summary.FarFuture} far in the future (a device clock set wrong).")).ConfigureAwait(false);
+            }
             await Line("").ConfigureAwait(false);
             await Line($"{"level",-24} {"starts",8} {"wins",8} {"fails",8}").ConfigureAwait(false);
             foreach (var l in summary.Levels)

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -12,10 +11,12 @@ namespace Vornhaus.Backend.Analytics;
 
 /// <summary>
 /// "analytics/collect": a game posts its level and house-ad events in signed batches. The body is signed
-/// with HMAC-SHA256 under the project's analytics secret key; the game key in the body says which project.
-/// A batch id is stored once, so a game may send a batch again until it hears back.
+/// with HMAC-SHA256 under the project's analytics secret key; the game key at the head of the body says
+/// which project. The signature is checked over the raw bytes before anything else reads them, so a forged
+/// body costs one hash, never a parse. A batch id is stored once, so a game may send a batch again until it
+/// hears back.
 /// </summary>
-internal sealed class AnalyticsCollector(Catalog catalog, AnalyticsWriter writer, ILogger logger)
+internal sealed class AnalyticsCollector(Catalog catalog, AnalyticsWriter writer, ILogger logger, AnalyticsCollectorOptions options, TimeProvider clock)
 {
     public const string Path = "/analytics/collect";
     public const string SignatureHeader = "X-Signature";
@@ -24,9 +25,19 @@ internal sealed class AnalyticsCollector(Catalog catalog, AnalyticsWriter writer
 
     public const string TooLarge = "Sorry, Invalid analytics batch: the body is larger than 1 MiB.";
     public const string Unsigned = "Sorry, Invalid signature: the batch carries no X-Signature header.";
+    public const string TwoSignatures = "Sorry, Invalid signature: the batch carries more than one X-Signature header.";
     public const string Forged = "Sorry, Invalid signature: the signature does not match the batch.";
+    public const string NoGameKey = "Sorry, Invalid analytics batch: member GameKey, a text, must come before Events in the first 4 KiB.";
     public const string UnknownGameKey = "Sorry, Invalid game key: no project has this analytics game key.";
     public const string NotAPost = "Sorry, Invalid request: expected a JSON post.";
+
+    public static string PlatformMismatch(Platform batch, Platform key) =>
+        $"Sorry, Invalid platform: the batch says {batch}, but its game key is the {key} key (platform mismatch).";
+
+    private long parsed;
+
+    /// <summary>Bodies handed to the batch reader: only signed ones ever are.</summary>
+    internal long BodiesParsed => Interlocked.Read(ref parsed);
 
     public async Task Collect(HttpContext ctx)
     {
@@ -45,67 +56,116 @@ internal sealed class AnalyticsCollector(Catalog catalog, AnalyticsWriter writer
             return;
         }
         var signature = ctx.Request.Headers[SignatureHeader];
-        if (signature.Count != 1 || string.IsNullOrEmpty(signature[0]))
+        // Two header lines, or one carrying a list (a signature is base64, never holds a comma).
+        if (signature.Count > 1 || (signature.Count == 1 && signature[0]?.Contains(',', StringComparison.Ordinal) == true))
+        {
+            await Refuse(ctx, StatusCodes.Status401Unauthorized, TwoSignatures).ConfigureAwait(false);
+            return;
+        }
+        if (signature.Count == 0 || string.IsNullOrEmpty(signature[0]))
         {
             await Refuse(ctx, StatusCodes.Status401Unauthorized, Unsigned).ConfigureAwait(false);
             return;
         }
 
-        var body = await ReadBodyAsync(ctx).ConfigureAwait(false);
+        var (body, unread) = await ReadBodyAsync(ctx).ConfigureAwait(false);
         if (body is null)
         {
-            await Refuse(ctx, StatusCodes.Status413PayloadTooLarge, TooLarge).ConfigureAwait(false);
+            await Refuse(ctx, unread.Status, unread.Sentence).ConfigureAwait(false);
             return;
         }
+
+        // Only the head is looked at before the signature: which project's secret signs the rest.
+        if (AnalyticsBatchReader.PeekGameKey(body) is not { } gameKey)
+        {
+            await Refuse(ctx, StatusCodes.Status400BadRequest, NoGameKey).ConfigureAwait(false);
+            return;
+        }
+        var keys = await catalog.FindAnalyticsKeysAsync(gameKey, ctx.RequestAborted).ConfigureAwait(false);
+        if (keys.Length == 0)
+        {
+            await Refuse(ctx, StatusCodes.Status401Unauthorized, UnknownGameKey).ConfigureAwait(false);
+            return;
+        }
+        var signers = Verify(keys, body, signature[0]!);
+        if (signers.Count == 0)
+        {
+            await Refuse(ctx, StatusCodes.Status401Unauthorized, Forged).ConfigureAwait(false);
+            return;
+        }
+
+        Interlocked.Increment(ref parsed);
         var read = AnalyticsBatchReader.Read(body);
         if (read.Batch is not { } batch)
         {
             await Refuse(ctx, read.TooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest, read.Problem!).ConfigureAwait(false);
             return;
         }
-
-        var keys = await catalog.FindAnalyticsKeysAsync(batch.GameKey, ctx.RequestAborted).ConfigureAwait(false);
-        if (keys.Length == 0)
+        if (batch.GameKey != gameKey)
         {
-            await Refuse(ctx, StatusCodes.Status401Unauthorized, UnknownGameKey).ConfigureAwait(false);
+            // The parser refuses a second GameKey; this only keeps the stored key the one that was checked.
+            await Refuse(ctx, StatusCodes.Status400BadRequest, NoGameKey).ConfigureAwait(false);
             return;
         }
-        var owner = Verify(keys, body, signature[0]!);
+        var owner = signers.FirstOrDefault(k => k.Platform == batch.Platform);
         if (owner is null)
         {
-            await Refuse(ctx, StatusCodes.Status401Unauthorized, Forged).ConfigureAwait(false);
+            await Refuse(ctx, StatusCodes.Status400BadRequest, PlatformMismatch(batch.Platform, signers[0].Platform)).ConfigureAwait(false);
             return;
         }
 
-        var result = await writer.StoreAsync(owner.ProjectId, batch, ctx.RequestAborted).ConfigureAwait(false);
+        var (flagged, events) = FlagTimes(batch.Events, clock.GetUtcNow());
+        var result = await writer.StoreAsync(owner.ProjectId, flagged == 0 ? batch : batch with { Events = events }, ctx.RequestAborted).ConfigureAwait(false);
         var answer = string.Create(CultureInfo.InvariantCulture,
-            $$"""{"Stored":{{result.Stored}},"Duplicate":{{(result.Duplicate ? "true" : "false")}}}""");
+            $$"""{"Stored":{{result.Stored}},"Duplicate":{{(result.Duplicate ? "true" : "false")}},"Flagged":{{(result.Duplicate ? 0 : flagged)}}}""");
         await Endpoints.Write(ctx, StatusCodes.Status200OK, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(answer)).ConfigureAwait(false);
     }
 
-    /// <summary>The key whose secret signs exactly these bytes, compared in constant time; null if none does.</summary>
-    internal static Catalog.AnalyticsKey? Verify(IReadOnlyList<Catalog.AnalyticsKey> keys, ReadOnlySpan<byte> body, string signature)
+    /// <summary>The events with their times judged against the arrival: far in the past or the future is flagged, and counted.</summary>
+    internal (int Flagged, IReadOnlyList<AnalyticsEvent> Events) FlagTimes(IReadOnlyList<AnalyticsEvent> events, DateTimeOffset arrival)
     {
+        var earliest = arrival - TimeSpan.FromDays(Math.Max(0, options.PastDays));
+        var latest = arrival + TimeSpan.FromHours(Math.Max(0, options.FutureHours));
+        var flagged = 0;
+        var result = new AnalyticsEvent[events.Count];
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var flag = e.Time < earliest ? AnalyticsTimeFlag.FarPast : e.Time > latest ? AnalyticsTimeFlag.FarFuture : AnalyticsTimeFlag.None;
+            flagged += flag == AnalyticsTimeFlag.None ? 0 : 1;
+            result[i] = flag == e.TimeFlag ? e : e with { TimeFlag = flag };
+        }
+        return (flagged, result);
+    }
+
+    /// <summary>
+    /// The keys whose secret signs exactly these bytes. Every key is hashed and compared in constant time,
+    /// so neither the answer's time nor which key matched tells anything about a secret.
+    /// </summary>
+    internal static List<Catalog.AnalyticsKey> Verify(IReadOnlyList<Catalog.AnalyticsKey> keys, ReadOnlySpan<byte> body, string signature)
+    {
+        var matches = new List<Catalog.AnalyticsKey>(1);
         Span<byte> given = stackalloc byte[64];
         if (!Convert.TryFromBase64String(signature.Trim(), given, out var length) || length != HMACSHA256.HashSizeInBytes)
         {
-            return null;
+            return matches;
         }
         Span<byte> expected = stackalloc byte[HMACSHA256.HashSizeInBytes];
-        Catalog.AnalyticsKey? match = null;
         foreach (var key in keys)
         {
             HMACSHA256.HashData(key.Secret, body, expected);
-            if (CryptographicOperations.FixedTimeEquals(expected, given[..length]) && match is null)
+            if (CryptographicOperations.FixedTimeEquals(expected, given[..length]))
             {
-                match = key;
+                matches.Add(key);
             }
         }
-        return match;
+        return matches;
     }
 
-    /// <summary>The whole body, or null when it is larger than a batch may be.</summary>
-    private static async Task<byte[]?> ReadBodyAsync(HttpContext ctx)
+    private readonly record struct Unread(int Status, string Sentence);
+
+    /// <summary>The whole body, or why there is none: larger than a batch may be (stopped as soon as it is), too slow, or broken.</summary>
+    private static async Task<(byte[]? Body, Unread Why)> ReadBodyAsync(HttpContext ctx)
     {
         var reader = ctx.Request.BodyReader;
         try
@@ -117,20 +177,22 @@ internal sealed class AnalyticsCollector(Catalog catalog, AnalyticsWriter writer
                 if (buffer.Length > AnalyticsBatchReader.MaxBodyBytes)
                 {
                     reader.AdvanceTo(buffer.End);
-                    return null;
+                    return (null, new Unread(StatusCodes.Status413PayloadTooLarge, TooLarge));
                 }
                 if (read.IsCompleted)
                 {
-                    var bytes = buffer.ToArray();
+                    var bytes = System.Buffers.BuffersExtensions.ToArray(buffer);
                     reader.AdvanceTo(buffer.End);
-                    return bytes;
+                    return (bytes, default);
                 }
                 reader.AdvanceTo(buffer.Start, buffer.End);
             }
         }
-        catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        catch (BadHttpRequestException ex)
         {
-            return null;
+            return (null, ex.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? new Unread(StatusCodes.Status413PayloadTooLarge, TooLarge)
+                : new Unread(ex.StatusCode, Refusals.ForBadBody(ex.StatusCode)));
         }
     }
 

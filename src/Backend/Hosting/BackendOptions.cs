@@ -54,6 +54,8 @@ public sealed class BackendOptions
 
     public ReceiptOptions Receipts { get; set; } = new();
 
+    public AnalyticsCollectorOptions Analytics { get; set; } = new();
+
     /// <summary>Write request and start-up logs to the console (the standalone service does).</summary>
     public bool LogToConsole { get; set; }
 
@@ -97,6 +99,19 @@ public sealed class RateLimitOptions
     public double WindowSeconds { get; set; } = 10;
 }
 
+/// <summary>How the analytics collector judges the times of the events it stores.</summary>
+public sealed class AnalyticsCollectorOptions
+{
+    /// <summary>
+    /// Events older than this when their batch arrives are stored flagged as far in the past: the game
+    /// keeps unsent events for a week, so more is a device clock set wrong.
+    /// </summary>
+    public double PastDays { get; set; } = 8;
+
+    /// <summary>Events this far ahead of the arrival are stored flagged as in the future.</summary>
+    public double FutureHours { get; set; } = 24;
+}
+
 /// <summary>What "getconfig/pubvendors" tells the game about the device's region.</summary>
 public sealed class RegionOptions
 {
@@ -104,10 +119,33 @@ public sealed class RegionOptions
     public const string Eea = "eea";
     public const string Unreachable = "unreachable";
 
-    /// <summary>"outside" (not in the EEA), "eea", or "unreachable" (the request fails, as without a network).</summary>
-    public string Answer { get; set; } = Outside;
+    /// <summary>
+    /// The countries of the European Economic Area (the EU's 27 with Iceland, Liechtenstein and Norway), as
+    /// ISO 3166 two-letter codes: the ones whose players are asked for consent.
+    /// </summary>
+    public const string EeaCountryCodes = "AT,BE,BG,CY,CZ,DE,DK,EE,ES,FI,FR,GR,HR,HU,IE,IS,IT,LI,LT,LU,LV,MT,NL,NO,PL,PT,RO,SE,SI,SK";
 
-    internal static bool IsKnown(string? answer) => answer is Outside or Eea or Unreachable;
+    /// <summary>
+    /// Null (the default): place the client by its address with <see cref="CountryDatabase"/>, answering
+    /// "in the EEA or unknown" for anything that cannot be placed. A fixed answer for every request instead:
+    /// "outside" (not in the EEA), "eea", or "unreachable" (the request fails, as without a network).
+    /// </summary>
+    public string? Answer { get; set; }
+
+    /// <summary>The path of a country database file (MaxMind DB format); null: no address can be placed.</summary>
+    public string? CountryDatabase { get; set; }
+
+    /// <summary>Comma-separated country codes that count as the EEA; null: <see cref="EeaCountryCodes"/>.</summary>
+    public string? EeaCountries { get; set; }
+
+    internal static bool IsKnown(string? answer) => string.IsNullOrWhiteSpace(answer) || answer is Outside or Eea or Unreachable;
+
+    internal static System.Collections.Frozen.FrozenSet<string> ParseCountries(string? list) =>
+        System.Collections.Frozen.FrozenSet.ToFrozenSet(
+            (string.IsNullOrWhiteSpace(list) ? EeaCountryCodes : list)
+                .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(c => c.ToUpperInvariant()),
+            StringComparer.Ordinal);
 }
 
 /// <summary>How "billing/verifyreceipt" checks the store's receipts.</summary>

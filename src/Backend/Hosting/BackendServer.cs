@@ -50,13 +50,15 @@ public sealed class BackendServer : IAsyncDisposable
 
     internal IBackendStore Store => store;
 
+    internal AnalyticsCollector Collector { get; private init; } = null!;
+
     /// <summary>Opens (and migrates) the store, seeds the demo publisher if asked and the store is empty, and starts listening.</summary>
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (!RegionOptions.IsKnown(options.Region.Answer))
         {
-            throw new ArgumentException($"Backend:Region:Answer must be \"{RegionOptions.Outside}\", \"{RegionOptions.Eea}\" or \"{RegionOptions.Unreachable}\".",
+            throw new ArgumentException($"Backend:Region:Answer must be \"{RegionOptions.Outside}\", \"{RegionOptions.Eea}\", \"{RegionOptions.Unreachable}\" or left out (place the client by its address).",
                 nameof(options));
         }
         CheckProfile(options);
@@ -81,7 +83,7 @@ public sealed class BackendServer : IAsyncDisposable
             }, ct).ConfigureAwait(false);
             var staleParts = CreativeFiles.RemoveStaleParts(settings.CreativeFolder);
 
-            app = Build(options, settings, store, forwarded, out catalog, out var endpoints, out analytics, out var readiness);
+            app = Build(options, settings, store, forwarded, out catalog, out var endpoints, out analytics, out var readiness, out var collector);
             if (seeded == DemoSeeder.Outcome.Repaired)
             {
                 app.Logger.LogWarning("The store held a demo publisher an interrupted start had left half written; it was written again in full");
@@ -96,7 +98,15 @@ public sealed class BackendServer : IAsyncDisposable
             }
             await catalog.StartAsync(ct).ConfigureAwait(false);
             await catalog.WarmAsync(1000, ct).ConfigureAwait(false);
-            await app.StartAsync(ct).ConfigureAwait(false);
+            try
+            {
+                await app.StartAsync(ct).ConfigureAwait(false);
+            }
+            catch (IOException ex)
+            {
+                // Kestrel's bind failure wraps a socket error, which must not read as an unreachable database.
+                throw ListenFailedException.From(options.ListenUrl, ex);
+            }
 
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The server reports no address.");
@@ -106,7 +116,7 @@ public sealed class BackendServer : IAsyncDisposable
             {
                 app.Logger.LogInformation("Backend listening on {BaseUrl} with {Kind} store, creatives in {Folder}", baseUrl, store.Kind, settings.CreativeFolder);
             }
-            return new BackendServer(app, catalog, analytics, store, baseUrl, settings.CreativeFolder) { options = options, readiness = readiness };
+            return new BackendServer(app, catalog, analytics, store, baseUrl, settings.CreativeFolder) { options = options, readiness = readiness, Collector = collector };
         }
         catch
         {
@@ -128,7 +138,7 @@ public sealed class BackendServer : IAsyncDisposable
     }
 
     private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, ForwardedHeaders forwarded,
-        out Catalog catalog, out Endpoints endpoints, out AnalyticsWriter analytics, out Readiness readiness)
+        out Catalog catalog, out Endpoints endpoints, out AnalyticsWriter analytics, out Readiness readiness, out AnalyticsCollector collector)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -155,7 +165,9 @@ public sealed class BackendServer : IAsyncDisposable
         builder.Services.AddRoutingCore();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(options.LogToConsole ? LogLevel.Information : LogLevel.Warning)
-            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
+            // A failed start is rethrown to the caller, which says it in one sentence; not a stack trace here too.
+            .AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         var rate = options.RateLimit;
         if (rate.PermitLimit > 0)
@@ -204,7 +216,7 @@ public sealed class BackendServer : IAsyncDisposable
                 {
                     ctx.Response.Clear();
                     await Endpoints.Write(ctx, ex.StatusCode, "text/plain; charset=utf-8",
-                        System.Text.Encoding.UTF8.GetBytes(Refusals.FormMalformed)).ConfigureAwait(false);
+                        System.Text.Encoding.UTF8.GetBytes(Refusals.ForBadBody(ex.StatusCode))).ConfigureAwait(false);
                 }
             }
             catch (Exception ex)
@@ -244,9 +256,10 @@ public sealed class BackendServer : IAsyncDisposable
         readiness = new Readiness(store, catalog, options.Profile);
         app.MapGet("/ready", readiness.Answer);
         analytics = new AnalyticsWriter(store, logger);
-        var collector = new AnalyticsCollector(catalog, analytics, logger);
+        collector = new AnalyticsCollector(catalog, analytics, logger, options.Analytics, TimeProvider.System);
         app.Map(AnalyticsCollector.Path, collector.Collect);
-        var region = new RegionEndpoint(options.Region.Answer);
+        var region = RegionEndpoint.Create(options.Region, logger);
+        app.Lifetime.ApplicationStopped.Register(region.Dispose);
         app.MapGet("/getconfig/pubvendors", region.Answer);
         app.Map("/orx/fetchproject.php", endpoints.FetchProject);
         app.Map("/orx/fetchadplacements.php", endpoints.FetchPlacements);

@@ -20,6 +20,7 @@ internal static class SettingsLoader
         ["--seed-demo"] = "Backend:SeedDemoWhenEmpty",
         ["--demo-signature"] = "Backend:DemoSignature",
         ["--region"] = "Backend:Region:Answer",
+        ["--country-database"] = "Backend:Region:CountryDatabase",
         ["--profile"] = "Backend:Profile",
         ["--trusted-proxies"] = "Backend:Proxy:TrustedProxies",
     };

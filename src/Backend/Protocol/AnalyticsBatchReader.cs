@@ -5,6 +5,9 @@ namespace Vornhaus.Backend.Protocol;
 
 public enum AnalyticsKind { Progression = 0, Ad = 1 }
 
+/// <summary>How an event's time stands to when its batch arrived: far off, it is stored but kept apart on the dashboards.</summary>
+public enum AnalyticsTimeFlag { None = 0, FarPast = 1, FarFuture = 2 }
+
 /// <summary>One batch of analytics events as a game sends it to "analytics/collect".</summary>
 public sealed record AnalyticsBatch(string BatchId, string GameKey, Platform Platform, string Build, IReadOnlyList<AnalyticsEvent> Events);
 
@@ -22,7 +25,8 @@ public sealed record AnalyticsEvent(
     string? Action = null,
     string? AdType = null,
     string? AdSdkName = null,
-    string? AdPlacement = null);
+    string? AdPlacement = null,
+    AnalyticsTimeFlag TimeFlag = AnalyticsTimeFlag.None);
 
 /// <summary>
 /// Reads a batch body into an <see cref="AnalyticsBatch"/>, or a sentence saying what is wrong with it.
@@ -45,6 +49,11 @@ public static class AnalyticsBatchReader
 
     public static Result Read(ReadOnlyMemory<byte> body)
     {
+        // The parser lets bad UTF-8 inside a text through until the text is read; say what it is.
+        if (!System.Text.Unicode.Utf8.IsValid(body.Span))
+        {
+            return Bad("the body is not UTF-8.");
+        }
         JsonDocument document;
         try
         {
@@ -52,12 +61,11 @@ public static class AnalyticsBatchReader
         }
         catch (JsonException)
         {
-            return Bad("the body is not JSON in UTF-8.");
+            return Bad("the body is not JSON.");
         }
         catch (ArgumentException)
         {
-            // Invalid UTF-8 surfaces here on some paths of the parser.
-            return Bad("the body is not JSON in UTF-8.");
+            return Bad("the body is not JSON.");
         }
         using (document)
         {
@@ -67,9 +75,52 @@ public static class AnalyticsBatchReader
             }
             catch (InvalidOperationException)
             {
-                // A text with an escape that is no character (a lone surrogate).
+                // The body is UTF-8 (checked above), so this is an escape of a lone surrogate.
                 return Bad("a text holds an escape that is not a character.");
             }
+        }
+    }
+
+    /// <summary>How far into a body the game key is looked for before the signature is checked.</summary>
+    public const int GameKeyWithin = 4096;
+
+    /// <summary>
+    /// The game key of a batch body without reading the rest: the top-level members before "Events" within
+    /// the first <see cref="GameKeyWithin"/> bytes (the game writes it second, after the batch id). Null when
+    /// it is not there, not a text, or the head is not the start of a JSON object.
+    /// </summary>
+    public static string? PeekGameKey(ReadOnlySpan<byte> body)
+    {
+        var head = body[..Math.Min(body.Length, GameKeyWithin)];
+        var reader = new Utf8JsonReader(head, isFinalBlock: head.Length == body.Length, new JsonReaderState(new JsonReaderOptions { MaxDepth = 8 }));
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return null;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("Events"))
+                {
+                    return null;
+                }
+                var isKey = reader.ValueTextEquals("GameKey");
+                if (isKey)
+                {
+                    return reader.Read() && reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                }
+                if (!reader.TrySkip())
+                {
+                    return null;
+                }
+            }
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // Not JSON, or a key that is not UTF-8 or holds an escaped lone surrogate.
+            return null;
         }
     }
 

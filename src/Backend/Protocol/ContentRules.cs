@@ -3,13 +3,11 @@ using System.Text.RegularExpressions;
 namespace Vornhaus.Backend.Protocol;
 
 /// <summary>
-/// What stored text may hold. The game judges whole answers by the words in them, so a promo text, name,
-/// link or key that contained an error word would turn a good answer into a refusal on the device.
+/// What stored text may hold. Any words: the game reads an answer that parses as its JSON as content, so
+/// a promo text such as "Nobody has failed this level!" reaches the players as written.
 /// </summary>
 public static partial class ContentRules
 {
-    private static readonly string[] ErrorWords = ["failed", "sorry", "invalid", "mismatch"];
-    private static readonly string[] Markers = ["No Data", "No Promo Message Synced"];
 
     /// <summary>The reason a text cannot be stored, or null when it can.</summary>
     public static string? Problem(string? text, string what, int maxLength = 500, bool allowEmpty = false)
@@ -25,21 +23,6 @@ public static partial class ContentRules
         if (text.Any(char.IsControl))
         {
             return $"{what} holds a control character.";
-        }
-        var lower = text.ToLowerInvariant();
-        foreach (var word in ErrorWords)
-        {
-            if (lower.Contains(word, StringComparison.Ordinal))
-            {
-                return $"{what} holds the word \"{word}\", which the game reads as a refusal.";
-            }
-        }
-        foreach (var marker in Markers)
-        {
-            if (text.Contains(marker, StringComparison.Ordinal))
-            {
-                return $"{what} holds \"{marker}\", which the game reads as a refusal.";
-            }
         }
         return null;
     }

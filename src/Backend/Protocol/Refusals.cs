@@ -1,15 +1,18 @@
 namespace Vornhaus.Backend.Protocol;
 
 /// <summary>
-/// The sentences the service answers instead of JSON. Every one carries "Sorry" and "Invalid" so that each
-/// of the game's error tests recognises it: the framework's (which skips "failed" for placement lists), the
-/// house-ad layer's (lower-cased) and the mediation-keys client's (case-sensitive "Invalid").
+/// The sentences the service answers instead of JSON: plain text, never JSON, since the game reads an answer
+/// that parses as JSON as content. Every one carries "Sorry" and "Invalid" so that each of the game's error
+/// tests recognises it: the framework's (which skips "failed" for placement lists), the house-ad layer's
+/// (lower-cased) and the mediation-keys client's (case-sensitive "Invalid").
 /// </summary>
 public static class Refusals
 {
     public const string NotAFormPost = "Sorry, Invalid request: expected a form post.";
     public const string FormTooLarge = "Sorry, Invalid request: the form is too large.";
     public const string FormMalformed = "Sorry, Invalid request: the form could not be read.";
+    public const string BodyTooSlow = "Sorry, Invalid request: the body came in too slowly and was not read.";
+    public const string BodyUnreadable = "Sorry, Invalid request: the body was cut short or broken on the way.";
     public const string TooManyFields = "Sorry, Invalid request: the form has too many fields.";
     public const string UnknownSignature = "Sorry, Invalid signature: no developer has this signature.";
     public const string SignatureMismatch = "Sorry, Invalid signature: signature mismatch for this project.";
@@ -22,6 +25,14 @@ public static class Refusals
     public const string NoReceiptKey = "Sorry, Invalid state: this server has no key to check receipts.";
     public const string NoMediationData = "No Data: mediation data is not available for this project.";
     public const string NoPromoMessages = "No Promo Message Synced for the promoted projects.";
+
+    /// <summary>What a body Kestrel gave up on was: too slow (408), too large (413), or cut short or broken.</summary>
+    public static string ForBadBody(int status) => status switch
+    {
+        408 => BodyTooSlow,
+        413 => FormTooLarge,
+        _ => BodyUnreadable,
+    };
 
     public static string MissingField(string field) => $"Sorry, Invalid request: field {field} is missing.";
 

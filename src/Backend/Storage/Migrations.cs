@@ -174,6 +174,10 @@ internal static class Migrations
                 PRIMARY KEY (file_link, seq))
             """,
         ]),
+        new(5, "analytics event times flagged when far from the arrival",
+        [
+            "ALTER TABLE analytics_events ADD COLUMN time_flag INTEGER NOT NULL DEFAULT 0",
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

@@ -72,10 +72,12 @@ public sealed record SceneTally(string Scene, long Loads);
 
 /// <summary>
 /// What the games reported. Levels are the progressions of one text (the level), so a level's start is
-/// counted once; scene loads, which carry the scene's name before the level, are counted apart.
+/// counted once; scene loads, which carry the scene's name before the level, are counted apart. The
+/// tallies hold every event; <see cref="FarPast"/> and <see cref="FarFuture"/> count those whose time was
+/// far from their batch's arrival (a device clock set wrong), which a time-based view leaves out.
 /// </summary>
 public sealed record AnalyticsSummary(long Batches, long Events, IReadOnlyList<ProgressionTally> Levels, IReadOnlyList<SceneTally> Scenes,
-    IReadOnlyList<AdTally> Ads);
+    IReadOnlyList<AdTally> Ads, long FarPast = 0, long FarFuture = 0);
 
 /// <summary>A creative file kept in the database: its content hash, length and when it was last written.</summary>
 public sealed record CreativeFileInfo(string FileLink, byte[] Sha256, long Length, DateTimeOffset UpdatedAt);

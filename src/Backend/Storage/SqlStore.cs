@@ -586,7 +586,7 @@ internal abstract class SqlStore : IBackendStore
             ORDER BY g.project_id, g.platform
             """, r => new AnalyticsSecret(r.GetInt32(0), (Platform)r.GetInt32(1), r.GetString(2)), ct, ("@k", gameKey)).ConfigureAwait(false);
 
-    private const int EventColumns = 12;
+    private const int EventColumns = 13;
     private const int EventsPerStatement = 100;
     private static readonly string[] EventInserts = new string[EventsPerStatement + 1];
 
@@ -598,7 +598,7 @@ internal abstract class SqlStore : IBackendStore
         }
         var sb = new StringBuilder("""
             INSERT INTO analytics_events (event_id, batch_id, project_id, occurred_at, kind, status, progression1, progression2,
-                action, ad_type, ad_sdk_name, ad_placement) VALUES
+                action, ad_type, ad_sdk_name, ad_placement, time_flag) VALUES
             """);
         for (var row = 0; row < rows; row++)
         {
@@ -644,7 +644,7 @@ internal abstract class SqlStore : IBackendStore
                     object?[] values =
                     [
                         e.Id, batch.BatchId, projectId, e.Time.ToUnixTimeMilliseconds(), (int)e.Kind, e.Status, e.Progression1, e.Progression2,
-                        e.Action, e.AdType, e.AdSdkName, e.AdPlacement,
+                        e.Action, e.AdType, e.AdSdkName, e.AdPlacement, (int)e.TimeFlag,
                     ];
                     for (var col = 0; col < EventColumns; col++)
                     {
@@ -666,7 +666,7 @@ internal abstract class SqlStore : IBackendStore
                     object?[] values =
                     [
                         e.Id, batch.BatchId, projectId, e.Time.ToUnixTimeMilliseconds(), (int)e.Kind, e.Status, e.Progression1, e.Progression2,
-                        e.Action, e.AdType, e.AdSdkName, e.AdPlacement,
+                        e.Action, e.AdType, e.AdSdkName, e.AdPlacement, (int)e.TimeFlag,
                     ];
                     for (var col = 0; col < EventColumns; col++)
                     {
@@ -746,7 +746,14 @@ internal abstract class SqlStore : IBackendStore
             ct, args).ConfigureAwait(false);
         // Levels in the order a player meets them: numbers as numbers, then by text.
         var ordered = levels.OrderBy(l => LevelOrder(l.Progression1)).ToList();
-        return new AnalyticsSummary(batches, events, ordered, scenes, ads);
+        var flags = await QueryAsync(c, tx, $"""
+            SELECT time_flag, COUNT(*) FROM analytics_events WHERE time_flag <> 0{where}
+            GROUP BY time_flag
+            """, r => (Flag: Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture), Count: Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture)),
+            ct, args).ConfigureAwait(false);
+        return new AnalyticsSummary(batches, events, ordered, scenes, ads,
+            flags.Where(f => f.Flag == (int)AnalyticsTimeFlag.FarPast).Sum(f => f.Count),
+            flags.Where(f => f.Flag == (int)AnalyticsTimeFlag.FarFuture).Sum(f => f.Count));
     }
 
     private static (long, string) LevelOrder(string text) =>

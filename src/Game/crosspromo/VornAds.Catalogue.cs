@@ -116,7 +116,8 @@ public partial class VornAds
             lines[0] = lines[0].Replace("Id", "Project", StringComparison.Ordinal);
         }
 
-        if (text.Contains("No Promo Message Synced", StringComparison.Ordinal) || lines.Length < 2)
+        // The marker is a plain-text line of the backend's; inside JSON it is only a publisher's words.
+        if ((text.Contains("No Promo Message Synced", StringComparison.Ordinal) && !SharedUtils.IsJsonAnswer(text)) || lines.Length < 2)
         {
             return new(null, null);
         }

@@ -54,10 +54,16 @@ public static class SharedUtils
 
     /// <summary>
     /// The framework's test for a refusal sentence. <paramref name="ignore"/> skips the word "failed",
-    /// which a valid placement list contains ("LevelFailed").
+    /// which a plain-text placement list may contain ("LevelFailed"). An answer made of JSON is never a
+    /// refusal (<see cref="IsJsonAnswer"/>).
     /// </summary>
     public static bool HasError_Orx(string query, bool ignore)
     {
+        if (IsJsonAnswer(query))
+        {
+            return false;
+        }
+
         var q = (query ?? string.Empty).ToLowerInvariant();
         return (!ignore && q.Contains("failed", StringComparison.Ordinal))
             || q.Contains("sorry", StringComparison.Ordinal)
@@ -65,15 +71,61 @@ public static class SharedUtils
             || q.Contains("mismatch", StringComparison.Ordinal);
     }
 
-    /// <summary>The mediation and house-ad layers' test for a refusal sentence.</summary>
+    /// <summary>The mediation and house-ad layers' test for a refusal sentence; an answer made of JSON is never one.</summary>
     public static bool HasError_TW(string query)
     {
+        if (IsJsonAnswer(query))
+        {
+            return false;
+        }
+
         var q = (query ?? string.Empty).ToLowerInvariant();
         return q.Contains("failed", StringComparison.Ordinal)
             || q.Contains("sorry", StringComparison.Ordinal)
             || q.Contains("invalid", StringComparison.Ordinal)
             || q.Contains("mismatch", StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// True when every line of <paramref name="answer"/> that is not blank is a JSON object or array, as each
+    /// answer the requests expect is (one object, or one per line). The backend's refusals are plain-text
+    /// sentences, so such an answer is content: the words in a publisher's texts inside it mean nothing.
+    /// </summary>
+    public static bool IsJsonAnswer(string? answer)
+    {
+        if (string.IsNullOrWhiteSpace(answer))
+        {
+            return false;
+        }
+
+        foreach (var line in answer.Split('\n'))
+        {
+            var text = line.Trim();
+            if (text.Length == 0)
+            {
+                continue;
+            }
+
+            if (text[0] is not ('{' or '['))
+            {
+                return false;
+            }
+
+            try
+            {
+                using var doc = JsonDocument.Parse(text, JsonAnswerOptions);
+            }
+            catch (JsonException)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // As lenient as the readers of the answers (JsonRecord, JsonHelper).
+    private static readonly JsonDocumentOptions JsonAnswerOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     public static void ShowMessage_Orx(string message) => Write(OrxPrefix, message);
 

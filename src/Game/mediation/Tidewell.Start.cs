@@ -63,7 +63,8 @@ public partial class Tidewell
 
     /// <summary>
     /// What the keys answer brings: the banner and key rows to store, or none with the error line to log.
-    /// First match wins: transport failure, a refusal word, "No Data", then the two rows. Never throws.
+    /// First match wins: transport failure, a refusal word or "No Data" in an answer that is not JSON, then
+    /// the two rows. Never throws.
     /// </summary>
     internal static KeysAnswer ReadKeysAnswer(WebRequestResult result, string error, string body)
     {
@@ -73,15 +74,18 @@ public partial class Tidewell
         }
 
         body ??= string.Empty;
-        if (Array.Exists(KeysRefusals, w => body.Contains(w, StringComparison.Ordinal)))
+
+        // Refusals are plain-text sentences: key rows (JSON) that merely contain one of the words are keys.
+        var rows = SharedUtils.IsJsonAnswer(body);
+        if (!rows && Array.Exists(KeysRefusals, w => body.Contains(w, StringComparison.Ordinal)))
         {
-            // A refusal sentence is logged as it is; key rows that merely contain the word are not, keys stay out of the log.
+            // A refusal sentence is logged as it is; broken key rows are not, keys stay out of the log.
             return new KeysAnswer(null, null, body.TrimStart().StartsWith('{')
                 ? "Mediation data from server not used: the answer contains \"Failed\" or \"Invalid\"."
                 : (body.Length > 300 ? body[..300] : body));
         }
 
-        if (body.Contains("No Data", StringComparison.Ordinal))
+        if (!rows && body.Contains("No Data", StringComparison.Ordinal))
         {
             return new KeysAnswer(null, null, "Mediation data is not available on the server for this project!");
         }

@@ -46,10 +46,8 @@ public sealed class HouseAdCatalogueTests : IDisposable
 
     [Theory]
     [InlineData("{\"Data\":[{\"Project\":21}]}\n{\"Data\":[]}\nNo Promo Message Synced for the promoted projects.")]
-    [InlineData("{\"Data\":[{\"Project\":21}]}\n{\"Data\":[{\"Project\":21,\"PromoMessage\":\"Never FAILED to please\"}]}")]
-    [InlineData("{\"Data\":[{\"Project\":21}]}\n{\"Data\":[{\"Project\":21,\"PromoMessage\":\"Sorry, no\"}]}")]
-    [InlineData("{\"Data\":[{\"Project\":21}]}\n{\"Data\":[{\"Project\":21,\"PromoMessage\":\"An Invalid move\"}]}")]
-    [InlineData("{\"Data\":[{\"Project\":21}]}\n{\"Data\":[{\"Project\":21,\"PromoMessage\":\"Mismatch madness\"}]}")]
+    [InlineData("{\"Data\":[{\"Project\":21}]}\nSorry, Invalid signature: signature mismatch for this project.")]
+    [InlineData("Sorry, Invalid project: there is no project 7.")]
     [InlineData("{\"Data\":[{\"Project\":21}]}")]
     [InlineData("{\"Data\":[{\"Project\":21}]}\nnot json")]
     public void A_project_answer_that_is_refused_or_malformed_ends_the_chain_silently(string answer)
@@ -61,6 +59,27 @@ public sealed class HouseAdCatalogueTests : IDisposable
         Assert.Equal(0, s.Backend.CountOf("vornads/scripts/fetchcpadurl.php"));
         Assert.DoesNotContain(s.Lines, l => l.StartsWith("Coinwell: ", StringComparison.Ordinal) && l.Contains("fetchcp", StringComparison.Ordinal));
         Assert.Empty(s.Ads.adData);
+    }
+
+    [Theory]
+    [InlineData("Nobody has failed this level!")]
+    [InlineData("Sorry, no more excuses")]
+    [InlineData("An Invalid move")]
+    [InlineData("Mismatch madness")]
+    [InlineData("No Promo Message Synced? Not here!")]
+    public void A_promo_text_holding_a_refusal_word_is_content_and_the_catalogue_is_built(string promo)
+    {
+        using var s = new HouseAdSession(temp.Path, b =>
+        {
+            HouseAdSession.ServeCatalogue(b, [21]);
+            b.Answer("vornads/scripts/fetchcpproject.php", "{\"Data\":[{\"Project\":21}]}\n{\"Data\":[{\"Project\":21,\"PromoMessage\":\"" + promo + "\"}]}");
+            b.Answer("vornads/scripts/fetchcpadurl.php",
+                "{\"Data\":[{\"Name\":\"Invalid Mismatch\",\"Project\":21,\"AdType\":1,\"FileLink\":\"21/icon.png\",\"DownloadLink\":\"https://store.example/failed\"}]}");
+        });
+        Assert.True(s.StartAndWaitForCatalogue(), string.Join("\n", s.Lines));
+        var entry = Assert.Single(s.Ads.adData);
+        Assert.Equal([promo], entry.promoMessage!);
+        Assert.True(s.Host.RunUntil(() => s.Ads.isIconAdReady, 10), string.Join("\n", s.Lines));
     }
 
     [Theory]

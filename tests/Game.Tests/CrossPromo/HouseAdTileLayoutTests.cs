@@ -19,7 +19,7 @@ public sealed class HouseAdTileLayoutTests : IDisposable
     [InlineData(1920, 1080)]
     public async Task The_tiles_stay_on_screen_clear_of_the_banner_and_of_the_menu_buttons(int width, int height)
     {
-        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(temp.Path, "backend"), SeedDemoWhenEmpty = true });
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(temp.Path, "backend"), SeedDemoWhenEmpty = true, Region = new RegionOptions { Answer = RegionOptions.Outside } });
         using var game = HouseAdsEndToEndTests.ReadyGame(server.BaseUrl.AbsoluteUri, Path.Combine(temp.Path, "game"));
         game.Host.Runtime.Screen.Width = width;
         game.Host.Runtime.Screen.Height = height;

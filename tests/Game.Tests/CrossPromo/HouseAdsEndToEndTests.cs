@@ -54,7 +54,7 @@ public sealed class HouseAdsEndToEndTests : IDisposable
     [Fact]
     public async Task A_fresh_data_folder_downloads_the_demo_catalogue_and_a_second_start_downloads_nothing()
     {
-        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(folder, "backend"), SeedDemoWhenEmpty = true });
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(folder, "backend"), SeedDemoWhenEmpty = true, Region = new RegionOptions { Answer = RegionOptions.Outside } });
         var data = Path.Combine(folder, "game");
         using (var first = ReadyGame(server.BaseUrl.AbsoluteUri, data))
         {
@@ -78,7 +78,7 @@ public sealed class HouseAdsEndToEndTests : IDisposable
     [Fact]
     public async Task Every_format_shows_through_the_facade_and_reports_its_display_and_click()
     {
-        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(folder, "backend"), SeedDemoWhenEmpty = true });
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(folder, "backend"), SeedDemoWhenEmpty = true, Region = new RegionOptions { Answer = RegionOptions.Outside } });
         using var game = ReadyGame(server.BaseUrl.AbsoluteUri, Path.Combine(folder, "game"));
         var tw = Tidewell.Tidewell.Instance!;
         tw.IsInitialized = true;
