@@ -32,7 +32,8 @@ public sealed class HouseClipSizeTests
             var data = Path.Combine(dir, "data");
 
             // A first moment of a run seeds the game's own backend with the demo creatives, before any is fetched;
-            // then every house clip it serves is the wide one.
+            // then every house clip it serves is the wide one. The answer "outside the EEA" keeps the consent dialog
+            // from holding the ads back.
             var seed = AlienSweepProcess.Run(["--headless", "--seconds", "0.1", "--data-dir", data], timeoutSeconds: 120);
             Assert.True(seed.ExitCode == 0, seed.Stdout + seed.Stderr);
             var served = Directory.GetFiles(Path.Combine(data, "backend", "creatives"), "*video.mp4", SearchOption.AllDirectories);
@@ -43,7 +44,7 @@ public sealed class HouseClipSizeTests
             }
 
             var log = Path.Combine(dir, "run.log");
-            List<string> args = [.. window ? Array.Empty<string>() : ["--headless"], "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--log-file", log, "--house-ad", format];
+            List<string> args = [.. window ? Array.Empty<string>() : ["--headless"], "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--log-file", log, "--region", "outside", "--house-ad", format];
             var (code, stdout, stderr) = AlienSweepProcess.Run(args, timeoutSeconds: 240);
             var lines = File.ReadAllLines(log);
             Assert.True(code == 0, $"exit {code}\n{string.Join('\n', lines.TakeLast(15))}\n{stdout}{stderr}");
