@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Data.Sqlite;
 using Vornhaus.Backend;
+using Vornhaus.Orxframe;
 using Vornhaus.Orxframe.Settings;
 using Vornhaus.Platform.Analytics;
 using Vornhaus.Shared;
@@ -51,14 +52,14 @@ public class AnalyticsSessionTests
         return (long)cmd.ExecuteScalar()!;
     }
 
-    /// <summary>Plays <paramref name="count"/> levels from <paramref name="first"/>: a start and a win each, two seconds apart.</summary>
+    /// <summary>Plays <paramref name="count"/> levels from <paramref name="first"/>: a start and a win each, two seconds apart, through the game's facade.</summary>
     private static void PlayLevels(MediationSession s, int first, int count)
     {
         for (var level = first; level < first + count; level++)
         {
-            s.Tidewell.LevelStartEvent(level);
+            AdsManager.LevelStartEvent(level);
             s.Game.Host.RunSeconds(1);
-            s.Tidewell.LevelWinEvent(level);
+            AdsManager.LevelCompletedEvent(level);
             s.Game.Host.RunSeconds(1);
         }
     }
@@ -109,7 +110,7 @@ public class AnalyticsSessionTests
         await using var s = await MediationSession.StartAsync(region: null, absentBackend: "http://127.0.0.1:" + port + "/");
         s.Game.Host.Step();
 
-        // No keys answer ever came: the first level event starts analytics by itself.
+        // No keys answer ever came and the ad SDK never starts: the first level event starts analytics by itself.
         Assert.Null(s.Tidewell.GameAnalyticsAdapter);
         PlayLevels(s, 2000, 4);
         var sdk = Sdk(s);
