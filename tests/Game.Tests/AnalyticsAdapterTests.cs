@@ -13,6 +13,12 @@ public class AnalyticsAdapterTests
 
         public bool IsInitialized { get; private set; }
 
+        public event Action? KeysRefused
+        {
+            add { }
+            remove { }
+        }
+
         public void Initialize() => IsInitialized = true;
 
         public void NewProgressionEvent(ProgressionStatus status, string progression01) => Sent.Add(status + "(" + progression01 + ")");

@@ -134,20 +134,152 @@ public class AnalyticsDeliveryTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_game_with_the_wrong_secret_drops_the_refused_batch_with_one_line_and_goes_on()
+    public void A_batch_refused_for_its_keys_is_kept_the_game_is_asked_once_and_it_goes_out_under_the_keys_it_writes()
     {
         Keys(secretKey: "a-secret-the-backend-does-not-know");
         var (host, sdk) = Client(Collector);
+        var asked = 0;
+        sdk.KeysRefused += () =>
+        {
+            asked++;
+            Keys();
+        };
         sdk.NewProgressionEvent(ProgressionStatus.Fail, "4");
-        Pump(host, sdk, () => sdk.RefusedBatches > 0);
-        Assert.Equal(1, sdk.RefusedBatches);
+        Pump(host, sdk, () => sdk.AcknowledgedBatches > 0);
+
+        Assert.Equal(1, asked);
+        Assert.Equal(1, sdk.RefusedKeys);
+        Assert.Equal(0, sdk.RefusedBatches);
+        Assert.Equal(1, sdk.StoredEvents);
         Assert.Equal(0, sdk.Queue!.PendingEvents + sdk.Queue.BatchedEvents);
         var lines = host.Log.Entries.Select(e => e.Message).Where(m => m.Contains("refused", StringComparison.Ordinal)).ToList();
         Assert.Single(lines);
         Assert.Contains("HTTP 401", lines[0], StringComparison.Ordinal);
-        Assert.DoesNotContain(host.Log.Entries, e => e.Message.Contains("a-secret", StringComparison.Ordinal));
+        Assert.Contains("is kept", lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message.Contains("a-secret", StringComparison.Ordinal) || e.Message.Contains(SecretKey, StringComparison.Ordinal));
         sdk.Dispose();
         host.Dispose();
+    }
+
+    [Fact]
+    public void A_key_that_stays_wrong_keeps_the_batch_and_asks_further_apart_each_time()
+    {
+        Keys(secretKey: "a-secret-the-backend-does-not-know");
+        var (host, sdk) = Client(Collector);
+        var asked = 0;
+        sdk.KeysRefused += () => asked++;
+        sdk.NewProgressionEvent(ProgressionStatus.Start, "9");
+
+        // Two minutes of game time: delays of 0.5 s doubling (±25 %) leave room for about eight tries, not thousands.
+        Pump(host, sdk, () => false, 120);
+        Assert.InRange(sdk.RefusedKeys, 3, 9);
+        Assert.Equal(sdk.RefusedKeys, asked);
+        Assert.Equal(1, sdk.Queue!.BatchedEvents);
+        Assert.Equal(0, sdk.RefusedBatches);
+
+        // The right keys at last: the same batch goes out and is stored once.
+        Keys();
+        Pump(host, sdk, () => sdk.AcknowledgedBatches > 0, 300);
+        Assert.Equal(1, sdk.StoredEvents);
+        sdk.Dispose();
+        host.Dispose();
+    }
+
+    [Fact]
+    public void Only_a_batch_the_collector_calls_malformed_is_dropped_and_the_next_one_goes_out()
+    {
+        Keys();
+        var (host, sdk) = Client(Collector);
+
+        // A control character in a progression text: the collector cannot store that batch.
+        sdk.NewProgressionEvent(ProgressionStatus.Start, "bad\u0001level");
+        Pump(host, sdk, () => sdk.RefusedBatches > 0);
+        sdk.NewProgressionEvent(ProgressionStatus.Start, "6");
+        Pump(host, sdk, () => sdk.AcknowledgedBatches > 0);
+
+        Assert.Equal(1, sdk.RefusedBatches);
+        Assert.Equal(0, sdk.RefusedKeys);
+        Assert.Equal(1, sdk.StoredEvents);
+        var line = Assert.Single(host.Log.Entries, e => e.Message.Contains("refused", StringComparison.Ordinal)).Message;
+        Assert.Contains("malformed (HTTP 400: Sorry, Invalid analytics batch: event 0:", line, StringComparison.Ordinal);
+        sdk.Dispose();
+        host.Dispose();
+    }
+
+    public static TheoryData<int, string, bool> Refusals => new()
+    {
+        { 400, "Sorry, Invalid analytics batch: member Events must be an array.", true },
+        { 413, "Sorry, Invalid analytics batch: the body is larger than 1 MiB.", true },
+        { 400, "<html><body>400 Bad Request</body></html>", false },
+        { 413, "<html><body>413 Request Entity Too Large</body></html>", false },
+        { 401, "Sorry, Invalid signature: the signature does not match the batch.", false },
+        { 403, "Forbidden", false },
+        { 404, "Not Found", false },
+        { 429, "Too Many Requests", false },
+        { 503, "Service Unavailable", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void An_answer_drops_the_batch_only_when_the_collector_says_it_is_malformed(int status, string text, bool dropped)
+    {
+        Keys();
+        using var fake = new FixedAnswer(status, text);
+        var (host, sdk) = Client(fake.Url);
+        sdk.NewProgressionEvent(ProgressionStatus.Start, "7");
+        Pump(host, sdk, () => fake.Requests > 0 && sdk.Queue!.PendingEvents == 0 && (sdk.RefusedBatches > 0 || sdk.Queue.Batches > 0), 5);
+        Pump(host, sdk, () => fake.Requests > 1, 10);
+
+        Assert.Equal(dropped ? 0 : 1, sdk.Queue!.BatchedEvents);
+        Assert.Equal(dropped ? 1 : 0, sdk.RefusedBatches);
+        Assert.Equal(status == 401, sdk.RefusedKeys > 0);
+        sdk.Dispose();
+        host.Dispose();
+    }
+
+    /// <summary>A collector stand-in giving every post the same answer, as a proxy in front of the real one could.</summary>
+    private sealed class FixedAnswer : IDisposable
+    {
+        private readonly HttpListener listener = new();
+        private int requests;
+
+        public FixedAnswer(int status, string text)
+        {
+            var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            var port = ((IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            Url = "http://127.0.0.1:" + port + "/analytics/collect";
+            listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
+            listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (listener.IsListening)
+                {
+                    HttpListenerContext ctx;
+                    try
+                    {
+                        ctx = await listener.GetContextAsync();
+                    }
+                    catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                    {
+                        return;
+                    }
+
+                    Interlocked.Increment(ref requests);
+                    var bytes = Encoding.UTF8.GetBytes(text);
+                    ctx.Response.StatusCode = status;
+                    await ctx.Response.OutputStream.WriteAsync(bytes);
+                    ctx.Response.Close();
+                }
+            });
+        }
+
+        public string Url { get; }
+
+        public int Requests => Volatile.Read(ref requests);
+
+        public void Dispose() => listener.Close();
     }
 
     [Fact]
@@ -171,14 +303,46 @@ public class AnalyticsDeliveryTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Events_before_the_start_are_dropped()
+    public void Events_are_kept_from_the_first_one_and_without_keys_wait_on_disk_until_the_game_has_them()
     {
         AnalyticsSettings.Reset();
-        var (host, sdk) = Client(Collector);
-        Assert.False(sdk.IsInitialized);
+        var host = new HeadlessHost(Path.Combine(folder, "data"), randomSeed: 7);
+        host.Runtime.Log.WriteToConsole = false;
+        var sdk = new DesktopAnalytics(host.Runtime, new AnalyticsOptions { CollectorUrl = Collector, QueuePath = QueuePath, BatchSeconds = 1, ShippedSettingsPath = string.Empty });
+
+        // Before the start and without any key: queued, not dropped.
         sdk.NewProgressionEvent(ProgressionStatus.Start, "1");
-        Assert.Null(sdk.Queue);
-        Assert.Contains(host.Log.Entries, e => e.Message.Contains("game key or secret key is missing", StringComparison.Ordinal));
+        sdk.Initialize();
+        Assert.True(sdk.IsInitialized);
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains("events wait on disk until the game has them", StringComparison.Ordinal));
+        sdk.NewProgressionEvent(ProgressionStatus.Complete, "1");
+        Pump(host, sdk, () => false, 3);
+        Assert.Equal(2, sdk.Queue!.PendingEvents);
+
+        // The game's keys arrive: both go out.
+        Keys();
+        Pump(host, sdk, () => sdk.AcknowledgedEvents == 2);
+        Assert.Equal(2, sdk.StoredEvents);
+        sdk.Dispose();
+        host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(AnalyticsPlatform.Android, "Google", "demog7gamekey0a1b2c3d4e5f6a7b8c9")]
+    [InlineData(AnalyticsPlatform.IOS, "Apple", "demoa7gamekey0a1b2c3d4e5f6a7b8c9")]
+    public void Without_the_games_keys_the_shipped_keys_of_the_builds_platform_sign_and_the_batch_names_the_build(AnalyticsPlatform keys, string platform, string gameKey)
+    {
+        AnalyticsSettings.Reset();
+        var host = new HeadlessHost(Path.Combine(folder, "data"), randomSeed: 7);
+        host.Runtime.Log.WriteToConsole = false;
+        var sdk = new DesktopAnalytics(host.Runtime, new AnalyticsOptions { CollectorUrl = "http://127.0.0.1:9/analytics/collect", QueuePath = QueuePath, BatchSeconds = 1, Platform = keys, PlatformName = platform });
+        sdk.Initialize();
+        sdk.NewProgressionEvent(ProgressionStatus.Start, "2");
+        Pump(host, sdk, () => sdk.Queue!.Batches > 0, 5);
+        var text = Encoding.UTF8.GetString(sdk.Queue!.OldestBatch()!.Value.Body);
+        Assert.Contains("\"GameKey\":\"" + gameKey + "\",\"Platform\":\"" + platform + "\"", text, StringComparison.Ordinal);
+        Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("Analytics: started for " + platform + " (" + keys + " keys)", StringComparison.Ordinal));
+        sdk.Dispose();
         host.Dispose();
     }
 }

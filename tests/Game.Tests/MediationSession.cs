@@ -27,8 +27,11 @@ internal sealed class MediationSession : IAsyncDisposable
 
     public float TimeScale => Game.Host.Runtime.Clock.TimeScale;
 
-    /// <summary>Starts a backend answering <paramref name="region"/> (none: no backend at all), then the game.</summary>
-    public static async Task<MediationSession> StartAsync(string? region = RegionOptions.Outside, Action<GameFixture>? beforeBoot = null, int? preference = null)
+    /// <summary>
+    /// Starts a backend answering <paramref name="region"/> (none: no backend at all, the game looking for one at
+    /// <paramref name="absentBackend"/>), then the game.
+    /// </summary>
+    public static async Task<MediationSession> StartAsync(string? region = RegionOptions.Outside, Action<GameFixture>? beforeBoot = null, int? preference = null, Action<BackendOptions>? backend = null, string absentBackend = "http://127.0.0.1:9/")
     {
         BackendServer? server = null;
         var dataFolder = Path.Combine(Path.GetTempPath(), "vh-mediation-" + Guid.NewGuid().ToString("N")[..10]);
@@ -40,12 +43,12 @@ internal sealed class MediationSession : IAsyncDisposable
                 SeedDemoWhenEmpty = true,
                 ListenUrl = "http://127.0.0.1:0",
                 Region = new RegionOptions { Answer = region },
-            });
+            }.With(backend));
         }
 
         var game = new GameFixture(dataFolder, boot: false);
         game.Host.Runtime.Scenes.BackgroundPreparationFrames = 1;
-        BackendSettings.Override(server?.BaseUrl.AbsoluteUri ?? "http://127.0.0.1:9/");
+        BackendSettings.Override(server?.BaseUrl.AbsoluteUri ?? absentBackend);
         if (preference is { } p)
         {
             game.Host.Runtime.Preferences.SetInt("ConsentGiven", p);
@@ -84,5 +87,14 @@ internal sealed class MediationSession : IAsyncDisposable
         catch (UnauthorizedAccessException)
         {
         }
+    }
+}
+
+internal static class BackendOptionsExtensions
+{
+    public static BackendOptions With(this BackendOptions options, Action<BackendOptions>? change)
+    {
+        change?.Invoke(options);
+        return options;
     }
 }

@@ -28,6 +28,12 @@ internal static class MediationContent
             return obj;
         });
         AdMediation.Factory ??= rt => new TestAdMediation(rt, rt.Resources.Load<TestAdSettings>(TestAdSettingsPath));
-        AnalyticsSdk.Factory ??= rt => new DesktopAnalytics(rt, new AnalyticsOptions { CollectorUrl = BackendSettings.Url(CollectorPath), PlatformName = SharedUtils.Platform.ToString() });
+        // The build's own platform: the one its keys request names and whose keys it reports with.
+        AnalyticsSdk.Factory ??= rt => new DesktopAnalytics(rt, new AnalyticsOptions
+        {
+            CollectorUrl = BackendSettings.Url(CollectorPath),
+            Platform = TWSettings.AnalyticsPlatformOf(TWSettings.GetPlatform()),
+            PlatformName = TWSettings.GetPlatform().ToString(),
+        });
     }
 }

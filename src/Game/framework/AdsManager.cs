@@ -236,7 +236,7 @@ public static class AdsManager
 
     public static void SceneLoadEvent(string CurrentScene, int LevelIndex)
     {
-        if (AvailableAndInitialized())
+        if (AvailableForAnalytics())
         {
             Tidewell.Tidewell.Instance!.SceneLoadEvent(CurrentScene, LevelIndex);
         }
@@ -244,7 +244,7 @@ public static class AdsManager
 
     public static void LevelStartEvent(int levelIndex)
     {
-        if (AvailableAndInitialized())
+        if (AvailableForAnalytics())
         {
             Tidewell.Tidewell.Instance!.LevelStartEvent(levelIndex);
         }
@@ -252,7 +252,7 @@ public static class AdsManager
 
     public static void LevelCompletedEvent(int levelIndex)
     {
-        if (AvailableAndInitialized())
+        if (AvailableForAnalytics())
         {
             Tidewell.Tidewell.Instance!.LevelWinEvent(levelIndex);
         }
@@ -260,7 +260,7 @@ public static class AdsManager
 
     public static void LevelFailedEvent(int levelIndex)
     {
-        if (AvailableAndInitialized())
+        if (AvailableForAnalytics())
         {
             Tidewell.Tidewell.Instance!.LevelFailedEvent(levelIndex);
         }
@@ -278,6 +278,19 @@ public static class AdsManager
 
     // Evaluated in this order and stopping at the first false: the second check starts the controller.
     private static bool AvailableAndInitialized() => IsTWAvailable() && IsTWInitialized();
+
+    // Analytics does not wait for the ad SDK (an offline start never starts it): the event goes on, and an
+    // uninitialised controller is asked to start as for any other call.
+    private static bool AvailableForAnalytics()
+    {
+        if (!IsTWAvailable())
+        {
+            return false;
+        }
+
+        IsTWInitialized();
+        return true;
+    }
 
     private static bool CrossPromoReady() => AvailableAndInitialized() && OrxSettings.IsCrossPromoEnabled();
 

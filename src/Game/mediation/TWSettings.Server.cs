@@ -104,6 +104,52 @@ public partial class TWSettings
         s.BannerPosition = (global::Vornhaus.Platform.Ads.BannerPosition)row.BannerPosition;
     }
 
+    /// <summary>
+    /// Takes only the analytics keys of a keys answer fetched again because the collector refused the ones in
+    /// force: the stored records' GameAnalytics members and fields, then the analytics SDK's settings. The
+    /// SDK keys, banner and timer of the session are left as they are.
+    /// </summary>
+    public static void SetAnalyticsKeysFromServer(AdIdData[] adIdData)
+    {
+        var s = Instance;
+        var fresh = new Dictionary<string, AdIds> { ["Google"] = AdIds.Empty(), ["Apple"] = AdIds.Empty(), ["Amazon"] = AdIds.Empty() };
+        foreach (var row in adIdData)
+        {
+            var target = row.Platform switch
+            {
+                "Google" => fresh["Google"],
+                "Apple" => fresh["Apple"],
+                "Amazon" or "UDP" => fresh["Amazon"],
+                _ => null,
+            };
+            if (row.Network is nameof(AdIds.GAGameKey) or nameof(AdIds.GASecretKey))
+            {
+                target?.Set(row.Network, row.AdKey);
+            }
+        }
+
+        s.Google_IDs ??= AdIds.Empty();
+        s.Apple_IDs ??= AdIds.Empty();
+        s.Amazon_IDs ??= AdIds.Empty();
+        foreach (var (ids, from) in (ReadOnlySpan<(AdIds, AdIds)>)[(s.Google_IDs, fresh["Google"]), (s.Apple_IDs, fresh["Apple"]), (s.Amazon_IDs, fresh["Amazon"])])
+        {
+            ids.GAGameKey = from.GAGameKey;
+            ids.GASecretKey = from.GASecretKey;
+        }
+
+        s.GameAnalyticsIDs_Google = new GameAnalyticsIDs(Trim(s.Google_IDs.GAGameKey), Trim(s.Google_IDs.GASecretKey));
+        s.GameAnalyticsIDs_Amazon = new GameAnalyticsIDs(Trim(s.Amazon_IDs.GAGameKey), Trim(s.Amazon_IDs.GASecretKey));
+        s.GameAnalyticsIDs_Apple = new GameAnalyticsIDs(Trim(s.Apple_IDs.GAGameKey), Trim(s.Apple_IDs.GASecretKey));
+        WriteAnalyticsSettings();
+    }
+
+    /// <summary>
+    /// The analytics SDK's settings entry a build reports with: iOS (the Apple keys) for Apple builds, Android
+    /// (the Google keys) for the others, as the mediation key is chosen. The desktop build reports as the
+    /// store platform it is configured for.
+    /// </summary>
+    public static AnalyticsPlatform AnalyticsPlatformOf(Platforms platform) => platform == Platforms.Apple ? AnalyticsPlatform.IOS : AnalyticsPlatform.Android;
+
     /// <summary>The analytics SDK reports for Android (the Google keys) and iOS (the Apple keys).</summary>
     internal static void WriteAnalyticsSettings()
     {

@@ -24,7 +24,28 @@ public class TW_GameAnalytics : Component
         }
 
         sdk = AnalyticsSdk.For(Runtime);
-        sdk?.Initialize();
+        if (sdk is not null)
+        {
+            sdk.KeysRefused += OnKeysRefused;
+            sdk.Initialize();
+        }
+    }
+
+    /// <summary>The collector refused the analytics keys: the mediation controller fetches the project's keys again.</summary>
+    private void OnKeysRefused()
+    {
+        if (IsAlive(Tidewell.Instance))
+        {
+            Tidewell.Instance!.RefreshAnalyticsKeys();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (sdk is not null)
+        {
+            sdk.KeysRefused -= OnKeysRefused;
+        }
     }
 
     public void SceneLoadEvent(string LevelName)

@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using Vornhaus.Engine.Net;
 using Vornhaus.Shared;
 
 namespace Vornhaus.Tidewell;
@@ -18,29 +20,92 @@ public partial class Tidewell
 
     internal TW_TenjinAttribution? TenjinAdapter => _Tenjin;
 
-    public void SceneLoadEvent(string LevelName) => _GameAnalytics?.SceneLoadEvent(LevelName);
+    public void SceneLoadEvent(string LevelName) => GameAnalytics()?.SceneLoadEvent(LevelName);
 
-    public void SceneLoadEvent(string LevelName, int LevelIndex) => _GameAnalytics?.SceneLoadEvent(LevelName, LevelIndex);
+    public void SceneLoadEvent(string LevelName, int LevelIndex) => GameAnalytics()?.SceneLoadEvent(LevelName, LevelIndex);
 
-    public void LevelStartEvent(int LevelIndex) => _GameAnalytics?.LevelStartEvent(Text(LevelIndex));
+    public void LevelStartEvent(int LevelIndex) => GameAnalytics()?.LevelStartEvent(Text(LevelIndex));
 
-    public void LevelWinEvent(int LevelIndex) => _GameAnalytics?.LevelWinEvent(Text(LevelIndex));
+    public void LevelWinEvent(int LevelIndex) => GameAnalytics()?.LevelWinEvent(Text(LevelIndex));
 
-    public void LevelFailedEvent(int LevelIndex) => _GameAnalytics?.LevelFailedEvent(Text(LevelIndex));
+    public void LevelFailedEvent(int LevelIndex) => GameAnalytics()?.LevelFailedEvent(Text(LevelIndex));
 
     /// <summary>Called by the house-ad views when they build or create an ad.</summary>
-    public void CrossPromoAdDisplayed(AdTypes adType, string ApplicationName) => _GameAnalytics?.CrossPromoAdDisplayed(adType, ApplicationName);
+    public void CrossPromoAdDisplayed(AdTypes adType, string ApplicationName) => GameAnalytics()?.CrossPromoAdDisplayed(adType, ApplicationName);
 
     /// <summary>Called by the house-ad views when the player opens the promoted game's page.</summary>
-    public void CrossPromoAdClicked(AdTypes adType, string ApplicationName) => _GameAnalytics?.CrossPromoAdClicked(adType, ApplicationName);
+    public void CrossPromoAdClicked(AdTypes adType, string ApplicationName) => GameAnalytics()?.CrossPromoAdClicked(adType, ApplicationName);
+
+    /// <summary>
+    /// The GameAnalytics adapter, started by the first event if the mediation start has not come yet (an
+    /// offline start may never reach it), so no event of the session is lost; its SDK queues them.
+    /// </summary>
+    private TW_GameAnalytics? GameAnalytics()
+    {
+        if (_GameAnalytics is null && !IsDestroyed && SceneObject.GetComponent<TW_GameAnalytics>() is null)
+        {
+            StartGameAnalytics();
+        }
+
+        return _GameAnalytics;
+    }
+
+    private void StartGameAnalytics()
+    {
+        _GameAnalytics = SceneObject.AddComponent<TW_GameAnalytics>();
+        _GameAnalytics.InitializeAnalytics();
+    }
+
+    /// <summary>
+    /// Asks the backend for the project's keys again and hands the analytics ones to the analytics SDK: the
+    /// collector refused those in force (a rotated secret). One request at a time; the SDK spaces out its
+    /// asking. The ad SDK, banner and timer of the session stay as they are.
+    /// </summary>
+    internal void RefreshAnalyticsKeys()
+    {
+        if (refreshingKeys || IsDestroyed)
+        {
+            return;
+        }
+
+        refreshingKeys = true;
+        StartRoutine(FetchAnalyticsKeys());
+    }
+
+    private bool refreshingKeys;
+
+    private IEnumerator FetchAnalyticsKeys()
+    {
+        var request = WebRequest.Post(Runtime, BackendSettings.Url("tw/fetchServerAdIds.php"), KeysForm());
+        request.Timeout = BackendSettings.RequestTimeout;
+        request.MaxResponseBytes = MaxKeysAnswerBytes;
+        yield return request.Send();
+        try
+        {
+            var answer = ReadKeysAnswer(request.Result, request.Error, request.Text);
+            if (answer.Keys is null)
+            {
+                SharedUtils.ShowError_TW("Analytics keys not fetched again: " + answer.Line);
+            }
+            else
+            {
+                TWSettings.SetAnalyticsKeysFromServer(answer.Keys);
+                SharedUtils.ShowMessage_TW("Analytics keys fetched from server again !");
+            }
+        }
+        finally
+        {
+            request.Dispose();
+            refreshingKeys = false;
+        }
+    }
 
     private void StartAnalytics()
     {
         SharedUtils.ShowMessage_TW("Initializing Analytics !");
         if (SceneObject.GetComponent<TW_GameAnalytics>() is null)
         {
-            _GameAnalytics = SceneObject.AddComponent<TW_GameAnalytics>();
-            _GameAnalytics.InitializeAnalytics();
+            StartGameAnalytics();
         }
 
         if (SceneObject.GetComponent<TW_IronSourceAnalytics>() is null)

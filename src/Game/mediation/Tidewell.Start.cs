@@ -26,11 +26,7 @@ public partial class Tidewell
     public IEnumerator FetchMediationData()
     {
         SharedUtils.ShowMessage_TW("Fetching mediation data from server !");
-        var form = new WebForm()
-            .AddField("Signature", TWSettings.Instance.UserSignature)
-            .AddField("ProjectId", SharedUtils.ProjectID)
-            .AddField("Platform", TWSettings.Instance.Platform.ToString());
-        var request = WebRequest.Post(Runtime, BackendSettings.Url("tw/fetchServerAdIds.php"), form);
+        var request = WebRequest.Post(Runtime, BackendSettings.Url("tw/fetchServerAdIds.php"), KeysForm());
         request.Timeout = BackendSettings.RequestTimeout;
         request.MaxResponseBytes = MaxKeysAnswerBytes;
         yield return request.Send();
@@ -45,6 +41,11 @@ public partial class Tidewell
 
         InitializeMediation();
     }
+
+    private static WebForm KeysForm() => new WebForm()
+        .AddField("Signature", TWSettings.Instance.UserSignature)
+        .AddField("ProjectId", SharedUtils.ProjectID)
+        .AddField("Platform", TWSettings.Instance.Platform.ToString());
 
     /// <summary>Judges the keys answer, first match wins, and stores it when it is a success.</summary>
     internal void ApplyKeysAnswer(WebRequest request)

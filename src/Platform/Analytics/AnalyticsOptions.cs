@@ -13,11 +13,14 @@ public sealed class AnalyticsOptions
     /// <summary>The queue's SQLite file.</summary>
     public string QueuePath { get; set; } = string.Empty;
 
-    /// <summary>The settings entry whose keys this build reports with.</summary>
+    /// <summary>The settings entry whose keys this build reports with (the game sets its build's).</summary>
     public AnalyticsPlatform Platform { get; set; } = AnalyticsPlatform.Android;
 
-    /// <summary>The store platform the batches name ("Google", "Apple", "Amazon", "UDP").</summary>
+    /// <summary>The store platform the batches name ("Google", "Apple", "Amazon", "UDP"), the build's own.</summary>
     public string PlatformName { get; set; } = "Google";
+
+    /// <summary>The shipped settings asset whose keys are in force until the game writes its own; empty: none.</summary>
+    public string ShippedSettingsPath { get; set; } = AnalyticsSettingsAsset.ResourcePath;
 
     /// <summary>A batch leaves at the latest this long after its first event.</summary>
     public float BatchSeconds { get; set; } = 5;
@@ -30,7 +33,10 @@ public sealed class AnalyticsOptions
 
     public TimeSpan MaxEventAge { get; set; } = TimeSpan.FromDays(7);
 
-    /// <summary>The first retry delay after a failure, doubled per failure up to the longest.</summary>
+    /// <summary>
+    /// The first retry delay after a failure, doubled per failure up to the longest. A batch refused for its
+    /// keys waits the same way, so a key that stays wrong costs one request per delay.
+    /// </summary>
     public float RetrySecondsMin { get; set; } = 2;
 
     public float RetrySecondsMax { get; set; } = 300;

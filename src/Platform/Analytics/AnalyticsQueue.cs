@@ -1,36 +1,168 @@
 using Microsoft.Data.Sqlite;
+using Vornhaus.Engine.Storage;
 
 namespace Vornhaus.Platform.Analytics;
 
 /// <summary>
 /// The events waiting for the collector, in a SQLite file, so a game that is killed loses none. Events are
 /// taken into a batch (with its id and exact body) in one transaction; the batch stays until the collector
-/// acknowledges it, and is sent again unchanged after a restart, so the collector can recognise it.
+/// acknowledges it, and is sent again under the same id after a restart, so the collector can recognise it.
+/// A file that is not a queue is refused when opened (see <see cref="SetAside"/>).
 /// </summary>
 public sealed class AnalyticsQueue : IDisposable
 {
+    /// <summary>SQLite's answers for a file that is not a database, or one whose pages are damaged.</summary>
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
     private readonly SqliteConnection connection;
 
+    /// <summary>
+    /// Opens (or creates) the queue at <paramref name="path"/>. Throws <see cref="InvalidDataException"/> when
+    /// the path holds something that is not a queue (a folder, a pipe, a damaged or foreign database), and
+    /// <see cref="SqliteException"/> or an I/O exception when it cannot be opened.
+    /// </summary>
     public AnalyticsQueue(string path)
+        : this(path, inMemory: false)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=NORMAL;");
-        Execute("""
-            CREATE TABLE IF NOT EXISTS events (
-                seq INTEGER PRIMARY KEY AUTOINCREMENT,
-                json TEXT NOT NULL,
-                bytes INTEGER NOT NULL,
-                queued_at INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS batches (
-                id TEXT PRIMARY KEY,
-                body BLOB NOT NULL,
-                events INTEGER NOT NULL,
-                created_at INTEGER NOT NULL);
-            """);
     }
+
+    private AnalyticsQueue(string path, bool inMemory)
+    {
+        IsInMemory = inMemory;
+        if (!inMemory)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var kind = LocalFile.KindOf(path);
+            if (kind is LocalFileKind.Directory or LocalFileKind.Other)
+            {
+                // SQLite would fail on a folder and could block on a pipe.
+                throw new InvalidDataException(kind == LocalFileKind.Directory ? "a folder stands in its place" : "it is not a regular file");
+            }
+        }
+
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = inMemory ? ":memory:" : path, Pooling = false }.ToString());
+        try
+        {
+            connection.Open();
+
+            // Judged before anything is written: a file that is not a queue is kept as it was found.
+            var check = Scalar("PRAGMA quick_check(1);") as string;
+            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            {
+                throw new InvalidDataException("the database is damaged (" + Cut(check ?? "no answer") + ")");
+            }
+
+            var foreign = Scalar("SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT IN ('events', 'batches', 'sqlite_sequence') LIMIT 1") as string;
+            if (foreign is not null)
+            {
+                throw new InvalidDataException("the database holds a table of something else (" + Cut(foreign) + ")");
+            }
+
+            var existing = (long)Scalar("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name IN ('events', 'batches')")!;
+            if (existing > 0)
+            {
+                try
+                {
+                    Execute("SELECT seq, json, bytes, queued_at FROM events LIMIT 0; SELECT id, body, events, created_at FROM batches LIMIT 0;");
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == 1)
+                {
+                    throw new InvalidDataException("its tables are not a queue's (" + Cut(e.Message) + ")");
+                }
+            }
+
+            Execute("PRAGMA journal_mode=WAL;");
+            Execute("PRAGMA synchronous=NORMAL;");
+            Execute("""
+                CREATE TABLE IF NOT EXISTS events (
+                    seq INTEGER PRIMARY KEY AUTOINCREMENT,
+                    json TEXT NOT NULL,
+                    bytes INTEGER NOT NULL,
+                    queued_at INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS batches (
+                    id TEXT PRIMARY KEY,
+                    body BLOB NOT NULL,
+                    events INTEGER NOT NULL,
+                    created_at INTEGER NOT NULL);
+                """);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A queue in memory, for a session whose queue file cannot be written: its events last as long as the game.</summary>
+    public static AnalyticsQueue InMemory() => new(string.Empty, inMemory: true);
+
+    /// <summary>Whether this failure means the file is damaged (so it is set aside), rather than busy or unwritable for now.</summary>
+    public static bool IsDamage(Exception e) => e switch
+    {
+        InvalidDataException => true,
+        SqliteException s => s.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase,
+        _ => false,
+    };
+
+    /// <summary>
+    /// Moves a damaged queue and its journal files aside as "<paramref name="path"/>.bad" (replacing an
+    /// earlier one), so the player's bytes survive for inspection and a fresh queue can start. The journal
+    /// goes first: a fresh file must never meet the old one's journal.
+    /// </summary>
+    public static void SetAside(string path)
+    {
+        var bad = path + ".bad";
+        foreach (var suffix in (string[])["-wal", "-shm"])
+        {
+            RemoveAny(bad + suffix);
+            MoveAny(path + suffix, bad + suffix);
+        }
+
+        RemoveAny(bad);
+        MoveAny(path, bad);
+    }
+
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
+
+    private static void MoveAny(string from, string to)
+    {
+        if (!Exists(from))
+        {
+            return;
+        }
+
+        if (Directory.Exists(from) && new DirectoryInfo(from).LinkTarget is null)
+        {
+            Directory.Move(from, to);
+        }
+        else
+        {
+            File.Move(from, to);
+        }
+    }
+
+    // Only what an earlier set-aside left: a link is removed, never followed.
+    private static void RemoveAny(string path)
+    {
+        if (new FileInfo(path).LinkTarget is not null)
+        {
+            File.Delete(path);
+        }
+        else if (Directory.Exists(path))
+        {
+            Directory.Delete(path, recursive: true);
+        }
+        else if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static string Cut(string text) => text.Length > 120 ? text[..120] : text;
+
+    /// <summary>A queue that lives only as long as the game (no file could be written).</summary>
+    public bool IsInMemory { get; }
 
     /// <summary>Events not yet in a batch.</summary>
     public int PendingEvents => (int)(long)Scalar("SELECT COUNT(*) FROM events")!;
@@ -102,6 +234,12 @@ public sealed class AnalyticsQueue : IDisposable
 
         tx.Commit();
         return (id, body, taken.Count);
+    }
+
+    /// <summary>Gives a waiting batch a new body under the same id (its events signed under other keys).</summary>
+    public void ReplaceBody(string id, byte[] body)
+    {
+        ExecuteIn(null, "UPDATE batches SET body = $body WHERE id = $id", ("$id", id), ("$body", body));
     }
 
     /// <summary>Forgets a batch: the collector has it, or refused it for good.</summary>

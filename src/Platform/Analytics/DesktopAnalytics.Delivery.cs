@@ -12,11 +12,17 @@ public sealed partial class DesktopAnalytics
     /// <summary>Collector answers are one small JSON object.</summary>
     private const long MaxAnswerBytes = 4 * 1024;
 
+    /// <summary>How the collector begins the sentence of a batch it cannot read: the only refusal that drops one.</summary>
+    internal const string MalformedSentence = "Sorry, Invalid analytics batch";
+
     private WebRequest? inFlight;
     private (string Id, byte[] Body, int Events) sending;
+    private (string GameKey, string SecretKey) sentWith;
+    private (string GameKey, string SecretKey) refusedKeys;
     private double nextAttempt;
     private double firstPendingAt = -1;
     private int failures;
+    private int keyFailures;
 
     /// <summary>One step of delivery; the analytics scene object calls it every frame.</summary>
     public void Pump()
@@ -39,17 +45,30 @@ public sealed partial class DesktopAnalytics
             return;
         }
 
+        // Without keys nothing can be signed: the events wait on disk.
+        var keys = KeysInForce();
+        if (keys.GameKey.Length == 0)
+        {
+            return;
+        }
+
+        // After the first refusal of the keys, new keys are tried at once; a key that stays wrong waits out the delay.
         var now = runtime.Clock.RealTime;
-        if (now < nextAttempt)
+        if (now < nextAttempt && !(keyFailures == 1 && keys != refusedKeys))
         {
             return;
         }
 
         try
         {
-            if (queue.OldestBatch() is { } waiting)
+            if (queue.OldestBatch() is not null)
             {
-                Send(waiting);
+                Trim();
+                if (queue.OldestBatch() is { } waiting)
+                {
+                    Send(waiting, keys);
+                }
+
                 return;
             }
 
@@ -70,24 +89,36 @@ public sealed partial class DesktopAnalytics
                 return;
             }
 
-            queue.Trim(options.MaxQueuedEvents, options.MaxEventAge, Now());
+            Trim();
             var batchEvents = Math.Clamp(options.BatchEvents, 1, AnalyticsOptions.MaxBatchEvents);
-            if (queue.TakeBatch(batchEvents, AnalyticsOptions.MaxBodyBytes, Overhead(), Compose, Now()) is { } batch)
+            if (queue.TakeBatch(batchEvents, AnalyticsOptions.MaxBodyBytes, Overhead(keys.GameKey), (id, events) => Compose(id, keys.GameKey, events), Now()) is { } batch)
             {
                 firstPendingAt = -1;
-                Send(batch);
+                Send(batch, keys);
             }
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
-            runtime.Log.Error(LogPrefix + "the queue could not be read: " + e.Message);
-            nextAttempt = now + options.RetrySecondsMax;
+            if (!QueueFailed(e))
+            {
+                nextAttempt = now + options.RetrySecondsMax;
+            }
         }
     }
 
-    private byte[] Compose(string batchId, IReadOnlyList<string> events)
+    // The queue's bounds hold while a batch waits too (a key that stays wrong, a collector away for days).
+    private void Trim()
     {
-        var sb = new StringBuilder(Overhead() + (events.Count * 160));
+        var dropped = queue!.Trim(options.MaxQueuedEvents, options.MaxEventAge, Now());
+        if (dropped > 0)
+        {
+            runtime.Log.Warning(LogPrefix + dropped + " queued events were too old or too many and were dropped.");
+        }
+    }
+
+    private byte[] Compose(string batchId, string gameKey, IReadOnlyList<string> events)
+    {
+        var sb = new StringBuilder(Overhead(gameKey) + (events.Count * 160));
         sb.Append("{\"BatchId\":").Append(JsonSerializer.Serialize(batchId))
             .Append(",\"GameKey\":").Append(JsonSerializer.Serialize(gameKey))
             .Append(",\"Platform\":").Append(JsonSerializer.Serialize(options.PlatformName))
@@ -108,14 +139,50 @@ public sealed partial class DesktopAnalytics
     }
 
     // Room for everything in a body but its events (the strings are escaped, so count them generously).
-    private int Overhead() => 128 + (2 * (gameKey.Length + build.Length));
+    private int Overhead(string gameKey) => 128 + (2 * (gameKey.Length + build.Length + options.PlatformName.Length));
 
-    private void Send((string Id, byte[] Body, int Events) batch)
+    /// <summary>
+    /// The batch's body for the keys in force: unchanged when it names this game key, platform and build,
+    /// otherwise the same id and events under the current ones (written back, so a restart sends that).
+    /// </summary>
+    private byte[] BodyFor((string Id, byte[] Body, int Events) batch, string gameKey)
     {
-        sending = batch;
-        var request = WebRequest.PostBytes(runtime, options.CollectorUrl, batch.Body, "application/json; charset=utf-8", MaxAnswerBytes);
+        try
+        {
+            using var doc = JsonDocument.Parse(batch.Body);
+            var root = doc.RootElement;
+            if (Text(root, "GameKey") == gameKey && Text(root, "Platform") == options.PlatformName && Text(root, "Build") == build)
+            {
+                return batch.Body;
+            }
+
+            if (!root.TryGetProperty("Events", out var events) || events.ValueKind != JsonValueKind.Array)
+            {
+                return batch.Body;
+            }
+
+            var body = Compose(batch.Id, gameKey, [.. events.EnumerateArray().Select(e => e.GetRawText())]);
+            queue!.ReplaceBody(batch.Id, body);
+            return body;
+        }
+        catch (JsonException)
+        {
+            // Not a body of ours: the collector judges it.
+            return batch.Body;
+        }
+
+        static string? Text(JsonElement root, string name) =>
+            root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    }
+
+    private void Send((string Id, byte[] Body, int Events) batch, (string GameKey, string SecretKey) keys)
+    {
+        var body = BodyFor(batch, keys.GameKey);
+        sending = (batch.Id, body, batch.Events);
+        sentWith = keys;
+        var request = WebRequest.PostBytes(runtime, options.CollectorUrl, body, "application/json; charset=utf-8", MaxAnswerBytes);
         request.Timeout = options.RequestTimeout;
-        request.SetRequestHeader("X-Signature", Convert.ToBase64String(HMACSHA256.HashData(secret, batch.Body)));
+        request.SetRequestHeader("X-Signature", Sign(body, keys.SecretKey));
         inFlight = request.Send();
     }
 
@@ -126,30 +193,67 @@ public sealed partial class DesktopAnalytics
         {
             queue?.RemoveBatch(sending.Id);
             failures = 0;
+            keyFailures = 0;
             AcknowledgedBatches++;
             AcknowledgedEvents += sending.Events;
             StoredEvents += StoredIn(request.Text, sending.Events);
             return;
         }
 
-        if (code is 400 or 401 or 413)
+        if (code is 400 or 413 && request.Text.StartsWith(MalformedSentence, StringComparison.Ordinal))
         {
+            // The collector cannot read it; sending it again would not change that.
             queue?.RemoveBatch(sending.Id);
             failures = 0;
             RefusedBatches++;
-            runtime.Log.Warning(LogPrefix + "the collector refused a batch of " + sending.Events + " events (HTTP " + code + ": " + Reason(request) + "); it is dropped.");
+            runtime.Log.Warning(LogPrefix + "the collector refused a batch of " + sending.Events + " events as malformed (HTTP " + code + ": " + Reason(request) + "); it is dropped.");
             return;
         }
 
-        // Unreachable, busy or failing: try again later, further apart each time.
+        if (code == 401)
+        {
+            // Keys rotated or wrong: the batch stays, the game is asked for its keys again, and tries space out.
+            keyFailures++;
+            RefusedKeys++;
+            refusedKeys = sentWith;
+            var wait = Delay(keyFailures);
+            nextAttempt = runtime.Clock.RealTime + wait;
+            if (keyFailures == 1 || keyFailures % 10 == 0)
+            {
+                runtime.Log.Warning(LogPrefix + "the collector refused the keys (HTTP 401: " + Reason(request) + "); the batch of " + sending.Events + " events is kept and the keys are asked for again; next try in " + wait.ToString("0", CultureInfo.InvariantCulture) + " s.");
+            }
+
+            AskForKeys();
+            return;
+        }
+
+        // Unreachable, busy, failing, or an answer that is not the collector's: try again later, further apart each time.
         failures++;
-        var delay = Math.Min(options.RetrySecondsMax, options.RetrySecondsMin * Math.Pow(2, Math.Min(failures - 1, 20)));
-        delay *= 0.75 + (0.5 * jitter.NextDouble());
+        var delay = Delay(failures);
         nextAttempt = runtime.Clock.RealTime + delay;
         if (failures == 1 || failures % 10 == 0)
         {
             var why = code > 0 ? "HTTP " + code : request.Error;
             runtime.Log.Info(LogPrefix + "delivery failed (" + why + "); " + (queue?.BatchedEvents + queue?.PendingEvents) + " events wait, next try in " + delay.ToString("0", CultureInfo.InvariantCulture) + " s.");
+        }
+    }
+
+    private double Delay(int failure)
+    {
+        var delay = Math.Min(options.RetrySecondsMax, options.RetrySecondsMin * Math.Pow(2, Math.Min(failure - 1, 20)));
+        return delay * (0.75 + (0.5 * jitter.NextDouble()));
+    }
+
+    private void AskForKeys()
+    {
+        try
+        {
+            KeysRefused?.Invoke();
+        }
+        catch (Exception e)
+        {
+            // The game's answer must not stop delivery.
+            runtime.Log.Error(LogPrefix + "asking the game for its keys failed: " + e);
         }
     }
 

@@ -7,10 +7,11 @@ using Vornhaus.Engine.Core;
 namespace Vornhaus.Platform.Analytics;
 
 /// <summary>
-/// The desktop analytics SDK. Events go to a queue on disk at once, and leave in signed batches for the
-/// backend's collector every few seconds (or as soon as a few hundred wait), from the game's frame loop.
-/// A batch stays on disk until the collector answers 200; network errors, 429 and server errors are retried
-/// with a growing delay; a batch the collector refuses as malformed, unsigned or too large is dropped.
+/// The desktop analytics SDK. Events go to a queue on disk at once, from the first one, and leave in batches
+/// for the backend's collector every few seconds (or as soon as a few hundred wait), from the game's frame
+/// loop, signed with the keys in force when they leave: the game's, else the shipped ones. A batch stays on
+/// disk until the collector answers 200 or calls it malformed; refused keys keep it and ask the game for
+/// its keys again; network errors, 429 and server errors are retried with a growing delay.
 /// </summary>
 /// <remarks>
 /// Event times are the session's start (the wall clock, read once) plus the game's own real-time clock, so
@@ -24,11 +25,9 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
     private readonly AnalyticsOptions options;
     private readonly DateTime sessionStart;
     private readonly Random jitter;
+    private readonly AnalyticsSettingsAsset? shipped;
     private AnalyticsQueue? queue;
-    private string gameKey = string.Empty;
-    private byte[] secret = [];
     private string build = string.Empty;
-    private bool warnedNotStarted;
     private bool queueFailed;
 
     public DesktopAnalytics(GameRuntime runtime, AnalyticsOptions options)
@@ -39,7 +38,10 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
 
         // Its own sequence for retry spreading, seeded from the game's, so the game's draws are not disturbed.
         jitter = new Random(runtime.Random.Next());
+        shipped = options.ShippedSettingsPath.Length > 0 ? runtime.Resources.Load<AnalyticsSettingsAsset>(options.ShippedSettingsPath) : null;
     }
+
+    public event Action? KeysRefused;
 
     public bool IsInitialized { get; private set; }
 
@@ -51,8 +53,11 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
     /// <summary>Events the collector said it stored (a batch it already had counts none).</summary>
     public int StoredEvents { get; private set; }
 
-    /// <summary>Batches the collector refused for good, and dropped.</summary>
+    /// <summary>Batches the collector called malformed, and dropped.</summary>
     public int RefusedBatches { get; private set; }
+
+    /// <summary>Answers that refused the keys a batch was signed with (the batch was kept).</summary>
+    public int RefusedKeys { get; private set; }
 
     /// <summary>The queue on disk, once started (for tests and diagnostics).</summary>
     public AnalyticsQueue? Queue => queue;
@@ -68,16 +73,6 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
         }
 
         var settings = AnalyticsSettings.Instance;
-        var index = settings.IndexOf(options.Platform);
-        gameKey = settings.GetGameKey(index);
-        var secretKey = settings.GetSecretKey(index);
-        if (gameKey.Length == 0 || secretKey.Length == 0)
-        {
-            runtime.Log.Warning(LogPrefix + "not started: the " + options.Platform + " game key or secret key is missing.");
-            return;
-        }
-
-        secret = Encoding.UTF8.GetBytes(secretKey);
         build = settings.UseApplicationBuild || settings.Build.Length == 0 ? runtime.Application.Version : settings.Build;
         if (!OpenQueue())
         {
@@ -85,13 +80,25 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
         }
 
         IsInitialized = true;
-        var dropped = queue!.Trim(options.MaxQueuedEvents, options.MaxEventAge, Now());
-        if (dropped > 0)
+        try
         {
-            runtime.Log.Warning(LogPrefix + dropped + " queued events were too old or too many and were dropped.");
+            var dropped = queue!.Trim(options.MaxQueuedEvents, options.MaxEventAge, Now());
+            if (dropped > 0)
+            {
+                runtime.Log.Warning(LogPrefix + dropped + " queued events were too old or too many and were dropped.");
+            }
+
+            runtime.Log.Info(LogPrefix + "started for " + options.PlatformName + " (" + options.Platform + " keys); " + (queue.PendingEvents + queue.BatchedEvents) + " events wait from earlier sessions.");
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            QueueFailed(e);
         }
 
-        runtime.Log.Info(LogPrefix + "started for " + options.Platform + "; " + (queue.PendingEvents + queue.BatchedEvents) + " events wait from earlier sessions.");
+        if (KeysInForce().GameKey.Length == 0)
+        {
+            runtime.Log.Warning(LogPrefix + "no " + options.Platform + " game key and secret key yet; events wait on disk until the game has them.");
+        }
     }
 
     public void NewProgressionEvent(ProgressionStatus status, string progression01) => Progression(status, [progression01]);
@@ -134,14 +141,9 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
 
     private void Add(Action<Utf8JsonWriter> write)
     {
-        if (!IsInitialized || queue is null)
+        // Events are kept from the first one, before the start and before any key.
+        if (queue is null && !OpenQueue())
         {
-            if (!warnedNotStarted)
-            {
-                warnedNotStarted = true;
-                runtime.Log.Warning(LogPrefix + "events before the start are dropped.");
-            }
-
             return;
         }
 
@@ -156,20 +158,47 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
             w.WriteEndObject();
         }
 
-        try
+        var json = Encoding.UTF8.GetString(ms.ToArray());
+        for (var attempt = 0; attempt < 2; attempt++)
         {
-            queue.Enqueue(Encoding.UTF8.GetString(ms.ToArray()), now);
-        }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
-        {
-            if (!queueFailed)
+            try
             {
-                queueFailed = true;
-                runtime.Log.Error(LogPrefix + "an event could not be queued: " + e.Message);
+                queue!.Enqueue(json, now);
+                return;
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                // A queue damaged under the game is set aside and the event goes into the fresh one.
+                if (!QueueFailed(e))
+                {
+                    return;
+                }
             }
         }
     }
 
+    /// <summary>The game key and secret key batches are signed with now: the game's for this platform, else the shipped ones.</summary>
+    internal (string GameKey, string SecretKey) KeysInForce()
+    {
+        var settings = AnalyticsSettings.Instance;
+        var index = settings.IndexOf(options.Platform);
+        var gameKey = settings.GetGameKey(index);
+        var secretKey = settings.GetSecretKey(index);
+        if (gameKey.Length > 0 && secretKey.Length > 0)
+        {
+            return (gameKey, secretKey);
+        }
+
+        return shipped?.KeysFor(options.Platform) is { } keys ? (keys.GameKey, keys.SecretKey) : (string.Empty, string.Empty);
+    }
+
+    private string QueuePath => options.QueuePath.Length > 0 ? options.QueuePath : Path.Combine(runtime.Application.PersistentDataPath, "analytics", "queue.db");
+
+    /// <summary>
+    /// Opens the queue file. One that is not a queue (garbage, cut short, a folder in its place) is set aside
+    /// as "queue.db.bad" and a fresh one starts; when no file can be written the session's events are kept
+    /// in memory. False only when not even that works.
+    /// </summary>
     private bool OpenQueue()
     {
         if (queue is not null)
@@ -177,17 +206,94 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
             return true;
         }
 
-        var path = options.QueuePath.Length > 0 ? options.QueuePath : Path.Combine(runtime.Application.PersistentDataPath, "analytics", "queue.db");
+        var path = QueuePath;
+        var name = Path.GetFileName(path);
         try
         {
             queue = new AnalyticsQueue(path);
             return true;
         }
+        catch (Exception e) when (AnalyticsQueue.IsDamage(e))
+        {
+            if (SetAside(path, e))
+            {
+                try
+                {
+                    queue = new AnalyticsQueue(path);
+                    return true;
+                }
+                catch (Exception again) when (again is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    return InMemory(name, again);
+                }
+            }
+
+            return InMemory(name, e);
+        }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
-            runtime.Log.Error(LogPrefix + "not started: the queue " + Path.GetFileName(path) + " could not be opened: " + e.Message);
+            return InMemory(name, e);
+        }
+    }
+
+    private bool SetAside(string path, Exception why)
+    {
+        var name = Path.GetFileName(path);
+        try
+        {
+            AnalyticsQueue.SetAside(path);
+            runtime.Log.Warning(LogPrefix + "the queue " + name + " was damaged (" + why.Message + "); it is kept as " + name + ".bad and a fresh queue starts.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Error(LogPrefix + "the damaged queue " + name + " (" + why.Message + ") could not be set aside: " + e.Message);
             return false;
         }
+    }
+
+    private bool InMemory(string name, Exception why)
+    {
+        try
+        {
+            queue = AnalyticsQueue.InMemory();
+            runtime.Log.Error(LogPrefix + "the queue " + name + " could not be opened (" + why.Message + "); this session's events are kept in memory only.");
+            return true;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            runtime.Log.Error(LogPrefix + "no queue could be opened (" + why.Message + "; " + e.Message + "); events are dropped.");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A queue that failed under the game: a damaged one is set aside and a fresh one opened (true: try
+    /// again); any other failure is logged once and the queue kept (false).
+    /// </summary>
+    private bool QueueFailed(Microsoft.Data.Sqlite.SqliteException e)
+    {
+        if (AnalyticsQueue.IsDamage(e) && queue is not null && !queue.IsInMemory)
+        {
+            queue.Dispose();
+            queue = null;
+            inFlight?.Dispose();
+            inFlight = null;
+            if (!SetAside(QueuePath, e))
+            {
+                return InMemory(Path.GetFileName(QueuePath), e);
+            }
+
+            return OpenQueue();
+        }
+
+        if (!queueFailed)
+        {
+            queueFailed = true;
+            runtime.Log.Error(LogPrefix + "the queue could not be written: " + e.Message);
+        }
+
+        return false;
     }
 
     private DateTime Now() => sessionStart.AddSeconds(runtime.Clock.RealTime);

@@ -1,14 +1,20 @@
 namespace Vornhaus.Platform.Analytics;
 
 /// <summary>
-/// The analytics SDK as the game uses it: start with the keys of its settings, then progression events
-/// (one or two texts) and ad events. Events sent before the start are dropped.
+/// The analytics SDK as the game uses it: start, then progression events (one or two texts) and ad
+/// events. Events are kept from the first one; they are signed with the keys in force when they leave.
 /// </summary>
 public interface IAnalyticsSdk
 {
     bool IsInitialized { get; }
 
-    /// <summary>Starts with the game key and secret key of the settings' entry for this platform.</summary>
+    /// <summary>
+    /// Raised on the game thread when the collector refuses the keys a batch was signed with. The batch is
+    /// kept; the game answers by fetching its keys again and writing them into <see cref="AnalyticsSettings"/>.
+    /// </summary>
+    event Action? KeysRefused;
+
+    /// <summary>Starts delivery, with the keys of the settings' entry for this platform (or the shipped ones).</summary>
     void Initialize();
 
     void NewProgressionEvent(ProgressionStatus status, string progression01);
