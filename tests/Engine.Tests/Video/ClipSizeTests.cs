@@ -69,6 +69,17 @@ public sealed class ClipSizeTests : IDisposable
         AssertPictures(expected, remote, "in the decoder process");
     }
 
+    [Theory]
+    [InlineData(2050, 2048)]
+    [InlineData(4096, 1100)]
+    public void A_clip_whose_picture_is_over_the_pixel_cap_is_refused_when_opened(int width, int height)
+    {
+        Assert.True(VideoSystem.IsSupported, VideoSystem.Unavailable);
+        var clip = MakeClip(width, height, "h264", "smptebars");
+        var refused = Assert.Throws<VideoDecodeException>(() => FFmpegClip.Open(clip).Dispose());
+        Assert.Contains($"unsupported picture size {width}x{height}", refused.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_write_past_the_scalers_rows_and_padding_is_caught_by_the_guard()
     {

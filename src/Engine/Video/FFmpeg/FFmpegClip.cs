@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Vornhaus.Engine.Rendering;
 
 namespace Vornhaus.Engine.Video.FFmpeg;
 
@@ -49,7 +50,9 @@ internal sealed class FFmpegClip : IClipDecoder
             var par = Marshal.ReadIntPtr(stream, Layout.StreamCodecPar);
             Width = Marshal.ReadInt32(par, Layout.ParWidth);
             Height = Marshal.ReadInt32(par, Layout.ParHeight);
-            if (Width <= 0 || Height <= 0 || Width > 8192 || Height > 8192)
+            // The picture buffer is sized from the header, so a small file claiming a huge picture would cost
+            // gigabytes: the same cap as a house-ad picture (plenty for 1080p).
+            if (Width <= 0 || Height <= 0 || Width > ImageDecoder.MaxSide || Height > ImageDecoder.MaxSide || (long)Width * Height > ImageDecoder.MaxPixels)
             {
                 throw new VideoDecodeException($"unsupported picture size {Width}x{Height}");
             }
