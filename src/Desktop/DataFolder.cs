@@ -11,12 +11,20 @@ internal sealed class DataFolderException(string message, int exitCode, Exceptio
     /// <summary>The process exit status for this fault.</summary>
     public int ExitCode { get; } = exitCode;
 
-    public static DataFolderException Unwritable(string folder, StoreFolderFault fault, Exception? inner = null) => new(
-        fault == StoreFolderFault.Full
-            ? $"The game cannot start: the disk of its data folder {folder} is full. Free some space there, or start it with --data-dir and a folder on another disk."
-            : $"The game cannot start: its data folder {folder} is read-only. Make it writable, or start the game with --data-dir and a folder it may write.",
-        DesktopLauncher.ExitFailure,
-        inner);
+    /// <param name="folder">The folder that could not be written: the data folder, or one in it.</param>
+    /// <param name="dataFolder">The game's data folder.</param>
+    /// <param name="fault">What is wrong with it.</param>
+    /// <param name="inner">The failure met there.</param>
+    public static DataFolderException Unwritable(string folder, string dataFolder, StoreFolderFault fault, Exception? inner = null)
+    {
+        var name = Path.GetFullPath(folder) == Path.GetFullPath(dataFolder) ? "its data folder " + folder : folder + " in its data folder";
+        return new(
+            fault == StoreFolderFault.Full
+                ? $"The game cannot start: the disk of {name} is full. Free some space there, or start it with --data-dir and a folder on another disk."
+                : $"The game cannot start: {name} is read-only. Make it writable, or start the game with --data-dir and a folder it may write.",
+            DesktopLauncher.ExitFailure,
+            inner);
+    }
 
     public static DataFolderException InUse(string folder) => new(
         $"Another Alien Sweep is already running on the data folder {folder}. Close it first, or start this one with --data-dir and another folder.",
@@ -81,7 +89,7 @@ internal sealed class DataFolderLock : IDisposable
 
     /// <summary>The sentence for a failure met in the data folder, when the folder is to blame; else the failure itself.</summary>
     public static Exception Explain(string folder, Exception failure) =>
-        StoreFolderException.Explain(folder, failure) is { } fault ? DataFolderException.Unwritable(folder, fault.Fault, failure) : failure;
+        StoreFolderException.Explain(folder, failure) is { } fault ? DataFolderException.Unwritable(folder, folder, fault.Fault, failure) : failure;
 
     public void Dispose() => stream.Dispose();
 }

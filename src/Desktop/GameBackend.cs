@@ -94,7 +94,7 @@ internal static class GameBackend
             catch (StoreFolderException e)
             {
                 failed = true;
-                throw DataFolderException.Unwritable(runtime.Application.PersistentDataPath, e.Fault, e);
+                throw DataFolderException.Unwritable(e.Fault == StoreFolderFault.Full ? runtime.Application.PersistentDataPath : e.Folder, runtime.Application.PersistentDataPath, e.Fault, e);
             }
             catch
             {
