@@ -208,7 +208,18 @@ public static class DesktopLauncher
         }
 
         GameSetup.Install(host.Runtime);
-        var backend = GameBackend.Connect(options, host.Runtime, options.Region);
+        IAsyncDisposable? backend;
+        try
+        {
+            backend = GameBackend.Connect(options, host.Runtime, options.Region);
+        }
+        catch (Exception e) when (e is not DataFolderException)
+        {
+            // A fault of ours, not of the player's folder: logged with its stack like any crash, never an abort.
+            log.Exception(e, "The backend did not start");
+            return RunEnd.Close(host.Runtime, "Crashed", failed: true, headless: true);
+        }
+
         using var stopBackend = new BackendStopper(backend);
         if (options.Autoplay)
         {

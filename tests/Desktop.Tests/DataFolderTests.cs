@@ -153,6 +153,30 @@ public sealed class DataFolderTests
         Assert.Contains("[INFO] Quit after 3.0 s: ", text, StringComparison.Ordinal);
     }
 
+    /// <summary>A store the backend refuses for a reason of its own (written by a newer build) ends a headless run as a logged crash, never an abort.</summary>
+    [Fact]
+    public void A_store_from_a_newer_build_ends_a_headless_run_with_status_1_and_the_reason_in_the_log()
+    {
+        using var scratch = new Scratch();
+        var data = Path.Combine(scratch.Path, "data");
+        Play(data);
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(data, "backend", "backend.db") + ";Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "INSERT INTO schema_migrations (version, description, applied_at) VALUES (9999, 'from a newer build', 0)";
+            cmd.ExecuteNonQuery();
+        }
+
+        var log = Path.Combine(scratch.Path, "run.log");
+        var (code, stdout, stderr) = AlienSweepProcess.Run(["--headless", "--seconds", "2", "--data-dir", data, "--log-file", log], timeoutSeconds: 120);
+        Assert.True(code == DesktopLauncher.ExitFailure, $"exit {code}: {stdout}{stderr}");
+        var text = File.ReadAllText(log);
+        Assert.Contains("[ERROR] The backend did not start: ", text, StringComparison.Ordinal);
+        Assert.Contains("newer than this build knows", text, StringComparison.Ordinal);
+        Assert.Matches(@"\[ERROR\] Crashed after [0-9.]+ s: ", File.ReadAllLines(log)[^1]);
+    }
+
     /// <summary>
     /// A second game on a folder in use says so and leaves the folder alone, window or headless; a game
     /// that was killed never blocks the next; headless runs without --data-dir never meet.
