@@ -34,6 +34,9 @@ if (args.Any(a => a is "--help" or "-h"))
           --Backend:Name=value         any other setting, e.g. --Backend:RateLimit:PermitLimit=1000
           --stop-with-stdin            stop once standard input closes (a game that started the service
                                        beside it closes it, however the game ends)
+
+        Exit status: 0 stopped, 1 could not start, 2 a wrong argument, 3 the store's disk is full,
+        4 the store's folder is read-only.
         """);
     return 0;
 }
@@ -93,6 +96,12 @@ try
 catch (OperationCanceledException) when (stop.IsCancellationRequested)
 {
     return 0;
+}
+catch (StoreFolderException ex)
+{
+    // The one who started the service has to free space or pick another folder; the status says which.
+    Console.Error.WriteLine($"The backend could not start: {ex.Message}.");
+    return ex.ExitCode;
 }
 catch (Exception ex) when (ex is not OutOfMemoryException)
 {

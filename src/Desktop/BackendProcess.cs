@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vornhaus.Backend;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Logging;
 
@@ -19,14 +20,16 @@ internal sealed class BackendProcess : IAsyncDisposable
 
     private readonly Process process;
     private readonly EngineLog log;
+    private readonly string folder;
     private readonly Queue<string> errors = new();
     private readonly Task drainErrors;
     private Task? drainOutput;
     private bool stopping;
 
-    private BackendProcess(Process process, EngineLog log)
+    private BackendProcess(Process process, EngineLog log, string folder)
     {
         this.process = process;
+        this.folder = folder;
         this.log = log;
         drainErrors = Task.Run(() => Drain(process.StandardError, error: true));
     }
@@ -49,7 +52,7 @@ internal sealed class BackendProcess : IAsyncDisposable
     public static async Task<BackendProcess> StartAsync(string folder, string? region, string demoSignature, EngineLog log, TimeSpan timeout)
     {
         var psi = Command();
-        foreach (var a in new[] { "--listen", "http://127.0.0.1:0", "--data-folder", folder, "--seed-demo", "true", "--stop-with-stdin" })
+        foreach (var a in new[] { "--listen", "http://127.0.0.1:0", "--data-folder", folder, "--seed-demo", "true", "--Backend:ReplaceDamagedStore", "true", "--stop-with-stdin" })
         {
             psi.ArgumentList.Add(a);
         }
@@ -66,7 +69,7 @@ internal sealed class BackendProcess : IAsyncDisposable
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         var process = Process.Start(psi) ?? throw new IOException("The backend could not be started.");
-        var backend = new BackendProcess(process, log);
+        var backend = new BackendProcess(process, log, folder);
         try
         {
             backend.BaseUrl = await backend.WaitUntilReady(timeout).ConfigureAwait(false);
@@ -160,6 +163,11 @@ internal sealed class BackendProcess : IAsyncDisposable
 
         await process.WaitForExitAsync().ConfigureAwait(false);
         await drainErrors.ConfigureAwait(false);
+        if (StoreFolderException.FromExitCode(process.ExitCode) is { } fault)
+        {
+            throw new StoreFolderException(folder, fault, new IOException(LastWords().Trim()));
+        }
+
         throw new IOException($"The backend stopped before it answered (exit code {process.ExitCode}).{LastWords()}");
     }
 

@@ -17,6 +17,9 @@ public static class DesktopLauncher
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
 
+    /// <summary>Another game runs on the same data folder.</summary>
+    public const int ExitDataFolderInUse = 4;
+
     /// <summary>Parses the command line and runs; the whole program.</summary>
     public static int Start(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -63,15 +66,29 @@ public static class DesktopLauncher
             stderr.WriteLine(e.Message);
             return ExitNoDisplay;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine("Could not start: " + e.Message);
-            return ExitFailure;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            stderr.WriteLine("Could not start: " + e.Message);
-            return ExitFailure;
+            var folder = e as DataFolderException;
+            if (folder is null && options.DataDir is { } dir)
+            {
+                folder = DataFolderLock.Explain(Path.GetFullPath(dir), e) as DataFolderException;
+            }
+
+            if (folder is null)
+            {
+                stderr.WriteLine("Could not start: " + e.Message);
+                return ExitFailure;
+            }
+
+            stderr.WriteLine(folder.Message);
+            if (folder.ExitCode != ExitDataFolderInUse)
+            {
+                // The log of the game that holds the folder is that game's; this one writes only its own.
+                log.WriteToConsole = false;
+                log.Error(folder.Message);
+            }
+
+            return folder.ExitCode;
         }
         finally
         {
@@ -98,6 +115,7 @@ public static class DesktopLauncher
             // Downloaded clips are decoded in a process of their own: the window never maps the decoding libraries.
             VideoDecoder = VideoDecoderPath.BesideExecutable(),
         });
+        using var folderLock = DataFolderLock.Acquire(runtime.Application.PersistentDataPath);
         if (options.LogFile is null)
         {
             log.OpenRotatingFile(RunEnd.DefaultLogPath(runtime));
@@ -138,7 +156,7 @@ public static class DesktopLauncher
                 fps?.Frame();
             }
         }
-        catch (Exception e) when (e is not DisplayUnavailableException)
+        catch (Exception e) when (e is not DisplayUnavailableException and not DataFolderException)
         {
             log.Exception(e, "The game stopped");
             exit = RunEnd.Close(runtime, e is OutOfMemoryException ? "Out of memory" : "Crashed", failed: true, headless: false);
@@ -188,6 +206,7 @@ public static class DesktopLauncher
             ProductName = GameSetup.ProductName,
             CompanyName = GameSetup.CompanyName,
         });
+        using var folderLock = DataFolderLock.Acquire(host.Runtime.Application.PersistentDataPath);
         if (options.LogFile is null && options.DataDir is not null)
         {
             // A run in a temporary folder leaves nothing behind; a kept data folder keeps a small log.
@@ -195,7 +214,18 @@ public static class DesktopLauncher
         }
 
         GameSetup.Install(host.Runtime);
-        var backend = GameBackend.Connect(options, host.Runtime, options.Region);
+        IAsyncDisposable? backend;
+        try
+        {
+            backend = GameBackend.Connect(options, host.Runtime, options.Region);
+        }
+        catch (Exception e) when (e is not DataFolderException)
+        {
+            // A fault of ours, not of the player's folder: logged with its stack like any crash, never an abort.
+            log.Exception(e, "The backend did not start");
+            return RunEnd.Close(host.Runtime, "Crashed", failed: true, headless: true);
+        }
+
         using var stopBackend = new BackendStopper(backend);
         if (options.Autoplay)
         {

@@ -47,7 +47,8 @@ internal static class GameBackend
             return new Pending(runtime, Task.Run(async () =>
             {
                 var process = await BackendProcess.StartAsync(folder, region, signature, log, StartLimit).ConfigureAwait(false);
-                return new Started(process.BaseUrl, process, $" in its own process {process.ProcessId}");
+                // The service says itself, in a warning the game's log gets, when it made a damaged store anew.
+                return new Started(process.BaseUrl, process, $" in its own process {process.ProcessId}", null);
             }), null, folder);
         }
 
@@ -58,20 +59,23 @@ internal static class GameBackend
             DemoSignature = signature,
             ListenUrl = "http://127.0.0.1:0",
             Region = new RegionOptions { Answer = region },
+            ReplaceDamagedStore = true,
         };
         return new Pending(runtime, Task.Run(async () =>
         {
             var server = await BackendServer.StartAsync(backendOptions).ConfigureAwait(false);
-            return new Started(server.BaseUrl, server, string.Empty);
+            return new Started(server.BaseUrl, server, string.Empty, server.KeptAsideStore);
         }), null, folder);
     }
 
     /// <summary>A service that answers, what stops it, and where it runs, for the log (empty: in this process).</summary>
-    internal sealed record Started(Uri BaseUrl, IAsyncDisposable Service, string Where);
+    internal sealed record Started(Uri BaseUrl, IAsyncDisposable Service, string Where, string? KeptAside);
 
     /// <summary>A backend on its way: the service starting, or the address of a deployed one.</summary>
     internal sealed class Pending(GameRuntime runtime, Task<Started>? starting, string? deployed, string? folder)
     {
+        private bool failed;
+
         /// <summary>Waits for the service (rethrowing what stopped it) and points the game at it; on the game thread.</summary>
         public IAsyncDisposable? Finish()
         {
@@ -82,7 +86,27 @@ internal static class GameBackend
                 return null;
             }
 
-            var started = starting.GetAwaiter().GetResult();
+            Started started;
+            try
+            {
+                started = starting.GetAwaiter().GetResult();
+            }
+            catch (StoreFolderException e)
+            {
+                failed = true;
+                throw DataFolderException.Unwritable(e.Fault == StoreFolderFault.Full ? runtime.Application.PersistentDataPath : e.Folder, runtime.Application.PersistentDataPath, e.Fault, e);
+            }
+            catch
+            {
+                failed = true;
+                throw;
+            }
+
+            if (started.KeptAside is { } kept)
+            {
+                runtime.Log.Warning("Backend: the store's file was damaged; it was kept aside as " + kept + " and the store was made anew");
+            }
+
             BackendSettings.Override(started.BaseUrl.AbsoluteUri);
             runtime.Log.Info("Backend started at " + started.BaseUrl + " (store: " + folder + ")" + started.Where);
             return started.Service;
@@ -91,8 +115,9 @@ internal static class GameBackend
         /// <summary>Stops a service the game never got to use (the window failed to open).</summary>
         public void Abandon()
         {
-            if (starting is null)
+            if (starting is null || failed)
             {
+                // Nothing started, or what stopped it was reported where it was waited for.
                 return;
             }
 

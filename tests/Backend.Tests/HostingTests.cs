@@ -61,6 +61,63 @@ public sealed class HostingTests
         Assert.Single(await second.Store.ListDevelopersAsync());
     }
 
+    /// <summary>
+    /// A damaged SQLite file: the game's embedded store (which stands in for a remote service) is kept
+    /// aside and made anew; a publisher's store is never moved, the start fails and says why.
+    /// </summary>
+    [Theory]
+    [InlineData("garbage", true)]
+    [InlineData("truncated", true)]
+    [InlineData("pages overwritten", true)]
+    [InlineData("garbage", false)]
+    [InlineData("truncated", false)]
+    public async Task A_damaged_store_is_kept_aside_and_made_anew_only_when_asked(string damage, bool replace)
+    {
+        using var folder = new TempFolder();
+        var options = new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true, ReplaceDamagedStore = replace };
+        await using (var first = await BackendServer.StartAsync(options))
+        {
+            await first.Store.AddPromoTextAsync(21, "Only in the damaged store.");
+        }
+        var db = Path.Combine(folder.Path, "backend.db");
+        var size = new FileInfo(db).Length;
+        if (damage == "garbage")
+        {
+            File.WriteAllBytes(db, Enumerable.Range(0, (int)size).Select(i => (byte)(i * 131 + 7)).ToArray());
+        }
+        else if (damage == "truncated")
+        {
+            using var file = new FileStream(db, FileMode.Open);
+            file.SetLength(size / 3);
+        }
+        else
+        {
+            // Pages in the middle overwritten: the header and the schema still read.
+            using var file = new FileStream(db, FileMode.Open);
+            file.Position = size / 2;
+            file.Write(Enumerable.Range(0, 8192).Select(i => (byte)(i * 31 + 3)).ToArray());
+        }
+        var damaged = File.ReadAllBytes(db);
+
+        if (!replace)
+        {
+            await Assert.ThrowsAnyAsync<Exception>(() => BackendServer.StartAsync(options));
+            Assert.Equal(damaged, File.ReadAllBytes(db));
+            Assert.False(File.Exists(db + ".bad"));
+            return;
+        }
+
+        await using var second = await BackendServer.StartAsync(options);
+        Assert.Equal(db + ".bad", second.KeptAsideStore);
+        Assert.Equal(damaged, File.ReadAllBytes(db + ".bad"));
+        // Seeded anew: the demo publisher is there, what only the damaged file held is not.
+        Assert.Single(await second.Store.ListDevelopersAsync());
+        Assert.DoesNotContain(await second.Store.ListPromoTextsAsync([21]), t => t.Message == "Only in the damaged store.");
+        using var http = new HttpClient { BaseAddress = second.BaseUrl };
+        var body = await (await http.PostAsync("orx/fetchproject.php", ProjectForm())).Content.ReadAsStringAsync();
+        Assert.False(GameClient.HasErrorOrx(body, ignore: false), body);
+    }
+
     [Fact]
     public async Task Requests_beyond_the_rate_limit_of_an_address_get_429_and_a_sentence()
     {

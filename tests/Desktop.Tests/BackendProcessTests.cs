@@ -54,6 +54,14 @@ public class BackendProcessTests
         var log = new EngineLog { WriteToConsole = false };
         try
         {
+            var reported = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            log.LineWritten += e =>
+            {
+                if (e.Message.Contains("stopped while the game ran", StringComparison.Ordinal))
+                {
+                    reported.TrySetResult();
+                }
+            };
             var backend = await BackendProcess.StartAsync(folder, "outside", "vh-test-0123456789abcdef0123456789abcdef", log, StartLimit);
             using (var service = Process.GetProcessById(backend.ProcessId))
             {
@@ -61,11 +69,8 @@ public class BackendProcessTests
                 Assert.True(service.WaitForExit(60_000));
             }
 
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!log.Entries.Any(e => e.Message.Contains("stopped while the game ran", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
-            {
-                await Task.Delay(50);
-            }
+            // The report comes from the reader of the service's output, once that pipe closes.
+            await reported.Task.WaitAsync(TimeSpan.FromSeconds(120));
 
             Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"The backend (process {backend.ProcessId}) stopped while the game ran", StringComparison.Ordinal));
             await backend.DisposeAsync();
@@ -91,36 +96,58 @@ public class BackendProcessTests
         try
         {
             // A sleeping process stands in for the game: it alone holds the writing end of the service's
-            // input, and it is killed.
+            // input, and it is killed. The service's output comes to this test, so it can tell when the
+            // service is up; the shell ends with the service's exit status.
             var service = Path.Combine(AppContext.BaseDirectory, "Vornhaus.Backend");
             var fifo = folder + ".in";
-            var script = $"mkfifo '{fifo}'; sleep 600 > '{fifo}' & holder=$!; '{service}' --listen http://127.0.0.1:0 --data-folder '{folder}' --stop-with-stdin < '{fifo}' > /dev/null 2>&1 & service=$!; echo $holder $service; rm -f '{fifo}'; wait $service; echo $?";
+            const string script = """
+                mkfifo "$1" || exit 1
+                sleep 600 > "$1" & holder=$!
+                "$2" --listen http://127.0.0.1:0 --data-folder "$3" --stop-with-stdin < "$1" 2>/dev/null & service=$!
+                echo "$holder $service"
+                wait $service
+                echo "exit $?"
+                """;
             var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-c");
-            psi.ArgumentList.Add(script);
+            foreach (var a in new[] { "-c", script, "sh", fifo, service, folder })
+            {
+                psi.ArgumentList.Add(a);
+            }
+
             using var shell = Process.Start(psi)!;
             var pids = shell.StandardOutput.ReadLine()!.Split(' ');
             using var holder = Process.GetProcessById(int.Parse(pids[0], System.Globalization.CultureInfo.InvariantCulture));
             using var child = Process.GetProcessById(int.Parse(pids[1], System.Globalization.CultureInfo.InvariantCulture));
 
-            // Let it come up, then take the pipe's only writer away.
-            Thread.Sleep(2000);
-            Assert.False(child.HasExited);
+            // Wait until it answers (it then watches its input), then take the pipe's only writer away.
+            string? line;
+            while ((line = shell.StandardOutput.ReadLine()) is not null && !line.StartsWith(BackendProcess.ReadyLine, StringComparison.Ordinal) && !line.StartsWith("exit ", StringComparison.Ordinal))
+            {
+            }
+
+            var ready = line is not null && line.StartsWith(BackendProcess.ReadyLine, StringComparison.Ordinal);
             holder.Kill();
-            var stopped = child.WaitForExit(60_000);
+            Assert.True(ready, "the service never came up: " + line);
+
+            // The limit only keeps a broken service from hanging the run.
+            var stopped = child.WaitForExit(120_000);
             if (!stopped)
             {
                 child.Kill();
             }
 
             Assert.True(stopped, "the service outlived the process that held its input");
+            while ((line = shell.StandardOutput.ReadLine()) is not null && !line.StartsWith("exit ", StringComparison.Ordinal))
+            {
+            }
 
             // It stopped as asked, not by a fault: the shell saw it exit with 0.
-            Assert.Equal("0", shell.StandardOutput.ReadLine());
+            Assert.Equal("exit 0", line);
             shell.WaitForExit();
         }
         finally
         {
+            File.Delete(folder + ".in");
             if (Directory.Exists(folder))
             {
                 Directory.Delete(folder, recursive: true);

@@ -33,6 +33,19 @@ public sealed class EngineLogTests : IDisposable
         Assert.Equal(2.5, log.Entries[^1].RealTime, 3);
     }
 
+    /// <summary>A disk that fills while the game runs must not turn the next log line into a crash.</summary>
+    [Fact]
+    public void A_log_file_on_a_full_disk_is_dropped_and_the_lines_go_on_in_memory()
+    {
+        using var log = new EngineLog { WriteToConsole = false };
+        // Every write to /dev/full fails with "No space left on device".
+        log.OpenFile("/dev/full");
+        log.Info("first");
+        log.Error("second");
+        Assert.Equal(["first", "second"], log.Entries.Select(e => e.Message));
+        Assert.Contains("space", log.FileError, StringComparison.OrdinalIgnoreCase);
+    }
+
     [Fact]
     public void A_rotating_log_stays_small_and_keeps_the_newest_lines()
     {

@@ -22,6 +22,13 @@ public sealed class BackendOptions
     /// <summary>The creative base handed to the game (a CDN, say). Null: the server's own base URL.</summary>
     public string? PublicCreativeBase { get; set; }
 
+    /// <summary>
+    /// A SQLite file that is damaged or not a database is moved aside as "backend.db.bad" and the store
+    /// starts anew (seeded when <see cref="SeedDemoWhenEmpty"/> is on). Off by default, where the store is
+    /// a publisher's own data; the game's embedded store only stands in for a remote service.
+    /// </summary>
+    public bool ReplaceDamagedStore { get; set; }
+
     /// <summary>Fill an empty store with the demo publisher on start.</summary>
     public bool SeedDemoWhenEmpty { get; set; }
 

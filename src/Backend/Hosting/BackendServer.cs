@@ -52,6 +52,9 @@ public sealed class BackendServer : IAsyncDisposable
 
     internal AnalyticsCollector Collector { get; private init; } = null!;
 
+    /// <summary>Where a damaged store's file was moved when this start made the store anew; null when it did not.</summary>
+    public string? KeptAsideStore { get; private init; }
+
     /// <summary>Opens (and migrates) the store, seeds the demo publisher if asked and the store is empty, and starts listening.</summary>
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
@@ -64,26 +67,66 @@ public sealed class BackendServer : IAsyncDisposable
         CheckProfile(options);
         var forwarded = ForwardedHeaders.From(options.Proxy.TrustedProxies);
         var settings = ResolvedSettings.From(options);
-        Directory.CreateDirectory(settings.DataFolder);
-        Directory.CreateDirectory(settings.CreativeFolder);
+        try
+        {
+            Directory.CreateDirectory(settings.DataFolder);
+            Directory.CreateDirectory(settings.CreativeFolder);
+        }
+        catch (Exception ex) when (StoreFolderException.Explain(settings.DataFolder, ex) is { } folder)
+        {
+            throw folder;
+        }
 
         var store = settings.OpenStore();
         WebApplication? app = null;
         Catalog? catalog = null;
         AnalyticsWriter? analytics = null;
+        string? keptAside = null;
         try
         {
             DemoSeeder.Outcome? seeded = null;
-            await DatabaseWait.RunAsync(options, async token =>
+            for (var attempt = 0; ; attempt++)
             {
-                await store.MigrateAsync(token).ConfigureAwait(false);
-                seeded = options.SeedDemoWhenEmpty
-                    ? await DemoSeeder.EnsureAsync(store, settings.CreativeFolder, options.DemoSignature, "seed-demo", token).ConfigureAwait(false)
-                    : null;
-            }, ct).ConfigureAwait(false);
+                try
+                {
+                    await DatabaseWait.RunAsync(options, async token =>
+                    {
+                        if (options.ReplaceDamagedStore && store is SqliteStore sqlite)
+                        {
+                            await sqlite.CheckIntegrityAsync(token).ConfigureAwait(false);
+                        }
+                        await store.MigrateAsync(token).ConfigureAwait(false);
+                        seeded = options.SeedDemoWhenEmpty
+                            ? await DemoSeeder.EnsureAsync(store, settings.CreativeFolder, options.DemoSignature, "seed-demo", token).ConfigureAwait(false)
+                            : null;
+                    }, ct).ConfigureAwait(false);
+                    break;
+                }
+                catch (Exception ex) when (attempt == 0 && options.ReplaceDamagedStore && settings.SqliteFile is { } file && File.Exists(file) && SqliteStore.IsDamaged(ex))
+                {
+                    await store.DisposeAsync().ConfigureAwait(false);
+                    try
+                    {
+                        keptAside = SqliteStore.KeepAside(file);
+                    }
+                    catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
+                    {
+                        throw StoreFolderException.Explain(Path.GetDirectoryName(file)!, moving) ?? new IOException($"The damaged store {file} could not be moved aside: {moving.Message}", ex);
+                    }
+                    store = settings.OpenStore();
+                }
+                catch (Exception ex) when (settings.SqliteFile is { } file && StoreFolderException.Explain(Path.GetDirectoryName(file)!, ex) is { } folder)
+                {
+                    throw folder;
+                }
+            }
             var staleParts = CreativeFiles.RemoveStaleParts(settings.CreativeFolder);
 
             app = Build(options, settings, store, forwarded, out catalog, out var endpoints, out analytics, out var readiness, out var collector);
+            if (keptAside is not null)
+            {
+                app.Logger.LogWarning("The store's file was damaged; it was kept aside as {Kept} and the store was made anew", keptAside);
+            }
             if (seeded == DemoSeeder.Outcome.Repaired)
             {
                 app.Logger.LogWarning("The store held a demo publisher an interrupted start had left half written; it was written again in full");
@@ -116,7 +159,7 @@ public sealed class BackendServer : IAsyncDisposable
             {
                 app.Logger.LogInformation("Backend listening on {BaseUrl} with {Kind} store, creatives in {Folder}", baseUrl, store.Kind, settings.CreativeFolder);
             }
-            return new BackendServer(app, catalog, analytics, store, baseUrl, settings.CreativeFolder) { options = options, readiness = readiness, Collector = collector };
+            return new BackendServer(app, catalog, analytics, store, baseUrl, settings.CreativeFolder) { options = options, readiness = readiness, Collector = collector, KeptAsideStore = keptAside };
         }
         catch
         {

@@ -48,6 +48,9 @@ public sealed record ProjectBundle(
 /// <summary>A write the store cannot make: an unknown project, a duplicate name, a missing platform record.</summary>
 public sealed class StoreException(string message, Exception? inner = null) : Exception(message, inner);
 
+/// <summary>The store's file is damaged (found by an integrity check rather than by the database driver).</summary>
+public sealed class StoreDamagedException(string message) : Exception(message);
+
 /// <summary>Bounds the store keeps so that what it holds can always be served.</summary>
 public static class StoreLimits
 {

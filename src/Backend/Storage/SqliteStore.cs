@@ -55,6 +55,49 @@ internal sealed class SqliteStore : SqlStore
         await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Reads every page of the file once ("PRAGMA quick_check"): a file cut short or overwritten in the
+    /// middle may open and migrate, and fail only at the first request that reads the damaged page.
+    /// </summary>
+    public async Task CheckIntegrityAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check";
+        var answer = Convert.ToString(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        if (answer != "ok")
+        {
+            throw new StoreDamagedException("The store's file is damaged: " + answer);
+        }
+    }
+
+    /// <summary>A damaged file: not a database, pages malformed or missing.</summary>
+    public static bool IsDamaged(Exception e) =>
+        e is StoreDamagedException || StoreFolderException.FindSqlite(e) is { SqliteErrorCode: 11 or 26 }; // CORRUPT, NOTADB
+
+    /// <summary>
+    /// Moves a damaged file aside as "NAME.bad" (its write-ahead log as "NAME.bad-wal", so the pair still
+    /// opens together for a look) and drops its shared-memory index; returns the new name. A log left
+    /// beside a fresh file would be replayed into it.
+    /// </summary>
+    public static string KeepAside(string file)
+    {
+        var kept = file + ".bad";
+        File.Move(file, kept, overwrite: true);
+        if (File.Exists(file + "-wal"))
+        {
+            File.Move(file + "-wal", kept + "-wal", overwrite: true);
+        }
+        else
+        {
+            File.Delete(kept + "-wal");
+        }
+
+        File.Delete(file + "-shm");
+        File.Delete(kept + "-shm");
+        return kept;
+    }
+
     // The transaction SQLite opens for writes already excludes other writers.
     protected override Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) => Task.CompletedTask;
 

@@ -118,10 +118,20 @@ public sealed class EngineLog : IDisposable
 
             if (file is not null)
             {
-                file.WriteLine(line);
-                if (rotatingPath is not null && file.BaseStream.Length >= rotateAt)
+                try
                 {
-                    Rotate();
+                    file.WriteLine(line);
+                    if (rotatingPath is not null && file.BaseStream.Length >= rotateAt)
+                    {
+                        Rotate();
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A full or failing disk: the file ends here, and the game goes on with the console
+                    // and the in-memory lines rather than fail wherever it happened to log.
+                    DropFile();
+                    FileError = e.Message;
                 }
             }
         }
@@ -143,13 +153,29 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    /// <summary>Why the log file stopped taking lines (a full disk, say); null while it takes them.</summary>
+    public string? FileError { get; private set; }
+
     public void Dispose()
     {
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
+            DropFile();
         }
+    }
+
+    private void DropFile()
+    {
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Its last buffered line could not be written either.
+        }
+
+        file = null;
     }
 
     private void Open(string path, FileMode mode)
