@@ -3,6 +3,7 @@ using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Logging;
 using Vornhaus.Engine.Raylib.Hosting;
+using Vornhaus.Tidewell;
 
 namespace Vornhaus.Desktop;
 
@@ -97,6 +98,7 @@ public static class DesktopLauncher
             CompanyName = GameSetup.CompanyName,
             // Downloaded clips are decoded in a process of their own: the window never maps the decoding libraries.
             VideoDecoder = VideoDecoderPath.BesideExecutable(),
+            Services = ChooseServices(),
         });
         if (options.LogFile is null)
         {
@@ -172,6 +174,10 @@ public static class DesktopLauncher
         return ExitOk;
     }
 
+    /// <summary>The services a game of this executable runs with: the desktop SDKs and the system's wall clock.</summary>
+    private static RuntimeServices ChooseServices() =>
+        DesktopSdks.Choose(new RuntimeServices().Use(TimeProvider.System));
+
     private static int RunHeadless(DesktopOptions options, EngineLog log, TextWriter stdout)
     {
         if (options.Screenshots.Count > 0)
@@ -187,6 +193,7 @@ public static class DesktopLauncher
             RandomSeed = options.Seed,
             ProductName = GameSetup.ProductName,
             CompanyName = GameSetup.CompanyName,
+            Services = ChooseServices(),
         });
         if (options.LogFile is null && options.DataDir is not null)
         {

@@ -34,7 +34,8 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
     {
         this.runtime = runtime;
         this.options = options;
-        sessionStart = options.UtcNow();
+        // The wall clock is read once, for the session's start; events carry it plus the game's clock.
+        sessionStart = runtime.WallClock.GetUtcNow().UtcDateTime;
 
         // Its own sequence for retry spreading, seeded from the game's, so the game's draws are not disturbed.
         jitter = new Random(runtime.Random.Next());
