@@ -49,15 +49,7 @@ public sealed class GameRuntime : IDisposable
             // Asked beside the first frames so the first house ad does not wait for the answer.
             Video.OutOfProcess.DecoderCheck.Begin(decoder);
         }
-
-        Current = this;
     }
-
-    /// <summary>
-    /// The runtime the game's process-wide objects (settings, game state) work with: the most recently
-    /// created one. The game has one per process; tests create them one after another.
-    /// </summary>
-    public static GameRuntime? Current { get; private set; }
 
     public RuntimeOptions Options { get; }
 
@@ -425,8 +417,12 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
+    /// <summary>True once the runtime was disposed: its session is over.</summary>
+    public bool IsDisposed { get; private set; }
+
     public void Dispose()
     {
+        IsDisposed = true;
         foreach (var list in systems)
         {
             foreach (var s in list)
@@ -438,11 +434,6 @@ public sealed class GameRuntime : IDisposable
         foreach (var s in fixedSystems)
         {
             (s as IDisposable)?.Dispose();
-        }
-
-        if (Current == this)
-        {
-            Current = null;
         }
 
         if (Options.Log is null)
