@@ -30,18 +30,6 @@ public sealed class RuntimeServices
     public bool Has<T>()
         where T : class => choices.ContainsKey(typeof(T));
 
-    /// <summary>A copy, so a host can add its own choices without changing the caller's.</summary>
-    public RuntimeServices Copy()
-    {
-        var copy = new RuntimeServices();
-        foreach (var (type, make) in choices)
-        {
-            copy.choices[type] = make;
-        }
-
-        return copy;
-    }
-
     internal T? Make<T>(GameRuntime runtime)
         where T : class =>
         choices.TryGetValue(typeof(T), out var make) ? (T)make(runtime) : null;
