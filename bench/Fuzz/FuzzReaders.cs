@@ -221,6 +221,8 @@ public static partial class FuzzReaders
         try
         {
             using var host = new HeadlessHost(folder);
+            // The save file works on the installed game's data folder; this one has nothing else installed.
+            Vornhaus.Shared.InstalledGame.Install(host.Runtime);
             var path = Path.Combine(folder, Orx_SaveSystem.FileName);
 
             // A genuine save with progress, as the game writes it.

@@ -7,6 +7,7 @@ using System.Text.RegularExpressions;
 using Vornhaus.Content;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Shared;
+using Vornhaus.Tidewell;
 
 namespace Vornhaus.Game.Bench;
 
@@ -33,7 +34,7 @@ internal static class CreativeCacheRun
         var pipe = Plant(kind, data, outside);
         using var server = new Server(kind == "big-clips" ? clipBytes : 0);
 
-        using var host = new HeadlessHost(data, randomSeed: 7);
+        using var host = new HeadlessHost(data, randomSeed: 7, services: DesktopSdks.Choose());
         GameSetup.Install(host.Runtime);
         host.Runtime.Scenes.Register("Empty", ctx => ctx.Create("Tidewell").AddComponent<Tidewell.Tidewell>());
         BackendSettings.Override(server.Url);

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Vornhaus.Content;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Scenes;
+using Vornhaus.Tidewell;
 
 namespace Vornhaus.Game.Bench;
 
@@ -18,7 +19,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        gamePlay = new HeadlessHost();
+        gamePlay = new HeadlessHost(services: DesktopSdks.Choose());
         gamePlay.NetworkWait = TimeSpan.Zero;
         GameSetup.Install(gamePlay.Runtime);
         gamePlay.Boot("GamePlay");

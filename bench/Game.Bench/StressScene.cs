@@ -10,6 +10,7 @@ using Vornhaus.Engine.Rendering;
 using Vornhaus.Engine.Scenes;
 using Vornhaus.Orxframe;
 using B = Vornhaus.AlienSweep.Behaviours;
+using Vornhaus.Tidewell;
 
 namespace Vornhaus.Game.Bench;
 
@@ -43,7 +44,7 @@ internal sealed class StressScene : IDisposable
 
     public static StressScene Open(int people, int seed = 1)
     {
-        var host = new HeadlessHost(randomSeed: seed) { NetworkWait = TimeSpan.Zero };
+        var host = new HeadlessHost(randomSeed: seed, services: DesktopSdks.Choose()) { NetworkWait = TimeSpan.Zero };
         GameSetup.Install(host.Runtime);
         host.Runtime.Scenes.Register(SceneName, ctx => Build(ctx, people));
         host.Boot(SceneName);

@@ -6,6 +6,7 @@ using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Video;
 using Vornhaus.Shared;
+using Vornhaus.Tidewell;
 
 // Decoding the demo clips into textures: how fast the decoder fills them, what playing one costs the game
 // thread at 60 frames a second (in this process, and through the one decoder process a window uses), and
@@ -136,7 +137,7 @@ try
     await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(root, "backend"), SeedDemoWhenEmpty = true });
     foreach (var start in new[] { "cold (empty cache)", "warm (full cache)" })
     {
-        using var host = new HeadlessHost(Path.Combine(root, "game"), randomSeed: 3);
+        using var host = new HeadlessHost(Path.Combine(root, "game"), randomSeed: 3, services: DesktopSdks.Choose());
         GameSetup.Install(host.Runtime);
         BackendSettings.Override(server.BaseUrl.AbsoluteUri);
         var s = Vornhaus.Tidewell.TWSettings.Instance;

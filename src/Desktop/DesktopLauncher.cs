@@ -3,6 +3,7 @@ using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Logging;
 using Vornhaus.Engine.Raylib.Hosting;
+using Vornhaus.Tidewell;
 
 namespace Vornhaus.Desktop;
 
@@ -114,6 +115,7 @@ public static class DesktopLauncher
             CompanyName = GameSetup.CompanyName,
             // Downloaded clips are decoded in a process of their own: the window never maps the decoding libraries.
             VideoDecoder = VideoDecoderPath.BesideExecutable(),
+            Services = ChooseServices(),
         });
         using var folderLock = DataFolderLock.Acquire(runtime.Application.PersistentDataPath);
         if (options.LogFile is null)
@@ -190,6 +192,10 @@ public static class DesktopLauncher
         return ExitOk;
     }
 
+    /// <summary>The services a game of this executable runs with: the desktop SDKs and the system's wall clock.</summary>
+    private static RuntimeServices ChooseServices() =>
+        DesktopSdks.Choose(new RuntimeServices().Use(TimeProvider.System));
+
     private static int RunHeadless(DesktopOptions options, EngineLog log, TextWriter stdout)
     {
         if (options.Screenshots.Count > 0)
@@ -205,6 +211,7 @@ public static class DesktopLauncher
             RandomSeed = options.Seed,
             ProductName = GameSetup.ProductName,
             CompanyName = GameSetup.CompanyName,
+            Services = ChooseServices(),
         });
         using var folderLock = DataFolderLock.Acquire(host.Runtime.Application.PersistentDataPath);
         if (options.LogFile is null && options.DataDir is not null)

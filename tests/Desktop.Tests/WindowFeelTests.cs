@@ -11,6 +11,7 @@ using Vornhaus.Engine.Rendering;
 using Vornhaus.Engine.UI;
 using Vornhaus.Orxframe;
 using RL = Raylib_cs.Raylib;
+using Vornhaus.Tidewell;
 
 namespace Vornhaus.Desktop.Tests;
 
@@ -119,7 +120,7 @@ public sealed class WindowGame : IDisposable
     {
         Assert.True(DisplayUnavailableException.DisplayAvailable(), "No display: run under xvfb-run -a -s '-screen 0 1280x720x24'.");
         var folder = Path.Combine(Path.GetTempPath(), "vornhaus-window-" + Guid.NewGuid().ToString("N")[..8]);
-        var runtime = new GameRuntime(new RuntimeOptions { DataFolder = folder, Headless = false, Log = new EngineLog { WriteToConsole = false }, RandomSeed = 1234 });
+        var runtime = new GameRuntime(new RuntimeOptions { DataFolder = folder, Headless = false, Log = new EngineLog { WriteToConsole = false }, RandomSeed = 1234, Services = DesktopSdks.Choose() });
         var host = new WindowHost(runtime, new WindowHostOptions { Resizable = false });
         host.Open();
         GameSetup.Install(runtime);

@@ -1,3 +1,4 @@
+using Vornhaus.Engine.Core;
 using Vornhaus.Platform.Analytics;
 using Vornhaus.Shared;
 using Vornhaus.Tidewell;
@@ -34,9 +35,8 @@ public class AnalyticsAdapterTests
 
     private static (GameFixture Game, RecordingAnalytics Sdk, TW_GameAnalytics Adapter) Adapter()
     {
-        var game = new GameFixture();
         var sdk = new RecordingAnalytics();
-        AnalyticsSdk.Use(game.Host.Runtime, sdk);
+        var game = new GameFixture(services: new RuntimeServices().Use<IAnalyticsSdk>(sdk));
         SharedUtils.EnableLogs = true;
         var adapter = game.Host.Runtime.CreateObject("Adapters").AddComponent<TW_GameAnalytics>();
         adapter.InitializeAnalytics();
@@ -89,9 +89,8 @@ public class AnalyticsAdapterTests
     [Fact]
     public void The_dormant_adapters_send_and_log_nothing()
     {
-        using var game = new GameFixture();
         var sdk = new RecordingAnalytics();
-        AnalyticsSdk.Use(game.Host.Runtime, sdk);
+        using var game = new GameFixture(services: new RuntimeServices().Use<IAnalyticsSdk>(sdk));
         SharedUtils.EnableLogs = true;
         var obj = game.Host.Runtime.CreateObject("Adapters");
         var engine = obj.AddComponent<TW_EngineAnalytics>();

@@ -8,7 +8,7 @@ namespace Vornhaus.Game.Tests;
 /// <summary>Answers of the mediation and house-ad requests that the fuzz run found mishandled.</summary>
 public sealed class AnswerReaderTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = new(services: DesktopSdks.Choose());
 
     public AnswerReaderTests() => Content.GameSetup.Install(host.Runtime);
 

@@ -182,7 +182,7 @@ public class OrxSettingsTests
     [Fact]
     public void A_missing_asset_gives_defaults()
     {
-        using var host = new Engine.Hosting.HeadlessHost(resourceFolder: Path.Combine(Path.GetTempPath(), "no-such-resources"));
+        using var host = new Engine.Hosting.HeadlessHost(resourceFolder: Path.Combine(Path.GetTempPath(), "no-such-resources"), services: DesktopSdks.Choose());
         Content.GameSetup.Install(host.Runtime);
         Assert.Equal(0, OrxSettings.GetProjectID());
         Assert.Equal(1.5f, OrxSettings.GetFadeSpeed());

@@ -1,16 +1,18 @@
 using Vornhaus.Content;
+using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.UI;
+using Vornhaus.Tidewell;
 
 namespace Vornhaus.Game.Tests;
 
 /// <summary>A headless game session with its own data folder, booted at the splash screen.</summary>
 internal sealed class GameFixture : IDisposable
 {
-    public GameFixture(string? dataFolder = null, bool boot = true, int seed = 1234)
+    public GameFixture(string? dataFolder = null, bool boot = true, int seed = 1234, RuntimeServices? services = null)
     {
         // A fixed seed makes the crowd's aliens the same on every run.
-        Host = new HeadlessHost(dataFolder, randomSeed: seed);
+        Host = new HeadlessHost(dataFolder, randomSeed: seed, services: DesktopSdks.Choose(services));
         GameSetup.Install(Host.Runtime);
         if (boot)
         {

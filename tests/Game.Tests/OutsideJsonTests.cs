@@ -23,7 +23,7 @@ public class OutsideJsonTests : IDisposable
         var file = Path.Combine(resources, path + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text);
-        var host = new Engine.Hosting.HeadlessHost(resourceFolder: resources);
+        var host = new Engine.Hosting.HeadlessHost(resourceFolder: resources, services: DesktopSdks.Choose());
         Content.GameSetup.Install(host.Runtime);
         return host;
     }

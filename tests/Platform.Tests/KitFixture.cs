@@ -1,3 +1,4 @@
+using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.UI;
 using Vornhaus.Platform.Billing;
@@ -21,10 +22,10 @@ internal sealed class KitFixture : IDisposable
         }
         """;
 
-    public KitFixture(string folder, string? catalogue = Catalogue)
+    public KitFixture(string folder, string? catalogue = Catalogue, TimeProvider? wallClock = null)
     {
         Folder = folder;
-        Host = new HeadlessHost(Folder, randomSeed: 7);
+        Host = new HeadlessHost(Folder, randomSeed: 7, services: wallClock is null ? null : new RuntimeServices().Use(wallClock));
         Host.Runtime.Scenes.Register("Empty", _ => { });
         Host.Boot("Empty");
         SettingsFile = Path.Combine(Folder, "BillingSettings.json");

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Vornhaus.Platform.Billing;
 using Vornhaus.Platform.Native;
 
@@ -43,6 +44,33 @@ public class TestStoreBillingTests
         Assert.Equal(error, seen[0].Error?.Code);
         Assert.Equal(owned, store.IsProductPurchased("noads"));
         Assert.False(kit.Dialogs.IsShowing);
+    }
+
+    [Fact]
+    public void Receipts_are_stamped_with_the_runtime_wall_clock_when_bought_and_when_restored()
+    {
+        using var folder = new TempFolder();
+        var bought = new DateTimeOffset(2030, 5, 6, 7, 8, 9, TimeSpan.Zero);
+        using (var kit = new KitFixture(folder.Path, wallClock: new FakeTimeProvider(bought)))
+        {
+            var (store, seen) = Ready(kit);
+            store.BuyProduct("noads");
+            kit.Host.Step();
+            kit.Tap("Buy");
+            Assert.True(kit.Host.RunUntil(() => seen.Count > 0, 5));
+            Assert.Equal(PurchaseReceipt.FormatTime(bought), seen[0].Receipt?.PurchaseTime);
+        }
+
+        // A year later the ledger still holds the purchase's time; a restore re-issues the receipt at its own.
+        var restoredAt = bought.AddYears(1);
+        using var later = new KitFixture(folder.Path, wallClock: new FakeTimeProvider(restoredAt));
+        var (again, _) = Ready(later);
+        Assert.Equal([PurchaseReceipt.FormatTime(bought)], again.Ledger.Owned.Select(r => r.PurchaseTime));
+        RestoreCompletedResult? restore = null;
+        again.RestoreCompleted += r => restore = r;
+        again.RestorePurchases();
+        Assert.True(later.Host.RunUntil(() => restore is not null, 5));
+        Assert.Equal([PurchaseReceipt.FormatTime(restoredAt)], restore!.Transactions.Select(t => t.Receipt?.PurchaseTime));
     }
 
     [Fact]

@@ -49,15 +49,7 @@ public sealed class GameRuntime : IDisposable
             // Asked beside the first frames so the first house ad does not wait for the answer.
             Video.OutOfProcess.DecoderCheck.Begin(decoder);
         }
-
-        Current = this;
     }
-
-    /// <summary>
-    /// The runtime the game's process-wide objects (settings, game state) work with: the most recently
-    /// created one. The game has one per process; tests create them one after another.
-    /// </summary>
-    public static GameRuntime? Current { get; private set; }
 
     public RuntimeOptions Options { get; }
 
@@ -137,7 +129,10 @@ public sealed class GameRuntime : IDisposable
         return null;
     }
 
-    /// <summary>The runtime's one <typeparamref name="T"/>, made on first use (see <see cref="IRuntimeService{TSelf}"/>).</summary>
+    /// <summary>
+    /// The runtime's one <typeparamref name="T"/>, made on first use: by the host's choice in
+    /// <see cref="RuntimeOptions.Services"/> when it made one, else by <see cref="IRuntimeService{TSelf}.Create"/>.
+    /// </summary>
     public T Service<T>()
         where T : class, IRuntimeService<T>
     {
@@ -146,10 +141,38 @@ public sealed class GameRuntime : IDisposable
             return (T)found;
         }
 
-        var made = T.Create(this);
+        var made = Options.Services.Make<T>(this) ?? T.Create(this);
         services[typeof(T)] = made;
         return made;
     }
+
+    /// <summary>
+    /// The runtime's <typeparamref name="T"/> as the host chose it in <see cref="RuntimeOptions.Services"/>
+    /// (an SDK behind its interface), made on first use; null when the host chose none.
+    /// </summary>
+    public T? ChosenService<T>()
+        where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var found))
+        {
+            return (T)found;
+        }
+
+        var made = Options.Services.Make<T>(this);
+        if (made is not null)
+        {
+            services[typeof(T)] = made;
+        }
+
+        return made;
+    }
+
+    /// <summary>
+    /// The wall clock, for what must carry a real date (a receipt's time, an analytics event's time, a
+    /// cached file's age): the host's chosen <see cref="System.TimeProvider"/>, the system's when it chose
+    /// none. Game decisions never read it; they run on <see cref="Clock"/>.
+    /// </summary>
+    public TimeProvider WallClock => ChosenService<TimeProvider>() ?? TimeProvider.System;
 
     /// <summary>The runtime's <typeparamref name="T"/> if something has made it, without making one.</summary>
     public T? ExistingService<T>()
@@ -394,8 +417,12 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
+    /// <summary>True once the runtime was disposed: its session is over.</summary>
+    public bool IsDisposed { get; private set; }
+
     public void Dispose()
     {
+        IsDisposed = true;
         foreach (var list in systems)
         {
             foreach (var s in list)
@@ -407,11 +434,6 @@ public sealed class GameRuntime : IDisposable
         foreach (var s in fixedSystems)
         {
             (s as IDisposable)?.Dispose();
-        }
-
-        if (Current == this)
-        {
-            Current = null;
         }
 
         if (Options.Log is null)

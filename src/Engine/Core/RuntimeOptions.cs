@@ -32,6 +32,12 @@ public sealed class RuntimeOptions
     /// </summary>
     public string? VideoDecoder { get; init; }
 
+    /// <summary>
+    /// The services chosen for this runtime (SDKs, the wall clock); looked up with
+    /// <see cref="GameRuntime.Service{T}"/> or <see cref="GameRuntime.ChosenService{T}"/>.
+    /// </summary>
+    public RuntimeServices Services { get; init; } = new();
+
     /// <summary>A log to write to; the runtime makes its own when not given.</summary>
     public EngineLog? Log { get; init; }
 }

@@ -16,13 +16,14 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly string? ownedDataFolder;
 
-    public HeadlessHost(string? dataFolder = null, EngineLog? log = null, string? resourceFolder = null, int? randomSeed = null)
+    public HeadlessHost(string? dataFolder = null, EngineLog? log = null, string? resourceFolder = null, int? randomSeed = null, RuntimeServices? services = null)
         : this(new RuntimeOptions
         {
             DataFolder = dataFolder,
             Log = log,
             ResourceFolder = resourceFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
             RandomSeed = randomSeed,
+            Services = services ?? new RuntimeServices(),
         })
     {
     }
@@ -54,6 +55,7 @@ public sealed class HeadlessHost : IDisposable
             Version = options.Version,
             MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame,
             VideoDecoder = options.VideoDecoder,
+            Services = options.Services,
         });
         OwnsLog = options.Log is null;
         Runtime.PointerSource = Pointer;

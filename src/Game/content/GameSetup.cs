@@ -21,6 +21,7 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(runtime);
         GameProcess.Reset();
+        Shared.InstalledGame.Install(runtime);
         FaderContent.Register(runtime);
         BrandContent.Register(runtime);
         EffectContent.Register(runtime);

@@ -1,14 +1,12 @@
 using Vornhaus.Engine.Core;
-using Vornhaus.Platform.Ads;
 using Vornhaus.Platform.Analytics;
-using Vornhaus.Shared;
 using Vornhaus.Tidewell;
 
 namespace Vornhaus.Content;
 
 /// <summary>
-/// The mediation layer's content: the consent dialogs, the analytics SDK's scene object, and the desktop
-/// SDKs the game talks to when the executable or a test has not chosen others.
+/// The mediation layer's content: the consent dialogs and the analytics SDK's scene object. The SDKs
+/// themselves are chosen where the runtime is built (<see cref="Tidewell.DesktopSdks"/>).
 /// </summary>
 internal static class MediationContent
 {
@@ -26,14 +24,6 @@ internal static class MediationContent
             var obj = ctx.Create("GameAnalytics");
             obj.AddComponent<AnalyticsRunner>();
             return obj;
-        });
-        AdMediation.Factory ??= rt => new TestAdMediation(rt, rt.Resources.Load<TestAdSettings>(TestAdSettingsPath));
-        // The build's own platform: the one its keys request names and whose keys it reports with.
-        AnalyticsSdk.Factory ??= rt => new DesktopAnalytics(rt, new AnalyticsOptions
-        {
-            CollectorUrl = BackendSettings.Url(CollectorPath),
-            Platform = TWSettings.AnalyticsPlatformOf(TWSettings.GetPlatform()),
-            PlatformName = TWSettings.GetPlatform().ToString(),
         });
     }
 }

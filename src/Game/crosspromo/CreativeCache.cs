@@ -18,9 +18,6 @@ public static partial class CreativeCache
     /// <summary>The file in each folder the cache made; only such folders are ever deleted.</summary>
     public const string MarkerFile = ".vornads-cache";
 
-    /// <summary>The clock that file ages are measured against; tests move it.</summary>
-    public static Func<DateTime> UtcNow = () => DateTime.UtcNow;
-
     /// <summary>
     /// Whether a server link is a project id, a slash and a plain file name (no separators, no "..", no
     /// absolute path, no hidden file), and its id is <paramref name="project"/>.
@@ -61,12 +58,12 @@ public static partial class CreativeCache
     /// <summary>
     /// What a cached file is worth, found off the game thread and reading only what the check needs: every
     /// folder below the data folder must be a real folder and the file a regular file (never a link, a pipe,
-    /// a device), opened without following a link, younger than 168 hours, within
+    /// a device), opened without following a link, younger than 168 hours at <paramref name="utcNow"/>, within
     /// <paramref name="maxBytes"/>, and a picture that decodes or a clip whose header
     /// <paramref name="probeClip"/> accepts. A file already found good is not read again while it stays the
     /// same file (same inode, size and time).
     /// </summary>
-    public static CacheEntry Check(string dataFolder, string path, long maxBytes, Func<string, string?>? probeClip)
+    public static CacheEntry Check(string dataFolder, string path, long maxBytes, Func<string, string?>? probeClip, DateTime utcNow)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         if (ConfinedFile.CheckFolder(dataFolder, folder) is { } folderProblem)
@@ -94,7 +91,7 @@ public static partial class CreativeCache
         }
 
         var id = opened.Identity;
-        if (!global::VornAds.IsFileFresh((UtcNow() - id.LastWriteUtc).TotalHours))
+        if (!global::VornAds.IsFileFresh((utcNow - id.LastWriteUtc).TotalHours))
         {
             return new(CacheVerdict.Stale, "it is older than 168 hours");
         }

@@ -28,13 +28,13 @@ internal static class HouseAdView
     {
         if (fill is not null)
         {
-            fill.FillAmount = VornUtils.GetAppRatingFill();
+            fill.FillAmount = VornUtils.GetAppRatingFill(fill.Runtime.Random);
         }
 
         // Not SetText: a random number is drawn only when a label shows it, so seeded runs stay the same.
         if (value is not null)
         {
-            value.Value = VornUtils.GetAppRatingValue();
+            value.Value = VornUtils.GetAppRatingValue(value.Runtime.Random);
         }
     }
 

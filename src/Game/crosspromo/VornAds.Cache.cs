@@ -165,7 +165,9 @@ public partial class VornAds
         var dataFolder = DataFolder;
         var limit = LimitFor(local);
         var probe = ProbeFor(local);
-        var check = BackgroundJob<CacheEntry>.Run(Runtime, () => CreativeCache.Check(dataFolder, local, limit, probe));
+        // A file's age is real time: the runtime's wall clock (a test moves it).
+        var now = Runtime.WallClock.GetUtcNow().UtcDateTime;
+        var check = BackgroundJob<CacheEntry>.Run(Runtime, () => CreativeCache.Check(dataFolder, local, limit, probe, now));
         yield return check;
         var entry = check.Result ?? new CacheEntry(CacheVerdict.Refused, check.Error?.Message ?? "its check failed");
         switch (entry.Verdict)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vornhaus.Engine.Core;
 
 namespace Vornhaus.VornAds;
 
@@ -23,17 +22,23 @@ public static class VornUtils
         (list[i], list[j]) = (list[j], list[i]);
     }
 
-    /// <summary>A fill of the rating stars, 0.85 to 0.95.</summary>
-    public static float GetAppRatingFill() => 0.85f + (float)(Random.NextDouble() * 0.1);
+    /// <summary>A fill of the rating stars, 0.85 to 0.95, drawn from the game's random numbers.</summary>
+    public static float GetAppRatingFill(Random random)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        return 0.85f + (float)(random.NextDouble() * 0.1);
+    }
 
     /// <summary>A rating count such as "(45.6K)": thousands with one decimal, cut off rather than rounded.</summary>
-    public static string GetAppRatingValue() => FormatRatingValue(Random.Next(1000, 100000));
+    public static string GetAppRatingValue(Random random)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        return FormatRatingValue(random.Next(1000, 100000));
+    }
 
     internal static string FormatRatingValue(int k)
     {
         var v = Math.Truncate(k / 1000.0 * 10) / 10;
         return string.Format(CultureInfo.CurrentCulture, "({0:0.0}K)", v);
     }
-
-    private static Random Random => GameRuntime.Current?.Random ?? Random.Shared;
 }

@@ -35,7 +35,9 @@ public class BackendSettings
     {
         get
         {
-            slot.Value ??= GameRuntime.Current?.Resources.Load<BackendSettings>(ResourcePath) ?? new BackendSettings();
+#pragma warning disable RS0030 // A process-wide facade with no runtime of its own: it works on the installed game.
+            slot.Value ??= InstalledGame.Runtime?.Resources.Load<BackendSettings>(ResourcePath) ?? new BackendSettings();
+#pragma warning restore RS0030
             return slot.Value;
         }
     }

@@ -105,7 +105,9 @@ public partial class OrxSettings
         {
             if (slot.Value is null)
             {
-                slot.Value = GameRuntime.Current?.Resources.Load<OrxSettings>(ResourcePath) ?? new OrxSettings();
+#pragma warning disable RS0030 // A process-wide facade with no runtime of its own: it works on the installed game.
+                slot.Value = InstalledGame.Runtime?.Resources.Load<OrxSettings>(ResourcePath) ?? new OrxSettings();
+#pragma warning restore RS0030
             }
 
             return slot.Value;
@@ -170,8 +172,11 @@ public partial class OrxSettings
     public static Brands GetBrand() => GetProjectInfo()?.Brand ?? Brands.Quarryhill;
 
     /// <summary>The brand's logo texture, or none when it is missing or not a texture.</summary>
-    public static Texture? GetBrandLogo() =>
-        GameRuntime.Current?.Resources.Load<Texture>(BrandLogoPath + GetBrand().ToString());
+    public static Texture? GetBrandLogo(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Resources.Load<Texture>(BrandLogoPath + GetBrand().ToString());
+    }
 
     public static string GetRateUsURL() => Instance.Platform switch
     {

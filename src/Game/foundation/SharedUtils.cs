@@ -25,7 +25,9 @@ public static class SharedUtils
     /// <summary>The project metadata file: beside the shipped resources, in "ProjectSettings".</summary>
     public static string GetSavePath()
     {
-        var resources = GameRuntime.Current?.Resources.Folder ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+#pragma warning disable RS0030 // A process-wide facade with no runtime of its own: it works on the installed game.
+        var resources = InstalledGame.Runtime?.Resources.Folder ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+#pragma warning restore RS0030
         var parent = Path.GetDirectoryName(Path.GetFullPath(resources).TrimEnd(Path.DirectorySeparatorChar)) ?? AppContext.BaseDirectory;
         return Path.Combine(parent + "/ProjectSettings", "ProjectMeta.asset");
     }
@@ -162,6 +164,8 @@ public static class SharedUtils
         }
 
         // All three levels are ordinary information lines; the names only help the reader.
-        GameRuntime.Current?.Log.Info(prefix + message);
+#pragma warning disable RS0030 // A process-wide facade with no runtime of its own: it works on the installed game.
+        InstalledGame.Runtime?.Log.Info(prefix + message);
+#pragma warning restore RS0030
     }
 }

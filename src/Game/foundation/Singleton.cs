@@ -16,12 +16,15 @@ public abstract class Singleton<T> : Component
     {
         get
         {
-            if (cached is not null && !cached.IsDestroyed && cached.Runtime == GameRuntime.Current)
+#pragma warning disable RS0030 // A process-wide facade with no runtime of its own: it works on the installed game.
+            var game = InstalledGame.Runtime;
+#pragma warning restore RS0030
+            if (cached is not null && !cached.IsDestroyed && cached.Runtime == game)
             {
                 return cached;
             }
 
-            cached = GameRuntime.Current?.FindFirstObjectOfType<T>();
+            cached = game?.FindFirstObjectOfType<T>();
             return cached;
         }
     }

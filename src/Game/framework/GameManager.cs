@@ -1,5 +1,6 @@
 using Vornhaus.Engine.Core;
 using Vornhaus.Orxframe.Generic;
+using Vornhaus.Shared;
 using Vornhaus.Tidewell;
 
 namespace Vornhaus.Orxframe;
@@ -76,7 +77,9 @@ public class GameManager
     /// <summary>Creates the persistent "FadeSystem" object and, if none exists, the "Tidewell" object.</summary>
     public void CreateSceneObjects()
     {
-        var runtime = GameRuntime.Current ?? throw new InvalidOperationException("No runtime to create the framework's objects in.");
+#pragma warning disable RS0030 // A process-wide facade with no runtime of its own: it works on the installed game.
+        var runtime = InstalledGame.Runtime ?? throw new InvalidOperationException("No runtime to create the framework's objects in.");
+#pragma warning restore RS0030
         runtime.CreateObject("FadeSystem").AddComponent<FadeSystem>();
         if (runtime.FindFirstObjectOfType<Tidewell.Tidewell>() is null)
         {
@@ -88,7 +91,7 @@ public class GameManager
     public bool IsSFXControllerAvailable() => Orx_SFXController.InstanceAvailable;
 
     /// <summary>Finds the gameplay controller of the current game scene.</summary>
-    public void InitializeGC() => GC = GameRuntime.Current?.FindFirstObjectOfType<Orx_GamePlay>();
+    public void InitializeGC(GameRuntime runtime) => GC = runtime?.FindFirstObjectOfType<Orx_GamePlay>();
 
     /// <summary>True while the level's pause dialog is up; the tools leave the pointer to it.</summary>
     public bool IsPaused => GC is { } gc && Engine.Scenes.Component.IsAlive(gc) && gc.IsPaused;

@@ -91,7 +91,7 @@ public class Orx_GamePlay : Component
         var manager = GameManager.Instance;
         manager.OnGameInitialized += InitializeController;
         manager.InitializeGame();
-        manager.InitializeGC();
+        manager.InitializeGC(Runtime);
         AdsManager.HideBanner();
         if (manager.IsSFXControllerAvailable())
         {

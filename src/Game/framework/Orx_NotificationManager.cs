@@ -23,7 +23,7 @@ public class Orx_NotificationManager : Component
     public string Title = string.Empty;
     public string[] Messages = [];
 
-    public static Orx_NotificationManager? Instance => single.IsHeldIn(Engine.Core.GameRuntime.Current) ? single.Current : null;
+    public static Orx_NotificationManager? Instance => single.Current is { Runtime.IsDisposed: false } live ? live : null;
 
     private INotificationService Service => NativeKit.For(Runtime).Notifications;
 

@@ -53,7 +53,7 @@ public class Orx_SFXController : Component
     public bool Initialized { get; private set; }
 
     /// <summary>True when the live controller belongs to the running game.</summary>
-    internal static bool InstanceAvailable => single.IsHeldIn(GameRuntime.Current);
+    internal static bool InstanceAvailable => single.Current is { Runtime.IsDisposed: false };
 
     protected override void OnDestroy() => single.Release(this);
 

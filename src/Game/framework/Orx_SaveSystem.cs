@@ -58,9 +58,10 @@ public static class Orx_SaveSystem
 
         var text = JsonRecord.ToJson(live, pretty: true);
         var status = writes.GetOrCreate(() => new WriteStatus());
+        var game = Game;
         try
         {
-            AtomicFile.WriteAllText(GetSavePath(), text);
+            AtomicFile.WriteAllText(Path.Combine(game.Application.PersistentDataPath, FileName), text);
             status.Count++;
             status.LastFailure = null;
             return true;
@@ -68,7 +69,7 @@ public static class Orx_SaveSystem
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             status.LastFailure = e.Message;
-            GameRuntime.Current?.Log.Error("Game progress could not be saved: " + e.Message);
+            game.Log.Error("Game progress could not be saved: " + e.Message);
             return false;
         }
     }
@@ -90,7 +91,7 @@ public static class Orx_SaveSystem
         var stale = AtomicFile.RemoveStaleTemporaries(path);
         if (stale > 0)
         {
-            GameRuntime.Current?.Log.Info("Removed " + stale + " unfinished save file(s) left by an interrupted save.");
+            Game.Log.Info("Removed " + stale + " unfinished save file(s) left by an interrupted save.");
         }
 
         switch (LocalFile.TryRead(path, MaxFileBytes, out var bytes, out var error))
@@ -150,9 +151,21 @@ public static class Orx_SaveSystem
 
     internal static string GetSavePath()
     {
-        var folder = GameRuntime.Current?.Application.PersistentDataPath
-            ?? throw new InvalidOperationException("No runtime: the persistent data folder is unknown.");
-        return Path.Combine(folder, FileName);
+        return Path.Combine(Game.Application.PersistentDataPath, FileName);
+    }
+
+    /// <summary>
+    /// The installed game, whose data folder holds the save and whose log hears of every failure: one
+    /// runtime for both, so a failure the save meets is never dropped for want of a log.
+    /// </summary>
+    private static GameRuntime Game
+    {
+        get
+        {
+#pragma warning disable RS0030 // A process-wide facade with no runtime of its own: it works on the installed game.
+            return InstalledGame.Runtime ?? throw new InvalidOperationException("No runtime: the persistent data folder is unknown.");
+#pragma warning restore RS0030
+        }
     }
 
     /// <summary>The covered content of any record, as the digest sees it.</summary>
@@ -210,13 +223,13 @@ public static class Orx_SaveSystem
         }
 
         SaveProgress();
-        GameRuntime.Current?.Log.Warning("Save file modification detected, Resetting your progress !");
+        Game.Log.Warning("Save file modification detected, Resetting your progress !");
     }
 
     private static void StopSaving(string path, string reason)
     {
         stopReason.Value = string.IsNullOrEmpty(reason) ? "unreadable" : reason;
-        GameRuntime.Current?.Log.Error("Game save file cannot be read (" + stopReason.Value + "); it is left as it is and progress will not be saved this session: " + path);
+        Game.Log.Error("Game save file cannot be read (" + stopReason.Value + "); it is left as it is and progress will not be saved this session: " + path);
     }
 
     /// <summary>Moves what is not a save out of the way, so the player's bytes survive for inspection.</summary>
@@ -228,7 +241,7 @@ public static class Orx_SaveSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameRuntime.Current?.Log.Error("The unreadable save file could not be kept: " + e.Message);
+            Game.Log.Error("The unreadable save file could not be kept: " + e.Message);
         }
     }
 
@@ -240,7 +253,7 @@ public static class Orx_SaveSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameRuntime.Current?.Log.Error("The old save file could not be removed: " + e.Message);
+            Game.Log.Error("The old save file could not be removed: " + e.Message);
         }
     }
 }

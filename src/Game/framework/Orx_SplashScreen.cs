@@ -17,7 +17,7 @@ public class Orx_SplashScreen : Component
     {
         if (BrandLogo is not null)
         {
-            BrandLogo.Texture = OrxSettings.GetBrandLogo();
+            BrandLogo.Texture = OrxSettings.GetBrandLogo(Runtime);
         }
 
         Time.TargetFrameRate = 60;

@@ -16,7 +16,14 @@ public class PrivacyPages
 
     public List<BrandPages> Brands = [];
 
-    public static PrivacyPages Instance => slot.GetOrCreate(() => GameRuntime.Current?.Resources.Load<PrivacyPages>(ResourcePath) ?? new PrivacyPages());
+    public static PrivacyPages Instance => slot.GetOrCreate(Load);
+
+    private static PrivacyPages Load()
+    {
+#pragma warning disable RS0030 // A process-wide facade with no runtime of its own: it works on the installed game.
+        return InstalledGame.Runtime?.Resources.Load<PrivacyPages>(ResourcePath) ?? new PrivacyPages();
+#pragma warning restore RS0030
+    }
 
     public static string? PrivacyUrl(Brands brand) => Checked(Find(brand)?.Privacy);
 

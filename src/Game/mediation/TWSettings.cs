@@ -79,7 +79,9 @@ public partial class TWSettings
     {
         get
         {
-            slot.Value ??= GameRuntime.Current?.Resources.Load<TWSettings>(ResourcePath) ?? new TWSettings();
+#pragma warning disable RS0030 // A process-wide facade with no runtime of its own: it works on the installed game.
+            slot.Value ??= InstalledGame.Runtime?.Resources.Load<TWSettings>(ResourcePath) ?? new TWSettings();
+#pragma warning restore RS0030
             return slot.Value;
         }
     }

@@ -27,22 +27,16 @@ public class TW_Sayollo : Component
     {
     }
 
-    private static void PauseGame()
+    private void PauseGame()
     {
         SharedUtils.ShowMessage_TW("Sayollo Gcom Popup Displayed !");
         OnPopupOpened?.Invoke();
-        if (GameRuntime.Current is { } runtime)
-        {
-            runtime.Clock.TimeScale = 0.00001f;
-        }
+        Runtime.Clock.TimeScale = 0.00001f;
     }
 
-    private static void ResumeGame()
+    private void ResumeGame()
     {
-        if (GameRuntime.Current is { } runtime)
-        {
-            runtime.Clock.TimeScale = 1;
-        }
+        Runtime.Clock.TimeScale = 1;
 
         OnPopupClosed?.Invoke();
         SharedUtils.ShowMessage_TW("Sayollo Gcom Popup Closed !");

@@ -42,7 +42,4 @@ public sealed class AnalyticsOptions
     public float RetrySecondsMax { get; set; } = 300;
 
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
-
-    /// <summary>The wall clock read once for the session's start; events carry it plus the game's clock.</summary>
-    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 }

@@ -221,7 +221,9 @@ public sealed class AnalyticsQueue : IDisposable
             return null;
         }
 
+#pragma warning disable RS0030 // A batch id only has to be unique across sessions and players (seeded ones would repeat from run to run); it changes nothing the game does.
         var id = Guid.NewGuid().ToString("N");
+#pragma warning restore RS0030
         var body = compose(id, taken.ConvertAll(t => t.Json));
         ExecuteIn(
             tx,

@@ -34,7 +34,8 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
     {
         this.runtime = runtime;
         this.options = options;
-        sessionStart = options.UtcNow();
+        // The wall clock is read once, for the session's start; events carry it plus the game's clock.
+        sessionStart = runtime.WallClock.GetUtcNow().UtcDateTime;
 
         // Its own sequence for retry spreading, seeded from the game's, so the game's draws are not disturbed.
         jitter = new Random(runtime.Random.Next());
@@ -152,7 +153,9 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
         using (var w = new Utf8JsonWriter(ms))
         {
             w.WriteStartObject();
+#pragma warning disable RS0030 // An event id only has to be unique across sessions and players; it is written to the queue and changes nothing the game does.
             w.WriteString("Id", Guid.NewGuid().ToString("N"));
+#pragma warning restore RS0030
             w.WriteString("Time", now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             write(w);
             w.WriteEndObject();

@@ -89,10 +89,10 @@ public sealed class TestStoreBilling : IBillingService
     public (double Min, double Max) ProcessingSeconds { get; set; } = (0.6, 1.2);
 
     /// <summary>
-    /// The store server's clock: it only stamps the time on receipts and never decides anything in the game,
-    /// so a seeded run repeats whatever it says.
+    /// The store server's clock: the runtime's wall clock. It only stamps the time on receipts and never
+    /// decides anything in the game, so a seeded run repeats whatever it says.
     /// </summary>
-    public Func<DateTimeOffset> ServerClock { get; set; } = () => DateTimeOffset.UtcNow;
+    private DateTimeOffset ServerNow() => kit.Runtime.WallClock.GetUtcNow();
 
     public string CatalogueName => settings?.CatalogueName ?? "BillingSettings";
 
@@ -210,7 +210,7 @@ public sealed class TestStoreBilling : IBillingService
                 return;
             }
 
-            var now = ServerClock();
+            var now = ServerNow();
             var receipts = record.Sold.Select(s => signer.Sign(s.ProductId, record.NextTransactionId(), now, PurchaseReceipt.Restored)).ToList();
             ledger.ReplaceOwned(receipts);
             SaveLedger("the restored receipts");
@@ -263,7 +263,7 @@ public sealed class TestStoreBilling : IBillingService
             }
 
             var transaction = record!.NextTransactionId();
-            var receipt = signer!.Sign(definition.Id, transaction, ServerClock(), PurchaseReceipt.Purchased);
+            var receipt = signer!.Sign(definition.Id, transaction, ServerNow(), PurchaseReceipt.Purchased);
             record.Add(receipt, definition.Type);
             try
             {
@@ -316,7 +316,7 @@ public sealed class TestStoreBilling : IBillingService
         var recordChanged = false;
         if (ledger.FromOlderBuild)
         {
-            var now = ServerClock();
+            var now = ServerNow();
             foreach (var id in ledger.OlderBuildOwned.Distinct())
             {
                 if (settings!.Find(id) is { Type: ProductType.NonConsumable } && !record!.HasSold(id))

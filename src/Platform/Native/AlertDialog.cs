@@ -26,9 +26,7 @@ public sealed class AlertDialog
     /// <summary>The cancel button; a second call replaces the first.</summary>
     public void AddCancelButton(string label, Action? callback) => cancel = new ModalButton(label, true, callback);
 
-    /// <summary>Shows the alert in the current game; an alert without buttons gets an "Ok" to close it.</summary>
-    public void Show() => Show(NativeKit.Current);
-
+    /// <summary>Shows the alert in the kit's game; an alert without buttons gets an "Ok" to close it.</summary>
     public void Show(NativeKit kit)
     {
         ArgumentNullException.ThrowIfNull(kit);

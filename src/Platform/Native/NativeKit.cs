@@ -21,7 +21,9 @@ public sealed class NativeKit : IFrameSystem, IRuntimeService<NativeKit>
         Runtime = runtime;
         Modals = new ModalLayer(this);
         Clipboard = new RecordingClipboard(runtime.Log);
+#pragma warning disable RS0030 // Unseeded only when the game is unseeded too: such a run repeats nothing, like GameRuntime.Random.
         Random = runtime.Options.RandomSeed is { } seed ? new Random(seed) : new Random();
+#pragma warning restore RS0030
     }
 
     /// <summary>
@@ -77,9 +79,6 @@ public sealed class NativeKit : IFrameSystem, IRuntimeService<NativeKit>
         runtime.AddSystem(FramePhase.Input, kit);
         return kit;
     }
-
-    /// <summary>The kit of the game's current runtime.</summary>
-    public static NativeKit Current => For(GameRuntime.Current ?? throw new InvalidOperationException("No game is running."));
 
     /// <summary>Runs <paramref name="action"/> on the game thread once the given real seconds have passed (0: next frame).</summary>
     public void After(double realSeconds, Action action)

@@ -20,8 +20,6 @@ public sealed class ShareSheet
 
     public void SetCompletionCallback(Action<ShareResultCode>? callback) => completion = callback;
 
-    public void Show() => Show(NativeKit.Current);
-
     public void Show(NativeKit kit)
     {
         ArgumentNullException.ThrowIfNull(kit);

@@ -12,8 +12,6 @@ public static class StoreReview
     public const string FileName = "store-review.json";
 
     /// <summary>Asks for the prompt to appear now.</summary>
-    public static void RequestReview() => RequestReview(NativeKit.Current);
-
     public static void RequestReview(NativeKit kit)
     {
         ArgumentNullException.ThrowIfNull(kit);

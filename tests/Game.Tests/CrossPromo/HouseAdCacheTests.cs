@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Vornhaus.Shared;
 using Vornhaus.VornAds;
 
@@ -8,11 +9,7 @@ public sealed class HouseAdCacheTests : IDisposable
 {
     private readonly TempFolder temp = new();
 
-    public void Dispose()
-    {
-        CreativeCache.UtcNow = () => DateTime.UtcNow;
-        temp.Dispose();
-    }
+    public void Dispose() => temp.Dispose();
 
     private static List<int> Shuffled(int count, int seed)
     {
@@ -79,9 +76,9 @@ public sealed class HouseAdCacheTests : IDisposable
 
         var icon = Path.Combine(temp.Path, "21", "icon.png");
         Assert.True(File.Exists(icon));
-        CreativeCache.UtcNow = () => File.GetLastWriteTimeUtc(icon).AddHours(hours).AddMinutes(hours == 167 ? 30 : 0);
+        var clock = new FakeTimeProvider(File.GetLastWriteTimeUtc(icon).AddHours(hours).AddMinutes(hours == 167 ? 30 : 0));
 
-        using var s = new HouseAdSession(temp.Path);
+        using var s = new HouseAdSession(temp.Path, wallClock: clock);
         Assert.True(s.StartAndWaitForCatalogue());
         Assert.True(s.WaitAllReady());
         Assert.Equal(fetched, s.Backend.CountOf("vornads/ads/21/icon.png") > 0);

@@ -15,7 +15,7 @@ internal sealed class HouseAdSession : IDisposable
 {
     public const string Signature = "vh-test-0123456789abcdef0123456789abcdef";
 
-    public HouseAdSession(string dataFolder, Action<FixedAnswerBackend>? answers = null, bool serveCatalogue = true, int seed = 7)
+    public HouseAdSession(string dataFolder, Action<FixedAnswerBackend>? answers = null, bool serveCatalogue = true, int seed = 7, TimeProvider? wallClock = null)
     {
         Backend = new FixedAnswerBackend();
         if (serveCatalogue)
@@ -24,7 +24,13 @@ internal sealed class HouseAdSession : IDisposable
         }
 
         answers?.Invoke(Backend);
-        Host = new HeadlessHost(dataFolder, randomSeed: seed);
+        var services = DesktopSdks.Choose();
+        if (wallClock is not null)
+        {
+            services.Use(wallClock);
+        }
+
+        Host = new HeadlessHost(dataFolder, randomSeed: seed, services: services);
         GameSetup.Install(Host.Runtime);
         Host.Runtime.Scenes.Register("Empty", ctx => ctx.Create("Tidewell").AddComponent<Tidewell.Tidewell>());
         BackendSettings.Override(Backend.Url);

@@ -71,9 +71,11 @@ internal static class SoundBank
     /// <summary>Makes every sound now, in parallel; returns the wall time it took.</summary>
     public static TimeSpan Warm()
     {
+#pragma warning disable RS0030 // Measured, not decided on: only the sound benchmark reads the synthesis times.
         var watch = Stopwatch.StartNew();
         Parallel.ForEach(Names, n => Get(n));
         return watch.Elapsed;
+#pragma warning restore RS0030
     }
 
     /// <summary>Synthesized samples with their format and the time it took to make them.</summary>
@@ -83,9 +85,12 @@ internal static class SoundBank
     {
         public Sound Make()
         {
+#pragma warning disable RS0030 // Measured, not decided on: only the sound benchmark reads the synthesis times.
             var watch = Stopwatch.StartNew();
             var samples = Render();
             return new Sound(samples, Rate, Streaming, watch.Elapsed);
+#pragma warning restore RS0030
+
         }
     }
 }

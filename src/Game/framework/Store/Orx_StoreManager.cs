@@ -32,7 +32,7 @@ public class Orx_StoreManager : Component
     public string tempIdentifer = string.Empty;
     public CurrencyTypes tempCurrency;
 
-    public static Orx_StoreManager? Instance => single.IsHeldIn(Engine.Core.GameRuntime.Current) ? single.Current : null;
+    public static Orx_StoreManager? Instance => single.Current is { Runtime.IsDisposed: false } live ? live : null;
 
     protected override void OnCreate()
     {
