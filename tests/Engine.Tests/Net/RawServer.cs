@@ -39,11 +39,24 @@ internal sealed class RawServer : IDisposable
     });
 
     /// <summary>Reads the request head, then writes the given head and body.</summary>
-    public static RawServer Answer(string head, string body = "") => new(async (stream, _) =>
+    public static RawServer Answer(string head, string body = "")
     {
-        await ReadHeadAsync(stream).ConfigureAwait(false);
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head + "\r\n\r\n" + body)).ConfigureAwait(false);
-    });
+        RawServer? self = null;
+        self = new(async (stream, socket) =>
+        {
+            await ReadHeadAsync(stream).ConfigureAwait(false);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head + "\r\n\r\n" + body)).ConfigureAwait(false);
+
+            // Closing with a post's body still unread would reset the connection, and a busy client could see the
+            // reset before the answer: end our side, then read until the client hangs up.
+            socket.Shutdown(SocketShutdown.Send);
+            var sink = new byte[4096];
+            while (await stream.ReadAsync(sink, self!.stop.Token).ConfigureAwait(false) > 0)
+            {
+            }
+        });
+        return self;
+    }
 
     /// <summary>An answer of 200 with no length that streams zeros until the client hangs up.</summary>
     public static RawServer Endless()
@@ -120,9 +133,9 @@ internal sealed class RawServer : IDisposable
                     using var stream = new NetworkStream(socket, ownsSocket: true);
                     await answer(stream, socket).ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+                catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
                 {
-                    // the client hung up
+                    // the client hung up, or the server stopped
                 }
             });
         }
