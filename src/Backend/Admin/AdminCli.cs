@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Completions;
 using System.CommandLine.Invocation;
 using System.Globalization;
 using Vornhaus.Backend.Demo;
@@ -37,7 +38,10 @@ internal static class AdminCli
     {
         var root = AdminCommandLine.Build(new Runner(new BackendOptions(), output, TextWriter.Null));
         var parse = root.Parse(args, AdminCommandLine.Parsing);
-        return await parse.InvokeAsync(Invocation(output, TextWriter.Null), ct).ConfigureAwait(false);
+        // Only the directive itself answers here: nothing else on such a line may run a command.
+        return parse.GetResult(root.Directives.OfType<SuggestDirective>().Single()) is not null && parse.Errors.Count == 0
+            ? await parse.InvokeAsync(Invocation(output, TextWriter.Null), ct).ConfigureAwait(false)
+            : 2;
     }
 
     private static InvocationConfiguration Invocation(TextWriter output, TextWriter error) => new()
