@@ -337,7 +337,7 @@ internal static class AdminCommandLine
         var option = new Option<T?>(name)
         {
             Description = label.Length <= 32 ? description : $"{description} One of {names}.",
-            HelpName = label.Length <= 32 ? label : typeof(T).Name.ToUpperInvariant(),
+            HelpName = label.Length <= 32 ? label : name.TrimStart('-').ToUpperInvariant(),
             Required = required,
             CustomParser = r => Names<T>.TryParse(Single(r), out var value) ? value : Refuse<T?>(r, $"Option {name} must be one of {names}."),
         };
