@@ -11,6 +11,11 @@ if (args.Length > 0 && args[0] == "make-demo-images")
 {
     return await AdminCli.RunAsync(args, Console.Out, Console.Error);
 }
+if (args.Length > 0 && args[0].StartsWith("[suggest", StringComparison.Ordinal))
+{
+    // Shell completion (dotnet-suggest) asks the executable itself; the admin command line answers.
+    return await AdminCli.CompleteAsync(args, Console.Out);
+}
 if (args.Any(a => a is "--help" or "-h"))
 {
     Console.WriteLine("""

@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Completions;
+using System.CommandLine.Parsing;
 using System.Text.Json;
 using Vornhaus.Orxframe;
 using Vornhaus.Platform.Billing;
@@ -10,81 +13,135 @@ namespace Vornhaus.Desktop;
 /// </summary>
 public static class CatalogueTool
 {
-    public const string Usage = """
-        Usage: AlienSweep tools TOOL [--catalogue FILE] [--out FILE]
-
-          product-ids    every product id of the catalogue, one a line
-          store-items    the store's currency packs (JSON): one per consumable product, its title,
-                         description and id, gems with amount 0 (set the amounts and icons afterwards)
-          inapp-items    the in-app purchases' owned-for-good products (JSON): one per non-consumable
-                         product, the id only (bind what each unlocks afterwards)
-
-          --catalogue FILE   the billing catalogue to read (default: the game's own BillingSettings.json)
-          --out FILE         write the list to FILE, replacing it, instead of printing it
-        """;
+    /// <summary>The one line printed after a mistake; "AlienSweep tools --help" prints the whole help.</summary>
+    public const string Usage = "Usage: AlienSweep tools TOOL [--catalogue FILE] [--out FILE]; AlienSweep tools --help describes the tools.";
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    // Values are exactly what was typed: a leading "@" is no file to read arguments from.
+    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
 
     /// <summary>The game's own catalogue, as shipped beside the executable.</summary>
     public static string DefaultCatalogue => Path.Combine(AppContext.BaseDirectory, "Resources", BillingSettings.ResourcePath + ".json");
 
+    /// <summary>Runs "AlienSweep tools ARGS"; status 0 done, 1 the catalogue or the output failed, 2 a wrong argument.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(stdout);
         ArgumentNullException.ThrowIfNull(stderr);
-        if (args.Count == 0 || args[0] is "--help" or "-h")
+        var parse = Build(stdout, stderr).Parse(["tools", .. args], Parsing);
+        if (parse.Errors.Count > 0)
         {
-            (args.Count == 0 ? stderr : stdout).WriteLine(Usage);
-            return args.Count == 0 ? DesktopLauncher.ExitUsage : DesktopLauncher.ExitOk;
+            return Fail(parse, stderr);
         }
 
-        var tool = args[0];
-        string? catalogue = null;
-        string? output = null;
-        for (var i = 1; i < args.Count; i++)
+        return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
+    }
+
+    /// <summary>Answers the [suggest] directive (shell completion) for the executable's command line.</summary>
+    public static int Complete(IReadOnlyList<string> args, TextWriter stdout)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var root = Build(stdout, TextWriter.Null);
+        var parse = root.Parse(args, Parsing);
+        // Only the directive itself answers here: nothing else on such a line may run a tool.
+        return parse.GetResult(root.Directives.OfType<SuggestDirective>().Single()) is not null && parse.Errors.Count == 0
+            ? parse.Invoke(new InvocationConfiguration { Output = stdout, Error = TextWriter.Null })
+            : DesktopLauncher.ExitUsage;
+    }
+
+    /// <summary>The executable's root with "tools" below it, so usage lines and completions read as typed.</summary>
+    private static RootCommand Build(TextWriter stdout, TextWriter stderr)
+    {
+        var catalogue = FileOption("--catalogue", "The billing catalogue to read (default: the game's own BillingSettings.json).");
+        var output = FileOption("--out", "Write the list to FILE, replacing it, instead of printing it.");
+
+        Command Tool(string name, string description, Func<BillingSettings, string> render)
         {
-            var flag = args[i];
-            if (flag is not ("--catalogue" or "--out"))
-            {
-                return Fail(stderr, "Unknown option: " + flag);
-            }
-
-            if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]))
-            {
-                return Fail(stderr, flag + " needs a file");
-            }
-
-            if (flag == "--catalogue")
-            {
-                catalogue = args[++i];
-            }
-            else
-            {
-                output = args[++i];
-            }
+            var tool = new Command(name, description);
+            tool.SetAction(parse => Write(render, parse.GetValue(catalogue), parse.GetValue(output), stdout, stderr));
+            return tool;
         }
 
-        Func<BillingSettings, string>? render = tool switch
+        var tools = new Command("tools", "The developers' tools: the item lists rebuilt from the billing catalogue.")
         {
-            "product-ids" => s => string.Join(Environment.NewLine, CatalogueLists.ProductIds(s.Products)) + Environment.NewLine,
-            "store-items" => s => JsonSerializer.Serialize(
-                CatalogueLists.StoreCurrencyItems(s.Products).Select(c => new
-                {
-                    c.Title,
-                    c.DisplayMessage,
-                    c.Identifier,
-                    ItemToGive = new { Currency = c.ItemToGive.Currency.ToString(), c.ItemToGive.Amount },
-                }),
-                Json) + Environment.NewLine,
-            "inapp-items" => s => JsonSerializer.Serialize(CatalogueLists.NonConsumableItems(s.Products).Select(n => new { n.productId }), Json) + Environment.NewLine,
-            _ => null,
+            catalogue,
+            output,
+            Tool("product-ids", "Every product id of the catalogue, one a line.",
+                s => string.Join(Environment.NewLine, CatalogueLists.ProductIds(s.Products)) + Environment.NewLine),
+            Tool("store-items", "The store's currency packs (JSON): one per consumable product, its title, description and id, " +
+                "gems with amount 0 (set the amounts and icons afterwards).",
+                s => JsonSerializer.Serialize(
+                    CatalogueLists.StoreCurrencyItems(s.Products).Select(c => new
+                    {
+                        c.Title,
+                        c.DisplayMessage,
+                        c.Identifier,
+                        ItemToGive = new { Currency = c.ItemToGive.Currency.ToString(), c.ItemToGive.Amount },
+                    }),
+                    Json) + Environment.NewLine),
+            Tool("inapp-items", "The in-app purchases' owned-for-good products (JSON): one per non-consumable product, " +
+                "the id only (bind what each unlocks afterwards).",
+                s => JsonSerializer.Serialize(CatalogueLists.NonConsumableItems(s.Products).Select(n => new { n.productId }), Json) + Environment.NewLine),
         };
-        if (render is null)
+        // A bare "tools" is a mistake (status 2) that prints the usage line, as before.
+        tools.SetAction(_ =>
         {
-            return Fail(stderr, "Unknown tool: " + tool);
+            stderr.WriteLine(Usage);
+            return DesktopLauncher.ExitUsage;
+        });
+
+        var root = new RootCommand("Alien Sweep.") { HelpName = "AlienSweep" };
+        foreach (var version in root.Options.OfType<VersionOption>().ToList())
+        {
+            root.Options.Remove(version);
+        }
+        root.Subcommands.Add(tools);
+        return root;
+    }
+
+    /// <summary>A flag that names a file; without one (or with a blank one) it says so.</summary>
+    private static Option<string> FileOption(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "FILE",
+        Recursive = true,
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0 || string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+            {
+                r.AddError(name + " needs a file");
+                return null;
+            }
+            return r.Tokens[0].Value;
+        },
+    };
+
+    /// <summary>The tools' own sentences for a mistake, then the usage line; nothing on standard output.</summary>
+    private static int Fail(ParseResult parse, TextWriter stderr)
+    {
+        var unmatched = parse.UnmatchedTokens;
+        var messages = parse.Errors.Where(e => e.SymbolResult is not CommandResult).Select(e => e.Message).ToList();
+        if (unmatched.Count > 0)
+        {
+            var atTools = parse.CommandResult.Command.Name == "tools";
+            messages.Insert(0, (atTools && !unmatched[0].StartsWith('-') ? "Unknown tool: " : "Unknown option: ") + unmatched[0]);
         }
 
+        foreach (var message in messages)
+        {
+            stderr.WriteLine(message);
+        }
+
+        stderr.WriteLine();
+        stderr.WriteLine(Usage);
+        return DesktopLauncher.ExitUsage;
+    }
+
+    private static int Write(Func<BillingSettings, string> render, string? catalogue, string? output, TextWriter stdout, TextWriter stderr)
+    {
         BillingSettings settings;
         try
         {
@@ -121,13 +178,5 @@ public static class CatalogueTool
 
         stdout.WriteLine("Wrote " + output + ".");
         return DesktopLauncher.ExitOk;
-    }
-
-    private static int Fail(TextWriter stderr, string message)
-    {
-        stderr.WriteLine(message);
-        stderr.WriteLine();
-        stderr.WriteLine(Usage);
-        return DesktopLauncher.ExitUsage;
     }
 }

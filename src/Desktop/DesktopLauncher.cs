@@ -30,6 +30,12 @@ public static class DesktopLauncher
             return CatalogueTool.Run(args[1..], stdout, stderr);
         }
 
+        if (args.Length > 0 && args[0].StartsWith("[suggest", StringComparison.Ordinal))
+        {
+            // Shell completion (dotnet-suggest) asks the executable itself; the tools' command line answers.
+            return CatalogueTool.Complete(args, stdout);
+        }
+
         var (options, error) = DesktopOptionsParser.Parse(args);
         if (options is null)
         {

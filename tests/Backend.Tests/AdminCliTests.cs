@@ -117,6 +117,13 @@ public sealed class AdminCliTests : IDisposable
         { ["project", "create", "--developer", "Nobody", "--name", "X"], "Nobody" },
         { ["campaign", "add", "--project", "12", "--promote", "12"], "itself" },
         { ["frobnicate"], "Unknown command" },
+        { ["project", "frobnicate"], "Unknown command \"project frobnicate\"" },
+        { ["creative", "add", "--project", "12", "--type", "ICON", "--file", "no-such-file.png"], "There is no file \"no-such-file.png\"" },
+        { ["analytics", "chart", "--out", "summary.jpg"], "--out must end with .png" },
+        { ["promo", "remove", "--id", "three"], "--id must be a whole number" },
+        { ["project", "show"], "--id" },
+        { ["creative", "remove", "--id", "1", "--keep-file", "maybe"], "--keep-file must be true or false" },
+        { ["make-demo-images", "FILE"], "is a file" },
     };
 
     [Theory]
@@ -176,6 +183,48 @@ public sealed class AdminCliTests : IDisposable
         {
             Assert.Contains(command, output);
         }
+    }
+
+    public static readonly TheoryData<string[], int, string> Helps = new()
+    {
+        { ["creative", "add", "--help"], 0, "--download-link" },
+        { ["help", "switches", "set"], 0, "--show-cross-promo" },
+        { ["mediation", "-h"], 0, "remove-banner" },
+        { ["project"], 2, "show" },
+        { [], 2, "mediation remove-key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Helps))]
+    public async Task Help_of_a_command_names_its_options_and_opens_no_store(string[] args, int status, string named)
+    {
+        var (code, output, error) = await Admin(args);
+        Assert.Equal(status, code);
+        Assert.Contains("Usage:", output, StringComparison.Ordinal);
+        Assert.Contains(named, output, StringComparison.Ordinal);
+        Assert.Equal("", error);
+        Assert.False(File.Exists(folder.Combine("backend.db")));
+    }
+
+    public static readonly TheoryData<string, string[]> Completions = new()
+    {
+        { "admin creative ", ["add", "edit", "remove", "list"] },
+        { "admin placement set --name ", ["MainMenu", "LevelFailed"] },
+        { "admin creative edit --platform ", ["Apple", "all"] },
+        { "Vornhaus.Backend admin mediation key --network ", ["ISKey", "FPAPIKey"] },
+        { "admin switches set --", ["--show-cross-promo", "--author", "--data-folder"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Completions))]
+    public async Task The_suggest_directive_completes_commands_options_and_values(string typed, string[] expected)
+    {
+        using var output = new StringWriter();
+        var code = await AdminCli.CompleteAsync([$"[suggest:{typed.Length}]", typed], output);
+        Assert.Equal(0, code);
+        var offered = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Subset(offered.ToHashSet(), expected.ToHashSet());
+        Assert.DoesNotContain("--keep-file", offered);
     }
 
     public void Dispose() => folder.Dispose();

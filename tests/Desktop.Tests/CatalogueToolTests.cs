@@ -87,6 +87,30 @@ public class CatalogueToolTests
         Assert.Equal(string.Empty, result.Out);
     }
 
+    [Theory]
+    [InlineData(new[] { "--help" }, "inapp-items")]
+    [InlineData(new[] { "store-items", "-h" }, "--catalogue <FILE>")]
+    public void Help_describes_the_tools_and_their_flags(string[] args, string named)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(DesktopLauncher.ExitOk, code);
+        Assert.Contains("Usage:", stdout, StringComparison.Ordinal);
+        Assert.Contains(named, stdout, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, stderr);
+    }
+
+    [Theory]
+    [InlineData("tools ", new[] { "product-ids", "store-items", "inapp-items", "--catalogue" })]
+    [InlineData("AlienSweep tools inapp-items --", new[] { "--catalogue", "--out", "--help" })]
+    public void The_suggest_directive_completes_tools_and_flags(string typed, string[] expected)
+    {
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        var code = DesktopLauncher.Start([$"[suggest:{typed.Length}]", typed], stdout, stderr);
+        Assert.Equal(DesktopLauncher.ExitOk, code);
+        Assert.Subset(stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(), expected.ToHashSet());
+    }
+
     [Fact]
     public void The_executable_lists_the_games_own_catalogue()
     {

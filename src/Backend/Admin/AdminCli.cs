@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Completions;
+using System.CommandLine.Invocation;
 using System.Globalization;
 using Vornhaus.Backend.Demo;
 using Vornhaus.Backend.Hosting;
@@ -10,224 +13,161 @@ namespace Vornhaus.Backend.Admin;
 /// <summary>The operator's command line: "Vornhaus.Backend admin NOUN VERB --option value ...".</summary>
 internal static class AdminCli
 {
-    public const string Usage = """
-        Usage: Vornhaus.Backend admin COMMAND [options] [settings]
-
-        Settings (as for the service; also from appsettings.json and VORNHAUS_Backend__* variables):
-          --data-folder DIR        folder of the SQLite file and the creatives
-          --database sqlite|postgres
-          --connection STRING      database connection string
-          --creative-folder DIR    where creative files are stored
-          --demo-signature SIG     signature of the demo developer for seed-demo
-
-        Store:
-          migrate                                   create or upgrade the schema
-          seed-demo                                 fill an EMPTY store with the demo publisher
-          versions --project N [--platform P]       history of switch and placement changes
-
-        Developers:
-          developer create --name NAME              prints the new signature once; only its hash is kept
-          developer new-signature --name NAME       replaces the signature, prints the new one once
-          developer list
-
-        Projects:
-          project create --developer NAME --name NAME [--id N] [--brand B] [--category C]
-          project edit --id N [--name NAME] [--developer NAME] [--brand B] [--category C]
-          project list
-          project show --id N
-          switches set --project N --platform P [--test-ads B] [--show-ads B] [--show-cross-promo B]
-                       [--enable-log B] [--campaign-type T] [--campaign-override T] [--store-link URL]
-                       [--author NAME]              options left out keep their values
-
-        Placements:
-          placement set --project N --platform P --name PLACEMENT --type Network|CrossPromo|Both [--use 0|1] [--author NAME]
-          placement remove --project N --platform P --name PLACEMENT [--author NAME]
-          placement list --project N [--platform P]
-
-        Mediation:
-          mediation banner --project N --platform P --size 1..4 --position 1|2 --timer SECONDS
-          mediation key --project N --platform P --network NETWORK --key KEY
-          mediation remove-banner --project N --platform P
-          mediation remove-key --project N --platform P --network NETWORK
-          mediation list --project N
-
-        Cross-promotion:
-          campaign add --project N --promote M      project N shows house ads of project M
-          campaign remove --project N --promote M
-          campaign list --project N
-          promo add --project N --text TEXT         a promo sentence of project N
-          promo remove --id N
-          promo list --project N
-          creative add --project N --type ICON|INTERSTITIAL|VIDEO|INTERSTITIALVIDEO --file PATH
-                       [--name NAME] [--as FILE-NAME] [--platform P] [--download-link URL]
-                                                    copies the file to "<project>/<file name>" in the creative store
-          creative edit --id N [--name NAME] [--type TYPE] [--platform P|all] [--download-link URL|none]
-          creative remove --id N [--keep-file]
-          creative list --project N
-          base set --url URL [--type VornAds]       creative base handed to the game (a CDN); else the server's own
-          base clear [--type VornAds]
-
-        Analytics (batches the games sent to analytics/collect):
-          analytics summary [--project N]           per level: starts, wins, fails; house ads per ad SDK name and
-                                                    placement: displays, clicks
-          analytics chart --out FILE.png [--project N]
-                                                    the same as two bar charts in one picture
-
-        Tooling:
-          make-demo-images FOLDER                   draw the demo images (scripts/make-demo-creatives calls it)
-
-        Platforms: Google, Apple, Amazon, UDP. Placements: MainMenu, LevelSelection, PlayerSelection,
-        LoadingScreen, PauseScreen, LevelComplete, LevelFailed. Campaign types: LocalCampaign,
-        BrandCampaign, CategoryCampaign, UniversalCampaign.
-        """;
-
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
     {
         var (options, rest) = SettingsLoader.Load(args);
         return await RunAsync(options, rest, output, error, ct).ConfigureAwait(false);
     }
 
+    /// <summary>Runs "admin ARGS" on settings already read; status 0 done, 1 the store failed, 2 a wrong argument.</summary>
     public static async Task<int> RunAsync(BackendOptions options, string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
     {
-        AdminArgs parsed;
-        try
+        var root = AdminCommandLine.Build(new Runner(options, output, error));
+        var parse = root.Parse(["admin", .. HelpWordAsOption(args)], AdminCommandLine.Parsing);
+        if (AdminCommandLine.AnswerUnknownCommand(parse, error) is { } unknown)
         {
-            parsed = AdminArgs.Parse(args);
+            return unknown;
         }
-        catch (AdminException ex)
-        {
-            await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
-            return 2;
-        }
-        if (parsed.Help || parsed.Words.Count == 0)
-        {
-            await output.WriteLineAsync(Usage).ConfigureAwait(false);
-            return parsed.Help ? 0 : 2;
-        }
+        var code = await parse.InvokeAsync(Invocation(output, error), ct).ConfigureAwait(false);
+        // The library's mistakes end with 1; here a wrong argument has always been 2.
+        return parse.Action is ParseErrorAction ? 2 : code;
+    }
 
-        if (parsed.Words[0] == "make-demo-images")
+    /// <summary>Answers the [suggest] directive (shell completion) for the executable's command line.</summary>
+    public static async Task<int> CompleteAsync(string[] args, TextWriter output, CancellationToken ct = default)
+    {
+        var root = AdminCommandLine.Build(new Runner(new BackendOptions(), output, TextWriter.Null));
+        var parse = root.Parse(args, AdminCommandLine.Parsing);
+        // Only the directive itself answers here: nothing else on such a line may run a command.
+        return parse.GetResult(root.Directives.OfType<SuggestDirective>().Single()) is not null && parse.Errors.Count == 0
+            ? await parse.InvokeAsync(Invocation(output, TextWriter.Null), ct).ConfigureAwait(false)
+            : 2;
+    }
+
+    private static InvocationConfiguration Invocation(TextWriter output, TextWriter error) => new()
+    {
+        Output = output,
+        Error = error,
+        // Faults other than the ones handled below stay visible with their stack, and Ctrl+C ends a command at once.
+        EnableDefaultExceptionHandler = false,
+        ProcessTerminationTimeout = null,
+    };
+
+    /// <summary>"admin help creative add" reads as "admin creative add --help", as it always did.</summary>
+    private static string[] HelpWordAsOption(string[] args)
+    {
+        var words = args.TakeWhile(a => !a.StartsWith('-')).ToList();
+        var help = words.IndexOf("help");
+        return help < 0 ? args : [.. words.Where((_, i) => i != help), .. args.Skip(words.Count), "--help"];
+    }
+
+    private sealed class Runner(BackendOptions options, TextWriter output, TextWriter error) : AdminCommandLine.IRunner
+    {
+        public async Task<int> MakeDemoImagesAsync(string folder, CancellationToken ct)
         {
-            if (parsed.Words.Count != 2)
+            IReadOnlyList<string> files;
+            try
             {
-                await error.WriteLineAsync("make-demo-images needs one folder.").ConfigureAwait(false);
-                return 2;
+                files = DemoImages.WriteAll(folder);
             }
-            foreach (var file in DemoImages.WriteAll(parsed.Words[1]))
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                await error.WriteLineAsync($"Could not write the demo images into \"{folder}\": {ex.Message}").ConfigureAwait(false);
+                return 1;
+            }
+            foreach (var file in files)
             {
                 await output.WriteLineAsync(file).ConfigureAwait(false);
             }
             return 0;
         }
 
-        ResolvedSettings settings;
-        try
+        public async Task<int> RunOnStoreAsync(ParseResult parse, AdminCommandLine.Handler handler, CancellationToken ct)
         {
-            settings = ResolvedSettings.From(options);
-        }
-        catch (ArgumentException ex)
-        {
-            await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
-            return 2;
-        }
-        // A mistyped folder would otherwise make an empty store without a word, and the command would
-        // seem to work on nothing.
-        var newFile = settings.DatabaseKind == DatabaseKind.Sqlite && settings.SqliteFile is { } storeFile && !File.Exists(storeFile);
-        await using var store = settings.OpenStore();
-        try
-        {
-            await store.MigrateAsync(ct).ConfigureAwait(false);
-            if (newFile)
+            ResolvedSettings settings;
+            try
             {
-                await error.WriteLineAsync($"There was no store in {settings.DataFolder}: a new, empty one was made there.").ConfigureAwait(false);
+                settings = ResolvedSettings.From(options);
             }
-            var command = new Commands(store, settings, options, parsed, output);
-            await command.RunAsync(ct).ConfigureAwait(false);
-            return 0;
-        }
-        catch (AdminException ex)
-        {
-            await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
-            return 2;
-        }
-        catch (StoreException ex)
-        {
-            await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
-            return 1;
-        }
-        catch (Exception ex) when (DatabaseWait.IsUnreachable(ex))
-        {
-            await error.WriteLineAsync($"Could not reach the database, nothing was changed: {DatabaseWait.Reason(ex)}").ConfigureAwait(false);
-            return 1;
-        }
-        catch (System.Data.Common.DbException ex)
-        {
-            await error.WriteLineAsync($"The database refused the command: {DatabaseWait.Reason(ex)}").ConfigureAwait(false);
-            return 1;
+            catch (ArgumentException ex)
+            {
+                await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
+                return 2;
+            }
+            // A mistyped folder would otherwise make an empty store without a word, and the command would
+            // seem to work on nothing.
+            var newFile = settings.DatabaseKind == DatabaseKind.Sqlite && settings.SqliteFile is { } storeFile && !File.Exists(storeFile);
+            await using var store = settings.OpenStore();
+            try
+            {
+                await store.MigrateAsync(ct).ConfigureAwait(false);
+                if (newFile)
+                {
+                    await error.WriteLineAsync($"There was no store in {settings.DataFolder}: a new, empty one was made there.").ConfigureAwait(false);
+                }
+                await handler(new Commands(store, settings, options, new Values(parse), output), ct).ConfigureAwait(false);
+                return 0;
+            }
+            catch (AdminException ex)
+            {
+                await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
+                return 2;
+            }
+            catch (StoreException ex)
+            {
+                await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
+                return 1;
+            }
+            catch (Exception ex) when (DatabaseWait.IsUnreachable(ex))
+            {
+                await error.WriteLineAsync($"Could not reach the database, nothing was changed: {DatabaseWait.Reason(ex)}").ConfigureAwait(false);
+                return 1;
+            }
+            catch (System.Data.Common.DbException ex)
+            {
+                await error.WriteLineAsync($"The database refused the command: {DatabaseWait.Reason(ex)}").ConfigureAwait(false);
+                return 1;
+            }
         }
     }
 
-    private sealed class Commands(IBackendStore store, ResolvedSettings settings, BackendOptions options, AdminArgs a, TextWriter o)
+    /// <summary>The parsed options by name; the parser already refused unknown, missing and malformed ones.</summary>
+    internal sealed class Values(ParseResult parse)
+    {
+        public string? Get(string name) => parse.GetValue<string>("--" + name);
+
+        public string Require(string name) => Get(name) ?? throw Missing(name);
+
+        public int RequireInt(string name) => GetInt(name) ?? throw Missing(name);
+
+        public int? GetInt(string name) => parse.GetValue<int?>("--" + name);
+
+        public double RequireDouble(string name) => parse.GetValue<double?>("--" + name) ?? throw Missing(name);
+
+        public bool? GetBool(string name) => parse.GetValue<OnOff?>("--" + name)?.Value;
+
+        public T RequireName<T>(string name) where T : struct, Enum => GetName<T>(name) ?? throw Missing(name);
+
+        public T? GetName<T>(string name) where T : struct, Enum => parse.GetValue<T?>("--" + name);
+
+        private static AdminException Missing(string name) => new($"Option --{name} is required.");
+    }
+
+    internal sealed class Commands(IBackendStore store, ResolvedSettings settings, BackendOptions options, Values a, TextWriter o)
     {
         private string Author => a.Get("author") ?? Environment.UserName;
 
-        public async Task RunAsync(CancellationToken ct)
-        {
-            var w = a.Words;
-            var key = string.Join(' ', w);
-            Func<CancellationToken, Task> run = key switch
-            {
-                "migrate" => Migrate,
-                "seed-demo" => SeedDemo,
-                "versions" => Versions,
-                "developer create" => DeveloperCreate,
-                "developer new-signature" => DeveloperNewSignature,
-                "developer list" => DeveloperList,
-                "project create" => ProjectCreate,
-                "project edit" => ProjectEdit,
-                "project list" => ProjectList,
-                "project show" => ProjectShow,
-                "switches set" => SwitchesSet,
-                "placement set" => PlacementSet,
-                "placement remove" => PlacementRemove,
-                "placement list" => PlacementList,
-                "mediation banner" => MediationBanner,
-                "mediation key" => MediationKey,
-                "mediation remove-banner" => MediationRemoveBanner,
-                "mediation remove-key" => MediationRemoveKey,
-                "mediation list" => MediationList,
-                "campaign add" => CampaignAdd,
-                "campaign remove" => CampaignRemove,
-                "campaign list" => CampaignList,
-                "promo add" => PromoAdd,
-                "promo remove" => PromoRemove,
-                "promo list" => PromoList,
-                "creative add" => CreativeAdd,
-                "creative edit" => CreativeEdit,
-                "creative remove" => CreativeRemove,
-                "creative list" => CreativeList,
-                "base set" => BaseSet,
-                "base clear" => BaseClear,
-                "analytics summary" => AnalyticsSummary,
-                "analytics chart" => AnalyticsChartCommand,
-                _ => throw new AdminException($"Unknown command \"{key}\"; see --help."),
-            };
-            await run(ct).ConfigureAwait(false);
-        }
-
-        private void Done() => a.RejectUnused();
 
         private Task Line(string text) => o.WriteLineAsync(text);
 
-        private async Task Migrate(CancellationToken ct)
+        internal async Task Migrate(CancellationToken ct)
         {
-            Done();
             await Line($"Schema at version {await store.GetSchemaVersionAsync(ct).ConfigureAwait(false)} ({store.Kind}).").ConfigureAwait(false);
         }
 
-        private async Task SeedDemo(CancellationToken ct)
+        internal async Task SeedDemo(CancellationToken ct)
         {
             var author = Author;
-            Done();
             CreativeFiles.RemoveStaleParts(settings.CreativeFolder);
             var outcome = await DemoSeeder.EnsureAsync(store, settings.CreativeFolder, options.DemoSignature, author, ct).ConfigureAwait(false);
             if (outcome is DemoSeeder.Outcome.AlreadySeeded or DemoSeeder.Outcome.NotEmpty)
@@ -242,11 +182,10 @@ internal static class AdminCli
                 string.Join(", ", DemoCatalog.Promoted.Select(g => $"{g.ProjectId} \"{g.Name}\"")) + ".").ConfigureAwait(false);
         }
 
-        private async Task Versions(CancellationToken ct)
+        internal async Task Versions(CancellationToken ct)
         {
             var project = a.RequireInt("project");
             var platform = a.GetName<Platform>("platform");
-            Done();
             foreach (var v in await store.ListVersionsAsync(project, ct).ConfigureAwait(false))
             {
                 if (platform is null || v.Platform == platform)
@@ -256,43 +195,39 @@ internal static class AdminCli
             }
         }
 
-        private async Task DeveloperCreate(CancellationToken ct)
+        internal async Task DeveloperCreate(CancellationToken ct)
         {
             var name = Text(a.Require("name"), "Developer name");
-            Done();
             var signature = SignatureHash.NewSignature();
             var id = await store.CreateDeveloperAsync(name, SignatureHash.Of(signature).ToArray(), ct).ConfigureAwait(false);
             await Line($"Developer {id} \"{name}\" created. Signature (shown only now, keep it safe):").ConfigureAwait(false);
             await Line(signature).ConfigureAwait(false);
         }
 
-        private async Task DeveloperNewSignature(CancellationToken ct)
+        internal async Task DeveloperNewSignature(CancellationToken ct)
         {
             var developer = await Developer(a.Require("name"), ct).ConfigureAwait(false);
-            Done();
             var signature = SignatureHash.NewSignature();
             await store.SetDeveloperSignatureAsync(developer.Id, SignatureHash.Of(signature).ToArray(), ct).ConfigureAwait(false);
             await Line($"New signature of \"{developer.Name}\" (shown only now; the old one no longer works):").ConfigureAwait(false);
             await Line(signature).ConfigureAwait(false);
         }
 
-        private async Task DeveloperList(CancellationToken ct)
+        internal async Task DeveloperList(CancellationToken ct)
         {
-            Done();
             foreach (var d in await store.ListDevelopersAsync(ct).ConfigureAwait(false))
             {
                 await Line($"{d.Id,5}  {d.Name}  (since {d.CreatedAt:yyyy-MM-dd})").ConfigureAwait(false);
             }
         }
 
-        private async Task ProjectCreate(CancellationToken ct)
+        internal async Task ProjectCreate(CancellationToken ct)
         {
             var developer = await Developer(a.Require("developer"), ct).ConfigureAwait(false);
             var name = Text(a.Require("name"), "Project name");
             var id = a.GetInt("id");
             var brand = a.GetName<Brand>("brand") ?? Brand.Quarryhill;
             var category = a.GetName<ProjectCategory>("category") ?? ProjectCategory.Casual;
-            Done();
             var projectId = id ?? await store.NextProjectIdAsync(ct).ConfigureAwait(false);
             if (projectId <= 0)
             {
@@ -302,31 +237,28 @@ internal static class AdminCli
             await Line($"Project {projectId} \"{name}\" created for \"{developer.Name}\". Set its switches per platform next.").ConfigureAwait(false);
         }
 
-        private async Task ProjectEdit(CancellationToken ct)
+        internal async Task ProjectEdit(CancellationToken ct)
         {
             var project = await Project(a.RequireInt("id"), ct).ConfigureAwait(false);
             var name = a.Get("name") is { } n ? Text(n, "Project name") : project.Name;
             var developer = a.Get("developer") is { } d ? (await Developer(d, ct).ConfigureAwait(false)).Id : project.DeveloperId;
             var brand = a.GetName<Brand>("brand") ?? project.Brand;
             var category = a.GetName<ProjectCategory>("category") ?? project.Category;
-            Done();
             await store.UpdateProjectAsync(new ProjectRecord(project.Id, developer, name, brand, category), ct).ConfigureAwait(false);
             await Line($"Project {project.Id} updated.").ConfigureAwait(false);
         }
 
-        private async Task ProjectList(CancellationToken ct)
+        internal async Task ProjectList(CancellationToken ct)
         {
-            Done();
             foreach (var p in await store.ListProjectsAsync(ct).ConfigureAwait(false))
             {
                 await Line($"{p.Id,5}  {p.Name,-20}  {p.Brand,-12}  {p.Category,-12}  developer {p.DeveloperId}").ConfigureAwait(false);
             }
         }
 
-        private async Task ProjectShow(CancellationToken ct)
+        internal async Task ProjectShow(CancellationToken ct)
         {
             var project = await Project(a.RequireInt("id"), ct).ConfigureAwait(false);
-            Done();
             await Line($"Project {project.Id} \"{project.Name}\", brand {project.Brand}, category {project.Category}, developer {project.DeveloperId}").ConfigureAwait(false);
             foreach (var p in await store.ListPlatformsAsync(project.Id, ct).ConfigureAwait(false))
             {
@@ -336,7 +268,7 @@ internal static class AdminCli
             await Line("  promotes: " + (promoted.Count == 0 ? "nothing" : string.Join(", ", promoted))).ConfigureAwait(false);
         }
 
-        private async Task SwitchesSet(CancellationToken ct)
+        internal async Task SwitchesSet(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
             var platform = a.RequireName<Platform>("platform");
@@ -352,38 +284,34 @@ internal static class AdminCli
                 a.GetName<CampaignType>("campaign-type") ?? current.CampaignType,
                 a.GetName<CampaignType>("campaign-override") ?? current.CampaignOverride,
                 link is null ? current.StoreLink : Url(link, "Store link"));
-            Done();
             await store.SetSwitchesAsync(projectId, platform, updated, author, ct).ConfigureAwait(false);
             await Line($"Project {projectId} on {platform}: {AnswerWriter.SwitchesSnapshot(updated)}").ConfigureAwait(false);
         }
 
-        private async Task PlacementSet(CancellationToken ct)
+        internal async Task PlacementSet(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
             var placement = new PlacementRecord(a.RequireName<Platform>("platform"), a.RequireName<PlacementName>("name"),
                 a.RequireName<PlacementType>("type"), a.GetInt("use") ?? 1);
             var author = Author;
-            Done();
             await store.SetPlacementAsync(projectId, placement, author, ct).ConfigureAwait(false);
             await Line($"Placement {placement.Placement} of project {projectId} on {placement.Platform}: {placement.Type}, use {placement.Use}.").ConfigureAwait(false);
         }
 
-        private async Task PlacementRemove(CancellationToken ct)
+        internal async Task PlacementRemove(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
             var platform = a.RequireName<Platform>("platform");
             var name = a.RequireName<PlacementName>("name");
             var author = Author;
-            Done();
             var removed = await store.RemovePlacementAsync(projectId, platform, name, author, ct).ConfigureAwait(false);
             await Line(removed ? $"Placement {name} removed." : $"Project {projectId} has no placement {name} on {platform}.").ConfigureAwait(false);
         }
 
-        private async Task PlacementList(CancellationToken ct)
+        internal async Task PlacementList(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
             var platform = a.GetName<Platform>("platform");
-            Done();
             foreach (var p in await store.ListPlacementsAsync(projectId, ct).ConfigureAwait(false))
             {
                 if (platform is null || p.Platform == platform)
@@ -393,12 +321,11 @@ internal static class AdminCli
             }
         }
 
-        private async Task MediationBanner(CancellationToken ct)
+        internal async Task MediationBanner(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
             var banner = new BannerRecord(a.RequireName<Platform>("platform"), a.RequireInt("size"), a.RequireInt("position"),
-                a.GetDouble("timer") ?? throw new AdminException("Option --timer is required."));
-            Done();
+                a.RequireDouble("timer"));
             if (banner.BannerSize is < 1 or > 4 || banner.BannerPosition is < 1 or > 2 || banner.AdTimer < 0)
             {
                 throw new AdminException("Banner size is 1 to 4, position 1 (top) or 2 (bottom), the timer zero or more seconds.");
@@ -407,13 +334,12 @@ internal static class AdminCli
             await Line($"Banner of project {projectId} on {banner.Platform} set.").ConfigureAwait(false);
         }
 
-        private async Task MediationKey(CancellationToken ct)
+        internal async Task MediationKey(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
             var platform = a.RequireName<Platform>("platform");
             var network = a.Require("network");
             var value = Text(a.Require("key"), "Key", 200);
-            Done();
             if (!MediationNetworks.IsKnown(network))
             {
                 throw new AdminException("Network must be one of " + string.Join(", ", MediationNetworks.All) + ".");
@@ -422,29 +348,26 @@ internal static class AdminCli
             await Line($"Key {network} of project {projectId} on {platform} set.").ConfigureAwait(false);
         }
 
-        private async Task MediationRemoveBanner(CancellationToken ct)
+        internal async Task MediationRemoveBanner(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
             var platform = a.RequireName<Platform>("platform");
-            Done();
             var removed = await store.RemoveBannerAsync(projectId, platform, ct).ConfigureAwait(false);
             await Line(removed ? "Banner removed." : "There was no such banner row.").ConfigureAwait(false);
         }
 
-        private async Task MediationRemoveKey(CancellationToken ct)
+        internal async Task MediationRemoveKey(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
             var platform = a.RequireName<Platform>("platform");
             var network = a.Require("network");
-            Done();
             var removed = await store.RemoveMediationKeyAsync(projectId, platform, network, ct).ConfigureAwait(false);
             await Line(removed ? "Key removed." : "There was no such key row.").ConfigureAwait(false);
         }
 
-        private async Task MediationList(CancellationToken ct)
+        internal async Task MediationList(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
-            Done();
             foreach (var b in await store.ListBannersAsync(projectId, ct).ConfigureAwait(false))
             {
                 await Line($"banner  {b.Platform,-6}  size {b.BannerSize}  position {b.BannerPosition}  timer {b.AdTimer.ToString(CultureInfo.InvariantCulture)} s").ConfigureAwait(false);
@@ -455,28 +378,25 @@ internal static class AdminCli
             }
         }
 
-        private async Task CampaignAdd(CancellationToken ct)
+        internal async Task CampaignAdd(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
             var promoted = a.RequireInt("promote");
-            Done();
             await store.AddPromotionAsync(projectId, promoted, ct).ConfigureAwait(false);
             await Line($"Project {projectId} now promotes project {promoted}.").ConfigureAwait(false);
         }
 
-        private async Task CampaignRemove(CancellationToken ct)
+        internal async Task CampaignRemove(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
             var promoted = a.RequireInt("promote");
-            Done();
             var removed = await store.RemovePromotionAsync(projectId, promoted, ct).ConfigureAwait(false);
             await Line(removed ? $"Project {projectId} no longer promotes project {promoted}." : "There was no such promotion.").ConfigureAwait(false);
         }
 
-        private async Task CampaignList(CancellationToken ct)
+        internal async Task CampaignList(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
-            Done();
             foreach (var id in await store.ListPromotionsAsync(projectId, ct).ConfigureAwait(false))
             {
                 var p = await store.GetProjectAsync(id, ct).ConfigureAwait(false);
@@ -484,34 +404,31 @@ internal static class AdminCli
             }
         }
 
-        private async Task PromoAdd(CancellationToken ct)
+        internal async Task PromoAdd(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
             var text = Text(a.Require("text"), "Promo text", 200);
-            Done();
             var id = await store.AddPromoTextAsync(projectId, text, ct).ConfigureAwait(false);
             await Line($"Promo text {id} added to project {projectId}.").ConfigureAwait(false);
         }
 
-        private async Task PromoRemove(CancellationToken ct)
+        internal async Task PromoRemove(CancellationToken ct)
         {
             var id = a.RequireInt("id");
-            Done();
             var removed = await store.RemovePromoTextAsync(id, ct).ConfigureAwait(false);
             await Line(removed ? $"Promo text {id} removed." : $"There is no promo text {id}.").ConfigureAwait(false);
         }
 
-        private async Task PromoList(CancellationToken ct)
+        internal async Task PromoList(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
-            Done();
             foreach (var t in await store.ListPromoTextsAsync([projectId], ct).ConfigureAwait(false))
             {
                 await Line($"{t.Id,5}  {t.Message}").ConfigureAwait(false);
             }
         }
 
-        private async Task CreativeAdd(CancellationToken ct)
+        internal async Task CreativeAdd(CancellationToken ct)
         {
             var project = await Project(a.RequireInt("project"), ct).ConfigureAwait(false);
             var type = a.RequireName<AdType>("type");
@@ -520,7 +437,6 @@ internal static class AdminCli
             var name = Text(a.Get("name") ?? project.Name, "Name", 100);
             var platform = a.GetName<Platform>("platform");
             var download = a.Get("download-link") is { } d ? Url(d, "Download link") : null;
-            Done();
             if (ContentRules.FileNameProblem(fileName) is { } problem)
             {
                 throw new AdminException(problem);
@@ -553,29 +469,32 @@ internal static class AdminCli
             await Line($"Creative {id} ({type}) stored as \"{link}\".").ConfigureAwait(false);
         }
 
-        private async Task CreativeEdit(CancellationToken ct)
+        internal async Task CreativeEdit(CancellationToken ct)
         {
             var id = a.RequireInt("id");
             var creative = await store.GetCreativeAsync(id, ct).ConfigureAwait(false) ?? throw new AdminException($"There is no creative {id}.");
             var name = a.Get("name") is { } n ? Text(n, "Name", 100) : creative.Name;
             var type = a.GetName<AdType>("type") ?? creative.AdType;
-            var platform = a.Get("platform") == "all" ? (Platform?)null : a.GetName<Platform>("platform") ?? creative.Platform;
+            var platform = a.Get("platform") switch
+            {
+                null => creative.Platform,
+                "all" => null,
+                var p => Names<Platform>.TryParse(p, out var named) ? named : throw new AdminException("Option --platform must be one of " + string.Join(", ", Names<Platform>.All) + ", or all."),
+            };
             var download = a.Get("download-link") switch
             {
                 null => creative.DownloadLink,
                 "none" => null,
                 var d => Url(d, "Download link"),
             };
-            Done();
             await store.UpdateCreativeAsync(creative with { Name = name, AdType = type, Platform = platform, DownloadLink = download }, ct).ConfigureAwait(false);
             await Line($"Creative {id} updated.").ConfigureAwait(false);
         }
 
-        private async Task CreativeRemove(CancellationToken ct)
+        internal async Task CreativeRemove(CancellationToken ct)
         {
             var id = a.RequireInt("id");
             var keep = a.GetBool("keep-file") ?? false;
-            Done();
             var removed = await store.RemoveCreativeAsync(id, ct).ConfigureAwait(false);
             if (removed is null)
             {
@@ -590,37 +509,33 @@ internal static class AdminCli
             await Line($"Creative {id} removed.").ConfigureAwait(false);
         }
 
-        private async Task CreativeList(CancellationToken ct)
+        internal async Task CreativeList(CancellationToken ct)
         {
             var projectId = a.RequireInt("project");
-            Done();
             foreach (var c in await store.ListCreativesAsync(projectId, ct).ConfigureAwait(false))
             {
                 await Line($"{c.Id,5}  {c.AdType,-17}  {c.FileLink,-36}  {c.Platform?.ToString() ?? "all"}  {c.DownloadLink ?? "(store link)"}").ConfigureAwait(false);
             }
         }
 
-        private async Task BaseSet(CancellationToken ct)
+        internal async Task BaseSet(CancellationToken ct)
         {
             var type = a.Get("type") ?? Endpoints.CrossPromoUrlType;
             var url = Url(a.Require("url"), "Base URL");
-            Done();
             await store.SetUrlBaseAsync(type, url.EndsWith('/') ? url : url + "/", ct).ConfigureAwait(false);
             await Line($"Creative base for {type} set.").ConfigureAwait(false);
         }
 
-        private async Task BaseClear(CancellationToken ct)
+        internal async Task BaseClear(CancellationToken ct)
         {
             var type = a.Get("type") ?? Endpoints.CrossPromoUrlType;
-            Done();
             await store.SetUrlBaseAsync(type, null, ct).ConfigureAwait(false);
             await Line($"Creative base for {type} cleared; the server's own address is handed out.").ConfigureAwait(false);
         }
 
-        private async Task AnalyticsSummary(CancellationToken ct)
+        internal async Task AnalyticsSummary(CancellationToken ct)
         {
             var project = a.GetInt("project");
-            Done();
             var summary = await store.SummariseAnalyticsAsync(project, ct).ConfigureAwait(false);
             await Line(string.Create(CultureInfo.InvariantCulture,
                 $"{summary.Batches} batch(es), {summary.Events} event(s){(project is { } p ? $" of project {p}" : "")}.")).ConfigureAwait(false);
@@ -652,15 +567,10 @@ internal static class AdminCli
             }
         }
 
-        private async Task AnalyticsChartCommand(CancellationToken ct)
+        internal async Task AnalyticsChartCommand(CancellationToken ct)
         {
             var output = a.Require("out");
             var project = a.GetInt("project");
-            Done();
-            if (!output.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            {
-                throw new AdminException("The chart is a PNG picture: --out must end with .png.");
-            }
             var summary = await store.SummariseAnalyticsAsync(project, ct).ConfigureAwait(false);
             try
             {
