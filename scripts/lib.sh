@@ -24,4 +24,9 @@ need_dotnet() {
         echo "The .NET 10 SDK is needed (dotnet on PATH)." >&2
         exit 1
     fi
+    # global.json names the SDK band the project builds with; say so plainly instead of the SDK's long error.
+    if ! dotnet --version >/dev/null 2>&1; then
+        echo "The .NET SDK in the band global.json names (10.0.4xx) is needed; this machine has: $(dotnet --list-sdks | tr '\n' ' ')" >&2
+        exit 1
+    fi
 }
