@@ -1,7 +1,7 @@
 namespace Vornhaus.Engine.Raylib.Hosting;
 
 /// <summary>How the game window is opened and when its loop ends.</summary>
-public sealed class WindowHostOptions
+public sealed record WindowHostOptions
 {
     public int Width { get; init; } = 1280;
 

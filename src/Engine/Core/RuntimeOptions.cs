@@ -2,8 +2,8 @@ using Vornhaus.Engine.Logging;
 
 namespace Vornhaus.Engine.Core;
 
-/// <summary>How a runtime is set up by its host.</summary>
-public sealed class RuntimeOptions
+/// <summary>How a runtime is set up by its host; a host that adjusts them derives a copy with <c>with</c>, so no option is left behind.</summary>
+public sealed record RuntimeOptions
 {
     /// <summary>The persistent data folder; the user's data directory when not given.</summary>
     public string? DataFolder { get; init; }
