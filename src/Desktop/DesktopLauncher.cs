@@ -3,6 +3,7 @@ using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Logging;
 using Vornhaus.Engine.Raylib.Hosting;
+using Vornhaus.Video;
 
 namespace Vornhaus.Desktop;
 
@@ -112,8 +113,7 @@ public static class DesktopLauncher
             RandomSeed = options.Seed,
             ProductName = GameSetup.ProductName,
             CompanyName = GameSetup.CompanyName,
-            // Downloaded clips are decoded in a process of their own: the window never maps the decoding libraries.
-            VideoDecoder = VideoDecoderPath.BesideExecutable(),
+            Video = VideoDecoderPath.ForWindow(),
         });
         using var folderLock = DataFolderLock.Acquire(runtime.Application.PersistentDataPath);
         if (options.LogFile is null)
@@ -205,6 +205,8 @@ public static class DesktopLauncher
             RandomSeed = options.Seed,
             ProductName = GameSetup.ProductName,
             CompanyName = GameSetup.CompanyName,
+            // Decoded here, frame by frame on the frame clock: runs repeat exactly.
+            Video = VideoDecoding.InThisProcess,
         });
         using var folderLock = DataFolderLock.Acquire(host.Runtime.Application.PersistentDataPath);
         if (options.LogFile is null && options.DataDir is not null)

@@ -31,7 +31,7 @@ public sealed class HeadlessHostOptionsTests : IDisposable
             Version = "9.8.7",
             MaxFixedStepsPerFrame = 3,
             RandomSeed = 42,
-            VideoDecoder = Path.Combine(folder, "no-decoder"),
+            Video = () => throw new InvalidOperationException("not asked for in this test"),
             Log = log,
         };
 

@@ -1,6 +1,8 @@
 using Vornhaus.Content;
+using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.UI;
+using Vornhaus.Video;
 
 namespace Vornhaus.Game.Tests;
 
@@ -10,7 +12,7 @@ internal sealed class GameFixture : IDisposable
     public GameFixture(string? dataFolder = null, bool boot = true, int seed = 1234)
     {
         // A fixed seed makes the crowd's aliens the same on every run.
-        Host = new HeadlessHost(dataFolder, randomSeed: seed);
+        Host = new HeadlessHost(new RuntimeOptions { DataFolder = dataFolder, RandomSeed = seed, Video = VideoDecoding.InThisProcess });
         GameSetup.Install(Host.Runtime);
         if (boot)
         {

@@ -1,4 +1,5 @@
 using Vornhaus.Engine.Logging;
+using Vornhaus.Engine.Video;
 
 namespace Vornhaus.Engine.Core;
 
@@ -27,10 +28,11 @@ public sealed record RuntimeOptions
     public int? RandomSeed { get; init; }
 
     /// <summary>
-    /// The decoder program that video clips are decoded by, one process per clip beside this one; null decodes
-    /// them in this process. The executable names it; headless runs keep decoding here (repeatable runs).
+    /// Makes where this runtime's clips are decoded, once, when its video system is first used; null plays no
+    /// clip. The executable chooses: a decoder process beside the window, this process when headless
+    /// (repeatable runs).
     /// </summary>
-    public string? VideoDecoder { get; init; }
+    public Func<IVideoDecoding>? Video { get; init; }
 
     /// <summary>A log to write to; the runtime makes its own when not given.</summary>
     public EngineLog? Log { get; init; }

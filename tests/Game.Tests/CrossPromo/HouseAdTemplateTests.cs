@@ -1,8 +1,10 @@
 using Vornhaus.Content;
+using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Scenes;
 using Vornhaus.Engine.UI;
 using Vornhaus.Engine.Video;
+using Vornhaus.Video;
 
 namespace Vornhaus.Game.Tests.CrossPromo;
 
@@ -14,7 +16,7 @@ public sealed class HouseAdTemplateTests
     [InlineData("Portrait")]
     public void Every_template_has_its_view_on_the_root_with_every_widget_it_fills(string orientation)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(new RuntimeOptions { Video = VideoDecoding.InThisProcess });
         GameSetup.Install(host.Runtime);
         host.Runtime.Scenes.Register("Empty", _ => { });
         host.Boot("Empty");

@@ -1,7 +1,9 @@
 using System.Runtime.InteropServices;
-using Vornhaus.Engine.Video.FFmpeg;
+using Vornhaus.Video.FFmpeg;
 
-namespace Vornhaus.Engine.Video.OutOfProcess;
+using Vornhaus.Engine.Video;
+
+namespace Vornhaus.Video.OutOfProcess;
 
 /// <summary>
 /// The decoder process's side of <see cref="ClipProtocol"/>: decodes every clip the game opens with

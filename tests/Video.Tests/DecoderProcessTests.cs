@@ -2,10 +2,10 @@ using System.Diagnostics;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Video;
-using Vornhaus.Engine.Video.FFmpeg;
-using Vornhaus.Engine.Video.OutOfProcess;
+using Vornhaus.Video.FFmpeg;
+using Vornhaus.Video.OutOfProcess;
 
-namespace Vornhaus.Engine.Tests.Video;
+namespace Vornhaus.Video.Tests;
 
 /// <summary>Clips decoded by the decoder process beside the game, against decoding them in the game's process.</summary>
 /// <remarks>These count the test process's decoder children, so no other class that starts one runs beside them.</remarks>
@@ -27,7 +27,7 @@ public sealed class DecoderProcessTests : IDisposable
     [InlineData("demo-video.mp4")]
     public void The_decoder_process_gives_the_same_facts_pictures_times_and_sound_as_decoding_in_process(string name)
     {
-        Assert.True(VideoSystem.IsSupported, VideoSystem.Unavailable);
+        Assert.Null(VideoDecoding.Unavailable);
         using var decoder = new SharedDecoder(Decoder);
         using var local = FFmpegClip.Open(Clip(name));
         using var remote = decoder.Open(Clip(name));
@@ -37,7 +37,7 @@ public sealed class DecoderProcessTests : IDisposable
     [Fact]
     public async Task Clips_open_at_once_share_one_decoder_process_and_each_gets_the_pictures_it_gets_alone()
     {
-        Assert.True(VideoSystem.IsSupported, VideoSystem.Unavailable);
+        Assert.Null(VideoDecoding.Unavailable);
         using var decoder = new SharedDecoder(Decoder);
         string[] names = ["demo-video.mp4", "tone.mp4", "silent.mp4", "demo-video.mp4"];
         var remotes = names.Select(n => decoder.Open(Clip(n))).ToArray();
@@ -296,7 +296,7 @@ public sealed class DecoderProcessTests : IDisposable
 
     private static HeadlessHost Host(string? decoder)
     {
-        var host = new HeadlessHost(new RuntimeOptions { VideoDecoder = decoder, ResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
+        var host = new HeadlessHost(new RuntimeOptions { Video = decoder is null ? VideoDecoding.InThisProcess : () => new InDecoderProcess(decoder), ResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
         host.Runtime.Scenes.Register("S", _ => { });
         host.Boot("S");
         return host;

@@ -1,7 +1,7 @@
 using Vornhaus.Engine.Audio;
 using Vornhaus.Engine.Video;
 
-namespace Vornhaus.Engine.Tests.Video;
+namespace Vornhaus.Video.Tests;
 
 /// <summary>The video player against real clips, decoded by the real decoder, on the headless frame clock.</summary>
 public sealed class VideoPlayerTests
@@ -25,7 +25,7 @@ public sealed class VideoPlayerTests
     [Fact]
     public void Prepare_opens_the_clip_on_the_next_frame_and_shows_its_first_picture()
     {
-        Assert.True(VideoSystem.IsSupported, VideoSystem.Unavailable);
+        Assert.Null(VideoDecoding.Unavailable);
         var (scene, player, events) = Open(Clip("silent.mp4"));
         using var _ = scene;
         player.Prepare();

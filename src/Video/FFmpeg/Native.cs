@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Vornhaus.Engine.Video.FFmpeg;
+namespace Vornhaus.Video.FFmpeg;
 
 /// <summary>
 /// The few entry points of the FFmpeg 5.1 libraries the decoder calls. Structures stay opaque: the decoder

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Vornhaus.Engine.Video.OutOfProcess;
+namespace Vornhaus.Video.OutOfProcess;
 
 /// <summary>
 /// The decoder process's pipe protocol, little-endian. Started with no argument, the child serves every clip

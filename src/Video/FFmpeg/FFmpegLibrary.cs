@@ -1,4 +1,4 @@
-namespace Vornhaus.Engine.Video.FFmpeg;
+namespace Vornhaus.Video.FFmpeg;
 
 /// <summary>
 /// Whether the FFmpeg 5.1 libraries are on this machine. Checked once per process: the decoder reads

@@ -1,4 +1,6 @@
-namespace Vornhaus.Engine.Video.OutOfProcess;
+using Vornhaus.Engine.Video;
+
+namespace Vornhaus.Video.OutOfProcess;
 
 /// <summary>
 /// Serves every clip of a runtime from one decoder process: started when a clip opens and none is running,

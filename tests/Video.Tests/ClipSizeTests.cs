@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Vornhaus.Engine.Video;
-using Vornhaus.Engine.Video.FFmpeg;
-using Vornhaus.Engine.Video.OutOfProcess;
+using Vornhaus.Video.FFmpeg;
+using Vornhaus.Video.OutOfProcess;
 
-namespace Vornhaus.Engine.Tests.Video;
+namespace Vornhaus.Video.Tests;
 
 /// <summary>
 /// Clips of odd and common sizes, drawn by ffmpeg's own test sources, decode to exactly the RGBA rows ffmpeg
@@ -54,7 +54,7 @@ public sealed class ClipSizeTests : IDisposable
     [MemberData(nameof(Sizes))]
     public void A_clip_decodes_to_the_rows_ffmpeg_converts_it_to_in_process_and_in_the_decoder_process(int width, int height, string codec, string source)
     {
-        Assert.True(VideoSystem.IsSupported, VideoSystem.Unavailable);
+        Assert.Null(VideoDecoding.Unavailable);
         var clip = MakeClip(width, height, codec, source);
         var expected = Reference(clip, width, height);
         Assert.Equal(Frames, expected.Count);
@@ -74,7 +74,7 @@ public sealed class ClipSizeTests : IDisposable
     [InlineData(4096, 1100)]
     public void A_clip_whose_picture_is_over_the_pixel_cap_is_refused_when_opened(int width, int height)
     {
-        Assert.True(VideoSystem.IsSupported, VideoSystem.Unavailable);
+        Assert.Null(VideoDecoding.Unavailable);
         var clip = MakeClip(width, height, "h264", "smptebars");
         var refused = Assert.Throws<VideoDecodeException>(() => FFmpegClip.Open(clip).Dispose());
         Assert.Contains($"unsupported picture size {width}x{height}", refused.Message, StringComparison.Ordinal);
@@ -83,7 +83,7 @@ public sealed class ClipSizeTests : IDisposable
     [Fact]
     public void A_write_past_the_scalers_rows_and_padding_is_caught_by_the_guard()
     {
-        Assert.True(VideoSystem.IsSupported, VideoSystem.Unavailable);
+        Assert.Null(VideoDecoding.Unavailable);
         using var picture = new ScaledPicture(426, 240);
         Assert.True(picture.GuardIntact());
         Marshal.WriteByte(picture.Rows, (int)picture.Size - 1, 1);

@@ -1,4 +1,4 @@
-namespace Vornhaus.Engine.Tests.Video;
+namespace Vornhaus.Video.Tests;
 
 /// <summary>
 /// Test classes that start decoder processes of the test process run one after another: some count the test

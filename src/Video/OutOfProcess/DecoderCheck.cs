@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Vornhaus.Engine.Video.OutOfProcess;
+namespace Vornhaus.Video.OutOfProcess;
 
 /// <summary>
 /// Whether a decoder program can decode on this machine, asked once per program and process in the

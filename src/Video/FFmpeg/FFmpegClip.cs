@@ -1,7 +1,9 @@
 using System.Runtime.InteropServices;
 using Vornhaus.Engine.Rendering;
 
-namespace Vornhaus.Engine.Video.FFmpeg;
+using Vornhaus.Engine.Video;
+
+namespace Vornhaus.Video.FFmpeg;
 
 /// <summary>
 /// One open clip: reads the best video stream frame by frame as RGBA rows from the top, and can decode the

@@ -2,7 +2,9 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Vornhaus.Engine.Video.OutOfProcess;
+using Vornhaus.Engine.Video;
+
+namespace Vornhaus.Video.OutOfProcess;
 
 /// <summary>
 /// One running decoder process (<see cref="ClipServer"/> on the other end of its pipes) and the clips open on
@@ -206,7 +208,7 @@ internal sealed class DecoderProcess : IDisposable
     private static Process Launch(string decoder, string? argument)
     {
         // A decoder built on this runtime finds it where the game's process found it.
-        var info = Hosting.SiblingProgram.StartInfo(decoder);
+        var info = Engine.Hosting.SiblingProgram.StartInfo(decoder);
         info.UseShellExecute = false;
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;

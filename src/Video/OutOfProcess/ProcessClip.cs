@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 
-namespace Vornhaus.Engine.Video.OutOfProcess;
+using Vornhaus.Engine.Video;
+
+namespace Vornhaus.Video.OutOfProcess;
 
 /// <summary>
 /// A clip decoded by a decoder process (<see cref="DecoderProcess"/>), addressed there by the id the child gave

@@ -1,4 +1,4 @@
-namespace Vornhaus.Engine.Video.FFmpeg;
+namespace Vornhaus.Video.FFmpeg;
 
 /// <summary>Byte offsets of the structure fields the decoder reads, as laid out by FFmpeg 5.1 on 64-bit Linux.</summary>
 internal static class Layout

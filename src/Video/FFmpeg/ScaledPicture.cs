@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 
-namespace Vornhaus.Engine.Video.FFmpeg;
+using Vornhaus.Engine.Video;
+
+namespace Vornhaus.Video.FFmpeg;
 
 /// <summary>
 /// The scaler's RGBA destination. The scaler's vector code writes whole blocks of pixels, so a row it writes
