@@ -6,6 +6,9 @@ namespace Vornhaus.Video.FFmpeg;
 /// </summary>
 internal static class FFmpegLibrary
 {
+    /// <summary>The libraries the binding is laid out for, by the file names it loads (the number is the major version).</summary>
+    public static readonly IReadOnlyList<string> Needed = [Native.AvFormat, Native.AvCodec, Native.AvUtil, Native.SwScale, Native.SwResample];
+
     private static readonly Lazy<string?> Problem = new(Check);
 
     /// <summary>Null when decoding works; otherwise why not, as one sentence.</summary>
