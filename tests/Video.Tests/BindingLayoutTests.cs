@@ -101,6 +101,20 @@ public sealed class BindingLayoutTests : IDisposable
         Assert.True(wrong.Count == 0, "The FFmpeg binding does not match the installed headers:\n" + string.Join("\n", wrong));
     }
 
+    [Fact]
+    public void Libraries_of_another_major_version_are_named_with_the_ones_needed()
+    {
+        Assert.Null(FFmpegLibrary.OtherVersions([folder]));
+        foreach (var name in new[] { "libavformat.so.60", "libavformat.so.60.16.100", "libavcodec.so.60", "libavformat.so.59", "libavformat.so.59.27.100", "libavformat.so", "libavutil.so.x" })
+        {
+            File.WriteAllBytes(Path.Combine(folder, name), []);
+        }
+
+        Assert.Equal(
+            "FFmpeg libraries of an unsupported version (found libavcodec.so.60, libavformat.so.60; libavformat.so.59, libavcodec.so.59, libavutil.so.57, libswscale.so.6, libswresample.so.4 of FFmpeg 5.1 needed)",
+            FFmpegLibrary.OtherVersions([folder, Path.Combine(folder, "missing")]));
+    }
+
     private static IEnumerable<(string Name, long Value)> Declared(Type type) =>
         type.GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral && f.FieldType != typeof(string))
