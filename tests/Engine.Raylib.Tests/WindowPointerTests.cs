@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Logging;
 using Vornhaus.Engine.Raylib.Hosting;
+using Vornhaus.Engine.Raylib.Input;
 
 namespace Vornhaus.Engine.Raylib.Tests;
 

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Vornhaus.Engine.Audio;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Raylib.Audio;
+using Vornhaus.Engine.Raylib.Input;
 using Vornhaus.Engine.Raylib.Rendering;
 using Vornhaus.Engine.Raylib.Typography;
 using Vornhaus.Engine.Raylib.Ui;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Vornhaus.Engine.Input;
 using RL = Raylib_cs.Raylib;
 
-namespace Vornhaus.Engine.Raylib.Hosting;
+namespace Vornhaus.Engine.Raylib.Input;
 
 /// <summary>
 /// The window's mouse as the runtime's pointer: position in window pixels and the left button. Where the

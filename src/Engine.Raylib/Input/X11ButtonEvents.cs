@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Vornhaus.Engine.Raylib.Hosting;
+namespace Vornhaus.Engine.Raylib.Input;
 
 /// <summary>
 /// Every left-button press and release the X server delivers, in order, read from our own connection as
