@@ -2,7 +2,7 @@ using Vornhaus.Content;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Logging;
-using Vornhaus.Engine.Raylib.Hosting;
+using Vornhaus.Engine.Desktop.Hosting;
 using Vornhaus.Video;
 
 namespace Vornhaus.Desktop;
