@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Vornhaus.Content;
+using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Scenes;
+using Vornhaus.Video;
 
 namespace Vornhaus.Game.Bench;
 
@@ -18,7 +20,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        gamePlay = new HeadlessHost();
+        gamePlay = new HeadlessHost(new RuntimeOptions { Video = VideoDecoding.InThisProcess });
         gamePlay.NetworkWait = TimeSpan.Zero;
         GameSetup.Install(gamePlay.Runtime);
         gamePlay.Boot("GamePlay");
