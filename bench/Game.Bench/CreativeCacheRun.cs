@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
-using System.Text;
+using System.Net;
 using System.Text.RegularExpressions;
+using System.Text;
 using Vornhaus.Content;
+using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Shared;
 using Vornhaus.Tidewell;
+using Vornhaus.Video;
 
 namespace Vornhaus.Game.Bench;
 
@@ -34,7 +36,7 @@ internal static class CreativeCacheRun
         var pipe = Plant(kind, data, outside);
         using var server = new Server(kind == "big-clips" ? clipBytes : 0);
 
-        using var host = new HeadlessHost(data, randomSeed: 7, services: DesktopSdks.Choose());
+        using var host = new HeadlessHost(new RuntimeOptions { DataFolder = data, RandomSeed = 7, Video = VideoDecoding.InThisProcess, Services = DesktopSdks.Choose() });
         GameSetup.Install(host.Runtime);
         host.Runtime.Scenes.Register("Empty", ctx => ctx.Create("Tidewell").AddComponent<Tidewell.Tidewell>());
         BackendSettings.Override(server.Url);

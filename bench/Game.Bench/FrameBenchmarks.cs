@@ -1,8 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using Vornhaus.Content;
+using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Scenes;
 using Vornhaus.Tidewell;
+using Vornhaus.Video;
 
 namespace Vornhaus.Game.Bench;
 
@@ -19,7 +21,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        gamePlay = new HeadlessHost(services: DesktopSdks.Choose());
+        gamePlay = new HeadlessHost(new RuntimeOptions { Video = VideoDecoding.InThisProcess, Services = DesktopSdks.Choose() });
         gamePlay.NetworkWait = TimeSpan.Zero;
         GameSetup.Install(gamePlay.Runtime);
         gamePlay.Boot("GamePlay");

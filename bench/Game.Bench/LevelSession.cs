@@ -1,9 +1,11 @@
 using Vornhaus.AlienSweep;
 using Vornhaus.Autoplay;
 using Vornhaus.Content;
+using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Orxframe;
 using Vornhaus.Tidewell;
+using Vornhaus.Video;
 
 namespace Vornhaus.Game.Bench;
 
@@ -40,7 +42,7 @@ internal sealed class LevelSession : IDisposable
     public static LevelSession Open(int level, int seed = 1)
     {
         // A fixed seed: the same aliens and the same play on every run.
-        var host = new HeadlessHost(randomSeed: seed, services: DesktopSdks.Choose());
+        var host = new HeadlessHost(new RuntimeOptions { RandomSeed = seed, Video = VideoDecoding.InThisProcess, Services = DesktopSdks.Choose() });
         GameSetup.Install(host.Runtime);
         GameManager.Instance.InitializeGame();
         SaveData.Instance!.LevelNumber = level;
@@ -80,7 +82,7 @@ internal sealed class LevelSession : IDisposable
     /// <summary>Writes a save file in <paramref name="dataFolder"/> that opens the game at the given level.</summary>
     public static void WriteSave(string dataFolder, int level)
     {
-        using var host = new HeadlessHost(dataFolder, services: DesktopSdks.Choose());
+        using var host = new HeadlessHost(new RuntimeOptions { DataFolder = dataFolder, Video = VideoDecoding.InThisProcess, Services = DesktopSdks.Choose() });
         GameSetup.Install(host.Runtime);
         GameManager.Instance.InitializeGame();
         SaveData.Instance!.LevelNumber = level;

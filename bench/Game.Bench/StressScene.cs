@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vornhaus.AlienSweep;
-using Vornhaus.Content;
 using Vornhaus.Content.Levels;
+using Vornhaus.Content;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Mathematics;
@@ -9,6 +9,7 @@ using Vornhaus.Engine.Physics;
 using Vornhaus.Engine.Rendering;
 using Vornhaus.Engine.Scenes;
 using Vornhaus.Orxframe;
+using Vornhaus.Video;
 using B = Vornhaus.AlienSweep.Behaviours;
 using Vornhaus.Tidewell;
 
@@ -44,7 +45,7 @@ internal sealed class StressScene : IDisposable
 
     public static StressScene Open(int people, int seed = 1)
     {
-        var host = new HeadlessHost(randomSeed: seed, services: DesktopSdks.Choose()) { NetworkWait = TimeSpan.Zero };
+        var host = new HeadlessHost(new RuntimeOptions { RandomSeed = seed, Video = VideoDecoding.InThisProcess, Services = DesktopSdks.Choose() }) { NetworkWait = TimeSpan.Zero };
         GameSetup.Install(host.Runtime);
         host.Runtime.Scenes.Register(SceneName, ctx => Build(ctx, people));
         host.Boot(SceneName);

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Logging;
-using Vornhaus.Engine.Raylib.Hosting;
+using Vornhaus.Engine.Desktop.Hosting;
 using Vornhaus.Engine.Rendering;
 using Vornhaus.Engine.Scenes;
 

@@ -7,6 +7,7 @@ using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Logging;
 using Vornhaus.Tidewell;
+using Vornhaus.Video;
 
 // Soak: headless autoplay with a fixed seed, the embedded backend included, as `--headless --autoplay`
 // runs it, for a number of levels. Every checkpoint prints the live managed heap (after a full
@@ -16,7 +17,7 @@ var every = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) :
 var seed = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 7;
 
 var log = new EngineLog { WriteToConsole = false, MemoryLimit = 200 };
-using var host = new HeadlessHost(new RuntimeOptions { Log = log, RandomSeed = seed, ProductName = GameSetup.ProductName, CompanyName = GameSetup.CompanyName, Services = DesktopSdks.Choose() });
+using var host = new HeadlessHost(new RuntimeOptions { Log = log, RandomSeed = seed, ProductName = GameSetup.ProductName, CompanyName = GameSetup.CompanyName, Video = VideoDecoding.InThisProcess, Services = DesktopSdks.Choose() });
 GameSetup.Install(host.Runtime);
 var backend = GameBackend.Connect(new DesktopOptions { Headless = true }, host.Runtime);
 try

@@ -7,15 +7,16 @@ using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Video;
 using Vornhaus.Shared;
 using Vornhaus.Tidewell;
+using Vornhaus.Video;
 
 // Decoding the demo clips into textures: how fast the decoder fills them, what playing one costs the game
 // thread at 60 frames a second (in this process, and through the one decoder process a window uses), and
 // what a cold and a warm start of the house-ad layer download.
 // Run: dotnet run -c Release --project bench/Video
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-if (!VideoSystem.IsSupported)
+if (VideoDecoding.Unavailable is { } unavailable)
 {
-    Console.Error.WriteLine(VideoSystem.Unavailable);
+    Console.Error.WriteLine(unavailable);
     return 1;
 }
 
@@ -27,7 +28,7 @@ Console.WriteLine("| clip | size | pictures | wall ms | pictures/s |");
 Console.WriteLine("|---|---|---|---|---|");
 foreach (var clip in clips)
 {
-    using var host = new HeadlessHost();
+    using var host = new HeadlessHost(new RuntimeOptions { Video = VideoDecoding.InThisProcess });
     host.Runtime.Scenes.Register("S", _ => { });
     host.Boot("S");
     var player = host.Runtime.CreateObject("screen").AddComponent<VideoPlayer>();
@@ -52,7 +53,7 @@ Console.WriteLine("| clips playing | game-thread ms per frame (mean) | p99 | sha
 Console.WriteLine("|---|---|---|---|---|");
 foreach (var count in new[] { 0, 1, 3 })
 {
-    using var host = new HeadlessHost();
+    using var host = new HeadlessHost(new RuntimeOptions { Video = VideoDecoding.InThisProcess });
     host.Runtime.Scenes.Register("S", _ => { });
     host.Boot("S");
     VideoSystem.For(host.Runtime).WaitForDecoder = false;
@@ -82,7 +83,7 @@ Console.WriteLine("|---|---|---|---|---|---|");
 var decoder = Path.Combine(AppContext.BaseDirectory, "Vornhaus.VideoDecoder");
 foreach (var count in new[] { 1, 2, 3 })
 {
-    using var host = new HeadlessHost(new RuntimeOptions { VideoDecoder = decoder });
+    using var host = new HeadlessHost(new RuntimeOptions { Video = VideoDecoding.InDecoderProcess(decoder) });
     host.Runtime.Scenes.Register("S", _ => { });
     host.Boot("S");
     VideoSystem.For(host.Runtime).WaitForDecoder = false;
@@ -137,7 +138,7 @@ try
     await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(root, "backend"), SeedDemoWhenEmpty = true });
     foreach (var start in new[] { "cold (empty cache)", "warm (full cache)" })
     {
-        using var host = new HeadlessHost(Path.Combine(root, "game"), randomSeed: 3, services: DesktopSdks.Choose());
+        using var host = new HeadlessHost(new RuntimeOptions { DataFolder = Path.Combine(root, "game"), RandomSeed = 3, Video = VideoDecoding.InThisProcess, Services = DesktopSdks.Choose() });
         GameSetup.Install(host.Runtime);
         BackendSettings.Override(server.BaseUrl.AbsoluteUri);
         var s = Vornhaus.Tidewell.TWSettings.Instance;

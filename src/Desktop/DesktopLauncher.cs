@@ -2,8 +2,9 @@ using Vornhaus.Content;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Logging;
-using Vornhaus.Engine.Raylib.Hosting;
+using Vornhaus.Engine.Desktop.Hosting;
 using Vornhaus.Tidewell;
+using Vornhaus.Video;
 
 namespace Vornhaus.Desktop;
 
@@ -119,8 +120,7 @@ public static class DesktopLauncher
             RandomSeed = options.Seed,
             ProductName = GameSetup.ProductName,
             CompanyName = GameSetup.CompanyName,
-            // Downloaded clips are decoded in a process of their own: the window never maps the decoding libraries.
-            VideoDecoder = VideoDecoderPath.BesideExecutable(),
+            Video = VideoDecoderPath.ForWindow(),
             Services = ChooseServices(),
         });
         using var folderLock = DataFolderLock.Acquire(runtime.Application.PersistentDataPath);
@@ -217,6 +217,8 @@ public static class DesktopLauncher
             RandomSeed = options.Seed,
             ProductName = GameSetup.ProductName,
             CompanyName = GameSetup.CompanyName,
+            // Decoded here, frame by frame on the frame clock: runs repeat exactly.
+            Video = VideoDecoding.InThisProcess,
             Services = ChooseServices(),
         });
         using var folderLock = DataFolderLock.Acquire(host.Runtime.Application.PersistentDataPath);

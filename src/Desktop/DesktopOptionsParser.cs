@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vornhaus.Engine.Raylib.Hosting;
+using Vornhaus.Engine.Desktop.Hosting;
 
 namespace Vornhaus.Desktop;
 

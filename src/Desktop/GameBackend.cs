@@ -8,7 +8,8 @@ namespace Vornhaus.Desktop;
 /// Connects the game to its backend: a deployed one named by --backend, or by default one started here on
 /// 127.0.0.1 with its SQLite store in the data folder, seeded with the demo publisher on first run. A window
 /// runs that service in a process of its own beside it (<see cref="BackendProcess"/>); a headless run keeps
-/// it in its own process, where tests and tools drive both.
+/// it in its own process (<see cref="InProcessBackend"/>, the only path into the service's code), where tests
+/// and tools drive both.
 /// </summary>
 internal static class GameBackend
 {
@@ -52,20 +53,7 @@ internal static class GameBackend
             }), null, folder);
         }
 
-        var backendOptions = new BackendOptions
-        {
-            DataFolder = folder,
-            SeedDemoWhenEmpty = true,
-            DemoSignature = signature,
-            ListenUrl = "http://127.0.0.1:0",
-            Region = new RegionOptions { Answer = region },
-            ReplaceDamagedStore = true,
-        };
-        return new Pending(runtime, Task.Run(async () =>
-        {
-            var server = await BackendServer.StartAsync(backendOptions).ConfigureAwait(false);
-            return new Started(server.BaseUrl, server, string.Empty, server.KeptAsideStore);
-        }), null, folder);
+        return new Pending(runtime, Task.Run(() => InProcessBackend.StartAsync(folder, region, signature)), null, folder);
     }
 
     /// <summary>A service that answers, what stops it, and where it runs, for the log (empty: in this process).</summary>

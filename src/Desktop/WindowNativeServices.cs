@@ -11,13 +11,13 @@ namespace Vornhaus.Desktop;
 /// </summary>
 internal sealed class WindowNativeServices : IKeyboard, IClipboard
 {
-    private readonly Engine.Raylib.Hosting.WindowHost host;
+    private readonly Engine.Desktop.Hosting.WindowHost host;
 
-    private WindowNativeServices(Engine.Raylib.Hosting.WindowHost host) => this.host = host;
+    private WindowNativeServices(Engine.Desktop.Hosting.WindowHost host) => this.host = host;
 
     public string? LastText { get; private set; }
 
-    public static void Install(GameRuntime runtime, Engine.Raylib.Hosting.WindowHost host)
+    public static void Install(GameRuntime runtime, Engine.Desktop.Hosting.WindowHost host)
     {
         var kit = NativeKit.For(runtime);
         var services = new WindowNativeServices(host);

@@ -1,4 +1,4 @@
-using Vornhaus.Engine.Video.OutOfProcess;
+using Vornhaus.Video.OutOfProcess;
 
 // Decodes the game's video clips, beside its window, over standard input and output: the game never loads
 // the decoding libraries, and a clip that crashes the decoder takes only this process down.

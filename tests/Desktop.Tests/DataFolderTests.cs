@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Vornhaus.Engine.Raylib.Hosting;
+using Vornhaus.Engine.Desktop.Hosting;
 
 namespace Vornhaus.Desktop.Tests;
 

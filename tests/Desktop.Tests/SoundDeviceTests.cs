@@ -1,4 +1,4 @@
-using Vornhaus.Engine.Raylib.Hosting;
+using Vornhaus.Engine.Desktop.Hosting;
 
 namespace Vornhaus.Desktop.Tests;
 

@@ -6,7 +6,7 @@ using Vornhaus.Content;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Input;
 using Vornhaus.Engine.Logging;
-using Vornhaus.Engine.Raylib.Hosting;
+using Vornhaus.Engine.Desktop.Hosting;
 using Vornhaus.Engine.Rendering;
 using Vornhaus.Engine.UI;
 using Vornhaus.Orxframe;

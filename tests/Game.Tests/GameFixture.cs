@@ -3,6 +3,7 @@ using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.UI;
 using Vornhaus.Tidewell;
+using Vornhaus.Video;
 
 namespace Vornhaus.Game.Tests;
 
@@ -12,7 +13,7 @@ internal sealed class GameFixture : IDisposable
     public GameFixture(string? dataFolder = null, bool boot = true, int seed = 1234, RuntimeServices? services = null)
     {
         // A fixed seed makes the crowd's aliens the same on every run.
-        Host = new HeadlessHost(dataFolder, randomSeed: seed, services: DesktopSdks.Choose(services));
+        Host = new HeadlessHost(new RuntimeOptions { DataFolder = dataFolder, RandomSeed = seed, Video = VideoDecoding.InThisProcess, Services = DesktopSdks.Choose(services) });
         GameSetup.Install(Host.Runtime);
         if (boot)
         {

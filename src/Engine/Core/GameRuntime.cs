@@ -44,11 +44,6 @@ public sealed class GameRuntime : IDisposable
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         UI = new UiSystem(this);
         AddSystem(FramePhase.Input, UI);
-        if (options.VideoDecoder is { } decoder)
-        {
-            // Asked beside the first frames so the first house ad does not wait for the answer.
-            Video.OutOfProcess.DecoderCheck.Begin(decoder);
-        }
     }
 
     public RuntimeOptions Options { get; }

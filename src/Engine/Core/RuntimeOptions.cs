@@ -1,9 +1,10 @@
 using Vornhaus.Engine.Logging;
+using Vornhaus.Engine.Video;
 
 namespace Vornhaus.Engine.Core;
 
-/// <summary>How a runtime is set up by its host.</summary>
-public sealed class RuntimeOptions
+/// <summary>How a runtime is set up by its host; a host that adjusts them derives a copy with <c>with</c>, so no option is left behind.</summary>
+public sealed record RuntimeOptions
 {
     /// <summary>The persistent data folder; the user's data directory when not given.</summary>
     public string? DataFolder { get; init; }
@@ -27,10 +28,11 @@ public sealed class RuntimeOptions
     public int? RandomSeed { get; init; }
 
     /// <summary>
-    /// The decoder program that video clips are decoded by, one process per clip beside this one; null decodes
-    /// them in this process. The executable names it; headless runs keep decoding here (repeatable runs).
+    /// Makes where this runtime's clips are decoded, once, when its video system is first used; null plays no
+    /// clip. The executable chooses: a decoder process beside the window, this process when headless
+    /// (repeatable runs).
     /// </summary>
-    public string? VideoDecoder { get; init; }
+    public Func<IVideoDecoding>? Video { get; init; }
 
     /// <summary>
     /// The services chosen for this runtime (SDKs, the wall clock); looked up with

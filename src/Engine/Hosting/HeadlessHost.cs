@@ -43,19 +43,12 @@ public sealed class HeadlessHost : IDisposable
             dataFolder = ownedDataFolder;
         }
 
-        Runtime = new GameRuntime(new RuntimeOptions
+        // Derived, not copied field by field: an option added later reaches the runtime without a change here.
+        Runtime = new GameRuntime(options with
         {
             DataFolder = dataFolder,
             Headless = true,
             Log = options.Log ?? new EngineLog { WriteToConsole = false },
-            ResourceFolder = options.ResourceFolder,
-            RandomSeed = options.RandomSeed,
-            ProductName = options.ProductName,
-            CompanyName = options.CompanyName,
-            Version = options.Version,
-            MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame,
-            VideoDecoder = options.VideoDecoder,
-            Services = options.Services,
         });
         OwnsLog = options.Log is null;
         Runtime.PointerSource = Pointer;

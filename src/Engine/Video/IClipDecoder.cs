@@ -5,7 +5,7 @@ namespace Vornhaus.Engine.Video;
 /// top, and its whole sound track. Decoded in this process or in a decoder process beside it. Not
 /// thread-safe; one worker owns it. Failures are <see cref="VideoDecodeException"/>.
 /// </summary>
-internal interface IClipDecoder : IDisposable
+public interface IClipDecoder : IDisposable
 {
     int Width { get; }
 

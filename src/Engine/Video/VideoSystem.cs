@@ -1,45 +1,35 @@
 using Vornhaus.Engine.Core;
-using Vornhaus.Engine.Video.FFmpeg;
-using Vornhaus.Engine.Video.OutOfProcess;
 
 namespace Vornhaus.Engine.Video;
 
 /// <summary>
 /// A runtime's video players, advanced once a frame after late-frame calls on the frame clock's real time.
 /// Headless runtimes wait for the decoder each frame so every run shows the same pictures; a window never
-/// waits and shows the newest picture that has arrived. Clips are decoded in this process, or all by one
-/// decoder process beside it when the runtime's options name a decoder program.
+/// waits and shows the newest picture that has arrived. Clips are decoded where the runtime's options chose
+/// (<see cref="IVideoDecoding"/>); with no choice made, none plays.
 /// </summary>
 public sealed class VideoSystem : IFrameSystem, IDisposable, IRuntimeService<VideoSystem>
 {
+    private const string NotChosen = "no video decoder was chosen for this runtime";
+
     private readonly List<VideoPlayer> players = [];
     private readonly List<(VideoPlayer Player, string Message)> deferredErrors = [];
     private readonly GameRuntime runtime;
-    private readonly SharedDecoder? shared;
+    private readonly IVideoDecoding? decoding;
 
     private VideoSystem(GameRuntime runtime)
     {
         this.runtime = runtime;
         WaitForDecoder = runtime.Options.Headless;
-        Decoder = runtime.Options.VideoDecoder;
-        shared = Decoder is null ? null : new SharedDecoder(Decoder);
+        decoding = runtime.Options.Video?.Invoke();
         if (Problem is { } problem)
         {
             runtime.Log.Warning("Video: " + problem + "; video clips will not play.");
         }
     }
 
-    /// <summary>Null when clips can be decoded in this process; otherwise why not.</summary>
-    public static string? Unavailable => FFmpegLibrary.Unavailable;
-
-    /// <summary>Clips can be decoded in this process.</summary>
-    public static bool IsSupported => Unavailable is null;
-
-    /// <summary>The decoder program whose process decodes clips; null when they are decoded in this one.</summary>
-    public string? Decoder { get; }
-
     /// <summary>Null when this runtime's clips can be decoded, in whichever process decodes them; otherwise why not.</summary>
-    public string? Problem => Decoder is null ? Unavailable : DecoderCheck.Problem(Decoder);
+    public string? Problem => decoding is null ? NotChosen : decoding.Problem;
 
     /// <summary>This runtime's clips can be decoded.</summary>
     public bool CanDecode => Problem is null;
@@ -103,7 +93,7 @@ public sealed class VideoSystem : IFrameSystem, IDisposable, IRuntimeService<Vid
         }
 
         players.Clear();
-        shared?.Dispose();
+        decoding?.Dispose();
     }
 
     internal void Track(VideoPlayer player)
@@ -144,7 +134,7 @@ public sealed class VideoSystem : IFrameSystem, IDisposable, IRuntimeService<Vid
     }
 
     /// <summary>Opens a clip where this runtime decodes; called on a stream's worker thread.</summary>
-    internal IClipDecoder OpenClip(string path) => shared is null ? FFmpegClip.Open(path) : shared.Open(path);
+    internal IClipDecoder OpenClip(string path) => decoding is { } d ? d.Open(path) : throw new VideoDecodeException(NotChosen);
 
     /// <summary>An error found while asked to prepare is raised with the next frame's video update, as a decoder error would be.</summary>
     internal void DeferError(VideoPlayer player, string message) => deferredErrors.Add((player, message));

@@ -1,6 +1,6 @@
 namespace Vornhaus.Content;
 
-/// <summary>The layer plan (see docs/layers.md): physics masks and camera culling share it.</summary>
+/// <summary>The layer plan (see docs/render-layers.md): physics masks and camera culling share it.</summary>
 internal static class Layers
 {
     /// <summary>Thrown objects and, during the tutorial's hand step, every character: neither tool hits it.</summary>

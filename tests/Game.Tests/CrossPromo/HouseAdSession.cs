@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text;
 using Vornhaus.Content;
+using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Shared;
 using Vornhaus.Tidewell;
+using Vornhaus.Video;
 
 namespace Vornhaus.Game.Tests.CrossPromo;
 
@@ -30,7 +32,7 @@ internal sealed class HouseAdSession : IDisposable
             services.Use(wallClock);
         }
 
-        Host = new HeadlessHost(dataFolder, randomSeed: seed, services: services);
+        Host = new HeadlessHost(new RuntimeOptions { DataFolder = dataFolder, RandomSeed = seed, Video = VideoDecoding.InThisProcess, Services = services });
         GameSetup.Install(Host.Runtime);
         Host.Runtime.Scenes.Register("Empty", ctx => ctx.Create("Tidewell").AddComponent<Tidewell.Tidewell>());
         BackendSettings.Override(Backend.Url);

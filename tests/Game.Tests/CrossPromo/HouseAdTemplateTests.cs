@@ -1,9 +1,11 @@
 using Vornhaus.Content;
+using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Engine.Scenes;
 using Vornhaus.Engine.UI;
 using Vornhaus.Engine.Video;
 using Vornhaus.Tidewell;
+using Vornhaus.Video;
 
 namespace Vornhaus.Game.Tests.CrossPromo;
 
@@ -15,7 +17,7 @@ public sealed class HouseAdTemplateTests
     [InlineData("Portrait")]
     public void Every_template_has_its_view_on_the_root_with_every_widget_it_fills(string orientation)
     {
-        using var host = new HeadlessHost(services: DesktopSdks.Choose());
+        using var host = new HeadlessHost(new RuntimeOptions { Video = VideoDecoding.InThisProcess, Services = DesktopSdks.Choose() });
         GameSetup.Install(host.Runtime);
         host.Runtime.Scenes.Register("Empty", _ => { });
         host.Boot("Empty");

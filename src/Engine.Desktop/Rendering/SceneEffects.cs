@@ -1,0 +1,245 @@
+using System.Numerics;
+using Vornhaus.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineColor = Vornhaus.Engine.Rendering.Color;
+using Transform = Vornhaus.Engine.Scenes.Transform;
+
+namespace Vornhaus.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Outlines, beams and particle bursts in a camera's scene pass. Outlines draw each part's mesh again as a
+/// slightly larger hull with front faces culled, after the opaque meshes: only the rim outside the part
+/// survives the depth test. Beams and particles are camera-facing quads sent through raylib's reused vertex
+/// batch with the glow shapes of <see cref="EffectShader"/>, depth tested without writing depth.
+/// Nothing here allocates per frame.
+/// </summary>
+internal sealed unsafe class SceneEffects : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    /// <summary>A beam ribbon is this many times its width across: glow on both sides of the core.</summary>
+    public const float BeamGlowScale = 3f;
+
+    private readonly GpuResources gpu;
+    private readonly EffectShader shader;
+    private readonly List<Transform> walk = [];
+    private Raylib_cs.Material material;
+
+    public SceneEffects(GpuResources gpu)
+    {
+        this.gpu = gpu;
+        shader = new EffectShader();
+        material = RL.LoadMaterialDefault();
+        if (shader.IsValid)
+        {
+            material.Shader = shader.Shader;
+        }
+    }
+
+    public bool IsValid => shader.IsValid;
+
+    /// <summary>Hull draws of the last frame.</summary>
+    public int OutlineDraws { get; set; }
+
+    /// <summary>Camera-facing quads of the last frame (beams, their end glows, particles).</summary>
+    public int Quads { get; set; }
+
+    /// <summary>Draws the rims of every outline the camera sees; call after the opaque meshes.</summary>
+    public void DrawOutlines(RenderWorld world, Camera cam, in Frustum frustum)
+    {
+        var outlines = world.Outlines;
+        if (outlines.Count == 0 || !shader.IsValid)
+        {
+            return;
+        }
+
+        shader.SetShape(EffectShader.Solid);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFront);
+        for (var i = 0; i < outlines.Count; i++)
+        {
+            var o = outlines[i];
+            if (o.Width <= 0 || o.Color.A <= 0)
+            {
+                continue;
+            }
+
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = o.Color.ToRaylib();
+
+            // Walk only this subtree: there are one or two outlined characters, of a dozen parts each.
+            walk.Clear();
+            walk.Add(o.Transform);
+            while (walk.Count > 0)
+            {
+                var t = walk[^1];
+                walk.RemoveAt(walk.Count - 1);
+                var components = t.SceneObject.Components;
+                for (var c = 0; c < components.Count; c++)
+                {
+                    if (components[c] is MeshRenderer r)
+                    {
+                        DrawHull(r, o.Width, cam, frustum);
+                    }
+                }
+
+                var children = t.Children;
+                for (var c = 0; c < children.Count; c++)
+                {
+                    if (children[c].SceneObject.ActiveSelf)
+                    {
+                        walk.Add(children[c]);
+                    }
+                }
+            }
+        }
+
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    /// <summary>Draws visible beams and live particles; call after every mesh of the camera.</summary>
+    public void DrawGlows(RenderWorld world, Camera cam)
+    {
+        var beams = world.BeamLines;
+        var bursts = world.ParticleBursts;
+        if ((beams.Count == 0 && bursts.Count == 0) || !shader.IsValid)
+        {
+            return;
+        }
+
+        var eye = cam.Transform.Position;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        RL.BeginShaderMode(shader.Shader);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+
+        shader.SetShape(EffectShader.Ribbon);
+        for (var i = 0; i < beams.Count; i++)
+        {
+            var b = beams[i];
+            if (b.Visible && b.Width > 0 && cam.DrawsLayer(b.SceneObject.Layer))
+            {
+                DrawRibbon(b, eye);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        shader.SetShape(EffectShader.Round);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (var i = 0; i < beams.Count; i++)
+        {
+            var b = beams[i];
+            if (b.Visible && b.Width > 0 && cam.DrawsLayer(b.SceneObject.Layer))
+            {
+                // Soft glows where the beam leaves the hand and where it hits.
+                var d = b.Width * BeamGlowScale * 1.4f;
+                Billboard(b.Transform.Position, right, up, d, b.Color with { A = 1 });
+                Billboard(b.End, right, up, d, b.Color with { A = 1 });
+            }
+        }
+
+        for (var i = 0; i < bursts.Count; i++)
+        {
+            var burst = bursts[i];
+            if (burst.IsFinished || !cam.DrawsLayer(burst.SceneObject.Layer))
+            {
+                continue;
+            }
+
+            var life = burst.Lifetime;
+            foreach (ref readonly var p in burst.Particles)
+            {
+                if (p.Age < life && p.Color.A > 0.004f && p.Size > 0)
+                {
+                    Billboard(p.Position, right, up, p.Size, p.Color);
+                }
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        RL.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        // The shader is ours; the default texture is raylib's. Free only the maps array.
+        RL.MemFree(material.Maps);
+        material.Maps = null;
+        shader.Dispose();
+    }
+
+    private void DrawHull(MeshRenderer r, float width, Camera cam, in Frustum frustum)
+    {
+        if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is not { VertexCount: > 0 } mesh || !cam.DrawsLayer(r.Layer))
+        {
+            return;
+        }
+
+        var hull = EffectGeometry.Hull(mesh.Bounds, r.Transform.LocalToWorld, width);
+        if (!frustum.Intersects(mesh.Bounds.Transformed(hull)))
+        {
+            return;
+        }
+
+        RL.DrawMesh(gpu.Mesh(mesh).Mesh, material, Matrix4x4.Transpose(hull));
+        OutlineDraws++;
+    }
+
+    private void DrawRibbon(BeamLine b, Vector3 eye)
+    {
+        var start = b.Transform.Position;
+        var end = b.End;
+        var along = end - start;
+        var half = b.Width * BeamGlowScale * 0.5f;
+        if (!EffectGeometry.RibbonSide(along, start, eye, half, out var s0) || !EffectGeometry.RibbonSide(along, end, eye, half, out var s1))
+        {
+            return;
+        }
+
+        // The core colour is a uniform: flush what an earlier beam left in the batch first.
+        Rlgl.DrawRenderBatchActive();
+        var core = b.CoreColor;
+        shader.SetCoreColor(new Vector4(core.R, core.G, core.B, core.A));
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.CheckRenderBatchLimit(4);
+        SetColor(b.Color);
+        Corner(start - s0, 0, 0);
+        Corner(start + s0, 0, 1);
+        Corner(end + s1, 1, 1);
+        Corner(end - s1, 1, 0);
+        Rlgl.End();
+        Quads++;
+    }
+
+    private void Billboard(Vector3 centre, Vector3 right, Vector3 up, float size, EngineColor color)
+    {
+        var r = right * (size * 0.5f);
+        var u = up * (size * 0.5f);
+        Rlgl.CheckRenderBatchLimit(4);
+        SetColor(color);
+        Corner(centre - r - u, 0, 0);
+        Corner(centre + r - u, 1, 0);
+        Corner(centre + r + u, 1, 1);
+        Corner(centre - r + u, 0, 1);
+        Quads++;
+    }
+
+    private static void SetColor(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}

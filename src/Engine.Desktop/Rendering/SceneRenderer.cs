@@ -1,0 +1,222 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Vornhaus.Engine.Core;
+using Vornhaus.Engine.Mathematics;
+using Vornhaus.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineColor = Vornhaus.Engine.Rendering.Color;
+using EngineMesh = Vornhaus.Engine.Rendering.Mesh;
+using EngineMaterial = Vornhaus.Engine.Rendering.Material;
+
+namespace Vornhaus.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws what the cameras of a runtime see: cameras with a target texture first, then the screen's cameras,
+/// each group in depth order. Each camera clears (sky gradient, colour, or depth only), then draws its
+/// visible meshes with the lit shader: opaque first, then blended ones far to near.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer : IDisposable
+{
+    private const uint GlDepthBufferBit = 0x00000100;
+    private readonly GameRuntime runtime;
+    private readonly GpuResources gpu;
+    private readonly LitShader shader;
+    private readonly SceneEffects effects;
+    private readonly List<Camera> cameras = [];
+    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
+    private Raylib_cs.Material material;
+
+    public SceneRenderer(GameRuntime runtime, GpuResources gpu)
+    {
+        this.runtime = runtime;
+        this.gpu = gpu;
+        shader = new LitShader();
+        if (!shader.IsValid)
+        {
+            runtime.Log.Error("The lit mesh shader did not compile; meshes are drawn with raylib's default shader.");
+        }
+
+        material = RL.LoadMaterialDefault();
+        if (shader.IsValid)
+        {
+            material.Shader = shader.Shader;
+        }
+
+        effects = new SceneEffects(gpu);
+        if (!effects.IsValid)
+        {
+            runtime.Log.Error("The effect shader did not compile; outlines, beams and particles are not drawn.");
+        }
+    }
+
+    /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Meshes skipped as off screen in the last frame.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Outline hulls drawn in the last frame, over all cameras.</summary>
+    public int OutlineDraws => effects.OutlineDraws;
+
+    /// <summary>Beam and particle quads drawn in the last frame, over all cameras.</summary>
+    public int EffectQuads => effects.Quads;
+
+    /// <summary>Draws every render-texture camera; call before the screen is drawn.</summary>
+    public void RenderTargets()
+    {
+        DrawCalls = 0;
+        Culled = 0;
+        effects.OutlineDraws = 0;
+        effects.Quads = 0;
+        RenderWorld.For(runtime).CamerasInDrawOrder(cameras);
+        foreach (var cam in cameras)
+        {
+            if (cam.TargetTexture is { } rt && cam.IsActiveAndEnabled)
+            {
+                var target = gpu.Target(rt);
+                RL.BeginTextureMode(target.Target);
+                Clear(cam, rt.Width, rt.Height);
+                DrawMeshes(cam);
+                RL.EndTextureMode();
+                rt.MarkRendered();
+            }
+        }
+    }
+
+    /// <summary>Draws the screen's cameras; with none, the screen is cleared to black.</summary>
+    public void RenderScreen(int width, int height)
+    {
+        var any = false;
+        foreach (var cam in cameras)
+        {
+            if (cam.TargetTexture is null && cam.IsActiveAndEnabled)
+            {
+                if (!any && cam.ClearMode == CameraClearMode.DepthOnly)
+                {
+                    RL.ClearBackground(Raylib_cs.Color.Black);
+                }
+
+                any = true;
+                Clear(cam, width, height);
+                DrawMeshes(cam);
+            }
+        }
+
+        if (!any)
+        {
+            RL.ClearBackground(Raylib_cs.Color.Black);
+        }
+
+        gpu.Sweep();
+    }
+
+    public void Dispose()
+    {
+        // The material's shader is ours; its default texture is raylib's. Free only the maps array.
+        RL.MemFree(material.Maps);
+        material.Maps = null;
+        shader.Dispose();
+        effects.Dispose();
+    }
+
+    /// <summary>The top and horizon colours of the sky gradient for a camera's background colour.</summary>
+    internal static (EngineColor Top, EngineColor Horizon) SkyColors(EngineColor background) =>
+        ((background * 0.78f) with { A = 1 }, EngineColor.Lerp(background, EngineColor.White, 0.45f) with { A = 1 });
+
+    private void Clear(Camera cam, int width, int height)
+    {
+        switch (cam.ClearMode)
+        {
+            case CameraClearMode.Sky:
+                var (top, horizon) = SkyColors(cam.BackgroundColor);
+                RL.ClearBackground(horizon.ToRaylib());
+                RL.DrawRectangleGradientV(0, 0, width, height, top.ToRaylib(), horizon.ToRaylib());
+                Rlgl.DrawRenderBatchActive();
+                break;
+            case CameraClearMode.SolidColor:
+                RL.ClearBackground(cam.BackgroundColor.ToRaylib());
+                break;
+            default:
+                Rlgl.DrawRenderBatchActive();
+                GlClear(GlDepthBufferBit);
+                break;
+        }
+    }
+
+    private void DrawMeshes(Camera cam)
+    {
+        var world = RenderWorld.For(runtime);
+        var view = cam.ViewMatrix;
+        var frustum = new Frustum(view * cam.ProjectionMatrix);
+        var camPos = cam.Transform.Position;
+
+        // Any camera will do for BeginMode3D; its matrices are replaced with the engine camera's own.
+        RL.BeginMode3D(new Camera3D(camPos, camPos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathUtil.Deg2Rad, cam.Aspect, cam.NearClip, cam.FarClip));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+
+        var (dir, color) = world.Sun();
+        shader.SetLight(dir, color, world.AmbientColor);
+        transparent.Clear();
+        var list = world.MeshRenderers;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.Visible || r.Mesh is null || r.Mesh.VertexCount == 0 || !cam.DrawsLayer(r.Layer))
+            {
+                continue;
+            }
+
+            var m = r.Transform.LocalToWorld;
+            if (!frustum.Intersects(r.Mesh.Bounds.Transformed(m)))
+            {
+                Culled++;
+                continue;
+            }
+
+            if (r.Material is { IsTransparent: true })
+            {
+                transparent.Add((r, Vector3.DistanceSquared(camPos, m.Translation)));
+                continue;
+            }
+
+            Draw(r.Mesh, r.Material, m);
+        }
+
+        effects.DrawOutlines(world, cam, frustum);
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in transparent)
+            {
+                Draw(r.Mesh!, r.Material, r.Transform.LocalToWorld);
+            }
+
+            Rlgl.EnableDepthMask();
+        }
+
+        effects.DrawGlows(world, cam);
+        RL.EndMode3D();
+    }
+
+    private void Draw(EngineMesh mesh, EngineMaterial? mat, Matrix4x4 world)
+    {
+        mat ??= DefaultMaterial;
+        var g = gpu.Mesh(mesh);
+        var tex = mat.Texture is null ? null : gpu.Texture(mat.Texture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex?.Texture ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = mat.Color.ToRaylib();
+        shader.SetSurface(mat, flipY: tex is { IsTarget: true });
+        RL.DrawMesh(g.Mesh, material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+    }
+
+    private static readonly EngineMaterial DefaultMaterial = new(new EngineColor(0.8f, 0.8f, 0.8f));
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void GlClear(uint mask);
+}

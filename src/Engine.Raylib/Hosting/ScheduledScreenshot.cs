@@ -1,4 +1,0 @@
-namespace Vornhaus.Engine.Raylib.Hosting;
-
-/// <summary>A screenshot to save once the loop has run <paramref name="Seconds"/> of real time.</summary>
-public sealed record ScheduledScreenshot(double Seconds, string Path);

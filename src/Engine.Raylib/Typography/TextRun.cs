@@ -1,4 +1,0 @@
-namespace Vornhaus.Engine.Raylib.Typography;
-
-/// <summary>A stretch of text with one style.</summary>
-internal readonly record struct TextRun(string Text, TextStyle Style);
