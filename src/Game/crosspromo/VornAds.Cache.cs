@@ -248,6 +248,7 @@ public partial class VornAds
 
         counter = 0;
         State(adType).Ready = true;
+        Vornhaus.Tidewell.MediationTrace.Raise(Runtime, "house", adType.ToString(), () => "fill: " + TotalFiles + " file(s) cached");
         if (adType == AdTypes.VIDEO)
         {
             RaiseVideoAdReady();
@@ -287,6 +288,7 @@ public partial class VornAds
         if (IsVideoFormat(adType) && !VideoSystem.For(Runtime).CanDecode)
         {
             // Video formats stay not ready; the video system has said why, once, in the log.
+            Vornhaus.Tidewell.MediationTrace.Raise(Runtime, "house", adType.ToString(), () => "error: video cannot be decoded on this machine");
             if (!videoOffReported)
             {
                 videoOffReported = true;
@@ -296,6 +298,7 @@ public partial class VornAds
             return;
         }
 
+        Vornhaus.Tidewell.MediationTrace.Raise(Runtime, "house", adType.ToString(), () => "request");
         AdRequestHandler(adType);
     }
 

@@ -59,6 +59,8 @@ public class TW_PrivacyConsent : Component
         try
         {
             Region = ReadRegion(request);
+            var source = request.Result == WebRequestResult.Success ? "answered by " + RegionUrl : "no answer from " + RegionUrl + " (" + request.Result + ")";
+            MediationTrace.Raise(Runtime, "privacy", "region", () => Region + ", " + source);
         }
         finally
         {
