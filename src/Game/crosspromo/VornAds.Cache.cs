@@ -322,6 +322,23 @@ public partial class VornAds
         _ => null,
     };
 
+    private string ProjectAt(int entry) => entry >= 0 && entry < adData.Count ? adData[entry].project.ToString(System.Globalization.CultureInfo.InvariantCulture) : "#" + entry;
+
+    /// <summary>Each format's rotation of projects (the current one in brackets) and whether its creative is ready, for the inspector.</summary>
+    public IEnumerable<(string Format, string Rotation, bool Ready)> Rotations()
+    {
+        foreach (var type in (AdTypes[])[AdTypes.ICON, AdTypes.BANNER, AdTypes.INTERSTITIAL, AdTypes.INTERSTITIALVIDEO, AdTypes.VIDEO, AdTypes.NATIVE, AdTypes.NATIVEVIDEO])
+        {
+            var list = ListOf(type);
+            var state = State(type);
+            var current = state.Current;
+            var rotation = list is null || list.Count == 0
+                ? "empty"
+                : string.Join(" ", list.Select((p, i) => ProjectAt(p) is var id && i == current ? "[" + id + "]" : id));
+            yield return (type.ToString(), rotation, state.Ready);
+        }
+    }
+
     private FormatState State(AdTypes adType) => adType switch
     {
         AdTypes.ICON => new(ref currentIcon, ref iconFilesCounter, ref isIconAdReady),

@@ -101,6 +101,7 @@ public static class AdsManager
     {
         if (AdsRemoved() || !OrxSettings.IsCrossPromoEnabled() || !AvailableAndInitialized())
         {
+            Decided(placementName, AdsRemoved() ? "house: ads removed" : !OrxSettings.IsCrossPromoEnabled() ? "house: house ads off" : "house: controller not started", "nothing shown");
             return;
         }
 
@@ -132,17 +133,20 @@ public static class AdsManager
     {
         if (AdsRemoved())
         {
+            Decided(placementName, "both: ads removed", "nothing shown");
             return;
         }
 
         if (!OrxSettings.IsCrossPromoEnabled())
         {
+            Decided(placementName, "both: house ads off", "network");
             ShowAdvertisement(placementName);
             return;
         }
 
         if (!AvailableAndInitialized())
         {
+            Decided(placementName, "both: controller not started", "nothing shown");
             return;
         }
 

@@ -144,6 +144,7 @@ public class TW_PrivacyConsent : Component
         }
 
         controller.SetGDPRConsent();
+        MediationTrace.Raise(Runtime, "privacy", "consent", () => "stored: " + (controller.ConsentGiven ? "given" : "not given") + " (preference " + Runtime.Preferences.GetInt(ConsentKey, 2) + ")");
     }
 
     private static EEARegionStatus ReadRegion(WebRequest request)
