@@ -140,4 +140,27 @@ public class InspectorOverlayTests
         Assert.True(s.RunUntil(() => s.Tidewell?.IsInitialized == true, 60));
         Assert.Equal("banner=timeout", Assert.Single(s.Ads.Settings.Faults).ToString());
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 2340)]
+    public async Task In_landscape_and_portrait_windows_every_tab_and_the_text_fit_inside_the_window(int width, int height)
+    {
+        InspectorOverlay? overlay = null;
+        await using var s = await MediationSession.StartAsync(RegionOptions.Outside, g =>
+        {
+            g.Host.Runtime.Screen.Width = width;
+            g.Host.Runtime.Screen.Height = height;
+            overlay = MediationInspector.Attach(g.Host.Runtime, new InspectorOptions { Open = true });
+        });
+        Assert.True(s.RunUntil(() => s.Tidewell?.IsInitialized == true, 60));
+        s.Game.Host.Step(2);
+        var rects = overlay!.Transform.FindDeep("Panel")!.SceneObject.GetComponentsInChildren<Engine.UI.Text>()
+            .Where(t => t.SceneObject.Name.StartsWith("Tab ", StringComparison.Ordinal) || t.SceneObject.Name == "Body")
+            .Select(t => (t.SceneObject.Name, t.RectTransform.ScreenRect))
+            .ToList();
+        Assert.Equal(InspectorReport.Tabs.Length + 1, rects.Count);
+        Assert.All(rects, r => Assert.True(r.ScreenRect.X >= 0 && r.ScreenRect.Right <= width + 0.5f && r.ScreenRect.Bottom <= height + 0.5f, r.Name + " " + r.ScreenRect));
+    }
 }

@@ -223,7 +223,8 @@ public sealed class InspectorOverlay : Component
 
         var portrait = Runtime.Screen.Height > Runtime.Screen.Width;
         canvas.ReferenceResolution = portrait ? new Vector2(720, 1280) : new Vector2(1280, 720);
-        var width = (portrait ? 720f : 1280f) - 24 - 24;
+        // The canvas's own width in its units: a tall phone is narrower than the reference.
+        var width = (Runtime.Screen.Width / Math.Max(1e-3f, canvas.ScaleFactor)) - 24 - 24;
         var each = width / tabLabels.Count;
         for (var i = 0; i < tabLabels.Count; i++)
         {
