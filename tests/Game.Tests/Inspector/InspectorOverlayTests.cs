@@ -163,4 +163,27 @@ public class InspectorOverlayTests
         Assert.Equal(InspectorReport.Tabs.Length + 1, rects.Count);
         Assert.All(rects, r => Assert.True(r.ScreenRect.X >= 0 && r.ScreenRect.Right <= width + 0.5f && r.ScreenRect.Bottom <= height + 0.5f, r.Name + " " + r.ScreenRect));
     }
+
+    [Fact]
+    public async Task A_network_that_refuses_the_key_shows_as_not_started_with_the_reason_and_a_hint()
+    {
+        await using var s = await MediationSession.StartAsync(RegionOptions.Outside, g =>
+        {
+            g.Host.Runtime.Resources.Register(Content.MediationContent.TestAdSettingsPath, () =>
+            {
+                var settings = TestAdSettings.Instant();
+                settings.KnownApplicationKeys.Add("anotherkey123");
+                return settings;
+            });
+            MediationInspector.Attach(g.Host.Runtime);
+        });
+        var recorder = InspectorRecorder.For(s.Game.Host.Runtime);
+        Assert.True(s.RunUntil(() => recorder.Last("start", "sdk") is not null && s.Lines("Test ads: start refused").Count > 0, 60));
+        s.Game.Host.Step(30);
+        var network = InspectorReport.Bundle(recorder)["networks"]!.AsArray()[0]!.AsObject();
+        Assert.False(network["started"]!.GetValue<bool>());
+        Assert.StartsWith("Test ads: start refused: unknown application key demo", network["failure"]!.GetValue<string>(), StringComparison.Ordinal);
+        Assert.Contains("application key", network["hint"]!.GetValue<string>(), StringComparison.Ordinal);
+        Assert.Contains("ad SDK: not started: Test ads: start refused", InspectorReport.AsLines(InspectorReport.Tab(recorder, 0)), StringComparison.Ordinal);
+    }
 }

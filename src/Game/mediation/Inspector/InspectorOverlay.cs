@@ -114,7 +114,8 @@ public sealed class InspectorOverlay : Component
 
         Fit();
         sinceRefresh += Time.UnscaledDeltaTime;
-        if (sinceRefresh >= RefreshSeconds)
+        // The house-ad tab reads the cache's files: often enough to follow a download, seldom enough to cost nothing.
+        if (sinceRefresh >= (InspectorReport.Tabs[Tab] == "House ads" ? 2f : RefreshSeconds))
         {
             Refresh();
         }

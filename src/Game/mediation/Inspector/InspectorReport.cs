@@ -248,7 +248,7 @@ public static class InspectorReport
             var sdk = recorder.Last("start", "sdk");
             waits.Add(sdk is null
                 ? (recorder.Last("start", "keys") is null ? "ad SDK: not started (waits for the keys answer)" : "ad SDK: not asked to start yet")
-                : "ad SDK: " + sdk.Value.Detail);
+                : "ad SDK: " + (SdkFailure(recorder) is { } failed ? "not started: " + failed.Reason : sdk.Value.Detail + ", no answer yet"));
         }
 
         if (tw._VornAds is null)
@@ -342,12 +342,29 @@ public static class InspectorReport
         }
 
         array.Add(houseRow);
-        array.Add(new JsonObject
+        // Every adapter on the controller's object, custom ones too: they are its TW_ components.
+        var adapters = tw is null ? [] : tw.SceneObject.Components.Where(c => c is not TW_PrivacyConsent && c.GetType().Name.StartsWith("TW_", StringComparison.Ordinal)).ToList();
+        foreach (var adapter in adapters)
         {
-            ["name"] = "Analytics",
-            ["role"] = "partner (events to the backend's collector)",
-            ["started"] = tw?.GameAnalyticsAdapter is not null,
-        });
+            array.Add(new JsonObject
+            {
+                ["name"] = adapter.GetType().Name[3..],
+                ["role"] = "partner adapter",
+                ["started"] = adapter.Enabled,
+            });
+        }
+
+        if (adapters.Count == 0)
+        {
+            array.Add(new JsonObject
+            {
+                ["name"] = "analytics and attribution adapters",
+                ["role"] = "partners",
+                ["started"] = false,
+                ["hint"] = tw is null ? "the mediation controller is not made yet" : "they start with the mediation, or with the first analytics event",
+            });
+        }
+
         return array;
     }
 
