@@ -11,6 +11,7 @@ namespace Vornhaus.Desktop.Tests;
 public class InspectorWindowTests
 {
     private static readonly string[] Tabs = ["app", "privacy", "networks", "placements", "timeline", "house-ads", "log"];
+    private static readonly string[] Names = ["App", "Privacy", "Networks", "Placements", "Timeline", "House ads", "Log"];
 
     [Fact]
     public void Each_tab_of_the_inspector_draws_in_the_window_over_the_game()
@@ -42,7 +43,7 @@ public class InspectorWindowTests
         }
 
         var taken = new List<string>();
-        foreach (var tab in Tabs)
+        for (var t = 0; t < Tabs.Length; t++)
         {
             // A key pressed before the window takes input is lost: F12 again until the picture is there.
             var before = Count(shots);
@@ -60,12 +61,29 @@ public class InspectorWindowTests
 
             var shot = Directory.GetFiles(shots, "screenshot-*.png").OrderBy(File.GetLastWriteTimeUtc).ThenBy(f => f, StringComparer.Ordinal).Last();
             taken.Add(shot);
-            var inLog = Read(log).Split('\n').Count(l => l.Contains("Screenshot saved", StringComparison.Ordinal));
-            AlienSweepProcess.XDoTool("key", "--window", window, "Next");
+            if (t == Tabs.Length - 1)
+            {
+                break;
+            }
 
-            // The next picture must show the next tab: wait for the overlay's frame after the key.
-            Thread.Sleep(600);
-            Assert.True(inLog >= taken.Count);
+            // Page Down until the overlay says it shows the next tab (a key can be lost while a frame is slow).
+            var next = "Inspector: tab " + Names[t + 1];
+            pressed = TimeSpan.FromSeconds(-10);
+            while (!p.HasExited && !Read(log).Contains(next, StringComparison.Ordinal) && waited.Elapsed < TimeSpan.FromSeconds(400))
+            {
+                if (waited.Elapsed - pressed > TimeSpan.FromSeconds(2))
+                {
+                    pressed = waited.Elapsed;
+                    AlienSweepProcess.XDoTool("key", "--window", window, "Next");
+                }
+
+                Thread.Sleep(100);
+            }
+
+            Assert.Contains(next, Read(log), StringComparison.Ordinal);
+
+            // The tab's lines are drawn in the frame after the key.
+            Thread.Sleep(500);
         }
 
         using (var term = Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]))

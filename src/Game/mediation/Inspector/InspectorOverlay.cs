@@ -142,11 +142,13 @@ public sealed class InspectorOverlay : Component
         if (keys.WasPressed(NativeKey.InspectorNextTab))
         {
             ShowTab(Tab + 1);
+            Log.Info("Inspector: tab " + InspectorReport.Tabs[Tab]);
         }
 
         if (keys.WasPressed(NativeKey.InspectorPreviousTab))
         {
             ShowTab(Tab - 1);
+            Log.Info("Inspector: tab " + InspectorReport.Tabs[Tab]);
         }
 
         if (keys.WasPressed(NativeKey.InspectorNextFilter))
@@ -255,7 +257,8 @@ public sealed class InspectorOverlay : Component
         var recorder = InspectorRecorder.For(Runtime);
         var isTimeline = InspectorReport.Tabs[Tab] == "Timeline";
         timeline!.SetActive(isTimeline);
-        body.Value = isTimeline ? string.Empty : Trim(InspectorReport.AsLines(InspectorReport.Tab(recorder, Tab, LogFilter)));
+        var fits = Math.Max(3, (int)(body.RectTransform.Rect.Height / (body.FontSize * 1.25f)));
+        body.Value = isTimeline ? string.Empty : Trim(InspectorReport.AsLines(InspectorReport.Tab(recorder, Tab, LogFilter)), fits, newest: InspectorReport.Tabs[Tab] == "Log");
         if (isTimeline)
         {
             DrawTimeline(recorder);
@@ -270,11 +273,17 @@ public sealed class InspectorOverlay : Component
         footer!.Value = status.Length > 0 ? keys + "   | " + status : keys;
     }
 
-    // The overlay shows what fits; the bundle has it all.
-    private static string Trim(string text)
+    // The overlay shows what fits (the log its newest lines); the bundle has it all.
+    private static string Trim(string text, int fits, bool newest)
     {
         var lines = text.Split('\n');
-        return lines.Length <= 44 ? text : string.Join('\n', lines.Take(43)) + "\n... (" + (lines.Length - 43) + " more lines in the bundle: F10)";
+        if (lines.Length <= fits)
+        {
+            return text;
+        }
+
+        var more = "... (" + (lines.Length - fits + 1) + " more lines in the bundle: F10)";
+        return newest ? more + "\n" + string.Join('\n', lines.TakeLast(fits - 1)) : string.Join('\n', lines.Take(fits - 1)) + "\n" + more;
     }
 
     private void DrawTimeline(InspectorRecorder recorder)

@@ -274,7 +274,7 @@ public static class InspectorReport
             ["region"] = tw?.Privacy?.Region.ToString() ?? "not asked yet",
             ["regionSource"] = recorder.Last("privacy", "region")?.Detail ?? "no answer yet (" + TW_PrivacyConsent.RegionUrl + ")",
             ["storedConsent"] = stored switch { 1 => "given (1)", 0 => "refused (0)", _ => "not answered (" + stored + ")" },
-            ["given"] = consentStep is { } c ? "at " + Seconds(c.Time).ToString("0.0", CultureInfo.InvariantCulture) + " s of this run: " + c.Detail : "before this run, or not yet",
+            ["storedAt"] = consentStep is { } c ? "at " + Seconds(c.Time).ToString("0.0", CultureInfo.InvariantCulture) + " s of this run: " + c.Detail : "before this run, or not yet",
             ["dialogShowing"] = tw?.Privacy?.IsConsentShowing ?? false,
         };
         var told = new JsonArray();
