@@ -157,6 +157,7 @@ public static class DesktopLauncher
                 HouseAdPreview.Attach(runtime, HouseAdPreview.Parse(format)!.Value);
             }
 
+            AttachInspector(options, runtime);
             runtime.Boot(FirstScene(options, runtime));
             var fps = options.ReportFps ? new FrameRateReport(runtime) : null;
             while (!log.OutOfMemory && !StopSignal.Requested && host.RunFrame())
@@ -182,6 +183,7 @@ public static class DesktopLauncher
             }
         }
 
+        ExportInspector(options, runtime);
         exit ??= RunEnd.Close(runtime, StopSignal.Requested ? "Stopped" : RunEnd.How(runtime, options.Seconds), failed: false, headless: false);
         if (exit != ExitOk)
         {
@@ -252,6 +254,7 @@ public static class DesktopLauncher
             HouseAdPreview.Attach(host.Runtime, HouseAdPreview.Parse(format)!.Value);
         }
 
+        AttachInspector(options, host.Runtime);
         var runtime = host.Runtime;
         try
         {
@@ -273,10 +276,33 @@ public static class DesktopLauncher
         catch (Exception e)
         {
             log.Exception(e, "The game stopped");
+            ExportInspector(options, runtime);
             return RunEnd.Close(runtime, e is OutOfMemoryException ? "Out of memory" : "Crashed", failed: true, headless: true);
         }
 
+        ExportInspector(options, runtime);
         return RunEnd.Close(runtime, StopSignal.Requested ? "Stopped" : RunEnd.How(runtime, options.Seconds), failed: false, headless: true);
+    }
+
+    // The inspector only listens unless a fault is switched on; an export alone needs its recorder too.
+    private static void AttachInspector(DesktopOptions options, GameRuntime runtime)
+    {
+        if (options.Inspector || options.AdFaults.Count > 0 || options.InspectorExport is not null)
+        {
+            Vornhaus.Tidewell.Inspector.MediationInspector.Attach(runtime, new Vornhaus.Tidewell.Inspector.InspectorOptions
+            {
+                Open = options.Inspector,
+                Faults = options.AdFaults,
+            });
+        }
+    }
+
+    private static void ExportInspector(DesktopOptions options, GameRuntime runtime)
+    {
+        if (options.InspectorExport is { } path)
+        {
+            Vornhaus.Tidewell.Inspector.MediationInspector.Export(runtime, path);
+        }
     }
 
     private sealed class BackendStopper(IAsyncDisposable? server) : IDisposable

@@ -44,5 +44,14 @@ public sealed record DesktopOptions
     /// <summary>Seed of the game's random numbers (and so of autoplay's choices): the same seed repeats a headless run.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>Open the mediation inspector's overlay from the first frame.</summary>
+    public bool Inspector { get; init; }
+
+    /// <summary>Faults the test ad network plays on purpose (--ad-fault FORMAT=FAULT, repeatable).</summary>
+    public IReadOnlyList<Vornhaus.Platform.Ads.AdFault> AdFaults { get; init; } = [];
+
+    /// <summary>Write the inspector's bundle as JSON to this file when the run ends.</summary>
+    public string? InspectorExport { get; init; }
+
     public bool ShowHelp { get; init; }
 }

@@ -34,6 +34,11 @@ public static class DesktopOptionsParser
           --house-ad FORMAT          show one house ad once ready: icon, banner, interstitial,
                                      interstitial-video, video, native, native-video
           --seed N                   seed the game's random numbers: headless runs with one seed repeat exactly
+          --inspector                open the mediation inspector at start (F9 opens and closes it)
+          --ad-fault FORMAT=FAULT    the test ad network fails on purpose (repeatable): FORMAT banner,
+                                     interstitial, rewarded or all; FAULT nofill, timeout, slow:N or showfail
+          --inspector-export FILE    write the inspector's bundle (configuration, consent, timeline, log)
+                                     as JSON to FILE when the run ends, headless too
           --help                     show this text
         """;
 
@@ -43,6 +48,7 @@ public static class DesktopOptionsParser
         environment ??= Environment.GetEnvironmentVariable;
         var o = new DesktopOptions { ReportStartup = environment(ReportStartupVariable) == "1", ReportFps = environment(ReportFpsVariable) == "1" };
         var shots = new List<ScheduledScreenshot>();
+        var faults = new List<Vornhaus.Platform.Ads.AdFault>();
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -73,6 +79,37 @@ public static class DesktopOptionsParser
                 case "--report-fps":
                     o = o with { ReportFps = true };
                     break;
+                case "--inspector":
+                    o = o with { Inspector = true };
+                    break;
+                case "--ad-fault":
+                {
+                    // FORMAT=FAULT holds an equals sign of its own: "--ad-fault=banner=nofill" reads as well.
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    var (fault, problem) = Vornhaus.Platform.Ads.AdFault.Parse(v);
+                    if (fault is null)
+                    {
+                        return (null, "--ad-fault " + problem);
+                    }
+
+                    faults.Add(fault);
+                    break;
+                }
+
+                case "--inspector-export":
+                {
+                    if (!TryValue(out var v, out var err))
+                    {
+                        return (null, err);
+                    }
+
+                    o = o with { InspectorExport = v };
+                    break;
+                }
                 case "--seconds":
                 {
                     if (!TryValue(out var v, out var err))
@@ -233,7 +270,7 @@ public static class DesktopOptionsParser
             }
         }
 
-        return (o with { Screenshots = shots }, null);
+        return (faults.Count > 0 ? o with { Screenshots = shots, AdFaults = faults } : o with { Screenshots = shots }, null);
     }
 
     /// <summary>"SECONDS:FILE"; the first colon splits, so the file may hold colons of its own.</summary>

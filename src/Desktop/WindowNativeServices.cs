@@ -6,7 +6,7 @@ using Vornhaus.Platform.Notifications;
 namespace Vornhaus.Desktop;
 
 /// <summary>
-/// The native services' window side: Enter and Escape answer dialogs, the share sheet's link goes to the
+/// The native services' window side: Enter and Escape answer dialogs, F6 to F10 and the page keys drive the inspector, the share sheet's link goes to the
 /// system clipboard, and reminders go to the desktop's notification service.
 /// </summary>
 internal sealed class WindowNativeServices : IKeyboard, IClipboard
@@ -33,6 +33,13 @@ internal sealed class WindowNativeServices : IKeyboard, IClipboard
     {
         NativeKey.Enter => Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter),
         NativeKey.Escape => Pressed(KeyboardKey.Escape),
+        NativeKey.InspectorToggle => Pressed(KeyboardKey.F9),
+        NativeKey.InspectorNextTab => Pressed(KeyboardKey.PageDown),
+        NativeKey.InspectorPreviousTab => Pressed(KeyboardKey.PageUp),
+        NativeKey.InspectorExport => Pressed(KeyboardKey.F10),
+        NativeKey.InspectorNextFormat => Pressed(KeyboardKey.F6),
+        NativeKey.InspectorNextFault => Pressed(KeyboardKey.F7),
+        NativeKey.InspectorNextFilter => Pressed(KeyboardKey.F8),
         _ => false,
     };
 

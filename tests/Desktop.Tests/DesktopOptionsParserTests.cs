@@ -37,6 +37,17 @@ public class DesktopOptionsParserTests
         Assert.False(o.ShowHelp);
     }
 
+    [Fact]
+    public void The_inspector_flags_land_in_the_options_and_faults_repeat_in_order()
+    {
+        var o = Parse("--inspector", "--ad-fault", "banner=nofill", "--ad-fault=all=slow:2", "--ad-fault", "rewarded=showfail", "--inspector-export", "out/bundle.json");
+        Assert.True(o.Inspector);
+        Assert.Equal(["banner=nofill", "all=slow:2", "rewarded=showfail"], o.AdFaults.Select(f => f.ToString()));
+        Assert.Equal("out/bundle.json", o.InspectorExport);
+        Assert.False(Parse().Inspector);
+        Assert.Empty(Parse().AdFaults);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -91,6 +102,11 @@ public class DesktopOptionsParserTests
     [InlineData(new[] { "--seed", "seven" }, "--seed needs a whole number, not 'seven'")]
     [InlineData(new[] { "--seed", "1.5" }, "whole number")]
     [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "--ad-fault" }, "--ad-fault needs a value")]
+    [InlineData(new[] { "--ad-fault", "video=nofill" }, "--ad-fault needs a format of banner, interstitial, rewarded or all, not 'video'")]
+    [InlineData(new[] { "--ad-fault", "banner=slow" }, "--ad-fault needs a fault of nofill, timeout, slow:N")]
+    [InlineData(new[] { "--ad-fault", "banner" }, "FORMAT=FAULT")]
+    [InlineData(new[] { "--inspector-export" }, "--inspector-export needs a value")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string message)
     {
         var (options, error) = DesktopOptionsParser.Parse(args, _ => null);

@@ -95,6 +95,51 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void The_inspector_changes_nothing_the_game_does_and_its_export_holds_each_request_s_format_network_and_result()
+    {
+        var dir = AlienSweepProcess.TempFolder();
+        var runs = new List<string[]>();
+        var bundle = Path.Combine(dir, "bundle.json");
+        foreach (var (name, extra) in new[] { ("plain", Array.Empty<string>()), ("inspected", ["--inspector", "--inspector-export", bundle]) })
+        {
+            var (code, stdout, stderr) = AlienSweepProcess.Run(
+                ["--headless", "--autoplay", "--seed", "23", "--seconds", "120", "--data-dir", Path.Combine(dir, name), .. extra],
+                env => env.Remove("DISPLAY"),
+                timeoutSeconds: 150);
+            Assert.True(code == 0, stdout + stderr);
+            runs.Add(stdout.Split('\n').Select(l => l.Trim()).Where(l => l.Contains("Autoplay:", StringComparison.Ordinal)).ToArray());
+        }
+
+        Assert.NotEmpty(runs[0]);
+        Assert.Equal(runs[0], runs[1]);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(bundle));
+        var rows = doc.RootElement.GetProperty("timeline").EnumerateArray().ToList();
+        Assert.Contains(rows, r => r.GetProperty("network").GetString() == "Test ads" && r.GetProperty("format").GetString() == "interstitial" && r.GetProperty("result").GetString() == "fill");
+        Assert.All(rows, r => Assert.False(string.IsNullOrEmpty(r.GetProperty("result").GetString())));
+        Assert.True(doc.RootElement.GetProperty("log").GetArrayLength() > 0);
+        Assert.DoesNotContain("demog7", File.ReadAllText(bundle), StringComparison.Ordinal);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("interstitial=nofill", "nofill")]
+    [InlineData("all=timeout", "timeout")]
+    public void A_fault_on_the_command_line_plays_headless_and_the_run_still_ends_well(string fault, string result)
+    {
+        var dir = AlienSweepProcess.TempFolder();
+        var bundle = Path.Combine(dir, "bundle.json");
+        var (code, stdout, stderr) = AlienSweepProcess.Run(
+            ["--headless", "--autoplay", "--seed", "5", "--seconds", "90", "--data-dir", Path.Combine(dir, "data"), "--ad-fault", fault, "--inspector-export", bundle],
+            env => env.Remove("DISPLAY"),
+            timeoutSeconds: 120);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Matches(@"Quit after 90\.0 s: [1-9]\d* levels won, 0 lost, 0 stuck", stdout);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(bundle));
+        Assert.Contains(doc.RootElement.GetProperty("timeline").EnumerateArray(), r => r.GetProperty("network").GetString() == "Test ads" && r.GetProperty("result").GetString() == result);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public void The_window_run_saves_each_requested_screenshot_and_ends_on_time()
     {
         Assert.True(

@@ -250,6 +250,7 @@ public partial class VornAds
 
         counter = 0;
         State(adType).Ready = true;
+        Vornhaus.Tidewell.MediationTrace.Raise(Runtime, "house", adType.ToString(), () => "fill: " + TotalFiles + " file(s) cached");
         if (adType == AdTypes.VIDEO)
         {
             RaiseVideoAdReady();
@@ -289,6 +290,7 @@ public partial class VornAds
         if (IsVideoFormat(adType) && !VideoSystem.For(Runtime).CanDecode)
         {
             // Video formats stay not ready; the video system has said why, once, in the log.
+            Vornhaus.Tidewell.MediationTrace.Raise(Runtime, "house", adType.ToString(), () => "error: video cannot be decoded on this machine");
             if (!videoOffReported)
             {
                 videoOffReported = true;
@@ -298,6 +300,7 @@ public partial class VornAds
             return;
         }
 
+        Vornhaus.Tidewell.MediationTrace.Raise(Runtime, "house", adType.ToString(), () => "request");
         AdRequestHandler(adType);
     }
 
@@ -320,6 +323,23 @@ public partial class VornAds
         AdTypes.NATIVEVIDEO => NativeVideoAds,
         _ => null,
     };
+
+    private string ProjectAt(int entry) => entry >= 0 && entry < adData.Count ? adData[entry].project.ToString(System.Globalization.CultureInfo.InvariantCulture) : "#" + entry;
+
+    /// <summary>Each format's rotation of projects (the current one in brackets) and whether its creative is ready, for the inspector.</summary>
+    public IEnumerable<(string Format, string Rotation, bool Ready)> Rotations()
+    {
+        foreach (var type in (AdTypes[])[AdTypes.ICON, AdTypes.BANNER, AdTypes.INTERSTITIAL, AdTypes.INTERSTITIALVIDEO, AdTypes.VIDEO, AdTypes.NATIVE, AdTypes.NATIVEVIDEO])
+        {
+            var list = ListOf(type);
+            var state = State(type);
+            var current = state.Current;
+            var rotation = list is null || list.Count == 0
+                ? "empty"
+                : string.Join(" ", list.Select((p, i) => ProjectAt(p) is var id && i == current ? "[" + id + "]" : id));
+            yield return (type.ToString(), rotation, state.Ready);
+        }
+    }
 
     private FormatState State(AdTypes adType) => adType switch
     {

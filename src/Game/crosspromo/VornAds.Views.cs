@@ -142,6 +142,10 @@ public partial class VornAds
             Destroy(root);
             SharedUtils.ShowWarning_TW("The " + typeof(T).Name + " template has no view on its root");
         }
+        else
+        {
+            Vornhaus.Tidewell.MediationTrace.Raise(Runtime, "house", HouseFormatOf(typeof(T).Name), () => "show");
+        }
 
         return view;
     }
@@ -154,4 +158,7 @@ public partial class VornAds
             Destroy(v.SceneObject);
         }
     }
+
+    // The view's class names its format: VornAdsInterstitialVideo is INTERSTITIALVIDEO.
+    private static string HouseFormatOf(string view) => view.StartsWith("VornAds", StringComparison.Ordinal) ? view[7..].ToUpperInvariant() : view;
 }

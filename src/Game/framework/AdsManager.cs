@@ -45,30 +45,36 @@ public static class AdsManager
         if (placement is null)
         {
             SharedUtils.ShowWarning_Orx("Placement not defined for " + placementName + " in OrxSettings !");
+            Decided(placementName, "1. placement not defined", "nothing shown");
             return false;
         }
 
         if (!OrxSettings.IsAdvertisementsEnabled())
         {
             SharedUtils.ShowWarning_Orx("Ads are turned off for this Project !");
+            Decided(placementName, "2. ads off for the project", "nothing shown");
             return true;
         }
 
         if (!placement.Use)
         {
             SharedUtils.ShowMessage_Orx("Ads are turned off for this Placement !");
+            Decided(placementName, "3. placement off", "nothing shown");
             return true;
         }
 
         switch (placement.PlacementType)
         {
             case PlacementTypes.Network:
+                Decided(placementName, "4. type Network", "network interstitial");
                 ShowAdvertisement(placementName);
                 break;
             case PlacementTypes.CrossPromo:
+                Decided(placementName, "5. type CrossPromo", "house interstitial");
                 ShowHouseAdvertisement(placementName);
                 break;
             case PlacementTypes.Both:
+                Decided(placementName, "6. type Both", "house or network by the counter");
                 ShowHouseAdvertisementConditional(placementName);
                 break;
         }
@@ -81,11 +87,13 @@ public static class AdsManager
     {
         if (AdsRemoved() || !AvailableAndInitialized())
         {
+            Decided(placementName, AdsRemoved() ? "ads removed" : "controller not started", "no network interstitial");
             return;
         }
 
         SharedUtils.ShowMessage_Orx("Show Advertisement Called ----------> Placement Name : " + placementName);
-        Tidewell.Tidewell.Instance!.ShowInterstitial();
+        var shown = Tidewell.Tidewell.Instance!.ShowInterstitial();
+        Decided(placementName, "network interstitial", shown ? "shown" : Tidewell.Tidewell.CanShowAd() ? "none loaded: one requested" : "ad timer still running");
     }
 
     /// <summary>A house interstitial (video first, then still), falling back to a network interstitial.</summary>
@@ -93,6 +101,7 @@ public static class AdsManager
     {
         if (AdsRemoved() || !OrxSettings.IsCrossPromoEnabled() || !AvailableAndInitialized())
         {
+            Decided(placementName, AdsRemoved() ? "house: ads removed" : !OrxSettings.IsCrossPromoEnabled() ? "house: house ads off" : "house: controller not started", "nothing shown");
             return;
         }
 
@@ -101,13 +110,16 @@ public static class AdsManager
         if (tw.ShowCrosspromoInterstitialVideo())
         {
             shown = "Show CrossPromo Interstitial Video Called ----------> Placement Name : ";
+            Decided(placementName, "house: video first", "house interstitial video shown");
         }
         else if (tw.ShowCrosspromoInterstitial())
         {
             shown = "Show CrossPromo Interstitial Called ----------> Placement Name : ";
+            Decided(placementName, "house: still when no video", "house interstitial shown");
         }
         else
         {
+            Decided(placementName, "house: none ready", "falls back to the network");
             ShowAdvertisement(placementName);
             return;
         }
@@ -121,21 +133,26 @@ public static class AdsManager
     {
         if (AdsRemoved())
         {
+            Decided(placementName, "both: ads removed", "nothing shown");
             return;
         }
 
         if (!OrxSettings.IsCrossPromoEnabled())
         {
+            Decided(placementName, "both: house ads off", "network");
             ShowAdvertisement(placementName);
             return;
         }
 
         if (!AvailableAndInitialized())
         {
+            Decided(placementName, "both: controller not started", "nothing shown");
             return;
         }
 
         var save = SaveData.Instance!;
+        var counter = save.VornAdsConditionalCounter;
+        Decided(placementName, "both: counter " + counter + " of every " + ConditionalCycle, counter % ConditionalCycle == 0 ? "house ad" : "network");
         if (save.VornAdsConditionalCounter % ConditionalCycle == 0)
         {
             ShowHouseAdvertisement(placementName);
@@ -295,4 +312,8 @@ public static class AdsManager
     private static bool CrossPromoReady() => AvailableAndInitialized() && OrxSettings.IsCrossPromoEnabled();
 
     private static bool AdsRemoved() => SaveData.Instance?.RemoveAds ?? false;
+
+    // Each rule of the table reports which of them chose what, for the inspector.
+    private static void Decided(PlacementNames placement, string rule, string outcome) =>
+        Tidewell.MediationTrace.Raise(Tidewell.Tidewell.Instance?.Runtime, "placement", placement.ToString(), () => rule + " -> " + outcome);
 }

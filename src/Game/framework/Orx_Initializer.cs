@@ -85,6 +85,7 @@ public class Orx_Initializer : Component
 
         OrxSettings.OverrideProjectSettings(values.TestAds, values.ShowAds, values.ShowCrossPromo, values.EnableLog, (CampaignType)values.CampaignType, (CampaignType)values.CampaignOverride);
         SharedUtils.ShowMessage_Orx("Project record fetched from server for Project ID: " + projectId + " - Platform: " + platform);
+        Tidewell.MediationTrace.Raise(Runtime, "start", "project record", () => "in use, revision " + Revision(answer) + " (test ads " + values.TestAds + ", ads " + values.ShowAds + ", house ads " + values.ShowCrossPromo + ")");
         OrxSettings.OverrideSharedData();
         StartRoutine(FetchProjectPlacements());
         Tidewell.Tidewell.Instance?.Initialize();
@@ -203,6 +204,10 @@ public class Orx_Initializer : Component
         form.AddField("Platform", platform);
         return Request(WebRequest.Post(Runtime, BackendSettings.Url(path), form, BackendSettings.AnswerLimitBytes));
     }
+
+    // The record's own revision: it carries no number, so its digest tells two records apart.
+    private static string Revision(string answer) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(answer)))[..12];
 
     private static WebRequest Request(WebRequest request)
     {

@@ -59,6 +59,8 @@ public class TW_PrivacyConsent : Component
         try
         {
             Region = ReadRegion(request);
+            var source = request.Result == WebRequestResult.Success ? "answered by " + RegionUrl : "no answer from " + RegionUrl + " (" + request.Result + ")";
+            MediationTrace.Raise(Runtime, "privacy", "region", () => Region + ", " + source);
         }
         finally
         {
@@ -142,6 +144,7 @@ public class TW_PrivacyConsent : Component
         }
 
         controller.SetGDPRConsent();
+        MediationTrace.Raise(Runtime, "privacy", "consent", () => "stored: " + (controller.ConsentGiven ? "given" : "not given") + " (preference " + Runtime.Preferences.GetInt(ConsentKey, 2) + ")");
     }
 
     private static EEARegionStatus ReadRegion(WebRequest request)

@@ -9,6 +9,7 @@ public partial class Tidewell
     private void SDKInitializedEvent()
     {
         IsInitialized = true;
+        MediationTrace.Raise(Runtime, "start", "sdk", () => "started");
         OnMediationInitialized?.Invoke();
         RequestInterstitial();
     }
@@ -40,6 +41,20 @@ public partial class Tidewell
         OnInterstitialAdClosed?.Invoke();
     }
 
+    // A show that failed leaves nothing on screen: the next interstitial is loaded, the game never waits for a close.
+    private void InterstitialAdShowFailedEvent(AdError error)
+    {
+        SharedUtils.ShowMessage_TW("Interstitial failed to show: " + error);
+        isInterstitialLoaded = false;
+        RequestInterstitial();
+    }
+
+    private void RewardedVideoAdShowFailedEvent(AdError error)
+    {
+        SharedUtils.ShowMessage_TW("RewardedVideo failed to show: " + error);
+        isRewardedVideoAvailable = false;
+    }
+
     private void RewardedVideoAvailabilityChangedEvent(bool available)
     {
         isRewardedVideoAvailable = available;
@@ -68,11 +83,13 @@ public partial class Tidewell
     {
         agent!.InterstitialAdReady += InterstitialAdReadyEvent;
         agent.InterstitialAdClosed += InterstitialAdClosedEvent;
+        agent.InterstitialAdShowFailed += InterstitialAdShowFailedEvent;
     }
 
     private void SetupRewardedVideoDelegates()
     {
         agent!.RewardedVideoAvailabilityChanged += RewardedVideoAvailabilityChangedEvent;
         agent.RewardedVideoAdRewarded += RewardedVideoAdRewardedEvent;
+        agent.RewardedVideoAdShowFailed += RewardedVideoAdShowFailedEvent;
     }
 }

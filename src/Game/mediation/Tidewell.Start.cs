@@ -51,6 +51,7 @@ public partial class Tidewell
     internal void ApplyKeysAnswer(WebRequest request)
     {
         var answer = ReadKeysAnswer(request.Result, request.Error, request.Text);
+        MediationTrace.Raise(Runtime, "start", "keys", () => (answer.Keys is null ? "refused: " : "used: ") + answer.Line);
         if (answer.Banners is null || answer.Keys is null)
         {
             SharedUtils.ShowError_TW(answer.Line);
@@ -119,11 +120,13 @@ public partial class Tidewell
         {
             IsInitialized = false;
             SharedUtils.ShowError_TW("Mediation key is empty. Aborting initialization !");
+            MediationTrace.Raise(Runtime, "start", "sdk", () => "not started: the mediation key is empty (the keys answer brought none and the shipped settings hold none)");
         }
         else if (agent is null)
         {
             IsInitialized = false;
             SharedUtils.ShowError_TW("No ad-mediation SDK in this build. Aborting initialization !");
+            MediationTrace.Raise(Runtime, "start", "sdk", () => "not started: no ad-mediation SDK in this build");
         }
         else
         {
@@ -144,6 +147,7 @@ public partial class Tidewell
             }
 
             agent.Init(MED_KEY);
+            MediationTrace.Raise(Runtime, "start", "sdk", () => "start asked with key " + TestAdMediation.MaskKey(MED_KEY) + ", consent " + (ConsentGiven ? "given" : "not given"));
             SubscribeAdDelegates();
         }
 

@@ -28,6 +28,18 @@ public interface IAdMediationSdk
 
     event Action? RewardedVideoAdClosed;
 
+    /// <summary>A loaded interstitial could not be shown; it is gone and another must be loaded.</summary>
+    event Action<AdError>? InterstitialAdShowFailed;
+
+    /// <summary>A rewarded video could not be shown; no reward comes, and the SDK loads the next by itself.</summary>
+    event Action<AdError>? RewardedVideoAdShowFailed;
+
+    /// <summary>Every request, answer and shown ad's event, for recorders; raised as it happens.</summary>
+    event Action<AdActivity>? Activity;
+
+    /// <summary>The network's name as a recorder shows it.</summary>
+    string NetworkName { get; }
+
     /// <summary>True once a start with a valid application key has completed.</summary>
     bool IsStarted { get; }
 

@@ -85,7 +85,8 @@ public sealed partial class TestAdMediation
             rect.Place(new Vector2(0.5f, top ? 0 : 1), px);
         }
 
-        obj.AddComponent<Image>(i => i.Color = Paper);
+        var paper = obj.AddComponent<Image>(i => i.Color = Paper);
+        obj.AddComponent<Button>(b => b.TargetGraphic = paper).OnClick += () => Clicked(Banner, bannerLoad);
         var label = size == BannerSize.SMART ? "Test banner (adaptive)" : string.Create(CultureInfo.InvariantCulture, $"Test banner {px.X:0} x {px.Y:0}");
         var tall = px.Y >= 90;
         Label(obj, "Badge", "TEST AD", 11, new Vector2(0, 0.5f), new Vector2(64, 20), new Vector2(10, 0), Ink, Badge, new Vector2(0, 0.5f));
@@ -101,6 +102,7 @@ public sealed partial class TestAdMediation
     {
         var obj = FullScreen(InterstitialName);
         var card = Panel(obj, "Card", new Vector2(0.5f, 0.5f), new Vector2(460, 300), Vector2.Zero, Paper, 14);
+        card.SceneObject.AddComponent<Button>(b => b.TargetGraphic = card).OnClick += () => Clicked(Interstitial, interstitialLoad);
         stripes = Panel(card.SceneObject, "Creative", new Vector2(0.5f, 0), new Vector2(460, 160), Vector2.Zero, Accent, 14, new Vector2(0.5f, 0));
         for (var i = 0; i < 5; i++)
         {
@@ -196,6 +198,7 @@ public sealed partial class TestAdMediation
                 countdown.Value = "Reward granted";
                 skipButton?.SceneObject.SetActive(false);
                 closeButton.SceneObject.SetActive(true);
+                Report(Rewarded, "reward", rewardedLoad);
                 RewardedVideoAdRewarded?.Invoke(RewardPlacement);
             }
         }

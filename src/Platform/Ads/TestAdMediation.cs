@@ -53,6 +53,14 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
 
     public event Action? RewardedVideoAdClosed;
 
+    public event Action<AdError>? InterstitialAdShowFailed;
+
+    public event Action<AdError>? RewardedVideoAdShowFailed;
+
+    public event Action<AdActivity>? Activity;
+
+    public string NetworkName => "Test ads";
+
     public TestAdSettings Settings { get; }
 
     public bool IsStarted { get; private set; }
@@ -124,28 +132,32 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
         calls.Add("LoadBanner(" + size + "," + (int)position + ")");
         if (!IsStarted)
         {
-            RaiseLater(() => BannerAdLoadFailed?.Invoke(new AdError(508, "Init not completed")));
+            Report(Banner, "request", bannerLoad);
+            RaiseLater(() => Answer(Banner, bannerLoad, new AdError(508, "Init not completed"), BannerAdLoadFailed));
             return;
         }
 
         RemoveBannerView();
         bannerLoaded = false;
         var load = ++bannerLoad;
-        After(Delay(Settings.BannerLoadSecondsMin, Settings.BannerLoadSecondsMax), () =>
+        Report(Banner, "request", load);
+        var fault = Settings.FaultFor(AdFaultFormat.Banner);
+        AfterLoad(fault, Delay(Settings.BannerLoadSecondsMin, Settings.BannerLoadSecondsMax), () =>
         {
             if (load != bannerLoad)
             {
                 return;
             }
 
-            if (!Fills())
+            if (LoadFault(fault, Fills(), 606) is { } error)
             {
-                BannerAdLoadFailed?.Invoke(new AdError(606, "No fill"));
+                Answer(Banner, load, error, BannerAdLoadFailed);
                 return;
             }
 
             BuildBannerView(size, position);
             bannerLoaded = true;
+            Report(Banner, "fill", load);
             BannerAdLoaded?.Invoke();
         });
     }
@@ -153,9 +165,16 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
     public void DisplayBanner()
     {
         calls.Add("DisplayBanner()");
-        if (bannerLoaded && bannerView is not null)
+        if (bannerLoaded && bannerView is not null && !bannerView.ActiveSelf)
         {
+            if (Settings.FaultFor(AdFaultFormat.Banner)?.Kind == AdFaultKind.ShowFail)
+            {
+                Report(Banner, "showfail", bannerLoad, "Show failed (fault switched on)");
+                return;
+            }
+
             bannerView.SetActive(true);
+            Report(Banner, "show", bannerLoad);
         }
     }
 
@@ -170,7 +189,8 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
         calls.Add("LoadInterstitial()");
         if (!IsStarted)
         {
-            RaiseLater(() => InterstitialAdLoadFailed?.Invoke(new AdError(510, "Init not completed")));
+            Report(Interstitial, "request", interstitialLoad);
+            RaiseLater(() => Answer(Interstitial, interstitialLoad, new AdError(510, "Init not completed"), InterstitialAdLoadFailed));
             return;
         }
 
@@ -186,7 +206,9 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
 
         interstitialLoading = true;
         var load = ++interstitialLoad;
-        After(Delay(Settings.InterstitialLoadSecondsMin, Settings.InterstitialLoadSecondsMax), () =>
+        Report(Interstitial, "request", load);
+        var fault = Settings.FaultFor(AdFaultFormat.Interstitial);
+        AfterLoad(fault, Delay(Settings.InterstitialLoadSecondsMin, Settings.InterstitialLoadSecondsMax), () =>
         {
             if (load != interstitialLoad)
             {
@@ -194,13 +216,14 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
             }
 
             interstitialLoading = false;
-            if (!Fills())
+            if (LoadFault(fault, Fills(), 509) is { } error)
             {
-                InterstitialAdLoadFailed?.Invoke(new AdError(509, "No fill"));
+                Answer(Interstitial, load, error, InterstitialAdLoadFailed);
                 return;
             }
 
             interstitialReady = true;
+            Report(Interstitial, "fill", load);
             InterstitialAdReady?.Invoke();
         });
     }
@@ -223,7 +246,16 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
         }
 
         interstitialReady = false;
+        if (Settings.FaultFor(AdFaultFormat.Interstitial)?.Kind == AdFaultKind.ShowFail)
+        {
+            var error = new AdError(520, "Show failed (fault switched on)");
+            Report(Interstitial, "showfail", interstitialLoad, error.Description);
+            RaiseLater(() => InterstitialAdShowFailed?.Invoke(error));
+            return;
+        }
+
         BuildInterstitialView();
+        Report(Interstitial, "show", interstitialLoad);
         RaiseLater(() => InterstitialAdOpened?.Invoke());
     }
 
@@ -239,7 +271,20 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
         }
 
         SetRewardedAvailable(false);
+        if (Settings.FaultFor(AdFaultFormat.Rewarded)?.Kind == AdFaultKind.ShowFail)
+        {
+            var error = new AdError(521, "Show failed (fault switched on)");
+            Report(Rewarded, "showfail", rewardedLoad, error.Description);
+            RaiseLater(() =>
+            {
+                RewardedVideoAdShowFailed?.Invoke(error);
+                LoadRewardedVideo();
+            });
+            return;
+        }
+
         BuildRewardedView();
+        Report(Rewarded, "show", rewardedLoad);
         RaiseLater(() => RewardedVideoAdOpened?.Invoke());
     }
 
@@ -252,7 +297,9 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
 
         rewardedLoading = true;
         var load = ++rewardedLoad;
-        After(Delay(Settings.RewardedLoadSecondsMin, Settings.RewardedLoadSecondsMax), () =>
+        Report(Rewarded, "request", load);
+        var fault = Settings.FaultFor(AdFaultFormat.Rewarded);
+        AfterLoad(fault, Delay(Settings.RewardedLoadSecondsMin, Settings.RewardedLoadSecondsMax), () =>
         {
             if (load != rewardedLoad)
             {
@@ -260,14 +307,16 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
             }
 
             rewardedLoading = false;
-            if (Fills())
+            if (LoadFault(fault, Fills(), 612) is { } error)
             {
-                SetRewardedAvailable(true);
+                Report(Rewarded, KindOf(error), load, error.Description);
+                RewardedVideoAvailabilityChanged?.Invoke(false);
+                After(Settings.RewardedRetrySeconds, LoadRewardedVideo);
             }
             else
             {
-                RewardedVideoAvailabilityChanged?.Invoke(false);
-                After(Settings.RewardedRetrySeconds, LoadRewardedVideo);
+                Report(Rewarded, "fill", load);
+                SetRewardedAvailable(true);
             }
         });
     }
@@ -281,12 +330,14 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
     private void FinishInterstitial()
     {
         RemoveInterstitialView();
+        Report(Interstitial, "close", interstitialLoad);
         InterstitialAdClosed?.Invoke();
     }
 
     private void FinishRewarded(bool watched)
     {
         RemoveRewardedView();
+        Report(Rewarded, "close", rewardedLoad);
         RewardedVideoAdClosed?.Invoke();
         if (!watched)
         {
@@ -307,4 +358,67 @@ public sealed partial class TestAdMediation : IAdMediationSdk, IFrameSystem
     }
 
     private bool Fills() => runtime.Random.NextDouble() < Settings.FillRate;
+
+    private const string Banner = "banner";
+    private const string Interstitial = "interstitial";
+    private const string Rewarded = "rewarded";
+
+    // Faults draw the same numbers as a healthy load (delay, then fill), so switching one on changes that
+    // format's answers and nothing else of a seeded run.
+    private void AfterLoad(AdFault? fault, float delay, Action answer)
+    {
+        switch (fault?.Kind)
+        {
+            case AdFaultKind.Timeout:
+                After(Math.Max(delay, Settings.LoadTimeoutSeconds), answer);
+                break;
+            case AdFaultKind.Slow:
+                After(delay * fault.Factor, answer);
+                break;
+            default:
+                After(delay, answer);
+                break;
+        }
+    }
+
+    private static AdError? LoadFault(AdFault? fault, bool fills, int noFillCode) => fault?.Kind switch
+    {
+        AdFaultKind.NoFill => new AdError(noFillCode, "No fill (fault switched on)"),
+        AdFaultKind.Timeout => new AdError(1040, "Load timed out (fault switched on)"),
+        _ => fills ? null : new AdError(noFillCode, "No fill"),
+    };
+
+    private static string KindOf(AdError error) => error.Description.StartsWith("No fill", StringComparison.Ordinal) ? "nofill"
+        : error.Description.StartsWith("Load timed out", StringComparison.Ordinal) ? "timeout" : "error";
+
+    private void Answer(string format, int load, AdError error, Action<AdError>? failed)
+    {
+        Report(format, KindOf(error), load, error.Description);
+        failed?.Invoke(error);
+    }
+
+    private void Report(string format, string kind, int load, string detail = "")
+    {
+        if (Activity is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Activity(new AdActivity(runtime.Clock.RealTime, format, kind, load, detail));
+        }
+        catch (Exception e)
+        {
+            // A recorder's fault never becomes the game's.
+            runtime.Log.Exception(e, "An ad activity recorder failed");
+        }
+    }
+
+    /// <summary>The player pressed the shown ad: recorded, nothing opens (a test ad leads nowhere).</summary>
+    private void Clicked(string format, int load)
+    {
+        runtime.Log.Info("Test ads: the " + format + " was pressed; a test ad opens nothing.");
+        Report(format, "click", load);
+    }
 }

@@ -38,6 +38,31 @@ public class TestAdSettings
     /// </summary>
     public List<string> KnownApplicationKeys = [];
 
+    /// <summary>How long a load may go unanswered before it fails as timed out (the timeout fault waits this long).</summary>
+    public float LoadTimeoutSeconds = 10f;
+
+    /// <summary>
+    /// Faults played on purpose, for testing an integration: a format's fault is the last one naming it,
+    /// else the last one naming all formats. Drawn from the same seeded numbers and clock as every load,
+    /// so a run with faults repeats too.
+    /// </summary>
+    public List<AdFault> Faults = [];
+
+    /// <summary>The fault that applies to <paramref name="format"/>, or none.</summary>
+    public AdFault? FaultFor(AdFaultFormat format) =>
+        Faults.LastOrDefault(f => f.Format == format && f.Kind != AdFaultKind.None)
+        ?? Faults.LastOrDefault(f => f.Format == AdFaultFormat.All && f.Kind != AdFaultKind.None);
+
+    /// <summary>Sets the one fault of <paramref name="format"/> (None removes it), in place of what named it before.</summary>
+    public void SetFault(AdFaultFormat format, AdFaultKind kind, float factor = 1)
+    {
+        Faults.RemoveAll(f => f.Format == format);
+        if (kind != AdFaultKind.None)
+        {
+            Faults.Add(new AdFault(format, kind, factor));
+        }
+    }
+
     /// <summary>Settings for tests: instant loads, every load fills, short full-screen ads.</summary>
     public static TestAdSettings Instant() => new()
     {

@@ -484,6 +484,9 @@ public sealed class HouseAdViewTests : IDisposable
         var video = Find<VornAdsVideo>(s)!;
         Assert.True(s.Host.RunUntil(() => video.player!.IsPlaying, 5), string.Join("\n", s.Lines.TakeLast(10)));
         Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
-        Assert.Equal(HouseAdSession.Clip(), File.ReadAllBytes(Path.Combine(s.DataFolder, "21", "iv.mp4")));
+
+        // The native card's clip is fetched again on its own download, which may land after the video plays.
+        var nativeClip = Path.Combine(s.DataFolder, "21", "iv.mp4");
+        Assert.True(s.Host.RunUntil(() => File.Exists(nativeClip) && File.ReadAllBytes(nativeClip).SequenceEqual(HouseAdSession.Clip()), 5), string.Join("\n", s.Lines.TakeLast(10)));
     }
 }
