@@ -1,0 +1,96 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Vornhaus.Backend.Protocol;
+using Vornhaus.Backend.Analytics;
+using Vornhaus.Backend.Service;
+
+namespace Vornhaus.Backend.Hosting;
+
+/// <summary>The middleware in front of the endpoints, in the order a request meets it.</summary>
+internal static class BackendPipeline
+{
+    public static WebApplication UseBackendPipeline(this WebApplication app)
+    {
+        var logger = app.Logger;
+        app.Use(async (ctx, next) =>
+        {
+            try
+            {
+                await next(ctx).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away; nobody is left to answer.
+            }
+            catch (BadHttpRequestException ex)
+            {
+                // A body cut short or malformed on the wire: the client's fault, not worth an error line.
+                if (logger.IsEnabled(LogLevel.Debug))
+                {
+                    logger.LogDebug("Bad request to {Path}: {Reason}", ctx.Request.Path, ex.Message);
+                }
+                if (!ctx.Response.HasStarted)
+                {
+                    ctx.Response.Clear();
+                    await Endpoints.Write(ctx, ex.StatusCode, "text/plain; charset=utf-8",
+                        System.Text.Encoding.UTF8.GetBytes(Refusals.ForBadBody(ex.StatusCode))).ConfigureAwait(false);
+                }
+            }
+            catch (Exception ex)
+            {
+                logger.LogError(ex, "Request to {Path} failed", ctx.Request.Path);
+                if (!ctx.Response.HasStarted)
+                {
+                    ctx.Response.Clear();
+                    await Endpoints.Write(ctx, StatusCodes.Status500InternalServerError, "text/plain; charset=utf-8",
+                        System.Text.Encoding.UTF8.GetBytes(Refusals.ServerFault)).ConfigureAwait(false);
+                }
+            }
+        });
+        var forwarded = app.Services.GetRequiredService<ForwardedHeaders>();
+        if (forwarded.Enabled)
+        {
+            // Before the rate limit, so that it counts players rather than the load balancer.
+            app.Use((ctx, next) =>
+            {
+                forwarded.Apply(ctx);
+                return next(ctx);
+            });
+        }
+        if (app.Services.GetRequiredService<BackendOptions>().RateLimit.PermitLimit > 0)
+        {
+            app.UseRateLimiter();
+        }
+        app.UseRouting();
+        return app;
+    }
+
+    public static WebApplication MapBackendRoutes(this WebApplication app)
+    {
+        var services = app.Services;
+        var endpoints = services.GetRequiredService<Endpoints>();
+        var files = services.GetRequiredService<CreativeFileServer>();
+        const string creativePath = BackendServer.CreativePath;
+        app.Map(creativePath + "/{**file}", ctx =>
+        {
+            var path = ctx.Request.Path.Value ?? "";
+            return files.ServeAsync(ctx, path.Length > creativePath.Length + 1 ? path[(creativePath.Length + 1)..] : "");
+        });
+        app.MapGet("/health", endpoints.Health);
+        app.MapGet("/ready", services.GetRequiredService<Readiness>().Answer);
+        app.Map(AnalyticsCollector.Path, services.GetRequiredService<AnalyticsCollector>().Collect);
+        app.MapGet("/getconfig/pubvendors", services.GetRequiredService<RegionEndpoint>().Answer);
+        app.Map("/orx/fetchproject.php", endpoints.FetchProject);
+        app.Map("/orx/fetchadplacements.php", endpoints.FetchPlacements);
+        app.Map("/tw/fetchServerAdIds.php", endpoints.FetchMediation);
+        app.Map("/utilities/fetchBaseURLs.php", endpoints.FetchBaseUrls);
+        app.Map("/vornads/scripts/fetchcpproject.php", endpoints.FetchCrossPromoProjects);
+        app.Map("/vornads/scripts/fetchcpadurl.php", endpoints.FetchCrossPromoCreatives);
+        app.Map(ReceiptEndpoint.Path, services.GetRequiredService<ReceiptEndpoint>().Verify);
+        // The default fallback skips paths that look like files; this one answers every unknown path.
+        app.MapFallback("{**path}", endpoints.UnknownPath);
+        return app;
+    }
+}
