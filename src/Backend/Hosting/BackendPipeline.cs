@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vornhaus.Backend.Protocol;
-using Vornhaus.Backend.Analytics;
 using Vornhaus.Backend.Service;
 
 namespace Vornhaus.Backend.Hosting;
@@ -67,30 +66,15 @@ internal static class BackendPipeline
         return app;
     }
 
+    /// <summary>Every path, in groups per area; the fallback answers the rest.</summary>
     public static WebApplication MapBackendRoutes(this WebApplication app)
     {
-        var services = app.Services;
-        var endpoints = services.GetRequiredService<Endpoints>();
-        var files = services.GetRequiredService<CreativeFileServer>();
-        const string creativePath = BackendServer.CreativePath;
-        app.Map(creativePath + "/{**file}", ctx =>
-        {
-            var path = ctx.Request.Path.Value ?? "";
-            return files.ServeAsync(ctx, path.Length > creativePath.Length + 1 ? path[(creativePath.Length + 1)..] : "");
-        });
-        app.MapGet("/health", endpoints.Health);
-        app.MapGet("/ready", services.GetRequiredService<Readiness>().Answer);
-        app.Map(AnalyticsCollector.Path, services.GetRequiredService<AnalyticsCollector>().Collect);
-        app.MapGet("/getconfig/pubvendors", services.GetRequiredService<RegionEndpoint>().Answer);
-        app.Map("/orx/fetchproject.php", endpoints.FetchProject);
-        app.Map("/orx/fetchadplacements.php", endpoints.FetchPlacements);
-        app.Map("/tw/fetchServerAdIds.php", endpoints.FetchMediation);
-        app.Map("/utilities/fetchBaseURLs.php", endpoints.FetchBaseUrls);
-        app.Map("/vornads/scripts/fetchcpproject.php", endpoints.FetchCrossPromoProjects);
-        app.Map("/vornads/scripts/fetchcpadurl.php", endpoints.FetchCrossPromoCreatives);
-        app.Map(ReceiptEndpoint.Path, services.GetRequiredService<ReceiptEndpoint>().Verify);
-        // The default fallback skips paths that look like files; this one answers every unknown path.
-        app.MapFallback("{**path}", endpoints.UnknownPath);
+        app.MapOrxApi();
+        app.MapTwApi();
+        app.MapUtilitiesApi();
+        app.MapVornadsApi();
+        app.MapAnalyticsApi();
+        app.MapServiceApi();
         return app;
     }
 }

@@ -149,7 +149,7 @@ public sealed class BackendServer : IAsyncDisposable
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The server reports no address.");
             var baseUrl = new Uri(address.TrimEnd('/') + "/");
-            app.Services.GetRequiredService<Endpoints>().UseListeningAddress(baseUrl);
+            app.Services.GetRequiredService<CreativeBase>().UseListeningAddress(baseUrl);
             if (app.Logger.IsEnabled(LogLevel.Information))
             {
                 app.Logger.LogInformation("Backend listening on {BaseUrl} with {Kind} store, creatives in {Folder}", baseUrl, store.Kind, settings.CreativeFolder);

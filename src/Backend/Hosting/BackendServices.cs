@@ -62,7 +62,8 @@ internal static class BackendServices
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new Catalog(store, options.CacheAnswers, TimeSpan.FromSeconds(Math.Max(0, options.CacheRefreshSeconds)),
             sp.GetRequiredService<ILogger>(), Math.Min(StoreLimits.MaxPromotedProjects, options.Limits.MaxProjectsPerRequest), options.ChangeNotifications));
-        services.AddSingleton(sp => new Endpoints(sp.GetRequiredService<Catalog>(), options.Limits, options.PublicCreativeBase, sp.GetRequiredService<ILogger>()));
+        services.AddSingleton<SignedFormFilter>();
+        services.AddSingleton(sp => new CreativeBase(sp.GetRequiredService<Catalog>(), options.PublicCreativeBase));
         services.AddSingleton(sp => new Readiness(store, sp.GetRequiredService<Catalog>(), options.Profile));
         services.AddSingleton<AnalyticsWriter>();
         services.AddSingleton<AnalyticsCollector>();

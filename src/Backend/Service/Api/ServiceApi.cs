@@ -1,0 +1,26 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Vornhaus.Backend.Protocol;
+
+namespace Vornhaus.Backend.Service;
+
+/// <summary>The paths beside the game's catalogue: liveness and readiness, the region answer, receipts, and every unknown path.</summary>
+internal static class ServiceApi
+{
+    private static readonly byte[] Ok = "ok"u8.ToArray();
+
+    public static IEndpointRouteBuilder MapServiceApi(this IEndpointRouteBuilder app)
+    {
+        var services = app.ServiceProvider;
+        app.MapGet("health", static ctx => Endpoints.Write(ctx, StatusCodes.Status200OK, Endpoints.TextType, Ok));
+        app.MapGet("ready", services.GetRequiredService<Readiness>().Answer);
+        app.MapGroup("getconfig").MapGet("pubvendors", services.GetRequiredService<RegionEndpoint>().Answer);
+        app.MapGroup("billing").Map("verifyreceipt", services.GetRequiredService<ReceiptEndpoint>().Verify);
+        // The default fallback skips paths that look like files; this one answers every unknown path.
+        var filter = services.GetRequiredService<SignedFormFilter>();
+        app.MapFallback("{**path}", ctx => filter.WriteAsync(ctx, Answer.Refuse(Refusals.UnknownPath, StatusCodes.Status404NotFound)));
+        return app;
+    }
+}
