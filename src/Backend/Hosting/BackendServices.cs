@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Vornhaus.Backend.Analytics;
@@ -17,6 +18,12 @@ namespace Vornhaus.Backend.Hosting;
 /// <summary>The host and every service of the backend, registered in one place; nothing is made by hand after the build.</summary>
 internal static class BackendServices
 {
+    /// <summary>The checks of "health": the process answers; never the database.</summary>
+    public const string LiveTag = "live";
+
+    /// <summary>The checks of "ready": the database answers and the node is not stopping.</summary>
+    public const string ReadyTag = "ready";
+
     /// <summary>
     /// Kestrel, logging, the rate limiter and the services the endpoints use. The store is opened (and
     /// migrated) before the host is built, so it comes in as an instance the host does not dispose.
@@ -47,7 +54,10 @@ internal static class BackendServices
             .SetMinimumLevel(options.LogToConsole ? LogLevel.Information : LogLevel.Warning)
             .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
             // A failed start is rethrown to the caller, which says it in one sentence; not a stack trace here too.
-            .AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
+            .AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical)
+            // A balancer asks "ready" every few seconds; a node that is stopping or has lost its database
+            // says so in the answer, not in an error line per probe.
+            .AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.None);
         AddRateLimit(services, options.RateLimit);
 
         // The service's own lines go out under the application's name, as the host's logger writes them.
@@ -65,6 +75,9 @@ internal static class BackendServices
         services.AddSingleton<SignedFormFilter>();
         services.AddSingleton(sp => new CreativeBase(sp.GetRequiredService<Catalog>(), options.PublicCreativeBase));
         services.AddSingleton(sp => new Readiness(store, sp.GetRequiredService<Catalog>(), options.Profile));
+        services.AddHealthChecks()
+            .AddCheck(LiveTag, static () => HealthCheckResult.Healthy(), tags: [LiveTag])
+            .AddCheck<Readiness>(Readiness.Name, tags: [ReadyTag]);
         services.AddSingleton<AnalyticsWriter>();
         services.AddSingleton<AnalyticsCollector>();
         services.AddSingleton(sp => RegionEndpoint.Create(options.Region, sp.GetRequiredService<ILogger>()));
