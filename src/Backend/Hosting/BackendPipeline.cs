@@ -1,8 +1,5 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
-using Vornhaus.Backend.Protocol;
 using Vornhaus.Backend.Service;
 
 namespace Vornhaus.Backend.Hosting;
@@ -12,42 +9,8 @@ internal static class BackendPipeline
 {
     public static WebApplication UseBackendPipeline(this WebApplication app)
     {
-        var logger = app.Logger;
-        app.Use(async (ctx, next) =>
-        {
-            try
-            {
-                await next(ctx).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
-            {
-                // The client went away; nobody is left to answer.
-            }
-            catch (BadHttpRequestException ex)
-            {
-                // A body cut short or malformed on the wire: the client's fault, not worth an error line.
-                if (logger.IsEnabled(LogLevel.Debug))
-                {
-                    logger.LogDebug("Bad request to {Path}: {Reason}", ctx.Request.Path, ex.Message);
-                }
-                if (!ctx.Response.HasStarted)
-                {
-                    ctx.Response.Clear();
-                    await Endpoints.Write(ctx, ex.StatusCode, "text/plain; charset=utf-8",
-                        System.Text.Encoding.UTF8.GetBytes(Refusals.ForBadBody(ex.StatusCode))).ConfigureAwait(false);
-                }
-            }
-            catch (Exception ex)
-            {
-                logger.LogError(ex, "Request to {Path} failed", ctx.Request.Path);
-                if (!ctx.Response.HasStarted)
-                {
-                    ctx.Response.Clear();
-                    await Endpoints.Write(ctx, StatusCodes.Status500InternalServerError, "text/plain; charset=utf-8",
-                        System.Text.Encoding.UTF8.GetBytes(Refusals.ServerFault)).ConfigureAwait(false);
-                }
-            }
-        });
+        // A client that went away gets nothing; a request that threw gets the sentence of CrashAnswer.
+        app.UseExceptionHandler();
         var forwarded = app.Services.GetRequiredService<ForwardedHeaders>();
         if (forwarded.Enabled)
         {

@@ -63,6 +63,7 @@ internal static class BackendServices
         // The service's own lines go out under the application's name, as the host's logger writes them.
         var name = builder.Environment.ApplicationName;
         services.AddSingleton(sp => sp.GetRequiredService<ILoggerFactory>().CreateLogger(name));
+        services.AddExceptionHandler(CrashAnswer.Configure);
         services.AddSingleton(options);
         services.AddSingleton(options.Limits);
         services.AddSingleton(options.Analytics);
