@@ -11,15 +11,17 @@ internal static class BackendPipeline
     {
         // A client that went away gets nothing; a request that threw gets the sentence of CrashAnswer.
         app.UseExceptionHandler();
-        var forwarded = app.Services.GetRequiredService<ForwardedHeaders>();
-        if (forwarded.Enabled)
+        var proxies = app.Services.GetRequiredService<TrustedProxies>();
+        if (proxies.Enabled)
         {
-            // Before the rate limit, so that it counts players rather than the load balancer.
+            // Before the rate limit, so that it counts players rather than the load balancer. The origin is
+            // read first, while the peer is still the proxy; then the framework puts the client in its place.
             app.Use((ctx, next) =>
             {
-                forwarded.Apply(ctx);
+                proxies.ApplyOrigin(ctx);
                 return next(ctx);
             });
+            app.UseForwardedHeaders();
         }
         if (app.Services.GetRequiredService<BackendOptions>().RateLimit.PermitLimit > 0)
         {

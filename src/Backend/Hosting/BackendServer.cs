@@ -61,7 +61,7 @@ public sealed class BackendServer : IAsyncDisposable
                 nameof(options));
         }
         CheckProfile(options);
-        var forwarded = ForwardedHeaders.From(options.Proxy.TrustedProxies);
+        var proxies = TrustedProxies.From(options.Proxy.TrustedProxies);
         var settings = ResolvedSettings.From(options);
         try
         {
@@ -116,7 +116,7 @@ public sealed class BackendServer : IAsyncDisposable
             }
             var staleParts = CreativeFiles.RemoveStaleParts(settings.CreativeFolder);
 
-            app = Build(options, settings, store, forwarded);
+            app = Build(options, settings, store, proxies);
             var catalog = app.Services.GetRequiredService<Catalog>();
             if (keptAside is not null)
             {
@@ -168,14 +168,14 @@ public sealed class BackendServer : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, ForwardedHeaders forwarded)
+    private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, TrustedProxies proxies)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(BackendServer).Assembly.GetName().Name,
             ContentRootPath = settings.DataFolder,
         });
-        builder.AddBackendServices(options, settings, store, forwarded);
+        builder.AddBackendServices(options, settings, store, proxies);
         var app = builder.Build();
         app.UseBackendPipeline();
         app.MapBackendRoutes();

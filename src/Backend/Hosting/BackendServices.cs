@@ -3,6 +3,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
@@ -29,7 +30,7 @@ internal static class BackendServices
     /// migrated) before the host is built, so it comes in as an instance the host does not dispose.
     /// </summary>
     public static WebApplicationBuilder AddBackendServices(this WebApplicationBuilder builder, BackendOptions options, ResolvedSettings settings,
-        IBackendStore store, ForwardedHeaders forwarded)
+        IBackendStore store, TrustedProxies proxies)
     {
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
@@ -69,7 +70,8 @@ internal static class BackendServices
         services.AddSingleton(options.Analytics);
         services.AddSingleton(settings);
         services.AddSingleton(store);
-        services.AddSingleton(forwarded);
+        services.AddSingleton(proxies);
+        services.Configure<ForwardedHeadersOptions>(proxies.Configure);
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new Catalog(store, options.CacheAnswers, TimeSpan.FromSeconds(Math.Max(0, options.CacheRefreshSeconds)),
             sp.GetRequiredService<ILogger>(), Math.Min(StoreLimits.MaxPromotedProjects, options.Limits.MaxProjectsPerRequest), options.ChangeNotifications));

@@ -43,7 +43,7 @@ internal sealed class CreativeBase(Catalog catalog, string? publicCreativeBase)
 
     private byte[] OwnBase(HttpContext ctx)
     {
-        if (ctx.Items.TryGetValue(typeof(Hosting.ForwardedHeaders.Origin), out var forwarded) && forwarded is Hosting.ForwardedHeaders.Origin origin)
+        if (ctx.Items.TryGetValue(typeof(Hosting.TrustedProxies.Origin), out var forwarded) && forwarded is Hosting.TrustedProxies.Origin origin)
         {
             // What a trusted proxy says the client reached: the balancer's own address and scheme.
             return Encoding.UTF8.GetBytes(origin.Base);
