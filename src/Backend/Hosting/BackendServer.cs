@@ -1,18 +1,11 @@
-using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Vornhaus.Backend.Analytics;
 using Vornhaus.Backend.Demo;
 using Vornhaus.Backend.Hosting;
-using Vornhaus.Backend.Protocol;
 using Vornhaus.Backend.Service;
 using Vornhaus.Backend.Storage;
 
