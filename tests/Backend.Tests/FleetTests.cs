@@ -407,6 +407,23 @@ public sealed class ProxyTests
     }
 
     [Fact]
+    public async Task A_forwarded_hop_with_a_port_is_the_player_at_that_address()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            DataFolder = folder.Path,
+            RateLimit = new RateLimitOptions { PermitLimit = 1, WindowSeconds = 3600 },
+            Proxy = new ProxyOptions { TrustedProxies = "127.0.0.1" },
+        });
+        using var http = new HttpClient();
+        Assert.Equal(HttpStatusCode.OK, await HealthForwardedForAsync(http, server, "203.0.113.9:4711"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await HealthForwardedForAsync(http, server, "203.0.113.9"));
+        Assert.Equal(HttpStatusCode.OK, await HealthForwardedForAsync(http, server, "[2001:db8::9]:4711"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await HealthForwardedForAsync(http, server, "2001:db8::9"));
+    }
+
+    [Fact]
     public async Task Forwarded_headers_from_an_untrusted_peer_change_nothing()
     {
         using var folder = new TempFolder();

@@ -227,3 +227,31 @@ public sealed class HostingTests
             Hosting.StartupFailure.Sentence(failure));
     }
 }
+
+/// <summary>What a request that throws gets: a sentence and its status, never an error page or a dropped connection.</summary>
+public sealed class CrashAnswerTests
+{
+    [Fact]
+    public async Task A_request_that_fails_on_the_server_gets_the_fault_sentence_with_500()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true, CacheAnswers = false });
+        // The store loses a table under the running service: its next read throws.
+        await using (var sqlite = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder.Path, "backend.db")};Pooling=False"))
+        {
+            await sqlite.OpenAsync();
+            await using var drop = sqlite.CreateCommand();
+            drop.CommandText = "DROP TABLE placements";
+            await drop.ExecuteNonQueryAsync();
+        }
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        using var form = new FormUrlEncodedContent(EndpointTests.ValidForm(EndpointTests.ProjectPath).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+        using var response = await http.PostAsync(EndpointTests.ProjectPath, form);
+
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Equal("text/plain; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+        Assert.Equal(Refusals.ServerFault, await response.Content.ReadAsStringAsync());
+        // The service keeps serving what does not need the lost table.
+        Assert.Equal("ok", await http.GetStringAsync("health"));
+    }
+}

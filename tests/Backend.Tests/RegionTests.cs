@@ -117,20 +117,24 @@ public sealed class RegionTests : IDisposable
         Assert.Equal("""{"is_request_in_eea_or_unknown":true}""", await http.GetStringAsync("getconfig/pubvendors"));
     }
 
-    [Fact]
-    public async Task Behind_a_trusted_proxy_the_forwarded_address_is_placed()
+    [Theory]
+    [InlineData("127.0.0.1", false)]
+    // Loopback is no proxy of ours unless it is listed: the peer itself (unplaceable) is the client.
+    [InlineData("10.0.0.0/8", true)]
+    public async Task Behind_a_trusted_proxy_the_forwarded_address_is_placed(string trusted, bool inEeaOrUnknown)
     {
         await using var server = await BackendServer.StartAsync(new BackendOptions
         {
             DataFolder = folder.Combine("store"),
             Region = new RegionOptions { CountryDatabase = TestDatabase() },
-            Proxy = new ProxyOptions { TrustedProxies = "127.0.0.1" },
+            Proxy = new ProxyOptions { TrustedProxies = trusted },
         });
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
         using var request = new HttpRequestMessage(HttpMethod.Get, "getconfig/pubvendors");
         request.Headers.Add("X-Forwarded-For", "198.51.100.20");
         using var response = await http.SendAsync(request);
-        Assert.Equal("""{"is_request_in_eea_or_unknown":false}""", await response.Content.ReadAsStringAsync());
+        Assert.Equal(inEeaOrUnknown ? """{"is_request_in_eea_or_unknown":true}""" : """{"is_request_in_eea_or_unknown":false}""",
+            await response.Content.ReadAsStringAsync());
     }
 
     public void Dispose() => folder.Dispose();

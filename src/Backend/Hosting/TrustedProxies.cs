@@ -1,24 +1,28 @@
 using System.Net;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
+using IPNetwork = System.Net.IPNetwork;
 
 namespace Vornhaus.Backend.Hosting;
 
 /// <summary>
-/// Believes the forwarded headers of the configured proxies only: the client address (for the rate limit)
-/// and the scheme and host the client used (for the creative base). From anyone else they are ignored.
+/// The load balancers whose forwarded headers are believed, and only theirs: the client address (for the
+/// rate limit and the region answer) through the framework's forwarded headers middleware, and the scheme
+/// and host the client used (for the creative base) read here, before that middleware replaces the peer.
 /// </summary>
-internal sealed class ForwardedHeaders
+internal sealed class TrustedProxies
 {
     private readonly IPNetwork[] trusted;
 
-    private ForwardedHeaders(IPNetwork[] trusted) => this.trusted = trusted;
+    private TrustedProxies(IPNetwork[] trusted) => this.trusted = trusted;
 
     /// <summary>The origin a trusted proxy says the client reached, as "scheme://host/".</summary>
     public sealed record Origin(string Base);
 
     public bool Enabled => trusted.Length > 0;
 
-    public static ForwardedHeaders From(string? list)
+    public static TrustedProxies From(string? list)
     {
         var networks = new List<IPNetwork>();
         foreach (var item in (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -36,7 +40,23 @@ internal sealed class ForwardedHeaders
                 throw new ArgumentException($"Backend:Proxy:TrustedProxies: \"{item}\" is neither an address nor a network such as 10.0.0.0/8.");
             }
         }
-        return new ForwardedHeaders([.. networks]);
+        return new TrustedProxies([.. networks]);
+    }
+
+    /// <summary>
+    /// X-Forwarded-For from these proxies only, walked from the nearest hop: the first hop that is not one
+    /// of ours is the client; anything further left it could have made up. No default trust of loopback.
+    /// </summary>
+    public void Configure(ForwardedHeadersOptions options)
+    {
+        options.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+        options.ForwardLimit = null;
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var network in trusted)
+        {
+            options.KnownIPNetworks.Add(network);
+        }
     }
 
     public bool IsTrusted(IPAddress? address)
@@ -59,27 +79,14 @@ internal sealed class ForwardedHeaders
         return false;
     }
 
-    public void Apply(HttpContext ctx)
+    /// <summary>Keeps the scheme and host a trusted proxy forwarded, when both are sound, for the creative base; the request itself is left as it came.</summary>
+    public void ApplyOrigin(HttpContext ctx)
     {
         if (!IsTrusted(ctx.Connection.RemoteIpAddress))
         {
             return;
         }
         var headers = ctx.Request.Headers;
-        // The nearest hop that is not one of ours is the client; anything further left it could have made up.
-        var hops = headers["X-Forwarded-For"].ToString().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        for (var i = hops.Length - 1; i >= 0; i--)
-        {
-            if (!IPAddress.TryParse(hops[i], out var hop))
-            {
-                break;
-            }
-            ctx.Connection.RemoteIpAddress = hop;
-            if (!IsTrusted(hop))
-            {
-                break;
-            }
-        }
         var proto = headers["X-Forwarded-Proto"].ToString().Split(',')[0].Trim();
         var host = headers["X-Forwarded-Host"].ToString().Split(',')[0].Trim();
         if (proto is "http" or "https" && host.Length > 0 && Uri.CheckHostName(HostPart(host)) != UriHostNameType.Unknown &&
