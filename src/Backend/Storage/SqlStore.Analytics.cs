@@ -10,11 +10,11 @@ internal abstract partial class SqlStore
 {
     public async Task<IReadOnlyList<AnalyticsSecret>> FindAnalyticsSecretsAsync(string gameKey, CancellationToken ct = default) =>
         await QueryAsync("""
-            SELECT g.project_id, g.platform, s.ad_key FROM mediation_keys g
+            SELECT g.project_id, g.platform, s.ad_key AS secret_key FROM mediation_keys g
             JOIN mediation_keys s ON s.project_id = g.project_id AND s.platform = g.platform AND s.network = 'GASecretKey'
             WHERE g.network = 'GAGameKey' AND g.ad_key = @k
             ORDER BY g.project_id, g.platform
-            """, r => new AnalyticsSecret(r.GetInt32(0), (Platform)r.GetInt32(1), r.GetString(2)), ct, ("@k", gameKey)).ConfigureAwait(false);
+            """, r => new AnalyticsSecret(r.Int("project_id"), (Platform)r.Int("platform"), r.Text("secret_key")), ct, ("@k", gameKey)).ConfigureAwait(false);
 
     private const int EventColumns = 13;
     private const int EventsPerStatement = 100;
@@ -151,35 +151,32 @@ internal abstract partial class SqlStore
             "SELECT COUNT(*) FROM analytics_events" + (projectId is null ? "" : " WHERE project_id = @p"), ct, args).ConfigureAwait(false));
         var levels = await QueryAsync(c, tx, $"""
             SELECT progression1,
-                SUM(CASE WHEN status = 'Start' THEN 1 ELSE 0 END),
-                SUM(CASE WHEN status = 'Complete' THEN 1 ELSE 0 END),
-                SUM(CASE WHEN status = 'Fail' THEN 1 ELSE 0 END)
+                SUM(CASE WHEN status = 'Start' THEN 1 ELSE 0 END) AS starts,
+                SUM(CASE WHEN status = 'Complete' THEN 1 ELSE 0 END) AS completes,
+                SUM(CASE WHEN status = 'Fail' THEN 1 ELSE 0 END) AS fails
             FROM analytics_events WHERE kind = 0 AND progression2 IS NULL{where}
             GROUP BY progression1
-            """, r => new ProgressionTally(r.GetString(0), null,
-                Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture),
-                Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture)), ct, args).ConfigureAwait(false);
+            """, r => new ProgressionTally(r.Text("progression1"), null, r.Total("starts"), r.Total("completes"), r.Total("fails")), ct, args).ConfigureAwait(false);
         var scenes = await QueryAsync(c, tx, $"""
-            SELECT progression1, COUNT(*) FROM analytics_events
+            SELECT progression1, COUNT(*) AS loads FROM analytics_events
             WHERE kind = 0 AND progression2 IS NOT NULL AND status = 'Start'{where}
             GROUP BY progression1 ORDER BY progression1
-            """, r => new SceneTally(r.GetString(0), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture)), ct, args).ConfigureAwait(false);
+            """, r => new SceneTally(r.Text("progression1"), r.Total("loads")), ct, args).ConfigureAwait(false);
         var ads = await QueryAsync(c, tx, $"""
             SELECT ad_sdk_name, ad_placement,
-                SUM(CASE WHEN action = 'Show' THEN 1 ELSE 0 END),
-                SUM(CASE WHEN action = 'Clicked' THEN 1 ELSE 0 END)
+                SUM(CASE WHEN action = 'Show' THEN 1 ELSE 0 END) AS shows,
+                SUM(CASE WHEN action = 'Clicked' THEN 1 ELSE 0 END) AS clicks
             FROM analytics_events WHERE kind = 1{where}
             GROUP BY ad_sdk_name, ad_placement
             ORDER BY ad_sdk_name, ad_placement
-            """, r => new AdTally(r.GetString(0), r.GetString(1),
-                Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture)),
+            """, r => new AdTally(r.Text("ad_sdk_name"), r.Text("ad_placement"), r.Total("shows"), r.Total("clicks")),
             ct, args).ConfigureAwait(false);
         // Levels in the order a player meets them: numbers as numbers, then by text.
         var ordered = levels.OrderBy(l => LevelOrder(l.Progression1)).ToList();
         var flags = await QueryAsync(c, tx, $"""
-            SELECT time_flag, COUNT(*) FROM analytics_events WHERE time_flag <> 0{where}
+            SELECT time_flag, COUNT(*) AS events FROM analytics_events WHERE time_flag <> 0{where}
             GROUP BY time_flag
-            """, r => (Flag: Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture), Count: Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture)),
+            """, r => (Flag: r.Int("time_flag"), Count: r.Total("events")),
             ct, args).ConfigureAwait(false);
         return new AnalyticsSummary(batches, events, ordered, scenes, ads,
             flags.Where(f => f.Flag == (int)AnalyticsTimeFlag.FarPast).Sum(f => f.Count),

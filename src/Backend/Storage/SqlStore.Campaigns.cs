@@ -38,7 +38,7 @@ internal abstract partial class SqlStore
 
     public async Task<IReadOnlyList<int>> ListPromotionsAsync(int projectId, CancellationToken ct = default) =>
         await QueryAsync("SELECT promoted_project_id FROM campaigns WHERE project_id = @p ORDER BY sort_order",
-            r => r.GetInt32(0), ct, ("@p", projectId)).ConfigureAwait(false);
+            r => r.Int("promoted_project_id"), ct, ("@p", projectId)).ConfigureAwait(false);
 
     public Task<int> AddPromoTextAsync(int projectId, string message, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
@@ -51,6 +51,8 @@ internal abstract partial class SqlStore
     public Task<bool> RemovePromoTextAsync(int promoTextId, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) => await ExecAsync(c, tx, "DELETE FROM promo_texts WHERE id = @id", ct, ("@id", promoTextId)).ConfigureAwait(false) > 0, ct);
 
+    private static PromoTextRecord ReadPromoText(Row r) => new(r.Int("id"), r.Int("project_id"), r.Text("message"));
+
     public async Task<IReadOnlyList<PromoTextRecord>> ListPromoTextsAsync(IReadOnlyCollection<int> projectIds, CancellationToken ct = default)
     {
         if (projectIds.Count == 0)
@@ -60,6 +62,6 @@ internal abstract partial class SqlStore
         var args = new List<(string, object?)>();
         var list = InList(args, projectIds);
         return await QueryAsync($"SELECT id, project_id, message FROM promo_texts WHERE project_id IN ({list}) ORDER BY project_id, id",
-            r => new PromoTextRecord(r.GetInt32(0), r.GetInt32(1), r.GetString(2)), ct, [.. args]).ConfigureAwait(false);
+            ReadPromoText, ct, [.. args]).ConfigureAwait(false);
     }
 }

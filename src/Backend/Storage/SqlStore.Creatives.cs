@@ -10,9 +10,9 @@ internal abstract partial class SqlStore
 
     private const string CreativeColumns = "id, project_id, platform, name, ad_type, file_link, download_link";
 
-    private static CreativeRecord ReadCreative(DbDataReader r) =>
-        new(r.GetInt32(0), r.GetInt32(1), r.IsDBNull(2) ? null : (Platform)r.GetInt32(2), r.GetString(3), (AdType)r.GetInt32(4),
-            r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6));
+    private static CreativeRecord ReadCreative(Row r) =>
+        new(r.Int("id"), r.Int("project_id"), (Platform?)r.IntOrNull("platform"), r.Text("name"), (AdType)r.Int("ad_type"),
+            r.Text("file_link"), r.TextOrNull("download_link"));
 
     public Task<int> AddCreativeAsync(CreativeRecord creative, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
@@ -64,13 +64,13 @@ internal abstract partial class SqlStore
         var args = new List<(string, object?)> { ("@pl", (int)platform) };
         var list = InList(args, projectIds);
         return await QueryAsync($"""
-            SELECT c.name, c.project_id, c.ad_type, c.file_link, COALESCE(c.download_link, pp.store_link, '')
+            SELECT c.name, c.project_id, c.ad_type, c.file_link, COALESCE(c.download_link, pp.store_link, '') AS download_link
             FROM creatives c
             LEFT JOIN project_platforms pp ON pp.project_id = c.project_id AND pp.platform = @pl
             WHERE c.project_id IN ({list}) AND (c.platform IS NULL OR c.platform = @pl)
             ORDER BY c.project_id, c.id
             """,
-            r => new CreativeListing(r.GetString(0), r.GetInt32(1), (AdType)r.GetInt32(2), r.GetString(3), r.GetString(4)),
+            r => new CreativeListing(r.Text("name"), r.Int("project_id"), (AdType)r.Int("ad_type"), r.Text("file_link"), r.Text("download_link")),
             ct, [.. args]).ConfigureAwait(false);
     }
 
@@ -85,7 +85,7 @@ internal abstract partial class SqlStore
                 """, ct, ("@u", urlType), ("@b", baseUrl)), ct);
 
     public async Task<string?> GetUrlBaseAsync(string urlType, CancellationToken ct = default) =>
-        (await QueryAsync("SELECT base_url FROM url_bases WHERE url_type = @u", r => r.GetString(0), ct, ("@u", urlType)).ConfigureAwait(false))
+        (await QueryAsync("SELECT base_url FROM url_bases WHERE url_type = @u", r => r.Text("base_url"), ct, ("@u", urlType)).ConfigureAwait(false))
         .FirstOrDefault();
 
     // ---- creative files -----------------------------------------------------------------------------
@@ -134,7 +134,7 @@ internal abstract partial class SqlStore
 
     public async Task<CreativeFileInfo?> GetCreativeFileInfoAsync(string fileLink, CancellationToken ct = default) =>
         (await QueryAsync("SELECT file_link, sha256, length, updated_at FROM creative_files WHERE file_link = @f",
-            r => new CreativeFileInfo(r.GetString(0), (byte[])r.GetValue(1), r.GetInt64(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))),
+            r => new CreativeFileInfo(r.Text("file_link"), r.Bytes("sha256"), r.Long("length"), r.Time("updated_at")),
             ct, ("@f", fileLink)).ConfigureAwait(false)).FirstOrDefault();
 
     public async Task<bool> CopyCreativeFileAsync(string fileLink, Stream destination, CancellationToken ct = default)
@@ -144,11 +144,12 @@ internal abstract partial class SqlStore
         await using var cmd = Command(lease.Connection, lease.Transaction, "SELECT data FROM creative_chunks WHERE file_link = @f ORDER BY seq",
             [("@f", fileLink)]);
         await using var r = await cmd.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, ct).ConfigureAwait(false);
+        var row = new Row(r);
         var any = false;
         while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
             any = true;
-            var chunk = (byte[])r.GetValue(0);
+            var chunk = row.Bytes("data");
             await destination.WriteAsync(chunk, ct).ConfigureAwait(false);
         }
         return any;

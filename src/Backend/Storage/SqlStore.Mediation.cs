@@ -25,7 +25,8 @@ internal abstract partial class SqlStore
     private const string BannerQuery =
         "SELECT platform, banner_size, banner_position, ad_timer FROM mediation_banners WHERE project_id = @p ORDER BY platform";
 
-    private static BannerRecord ReadBanner(DbDataReader r) => new((Platform)r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetDouble(3));
+    private static BannerRecord ReadBanner(Row r) =>
+        new((Platform)r.Int("platform"), r.Int("banner_size"), r.Int("banner_position"), r.Real("ad_timer"));
 
     public async Task<IReadOnlyList<BannerRecord>> ListBannersAsync(int projectId, CancellationToken ct = default) =>
         await QueryAsync(BannerQuery, ReadBanner, ct, ("@p", projectId)).ConfigureAwait(false);
@@ -46,7 +47,7 @@ internal abstract partial class SqlStore
 
     private const string KeyQuery = "SELECT platform, network, ad_key FROM mediation_keys WHERE project_id = @p ORDER BY platform, network";
 
-    private static MediationKeyRecord ReadKey(DbDataReader r) => new((Platform)r.GetInt32(0), r.GetString(1), r.GetString(2));
+    private static MediationKeyRecord ReadKey(Row r) => new((Platform)r.Int("platform"), r.Text("network"), r.Text("ad_key"));
 
     public async Task<IReadOnlyList<MediationKeyRecord>> ListMediationKeysAsync(int projectId, CancellationToken ct = default) =>
         await QueryAsync(KeyQuery, ReadKey, ct, ("@p", projectId)).ConfigureAwait(false);

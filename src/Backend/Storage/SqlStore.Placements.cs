@@ -7,8 +7,8 @@ namespace Vornhaus.Backend.Storage;
 // Placements; each change records a version of the platform's list.
 internal abstract partial class SqlStore
 {
-    private static PlacementRecord ReadPlacement(DbDataReader r) =>
-        new((Platform)r.GetInt32(0), (PlacementName)r.GetInt32(1), (PlacementType)r.GetInt32(2), r.GetInt32(3));
+    private static PlacementRecord ReadPlacement(Row r) =>
+        new((Platform)r.Int("platform"), (PlacementName)r.Int("placement"), (PlacementType)r.Int("placement_type"), r.Int("in_use"));
 
     private const string PlacementQuery =
         "SELECT platform, placement, placement_type, in_use FROM placements WHERE project_id = @p";

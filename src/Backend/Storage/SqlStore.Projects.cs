@@ -31,8 +31,8 @@ internal abstract partial class SqlStore
 
     private const string DeveloperColumns = "id, name, signature_hash, created_at";
 
-    private static DeveloperRecord ReadDeveloper(DbDataReader r) =>
-        new(r.GetInt32(0), r.GetString(1), (byte[])r.GetValue(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)));
+    private static DeveloperRecord ReadDeveloper(Row r) =>
+        new(r.Int("id"), r.Text("name"), r.Bytes("signature_hash"), r.Time("created_at"));
 
     public async Task<DeveloperRecord?> FindDeveloperBySignatureHashAsync(byte[] signatureHash, CancellationToken ct = default) =>
         (await QueryAsync($"SELECT {DeveloperColumns} FROM developers WHERE signature_hash = @h", ReadDeveloper, ct, ("@h", signatureHash)).ConfigureAwait(false))
@@ -49,8 +49,8 @@ internal abstract partial class SqlStore
 
     private const string ProjectColumns = "id, developer_id, name, brand, category";
 
-    private static ProjectRecord ReadProject(DbDataReader r) =>
-        new(r.GetInt32(0), r.GetInt32(1), r.GetString(2), (Brand)r.GetInt32(3), (ProjectCategory)r.GetInt32(4));
+    private static ProjectRecord ReadProject(Row r) =>
+        new(r.Int("id"), r.Int("developer_id"), r.Text("name"), (Brand)r.Int("brand"), (ProjectCategory)r.Int("category"));
 
     public async Task<int> NextProjectIdAsync(CancellationToken ct = default)
     {
@@ -99,18 +99,18 @@ internal abstract partial class SqlStore
             SELECT p.id, p.developer_id, p.name, p.brand, p.category, d.signature_hash
             FROM projects p JOIN developers d ON d.id = p.developer_id
             WHERE p.id = @p
-            """, r => (Project: ReadProject(r), Hash: (byte[])r.GetValue(5)), ct, ("@p", projectId)).ConfigureAwait(false);
+            """, r => (Project: ReadProject(r), Hash: r.Bytes("signature_hash")), ct, ("@p", projectId)).ConfigureAwait(false);
         if (head.Count == 0)
         {
             return null;
         }
         var promotions = await QueryAsync(c, tx, "SELECT promoted_project_id FROM campaigns WHERE project_id = @p ORDER BY sort_order",
-            r => r.GetInt32(0), ct, ("@p", projectId)).ConfigureAwait(false);
+            r => r.Int("promoted_project_id"), ct, ("@p", projectId)).ConfigureAwait(false);
         var texts = await QueryAsync(c, tx, """
             SELECT t.id, t.project_id, t.message FROM promo_texts t
             JOIN campaigns k ON k.promoted_project_id = t.project_id AND k.project_id = @p
             ORDER BY t.project_id, t.id
-            """, r => new PromoTextRecord(r.GetInt32(0), r.GetInt32(1), r.GetString(2)), ct, ("@p", projectId)).ConfigureAwait(false);
+            """, ReadPromoText, ct, ("@p", projectId)).ConfigureAwait(false);
         return new ProjectBundle(
             head[0].Project,
             head[0].Hash,
@@ -131,7 +131,7 @@ internal abstract partial class SqlStore
         }
         var args = new List<(string, object?)>();
         var list = InList(args, projectIds);
-        var found = await QueryAsync($"SELECT id FROM projects WHERE id IN ({list})", r => r.GetInt32(0), ct, [.. args]).ConfigureAwait(false);
+        var found = await QueryAsync($"SELECT id FROM projects WHERE id IN ({list})", r => r.Int("id"), ct, [.. args]).ConfigureAwait(false);
         return found.ToHashSet();
     }
 
@@ -140,10 +140,10 @@ internal abstract partial class SqlStore
     private const string SwitchColumns =
         "project_id, platform, test_ads, show_ads, show_cross_promo, enable_log, campaign_type, campaign_override, store_link";
 
-    private static ProjectPlatformRecord ReadPlatform(DbDataReader r) =>
-        new(r.GetInt32(0), (Platform)r.GetInt32(1), new ProjectSwitches(
-            r.GetInt32(2) != 0, r.GetInt32(3) != 0, r.GetInt32(4) != 0, r.GetInt32(5) != 0,
-            (CampaignType)r.GetInt32(6), (CampaignType)r.GetInt32(7), r.IsDBNull(8) ? null : r.GetString(8)));
+    private static ProjectPlatformRecord ReadPlatform(Row r) =>
+        new(r.Int("project_id"), (Platform)r.Int("platform"), new ProjectSwitches(
+            r.Bit("test_ads"), r.Bit("show_ads"), r.Bit("show_cross_promo"), r.Bit("enable_log"),
+            (CampaignType)r.Int("campaign_type"), (CampaignType)r.Int("campaign_override"), r.TextOrNull("store_link")));
 
     public Task SetSwitchesAsync(int projectId, Platform platform, ProjectSwitches switches, string author, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>

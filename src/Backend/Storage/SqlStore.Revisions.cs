@@ -24,7 +24,7 @@ internal abstract partial class SqlStore
 
     public async Task<IReadOnlyList<VersionRecord>> ListVersionsAsync(int projectId, CancellationToken ct = default) =>
         await QueryAsync("SELECT id, project_id, platform, kind, changed_at, author, snapshot FROM project_versions WHERE project_id = @p ORDER BY id",
-            r => new VersionRecord(r.GetInt64(0), r.GetInt32(1), (Platform)r.GetInt32(2), r.GetString(3),
-                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4)), r.GetString(5), r.GetString(6)),
+            r => new VersionRecord(r.Long("id"), r.Int("project_id"), (Platform)r.Int("platform"), r.Text("kind"),
+                r.Time("changed_at"), r.Text("author"), r.Text("snapshot")),
             ct, ("@p", projectId)).ConfigureAwait(false);
 }

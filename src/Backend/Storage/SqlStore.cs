@@ -85,7 +85,7 @@ internal abstract partial class SqlStore : IBackendStore
     // ---- flags --------------------------------------------------------------------------------------
 
     public async Task<string?> GetFlagAsync(string name, CancellationToken ct = default) =>
-        (await QueryAsync("SELECT value FROM store_flags WHERE name = @n", r => r.GetString(0), ct, ("@n", name)).ConfigureAwait(false))
+        (await QueryAsync("SELECT value FROM store_flags WHERE name = @n", r => r.Text("value"), ct, ("@n", name)).ConfigureAwait(false))
         .FirstOrDefault();
 
     public Task SetFlagAsync(string name, string value, CancellationToken ct = default) =>
@@ -248,21 +248,22 @@ internal abstract partial class SqlStore : IBackendStore
         return value is DBNull ? null : value;
     }
 
-    private async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, CancellationToken ct, params (string Name, object? Value)[] args)
+    private async Task<List<T>> QueryAsync<T>(string sql, Func<Row, T> map, CancellationToken ct, params (string Name, object? Value)[] args)
     {
         await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
         return await QueryAsync(lease.Connection, lease.Transaction, sql, map, ct, args).ConfigureAwait(false);
     }
 
-    private static async Task<List<T>> QueryAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> map, CancellationToken ct,
+    private static async Task<List<T>> QueryAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<Row, T> map, CancellationToken ct,
         params (string Name, object? Value)[] args)
     {
         await using var cmd = Command(c, tx, sql, args);
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var row = new Row(r);
         var list = new List<T>();
         while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
-            list.Add(map(r));
+            list.Add(map(row));
         }
         return list;
     }
