@@ -28,7 +28,8 @@ public class StoreBenchmarks
         var at = DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000);
         events = [.. Enumerable.Range(0, 100).Select(i => i % 4 == 0
             ? new AnalyticsEvent("", at, AnalyticsKind.Ad, Action: "Show", AdType: "Interstitial", AdSdkName: "VornAds", AdPlacement: "Level End")
-            : new AnalyticsEvent("", at, AnalyticsKind.Progression, Status: "Start", Progression1: (i % 30).ToString(System.Globalization.CultureInfo.InvariantCulture)))];
+            : new AnalyticsEvent("", at, AnalyticsKind.Progression, Status: "Start",
+                Progression1: (i % 30).ToString(System.Globalization.CultureInfo.InvariantCulture)))];
     }
 
     [GlobalCleanup]

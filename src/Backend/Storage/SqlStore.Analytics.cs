@@ -14,7 +14,8 @@ internal abstract partial class SqlStore
             JOIN mediation_keys s ON s.project_id = g.project_id AND s.platform = g.platform AND s.network = 'GASecretKey'
             WHERE g.network = 'GAGameKey' AND g.ad_key = @k
             ORDER BY g.project_id, g.platform
-            """, r => new AnalyticsSecret(r.Int("project_id"), (Platform)r.Int("platform"), r.Text("secret_key")), ct, ("@k", gameKey)).ConfigureAwait(false);
+            """, r => new AnalyticsSecret(r.Int("project_id"), (Platform)r.Int("platform"), r.Text("secret_key")), ct, ("@k", gameKey))
+            .ConfigureAwait(false);
 
     private const int EventColumns = 13;
     private const int EventsPerStatement = 100;
@@ -156,7 +157,8 @@ internal abstract partial class SqlStore
                 SUM(CASE WHEN status = 'Fail' THEN 1 ELSE 0 END) AS fails
             FROM analytics_events WHERE kind = 0 AND progression2 IS NULL{where}
             GROUP BY progression1
-            """, r => new ProgressionTally(r.Text("progression1"), null, r.Total("starts"), r.Total("completes"), r.Total("fails")), ct, args).ConfigureAwait(false);
+            """, r => new ProgressionTally(r.Text("progression1"), null, r.Total("starts"), r.Total("completes"), r.Total("fails")),
+            ct, args).ConfigureAwait(false);
         var scenes = await QueryAsync(c, tx, $"""
             SELECT progression1, COUNT(*) AS loads FROM analytics_events
             WHERE kind = 0 AND progression2 IS NOT NULL AND status = 'Start'{where}
