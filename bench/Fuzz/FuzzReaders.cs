@@ -34,6 +34,10 @@ public static partial class FuzzReaders
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    private static readonly string[] FinishedTransactions = ["TS-0"];
+
     public static FuzzFigures Run(string reader, int inputs, ulong seed) => reader switch
     {
         "save file" => SaveFile(inputs, seed),
@@ -399,8 +403,8 @@ public static partial class FuzzReaders
                 store.Sign("hand.a", "TS-2", time, Vornhaus.Platform.Billing.PurchaseReceipt.Restored),
                 store.Sign("gems", "TS-3", time, Vornhaus.Platform.Billing.PurchaseReceipt.Purchased),
             };
-            var ledger = JsonSerializer.Serialize(new { Version = 2, Owned = genuine[..2], Unfinished = genuine[2..] }, new JsonSerializerOptions { WriteIndented = true });
-            var record = JsonSerializer.Serialize(new { Sold = genuine[..2], Open = genuine[2..], Finished = new[] { "TS-0" }, LastTransaction = 3 });
+            var ledger = JsonSerializer.Serialize(new { Version = 2, Owned = genuine[..2], Unfinished = genuine[2..] }, Indented);
+            var record = JsonSerializer.Serialize(new { Sold = genuine[..2], Open = genuine[2..], Finished = FinishedTransactions, LastTransaction = 3 });
             var older = """{ "Owned": [ "noads", "hand.a" ], "Unfinished": [ { "TransactionId": "TS-3", "ProductId": "gems" } ], "LastTransaction": 3 }""";
             var keys = new[] { "Version", "Owned", "Unfinished", "Sold", "Open", "Finished", "ProductId", "TransactionId", "PurchaseTime", "State", "Signature", "LastTransaction" };
             var gen = Gen.Frequency(

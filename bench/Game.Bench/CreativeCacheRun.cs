@@ -82,11 +82,13 @@ internal static class CreativeCacheRun
                         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                         {
                         }
-                    }) { IsBackground = true };
+                    })
+                    { IsBackground = true };
                     free.Start();
                 }
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         watchdog.Start();
 
         var longest = 0.0;

@@ -56,7 +56,7 @@ public class FrameBenchmarks
 
     public sealed class Ticker : Component
     {
-        public float Value;
+        public float Value { get; private set; }
 
         protected override void Update() => Value += Time.DeltaTime;
     }

@@ -83,162 +83,162 @@ public static class DesktopOptionsParser
                     o = o with { Inspector = true };
                     break;
                 case "--ad-fault":
-                {
-                    // FORMAT=FAULT holds an equals sign of its own: "--ad-fault=banner=nofill" reads as well.
-                    if (!TryValue(out var v, out var err))
                     {
-                        return (null, err);
-                    }
+                        // FORMAT=FAULT holds an equals sign of its own: "--ad-fault=banner=nofill" reads as well.
+                        if (!TryValue(out var v, out var err))
+                        {
+                            return (null, err);
+                        }
 
-                    var (fault, problem) = Vornhaus.Platform.Ads.AdFault.Parse(v);
-                    if (fault is null)
-                    {
-                        return (null, "--ad-fault " + problem);
-                    }
+                        var (fault, problem) = Vornhaus.Platform.Ads.AdFault.Parse(v);
+                        if (fault is null)
+                        {
+                            return (null, "--ad-fault " + problem);
+                        }
 
-                    faults.Add(fault);
-                    break;
-                }
+                        faults.Add(fault);
+                        break;
+                    }
 
                 case "--inspector-export":
-                {
-                    if (!TryValue(out var v, out var err))
                     {
-                        return (null, err);
-                    }
+                        if (!TryValue(out var v, out var err))
+                        {
+                            return (null, err);
+                        }
 
-                    o = o with { InspectorExport = v };
-                    break;
-                }
+                        o = o with { InspectorExport = v };
+                        break;
+                    }
                 case "--seconds":
-                {
-                    if (!TryValue(out var v, out var err))
                     {
-                        return (null, err);
-                    }
+                        if (!TryValue(out var v, out var err))
+                        {
+                            return (null, err);
+                        }
 
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0)
-                    {
-                        return (null, $"--seconds needs a positive number, not '{v}'.");
-                    }
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0)
+                        {
+                            return (null, $"--seconds needs a positive number, not '{v}'.");
+                        }
 
-                    o = o with { Seconds = s };
-                    break;
-                }
+                        o = o with { Seconds = s };
+                        break;
+                    }
 
                 case "--seed":
-                {
-                    if (!TryValue(out var v, out var err))
                     {
-                        return (null, err);
-                    }
+                        if (!TryValue(out var v, out var err))
+                        {
+                            return (null, err);
+                        }
 
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
-                    {
-                        return (null, $"--seed needs a whole number, not '{v}'.");
-                    }
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        {
+                            return (null, $"--seed needs a whole number, not '{v}'.");
+                        }
 
-                    o = o with { Seed = seed };
-                    break;
-                }
+                        o = o with { Seed = seed };
+                        break;
+                    }
 
                 case "--data-dir":
-                {
-                    if (!TryValue(out var v, out var err))
                     {
-                        return (null, err);
-                    }
+                        if (!TryValue(out var v, out var err))
+                        {
+                            return (null, err);
+                        }
 
-                    o = o with { DataDir = v };
-                    break;
-                }
+                        o = o with { DataDir = v };
+                        break;
+                    }
 
                 case "--log-file":
-                {
-                    if (!TryValue(out var v, out var err))
                     {
-                        return (null, err);
-                    }
+                        if (!TryValue(out var v, out var err))
+                        {
+                            return (null, err);
+                        }
 
-                    o = o with { LogFile = v };
-                    break;
-                }
+                        o = o with { LogFile = v };
+                        break;
+                    }
 
                 case "--house-ad":
-                {
-                    if (!TryValue(out var v, out var err))
                     {
-                        return (null, err);
-                    }
+                        if (!TryValue(out var v, out var err))
+                        {
+                            return (null, err);
+                        }
 
-                    if (HouseAdPreview.Parse(v) is null)
-                    {
-                        return (null, $"--house-ad needs one of icon, banner, interstitial, interstitial-video, video, native, native-video, not '{v}'.");
-                    }
+                        if (HouseAdPreview.Parse(v) is null)
+                        {
+                            return (null, $"--house-ad needs one of icon, banner, interstitial, interstitial-video, video, native, native-video, not '{v}'.");
+                        }
 
-                    o = o with { HouseAd = v };
-                    break;
-                }
+                        o = o with { HouseAd = v };
+                        break;
+                    }
 
                 case "--backend":
-                {
-                    if (!TryValue(out var v, out var err))
                     {
-                        return (null, err);
-                    }
+                        if (!TryValue(out var v, out var err))
+                        {
+                            return (null, err);
+                        }
 
-                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                    {
-                        return (null, $"--backend needs an http or https URL, not '{v}'.");
-                    }
+                        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        {
+                            return (null, $"--backend needs an http or https URL, not '{v}'.");
+                        }
 
-                    o = o with { BackendUrl = uri };
-                    break;
-                }
+                        o = o with { BackendUrl = uri };
+                        break;
+                    }
 
                 case "--scene":
-                {
-                    if (!TryValue(out var v, out var err))
                     {
-                        return (null, err);
-                    }
+                        if (!TryValue(out var v, out var err))
+                        {
+                            return (null, err);
+                        }
 
-                    o = o with { Scene = v };
-                    break;
-                }
+                        o = o with { Scene = v };
+                        break;
+                    }
 
                 case "--region":
-                {
-                    if (!TryValue(out var v, out var err))
                     {
-                        return (null, err);
-                    }
+                        if (!TryValue(out var v, out var err))
+                        {
+                            return (null, err);
+                        }
 
-                    if (v is not ("eea" or "outside" or "unreachable"))
-                    {
-                        return (null, $"--region needs eea, outside or unreachable, not '{v}'.");
-                    }
+                        if (v is not ("eea" or "outside" or "unreachable"))
+                        {
+                            return (null, $"--region needs eea, outside or unreachable, not '{v}'.");
+                        }
 
-                    o = o with { Region = v };
-                    break;
-                }
+                        o = o with { Region = v };
+                        break;
+                    }
 
                 case "--screenshot":
-                {
-                    if (!TryValue(out var v, out var err))
                     {
-                        return (null, err);
-                    }
+                        if (!TryValue(out var v, out var err))
+                        {
+                            return (null, err);
+                        }
 
-                    var shot = ParseScreenshot(v);
-                    if (shot is null)
-                    {
-                        return (null, $"--screenshot needs SECONDS:FILE (as in 2.5:shot.png), not '{v}'.");
-                    }
+                        var shot = ParseScreenshot(v);
+                        if (shot is null)
+                        {
+                            return (null, $"--screenshot needs SECONDS:FILE (as in 2.5:shot.png), not '{v}'.");
+                        }
 
-                    shots.Add(shot);
-                    break;
-                }
+                        shots.Add(shot);
+                        break;
+                    }
 
                 default:
                     return (null, $"Unknown option '{arg}'.");

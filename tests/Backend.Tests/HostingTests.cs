@@ -179,7 +179,9 @@ public sealed class HostingTests
         using var folder = new TempFolder();
         await using var server = await BackendServer.StartAsync(new BackendOptions
         {
-            DataFolder = folder.Path, SeedDemoWhenEmpty = true, PublicCreativeBase = "https://cdn.example.test/games",
+            DataFolder = folder.Path,
+            SeedDemoWhenEmpty = true,
+            PublicCreativeBase = "https://cdn.example.test/games",
         });
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
         var answer = await (await http.PostAsync("utilities/fetchBaseURLs.php",

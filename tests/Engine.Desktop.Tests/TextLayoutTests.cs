@@ -7,7 +7,7 @@ namespace Vornhaus.Engine.Desktop.Tests;
 public class TextLayoutTests
 {
     private static readonly TextStyle Style = new(Color.White, 20, false);
-    private static readonly ITextMeasurer Measurer = new FixedWidthMeasurer();
+    private static readonly FixedWidthMeasurer Measurer = new();
 
     private static List<PlacedRun> Lay(string text, UiRect rect, TextAnchor anchor = TextAnchor.UpperLeft, bool wrap = true, bool rich = false) =>
         TextLayout.Layout(RichText.Parse(text, Style, rich), rect, anchor, wrap, Measurer, Style.Size);

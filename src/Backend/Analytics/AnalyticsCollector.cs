@@ -7,6 +7,8 @@ using Microsoft.Extensions.Logging;
 using Vornhaus.Backend.Protocol;
 using Vornhaus.Backend.Service;
 
+using Vornhaus.Backend.Hosting;
+
 namespace Vornhaus.Backend.Analytics;
 
 /// <summary>
@@ -131,8 +133,8 @@ internal sealed class AnalyticsCollector(Catalog catalog, AnalyticsWriter writer
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            var flag = e.Time < earliest ? AnalyticsTimeFlag.FarPast : e.Time > latest ? AnalyticsTimeFlag.FarFuture : AnalyticsTimeFlag.None;
-            flagged += flag == AnalyticsTimeFlag.None ? 0 : 1;
+            var flag = e.Time < earliest ? AnalyticsEventTime.FarPast : e.Time > latest ? AnalyticsEventTime.FarFuture : AnalyticsEventTime.None;
+            flagged += flag == AnalyticsEventTime.None ? 0 : 1;
             result[i] = flag == e.TimeFlag ? e : e with { TimeFlag = flag };
         }
         return (flagged, result);
@@ -201,7 +203,7 @@ internal sealed class AnalyticsCollector(Catalog catalog, AnalyticsWriter writer
         // The reason only: never the body or the signature.
         if (logger.IsEnabled(LogLevel.Debug))
         {
-            logger.LogDebug("Refused {Path} ({Status}): {Reason}", ctx.Request.Path, status, sentence);
+            logger.RefusedWithStatus(ctx.Request.Path, status, sentence);
         }
         return Endpoints.Write(ctx, status, TextType, Encoding.UTF8.GetBytes(sentence));
     }

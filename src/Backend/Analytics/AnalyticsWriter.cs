@@ -3,6 +3,8 @@ using Microsoft.Extensions.Logging;
 using Vornhaus.Backend.Protocol;
 using Vornhaus.Backend.Storage;
 
+using Vornhaus.Backend.Hosting;
+
 namespace Vornhaus.Backend.Analytics;
 
 /// <summary>
@@ -69,7 +71,7 @@ internal sealed class AnalyticsWriter : IAsyncDisposable
             catch (Exception ex) when (group.Count > 1)
             {
                 // One batch must not fail the others: try each on its own.
-                logger.LogWarning("Storing {Count} analytics batches together failed ({Reason}); storing them one by one", group.Count, ex.Message);
+                logger.BatchesStoredOneByOne(group.Count, ex.Message);
                 foreach (var p in group)
                 {
                     await WriteOneAsync(p).ConfigureAwait(false);

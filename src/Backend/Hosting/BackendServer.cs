@@ -113,19 +113,19 @@ public sealed class BackendServer : IAsyncDisposable
             var catalog = app.Services.GetRequiredService<Catalog>();
             if (keptAside is not null)
             {
-                app.Logger.LogWarning("The store's file was damaged; it was kept aside as {Kept} and the store was made anew", keptAside);
+                app.Logger.StoreKeptAside(keptAside);
             }
             if (seeded == DemoSeeder.Outcome.Repaired)
             {
-                app.Logger.LogWarning("The store held a demo publisher an interrupted start had left half written; it was written again in full");
+                app.Logger.DemoRepaired();
             }
             else if (seeded == DemoSeeder.Outcome.Seeded && app.Logger.IsEnabled(LogLevel.Information))
             {
-                app.Logger.LogInformation("Seeded the empty store with the demo publisher");
+                app.Logger.DemoSeeded();
             }
             if (staleParts > 0)
             {
-                app.Logger.LogWarning("Removed {Count} unfinished creative upload(s) from {Folder}", staleParts, settings.CreativeFolder);
+                app.Logger.StaleUploadsRemoved(staleParts, settings.CreativeFolder);
             }
             await catalog.StartAsync(ct).ConfigureAwait(false);
             await catalog.WarmAsync(1000, ct).ConfigureAwait(false);
@@ -145,7 +145,7 @@ public sealed class BackendServer : IAsyncDisposable
             app.Services.GetRequiredService<CreativeBase>().UseListeningAddress(baseUrl);
             if (app.Logger.IsEnabled(LogLevel.Information))
             {
-                app.Logger.LogInformation("Backend listening on {BaseUrl} with {Kind} store, creatives in {Folder}", baseUrl, store.Kind, settings.CreativeFolder);
+                app.Logger.Listening(baseUrl, store.Kind, settings.CreativeFolder);
             }
             return new BackendServer(app, store, baseUrl, settings.CreativeFolder) { options = options, KeptAsideStore = keptAside };
         }

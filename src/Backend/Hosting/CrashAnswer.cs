@@ -34,13 +34,13 @@ internal static class CrashAnswer
             // A body cut short or malformed on the wire: the client's fault, not worth an error line.
             if (logger.IsEnabled(LogLevel.Debug))
             {
-                logger.LogDebug("Bad request to {Path}: {Reason}", httpContext.Request.Path, bad.Message);
+                logger.BadRequest(httpContext.Request.Path, bad.Message);
             }
             (status, sentence) = (bad.StatusCode, Refusals.ForBadBody(bad.StatusCode));
         }
         else
         {
-            logger.LogError(exception, "Request to {Path} failed", httpContext.Request.Path);
+            logger.RequestFailed(exception, httpContext.Request.Path);
             (status, sentence) = (StatusCodes.Status500InternalServerError, Refusals.ServerFault);
         }
         await Endpoints.Write(httpContext, status, Endpoints.TextType, Encoding.UTF8.GetBytes(sentence)).ConfigureAwait(false);

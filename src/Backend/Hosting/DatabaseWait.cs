@@ -25,8 +25,7 @@ internal static class DatabaseWait
                 catch (Exception ex) when (IsUnreachable(ex) && DateTime.UtcNow + pause < until)
                 {
                     logs ??= LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
-                    logs.CreateLogger("Vornhaus.Backend").LogWarning("The database cannot be reached ({Reason}); trying again in {Seconds:0.#} s",
-                        Reason(ex), pause.TotalSeconds);
+                    logs.CreateLogger("Vornhaus.Backend").DatabaseUnreachable(Reason(ex), pause.TotalSeconds);
                 }
                 await Task.Delay(pause, ct).ConfigureAwait(false);
                 pause = TimeSpan.FromSeconds(Math.Min(10, pause.TotalSeconds * 2));

@@ -6,7 +6,7 @@ namespace Vornhaus.Backend.Protocol;
 public enum AnalyticsKind { Progression = 0, Ad = 1 }
 
 /// <summary>How an event's time stands to when its batch arrived: far off, it is stored but kept apart on the dashboards.</summary>
-public enum AnalyticsTimeFlag { None = 0, FarPast = 1, FarFuture = 2 }
+public enum AnalyticsEventTime { None = 0, FarPast = 1, FarFuture = 2 }
 
 /// <summary>One batch of analytics events as a game sends it to "analytics/collect".</summary>
 public sealed record AnalyticsBatch(string BatchId, string GameKey, Platform Platform, string Build, IReadOnlyList<AnalyticsEvent> Events);
@@ -26,7 +26,7 @@ public sealed record AnalyticsEvent(
     string? AdType = null,
     string? AdSdkName = null,
     string? AdPlacement = null,
-    AnalyticsTimeFlag TimeFlag = AnalyticsTimeFlag.None);
+    AnalyticsEventTime TimeFlag = AnalyticsEventTime.None);
 
 /// <summary>
 /// Reads a batch body into an <see cref="AnalyticsBatch"/>, or a sentence saying what is wrong with it.
@@ -192,44 +192,44 @@ public static class AnalyticsBatchReader
         switch (kind)
         {
             case "progression":
-            {
-                if (!OneOf(e, "Status", Statuses, out var status, out problem))
                 {
-                    return (null, problem);
-                }
-                if (!e.TryGetProperty("Progression", out var parts) || parts.ValueKind != JsonValueKind.Array ||
-                    parts.GetArrayLength() is < 1 or > 2)
-                {
-                    return (null, "member Progression must be an array of one or two texts.");
-                }
-                var texts = new string[2];
-                var i = 0;
-                foreach (var part in parts.EnumerateArray())
-                {
-                    if (part.ValueKind != JsonValueKind.String)
+                    if (!OneOf(e, "Status", Statuses, out var status, out problem))
                     {
-                        return (null, "member Progression must hold texts.");
+                        return (null, problem);
                     }
-                    var text = part.GetString()!;
-                    if (text.Length == 0 || Problem(text, "a progression text") is not null)
+                    if (!e.TryGetProperty("Progression", out var parts) || parts.ValueKind != JsonValueKind.Array ||
+                        parts.GetArrayLength() is < 1 or > 2)
                     {
-                        return (null, Problem(text, "a progression text") ?? "a progression text is empty.");
+                        return (null, "member Progression must be an array of one or two texts.");
                     }
-                    texts[i++] = text;
+                    var texts = new string[2];
+                    var i = 0;
+                    foreach (var part in parts.EnumerateArray())
+                    {
+                        if (part.ValueKind != JsonValueKind.String)
+                        {
+                            return (null, "member Progression must hold texts.");
+                        }
+                        var text = part.GetString()!;
+                        if (text.Length == 0 || Problem(text, "a progression text") is not null)
+                        {
+                            return (null, Problem(text, "a progression text") ?? "a progression text is empty.");
+                        }
+                        texts[i++] = text;
+                    }
+                    return (new AnalyticsEvent(key, time, AnalyticsKind.Progression, Status: status, Progression1: texts[0], Progression2: texts[1]), null);
                 }
-                return (new AnalyticsEvent(key, time, AnalyticsKind.Progression, Status: status, Progression1: texts[0], Progression2: texts[1]), null);
-            }
             case "ad":
-            {
-                if (!OneOf(e, "Action", Actions, out var action, out problem) ||
-                    !OneOf(e, "AdType", AdTypes, out var adType, out problem) ||
-                    !Text(e, "AdSdkName", out var sdk, out problem) ||
-                    !Text(e, "AdPlacement", out var placement, out problem, allowEmpty: true))
                 {
-                    return (null, problem);
+                    if (!OneOf(e, "Action", Actions, out var action, out problem) ||
+                        !OneOf(e, "AdType", AdTypes, out var adType, out problem) ||
+                        !Text(e, "AdSdkName", out var sdk, out problem) ||
+                        !Text(e, "AdPlacement", out var placement, out problem, allowEmpty: true))
+                    {
+                        return (null, problem);
+                    }
+                    return (new AnalyticsEvent(key, time, AnalyticsKind.Ad, Action: action, AdType: adType, AdSdkName: sdk, AdPlacement: placement), null);
                 }
-                return (new AnalyticsEvent(key, time, AnalyticsKind.Ad, Action: action, AdType: adType, AdSdkName: sdk, AdPlacement: placement), null);
-            }
             default:
                 return (null, "member Kind must be \"progression\" or \"ad\".");
         }

@@ -28,6 +28,7 @@ public readonly struct FieldReader(FormFields form, RequestLimits limits)
         return true;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Named for the wire's 32-bit integer, beside the reader's other field kinds.")]
     public bool Int32(string name, out int value, out string? refusal)
     {
         value = 0;

@@ -24,6 +24,7 @@ public enum AdType { ICON = 1, INTERSTITIAL = 2, NATIVE = 3, VIDEO = 4, BANNER =
 public enum CampaignType { LocalCampaign = 0, BrandCampaign = 1, CategoryCampaign = 2, UniversalCampaign = 3 }
 
 /// <summary>Exact, case-sensitive names of an enumeration; numbers and other spellings are not names.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "Names<Platform>.TryParse reads as the vocabulary it checks; the type argument is the vocabulary.")]
 public static class Names<T> where T : struct, Enum
 {
     private static readonly Dictionary<string, T> ByName = Enum.GetValues<T>().ToDictionary(v => v.ToString(), StringComparer.Ordinal);

@@ -4,6 +4,8 @@ using Microsoft.Extensions.Logging;
 using Vornhaus.Backend.Protocol;
 using Vornhaus.Backend.Storage;
 
+using Vornhaus.Backend.Hosting;
+
 namespace Vornhaus.Backend.Service;
 
 /// <summary>
@@ -72,7 +74,7 @@ internal sealed class Catalog : IAsyncDisposable
         MarkRevisionSeen();
         if (cacheAnswers && listen)
         {
-            listener = Task.Run(() => store.ListenForChangesAsync(OnNotified, m => logger.LogWarning("{Problem}", m), stopping.Token), CancellationToken.None);
+            listener = Task.Run(() => store.ListenForChangesAsync(OnNotified, m => logger.ListenerProblem(m), stopping.Token), CancellationToken.None);
         }
         if (cacheAnswers && refreshInterval > TimeSpan.Zero)
         {
@@ -133,7 +135,7 @@ internal sealed class Catalog : IAsyncDisposable
             }
             catch (Exception ex) when (ex is not OperationCanceledException)
             {
-                logger.LogWarning("Could not read the store revision: {Reason}", ex.Message);
+                logger.RevisionUnreadable(ex.Message);
             }
             catch (OperationCanceledException)
             {
@@ -344,7 +346,7 @@ internal sealed class Catalog : IAsyncDisposable
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
                     // A database hiccup must not stop the polling; the cached answers stay until it recovers.
-                    logger.LogWarning("Could not read the store revision: {Reason}", ex.Message);
+                    logger.RevisionUnreadable(ex.Message);
                 }
             }
         }

@@ -2,6 +2,8 @@ using System.Net;
 using MaxMind.Db;
 using Microsoft.Extensions.Logging;
 
+using Vornhaus.Backend.Hosting;
+
 namespace Vornhaus.Backend.Service;
 
 /// <summary>
@@ -37,8 +39,7 @@ internal sealed class CountryDatabase : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDatabaseException or ArgumentException)
         {
-            logger.LogWarning("The country database {Path} cannot be read ({Reason}); every region question is answered \"in the EEA or unknown\"",
-                full, e.Message);
+            logger.CountryDatabaseUnreadable(full, e.Message);
             return null;
         }
     }
@@ -56,8 +57,7 @@ internal sealed class CountryDatabase : IDisposable
             // An IPv6 address in an IPv4-only database, or a damaged record: unplaced. Said once, not per request.
             if (Interlocked.Exchange(ref lookupFailureLogged, 1) == 0)
             {
-                logger.LogWarning("The country database {Path} could not place an address ({Reason}); such addresses count as \"in the EEA or unknown\"",
-                    Path, e.Message);
+                logger.AddressUnplaced(Path, e.Message);
             }
             return null;
         }

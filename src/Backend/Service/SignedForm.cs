@@ -5,6 +5,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vornhaus.Backend.Protocol;
 
+using Vornhaus.Backend.Hosting;
+
 namespace Vornhaus.Backend.Service;
 
 /// <summary>Reads one path's fields in the order its refusals are checked: the typed form, or the sentence of the first fault.</summary>
@@ -104,7 +106,7 @@ internal sealed class SignedFormFilter(Catalog catalog, RequestLimits limits, IL
         // The path and the reason, never the form: it carries the signature.
         if (answer.Refusal is { } sentence && logger.IsEnabled(LogLevel.Debug))
         {
-            logger.LogDebug("Refused {Path}: {Reason}", ctx.Request.Path, sentence);
+            logger.Refused(ctx.Request.Path, sentence);
         }
         return Endpoints.Write(ctx, answer.Status, answer.ContentType, answer.Body);
     }

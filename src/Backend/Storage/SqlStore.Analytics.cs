@@ -181,8 +181,8 @@ internal abstract partial class SqlStore
             """, r => (Flag: r.Int("time_flag"), Count: r.Total("events")),
             ct, args).ConfigureAwait(false);
         return new AnalyticsSummary(batches, events, ordered, scenes, ads,
-            flags.Where(f => f.Flag == (int)AnalyticsTimeFlag.FarPast).Sum(f => f.Count),
-            flags.Where(f => f.Flag == (int)AnalyticsTimeFlag.FarFuture).Sum(f => f.Count));
+            flags.Where(f => f.Flag == (int)AnalyticsEventTime.FarPast).Sum(f => f.Count),
+            flags.Where(f => f.Flag == (int)AnalyticsEventTime.FarFuture).Sum(f => f.Count));
     }
 
     private static (long, string) LevelOrder(string text) =>

@@ -41,7 +41,7 @@ internal abstract partial class SqlStore
     public async Task<IReadOnlyList<PlacementRecord>> ListPlacementsAsync(int projectId, CancellationToken ct = default) =>
         await QueryAsync(PlacementQuery + " ORDER BY platform, placement", ReadPlacement, ct, ("@p", projectId)).ConfigureAwait(false);
 
-    private async Task<int> AddPlacementVersionAsync(DbConnection c, DbTransaction tx, int projectId, Platform platform, string author, CancellationToken ct)
+    private static async Task<int> AddPlacementVersionAsync(DbConnection c, DbTransaction tx, int projectId, Platform platform, string author, CancellationToken ct)
     {
         var list = await QueryAsync(c, tx, PlacementQuery + " AND platform = @pl ORDER BY placement", ReadPlacement, ct,
             ("@p", projectId), ("@pl", (int)platform)).ConfigureAwait(false);

@@ -17,7 +17,7 @@ internal abstract partial class SqlStore
         return Convert.ToInt64(await ScalarAsync(c, tx, "SELECT revision FROM store_revision WHERE id = 1", ct).ConfigureAwait(false));
     }
 
-    private Task<int> AddVersionAsync(DbConnection c, DbTransaction tx, int projectId, Platform platform, string kind, string author, string snapshot, CancellationToken ct) =>
+    private static Task<int> AddVersionAsync(DbConnection c, DbTransaction tx, int projectId, Platform platform, string kind, string author, string snapshot, CancellationToken ct) =>
         ExecAsync(c, tx, """
             INSERT INTO project_versions (project_id, platform, kind, changed_at, author, snapshot) VALUES (@p, @pl, @k, @t, @a, @s)
             """, ct, ("@p", projectId), ("@pl", (int)platform), ("@k", kind), ("@t", Now()), ("@a", author), ("@s", snapshot));

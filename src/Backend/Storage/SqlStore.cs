@@ -160,7 +160,7 @@ internal abstract partial class SqlStore : IBackendStore
         return sb.ToString();
     }
 
-    private async Task RequireProjectAsync(DbConnection c, DbTransaction tx, int projectId, CancellationToken ct)
+    private static async Task RequireProjectAsync(DbConnection c, DbTransaction tx, int projectId, CancellationToken ct)
     {
         if (await ScalarAsync(c, tx, "SELECT 1 FROM projects WHERE id = @id", ct, ("@id", projectId)).ConfigureAwait(false) is null)
         {
@@ -168,7 +168,7 @@ internal abstract partial class SqlStore : IBackendStore
         }
     }
 
-    private async Task RequireDeveloperAsync(DbConnection c, DbTransaction tx, int developerId, CancellationToken ct)
+    private static async Task RequireDeveloperAsync(DbConnection c, DbTransaction tx, int developerId, CancellationToken ct)
     {
         if (await ScalarAsync(c, tx, "SELECT 1 FROM developers WHERE id = @id", ct, ("@id", developerId)).ConfigureAwait(false) is null)
         {
@@ -176,7 +176,7 @@ internal abstract partial class SqlStore : IBackendStore
         }
     }
 
-    private async Task RequirePlatformAsync(DbConnection c, DbTransaction tx, int projectId, Platform platform, CancellationToken ct)
+    private static async Task RequirePlatformAsync(DbConnection c, DbTransaction tx, int projectId, Platform platform, CancellationToken ct)
     {
         await RequireProjectAsync(c, tx, projectId, ct).ConfigureAwait(false);
         if (await ScalarAsync(c, tx, "SELECT 1 FROM project_platforms WHERE project_id = @p AND platform = @pl", ct,

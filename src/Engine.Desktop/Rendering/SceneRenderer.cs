@@ -124,7 +124,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     internal static (EngineColor Top, EngineColor Horizon) SkyColors(EngineColor background) =>
         ((background * 0.78f) with { A = 1 }, EngineColor.Lerp(background, EngineColor.White, 0.45f) with { A = 1 });
 
-    private void Clear(Camera cam, int width, int height)
+    private static void Clear(Camera cam, int width, int height)
     {
         switch (cam.ClearMode)
         {

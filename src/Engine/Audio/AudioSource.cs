@@ -86,7 +86,7 @@ public sealed class AudioSource : Component
             return;
         }
 
-        voice ??= System.CreateVoice(this);
+        voice ??= AudioSystem.CreateVoice(this);
         System.Play(voice, clip);
     }
 

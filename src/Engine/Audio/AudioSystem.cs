@@ -90,7 +90,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable, IRuntimeService<Aud
         backend = new SilentAudioBackend();
     }
 
-    internal AudioVoice CreateVoice(AudioSource source) => new(source);
+    internal static AudioVoice CreateVoice(AudioSource source) => new(source);
 
     internal void Play(AudioVoice voice, AudioClip clip)
     {

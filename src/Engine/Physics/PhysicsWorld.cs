@@ -119,7 +119,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IRunti
         return g == 0 || g != b.Body.Group;
     }
 
-    public void FixedStep(GameRuntime rt, float dt)
+    public void FixedStep(GameRuntime runtime, float dt)
     {
         RunDeferred();
         BuildPendingJoints();

@@ -40,25 +40,59 @@ public sealed class RagdollDescription
             var tag = side < 0 ? "Left" : "Right";
             parts.Add(new()
             {
-                Name = "UpperArm" + tag, Parent = "Chest", Radius = 0.05f * s, Height = 0.3f * s, Position = P(side * 0.25f, 1.28f),
-                MassShare = 0.03f, Joint = RagdollJointKind.Character, JointPosition = P(side * 0.25f, 1.42f), SwingLimit = 80, TwistMin = -45, TwistMax = 45,
+                Name = "UpperArm" + tag,
+                Parent = "Chest",
+                Radius = 0.05f * s,
+                Height = 0.3f * s,
+                Position = P(side * 0.25f, 1.28f),
+                MassShare = 0.03f,
+                Joint = RagdollJointKind.Character,
+                JointPosition = P(side * 0.25f, 1.42f),
+                SwingLimit = 80,
+                TwistMin = -45,
+                TwistMax = 45,
             });
             parts.Add(new()
             {
-                Name = "LowerArm" + tag, Parent = "UpperArm" + tag, Radius = 0.045f * s, Height = 0.28f * s, Position = P(side * 0.25f, 0.99f),
-                MassShare = 0.02f, Joint = RagdollJointKind.Hinge, JointPosition = P(side * 0.25f, 1.13f), JointAxis = Vector3.UnitX,
-                HingeMin = -5, HingeMax = 140,
+                Name = "LowerArm" + tag,
+                Parent = "UpperArm" + tag,
+                Radius = 0.045f * s,
+                Height = 0.28f * s,
+                Position = P(side * 0.25f, 0.99f),
+                MassShare = 0.02f,
+                Joint = RagdollJointKind.Hinge,
+                JointPosition = P(side * 0.25f, 1.13f),
+                JointAxis = Vector3.UnitX,
+                HingeMin = -5,
+                HingeMax = 140,
             });
             parts.Add(new()
             {
-                Name = "UpperLeg" + tag, Parent = "Pelvis", Radius = 0.07f * s, Height = 0.44f * s, Position = P(side * 0.1f, 0.66f),
-                MassShare = 0.1f, Joint = RagdollJointKind.Character, JointPosition = P(side * 0.1f, 0.87f), SwingLimit = 60, TwistMin = -30, TwistMax = 30,
+                Name = "UpperLeg" + tag,
+                Parent = "Pelvis",
+                Radius = 0.07f * s,
+                Height = 0.44f * s,
+                Position = P(side * 0.1f, 0.66f),
+                MassShare = 0.1f,
+                Joint = RagdollJointKind.Character,
+                JointPosition = P(side * 0.1f, 0.87f),
+                SwingLimit = 60,
+                TwistMin = -30,
+                TwistMax = 30,
             });
             parts.Add(new()
             {
-                Name = "LowerLeg" + tag, Parent = "UpperLeg" + tag, Radius = 0.06f * s, Height = 0.44f * s, Position = P(side * 0.1f, 0.23f),
-                MassShare = 0.06f, Joint = RagdollJointKind.Hinge, JointPosition = P(side * 0.1f, 0.44f), JointAxis = Vector3.UnitX,
-                HingeMin = -140, HingeMax = 5,
+                Name = "LowerLeg" + tag,
+                Parent = "UpperLeg" + tag,
+                Radius = 0.06f * s,
+                Height = 0.44f * s,
+                Position = P(side * 0.1f, 0.23f),
+                MassShare = 0.06f,
+                Joint = RagdollJointKind.Hinge,
+                JointPosition = P(side * 0.1f, 0.44f),
+                JointAxis = Vector3.UnitX,
+                HingeMin = -140,
+                HingeMax = 5,
             });
         }
 

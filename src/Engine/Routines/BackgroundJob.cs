@@ -23,6 +23,7 @@ public sealed class BackgroundJob<T> : IYieldInstruction
     public Exception? Error { get; private set; }
 
     /// <summary>Starts <paramref name="work"/> off the game thread; it must not touch game objects.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "The job's one way in; its type argument is inferred from the work.")]
     public static BackgroundJob<T> Run(GameRuntime runtime, Func<T> work)
     {
         ArgumentNullException.ThrowIfNull(runtime);

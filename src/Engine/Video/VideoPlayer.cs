@@ -11,6 +11,7 @@ namespace Vornhaus.Engine.Video;
 /// is missing, is not a video or is cut short ends in <see cref="ErrorReceived"/> or plays what it has;
 /// nothing is thrown.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: its decoder stream is closed when the component is destroyed, never by a caller.")]
 public sealed class VideoPlayer : Component
 {
     private static readonly TimeSpan HeadlessWait = TimeSpan.FromSeconds(5);

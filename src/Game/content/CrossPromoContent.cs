@@ -167,8 +167,16 @@ internal static class CrossPromoContent
         var close = Ui.Button(ctx, root, "CloseBtn", "X", Ui.TopRight, new Vector2(52, 52), new Vector2(-28, 28), new Color(0.16f, 0.18f, 0.26f, 1), fontSize: 24);
         var widgets = new VornAdData
         {
-            Name = name, PromoText = promo, Icon = icon, AdBG = bg, AdImage = image,
-            RateStarsFill = fill, RateStarsValue = value, CloseBtn = close, CloseFill = ring, DownloadBtn = download,
+            Name = name,
+            PromoText = promo,
+            Icon = icon,
+            AdBG = bg,
+            AdImage = image,
+            RateStarsFill = fill,
+            RateStarsValue = value,
+            CloseBtn = close,
+            CloseFill = ring,
+            DownloadBtn = download,
         };
         if (!video)
         {

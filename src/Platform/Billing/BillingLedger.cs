@@ -200,7 +200,7 @@ public sealed class BillingLedger
         }
     }
 
-    private static IEnumerable<JsonElement> Array(JsonElement root, string name) =>
+    private static List<JsonElement> Array(JsonElement root, string name) =>
         root.TryGetProperty(name, out var list) && list.ValueKind == JsonValueKind.Array ? list.EnumerateArray().ToList() : [];
 
     /// <summary>An entry with a product id, its other fields as found (a missing one is empty and never verifies).</summary>

@@ -36,11 +36,14 @@ public sealed class HouseAdViewTests : IDisposable
         var displayed = "GameAnalytics: VornAds [" + (format == AdTypes.NATIVEVIDEO ? AdTypes.NATIVE : format) + "] : Displayed";
         Func<bool> show = format switch
         {
-            AdTypes.ICON => () => { s.Ads.ShowIconAd(); return true; },
-            AdTypes.BANNER => () => { s.Ads.ShowBannerAd(); return true; },
+            AdTypes.ICON => () => { s.Ads.ShowIconAd(); return true; }
+            ,
+            AdTypes.BANNER => () => { s.Ads.ShowBannerAd(); return true; }
+            ,
             AdTypes.INTERSTITIAL => s.Ads.ShowInterstitialAd,
             AdTypes.INTERSTITIALVIDEO => s.Ads.ShowInterstitialVideoAd,
-            AdTypes.VIDEO => () => { s.Ads.ShowVideoAd(); return true; },
+            AdTypes.VIDEO => () => { s.Ads.ShowVideoAd(); return true; }
+            ,
             AdTypes.NATIVE => s.Ads.ShowNativeAd,
             _ => s.Ads.ShowNativeVideoAd,
         };
