@@ -199,6 +199,9 @@ public partial class currentScenarioManager : Singleton<currentScenarioManager>
         Tweens.Fill(TimerFiller, 1, FillTime).OnComplete(RevelAlliens);
     }
 
+    /// <summary>The tutorial's last step: every hidden alien shows itself at once, with no countdown.</summary>
+    public void RevealTheRest() => RevelAlliens();
+
     private void RevelAlliens()
     {
         TimeFillerImage?.SetActive(false);
