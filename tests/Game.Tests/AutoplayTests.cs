@@ -23,6 +23,13 @@ public class AutoplayTests
         Assert.All(pilot.Results, r => Assert.True(r.Won, reasons));
         Assert.Equal([0, 1, 2, 3, 4, 5, 6], pilot.Results.Select(r => r.LevelNumber));
         Assert.False(SaveData.Instance!.isTutorial);
+
+        // Every win paid more than the loss pays (the reward's base), from the first level on.
+        var lossPays = game.Host.Runtime.FindFirstObjectOfType<Orxframe.Orx_GamePlay>(includeInactive: true)!.GameReward.BaseAmount;
+        var paid = game.Host.Log.Entries.Select(e => System.Text.RegularExpressions.Regex.Match(e.Message, @"^Autoplay: paid (\d+) coins"))
+            .Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.True(paid.Count >= 6, reasons);
+        Assert.All(paid, p => Assert.True(p > lossPays, $"a win paid {p}, a loss pays {lossPays}"));
     }
 
     [Fact]

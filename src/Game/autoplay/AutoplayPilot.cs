@@ -91,6 +91,7 @@ public sealed partial class AutoplayPilot : Component
             var levelNumber = SaveData.Instance?.LevelNumber ?? 0;
             var levelName = HudLevelName();
             levelStart = Time.Time;
+            var coinsAtStart = SaveData.Instance?.Coins ?? 0;
             ForgetLevel();
             revivedThisLevel = false;
             yield return PlayLevel();
@@ -128,6 +129,9 @@ public sealed partial class AutoplayPilot : Component
             }
 
             yield return new WaitForRealSeconds(0.8f);
+            // What the level paid, as the dialog's reward shows it, and the balance the menu will show.
+            var coins = SaveData.Instance?.Coins ?? 0;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: paid {coins - coinsAtStart} coins, {coins} in all"));
             yield return Click(AfterLevelButton(won));
             yield return new WaitForRealSeconds(1.5f);
         }

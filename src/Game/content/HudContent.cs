@@ -144,7 +144,8 @@ internal static class HudContent
             g.EnableStartCounter = true;
             g.EnableSceneReload = true;
             g.EnableRewardSystem = true;
-            g.GameReward = new RewardData { BaseAmount = 10, MultiplierCondition = Orxframe.Generic.RewardMultipliers.Level };
+            // A loss pays 5 coins, a win 5 per point: 10 per alien thrown down (the curve is in docs/economy.md).
+            g.GameReward = new RewardData { BaseAmount = 5, MultiplierCondition = Orxframe.Generic.RewardMultipliers.Score };
             g.levels = world.Levels;
             g.GameWinDelay = 1.5f;
             g.GameLooseDelay = 1.5f;

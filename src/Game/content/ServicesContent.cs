@@ -111,9 +111,10 @@ internal static class ServicesContent
             s.CurrencyButtonContainer = currencyRow;
             s.VirtualItems =
             [
-                Trade("5 Gems", "5 gems for 100 coins", CurrencyTypes.Coins, 100, CurrencyTypes.Gems, 5),
-                Trade("120 Coins", "120 coins for 4 gems", CurrencyTypes.Gems, 4, CurrencyTypes.Coins, 120),
-                Trade("30 Gems", "30 gems for 500 coins", CurrencyTypes.Coins, 500, CurrencyTypes.Gems, 30),
+                // A gem costs 60 coins and sells for 40: trading back and forth never makes coins.
+                Trade("5 Gems", "5 gems for 300 coins", CurrencyTypes.Coins, 300, CurrencyTypes.Gems, 5),
+                Trade("160 Coins", "160 coins for 4 gems", CurrencyTypes.Gems, 4, CurrencyTypes.Coins, 160),
+                Trade("30 Gems", "30 gems for 1,800 coins", CurrencyTypes.Coins, 1800, CurrencyTypes.Gems, 30),
             ];
             s.CurrencyItems =
             [
