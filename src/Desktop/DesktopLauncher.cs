@@ -118,6 +118,7 @@ public static class DesktopLauncher
         try
         {
             host.Open();
+            UseStage(options);
             GameSetup.Install(runtime);
             WindowNativeServices.Install(runtime, host);
             backend = pendingBackend.Finish();
@@ -172,6 +173,15 @@ public static class DesktopLauncher
         return ExitOk;
     }
 
+    /// <summary>The shipped project record is in production; a developer asks for the testing stage.</summary>
+    private static void UseStage(DesktopOptions options)
+    {
+        if (options.Testing)
+        {
+            Orxframe.Settings.OrxSettings.OverrideProjectStage(Orxframe.Settings.Stage.TESTING);
+        }
+    }
+
     private static int RunHeadless(DesktopOptions options, EngineLog log, TextWriter stdout)
     {
         if (options.Screenshots.Count > 0)
@@ -194,6 +204,7 @@ public static class DesktopLauncher
             log.OpenRotatingFile(RunEnd.DefaultLogPath(host.Runtime));
         }
 
+        UseStage(options);
         GameSetup.Install(host.Runtime);
         var backend = GameBackend.Connect(options, host.Runtime, options.Region);
         using var stopBackend = new BackendStopper(backend);

@@ -44,5 +44,8 @@ public sealed record DesktopOptions
     /// <summary>Seed of the game's random numbers (and so of autoplay's choices): the same seed repeats a headless run.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>Run in the project's testing stage instead of the shipped production stage (for developers).</summary>
+    public bool Testing { get; init; }
+
     public bool ShowHelp { get; init; }
 }

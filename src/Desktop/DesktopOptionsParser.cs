@@ -34,6 +34,7 @@ public static class DesktopOptionsParser
           --house-ad FORMAT          show one house ad once ready: icon, banner, interstitial,
                                      interstitial-video, video, native, native-video
           --seed N                   seed the game's random numbers: headless runs with one seed repeat exactly
+          --testing                  run in the project's testing stage (frame-rate line, RESET in the menu)
           --help                     show this text
         """;
 
@@ -72,6 +73,9 @@ public static class DesktopOptionsParser
                     break;
                 case "--report-fps":
                     o = o with { ReportFps = true };
+                    break;
+                case "--testing":
+                    o = o with { Testing = true };
                     break;
                 case "--seconds":
                 {

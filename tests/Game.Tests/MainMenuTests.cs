@@ -10,7 +10,7 @@ public class MainMenuTests
     [Fact]
     public void A_testing_build_shows_every_button_but_the_link_that_was_never_filled_in()
     {
-        using var game = ScreensFixture.AtMenu();
+        using var game = ScreensFixture.AtMenu(testing: true);
         foreach (var name in new[] { "Play", "Players", "Store", "Settings", "Exit", "Share", "Rate Us", "More Games", "Remove Ads", "Restore Purchases", "Privacy", "Reset", "Facebook", "Instagram" })
         {
             Assert.True(game.Find(name)?.ActiveInHierarchy, name + " is not shown");
@@ -128,7 +128,7 @@ public class MainMenuTests
     [Fact]
     public void Reset_starts_a_fresh_save_and_opening_the_menu_asks_for_its_ad()
     {
-        using var game = ScreensFixture.AtMenu(beforeBoot: () => OrxSettings.Instance.AdPlacement.RemoveAll(p => p.PlacementName == PlacementNames.MainMenu));
+        using var game = ScreensFixture.AtMenu(beforeBoot: () => OrxSettings.Instance.AdPlacement.RemoveAll(p => p.PlacementName == PlacementNames.MainMenu), testing: true);
         Assert.Equal(1, game.LogCount("Placement not defined for MainMenu in OrxSettings !"));
         SaveData.Instance!.Coins = 500;
         Orx_SaveSystem.SaveProgress();

@@ -7,9 +7,15 @@ namespace Vornhaus.Game.Tests;
 /// <summary>The game at its main menu, with the store answered, and the gestures the menus need.</summary>
 internal static class ScreensFixture
 {
-    public static GameFixture AtMenu(string? folder = null, Action? beforeBoot = null, bool instantAds = false)
+    /// <summary>The game booted through its splash to the menu; <c>testing</c> runs in the testing stage (as <c>--testing</c> does), which shows RESET.</summary>
+    public static GameFixture AtMenu(string? folder = null, Action? beforeBoot = null, bool instantAds = false, bool testing = false)
     {
         var game = new GameFixture(folder, boot: false);
+        if (testing)
+        {
+            Orxframe.Settings.OrxSettings.OverrideProjectStage(Orxframe.Settings.Stage.TESTING);
+        }
+
         if (instantAds)
         {
             game.Host.Runtime.Resources.Register(Content.MediationContent.TestAdSettingsPath, Platform.Ads.TestAdSettings.Instant);

@@ -91,6 +91,11 @@ internal static class SceneContent
         var canvas = Ui.Canvas(ctx, "Diagnostics", sortOrder: 900);
         var label = Ui.Label(ctx, canvas, "FPS", string.Empty, 18, Ui.TopRight, new Vector2(420, 28), new Vector2(-12, 10), Palette.Cream.WithAlpha(0.8f), align: TextAnchor.UpperRight);
         label.RectTransform.Pivot = new Vector2(1, 0);
-        canvas.AddComponent<FrameRateOverlay>(f => f.Label = label);
+        // Off from the first frame in production: the splash has no controller to switch it.
+        canvas.AddComponent<FrameRateOverlay>(f =>
+        {
+            f.Label = label;
+            f.Mode = Orxframe.Settings.OrxSettings.GetProjectStage() == Orxframe.Settings.Stage.PRODUCTION ? FrameRateOverlayMode.Off : FrameRateOverlayMode.Normal;
+        });
     }
 }
