@@ -21,6 +21,11 @@ public static class DesktopLauncher
     public static int Start(string[] args, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(args);
+        if (args.Length > 1 && args[0] == "tools" && args[1] == "trailer-frames")
+        {
+            return TrailerTool.Run(args[2..], stdout, stderr);
+        }
+
         if (args.Length > 0 && args[0] == "tools")
         {
             return CatalogueTool.Run(args[1..], stdout, stderr);
