@@ -125,6 +125,9 @@ public static class DesktopLauncher
             host.Open();
             UseStage(options);
             GameSetup.Install(runtime);
+            // The studio's mark from the window's first moment, while the backend and the first frame get ready.
+            var (top, bottom, mark, size, offset) = GameSetup.SplashStill();
+            host.ShowStill(new BootStill(top, bottom, mark, size, offset));
             WindowNativeServices.Install(runtime, host);
             backend = pendingBackend.Finish();
             if (options.Autoplay)

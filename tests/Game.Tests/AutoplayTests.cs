@@ -42,7 +42,7 @@ public class AutoplayTests
         SaveData.Instance.isTutorial = false;
         var pilot = AutoplayPilot.Attach(game.Host.Runtime);
         game.Host.Boot("GamePlay");
-        Assert.True(game.Host.RunUntil(() => GameManager.Instance.IsGameStarted, 30), "the level never started");
+        Assert.True(game.Host.RunUntil(() => GameManager.Instance.IsGameStarted, 30), "the level never started: " + string.Join(" | ", game.Host.Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("Autoplay", StringComparison.Ordinal) || m.Contains("Native", StringComparison.Ordinal))));
 
         // An alien hangs in the air out of everyone's reach: nothing the pilot can do ends the level.
         var alien = AlienSweep.currentScenarioManager.Instance!.currentLevel!.GetComponent<AlienSweep.TempLevelController>()!.LevelCharacters[0];

@@ -11,7 +11,15 @@ public class MainMenuTests
     public void A_testing_build_shows_every_button_but_the_link_that_was_never_filled_in()
     {
         using var game = ScreensFixture.AtMenu(testing: true);
-        foreach (var name in new[] { "Play", "Players", "Store", "Settings", "Exit", "Share", "Rate Us", "More Games", "Remove Ads", "Restore Purchases", "Privacy", "Reset", "Facebook", "Instagram" })
+        // PLAY and the few first actions on the menu itself; the rest once MORE is open.
+        foreach (var name in new[] { "Play", "Players", "Store", "More", "Exit", "Remove Ads" })
+        {
+            Assert.True(game.Find(name)?.ActiveInHierarchy, name + " is not shown");
+        }
+
+        Assert.Null(game.Find("Settings"));
+        game.Tap("More");
+        foreach (var name in new[] { "Settings", "Share", "Rate Us", "More Games", "Restore Purchases", "Privacy", "Reset", "Facebook", "Instagram" })
         {
             Assert.True(game.Find(name)?.ActiveInHierarchy, name + " is not shown");
         }
@@ -51,11 +59,17 @@ public class MainMenuTests
     [InlineData("Play")]
     [InlineData("Players")]
     [InlineData("Store")]
+    [InlineData("More")]
     [InlineData("More Games")]
     public void Menu_buttons_make_the_button_sound(string button)
     {
         using var game = ScreensFixture.AtMenu();
         var sound = Orx_SFXController.Instance!;
+        if (button == "More Games")
+        {
+            game.Tap("More");
+        }
+
         sound.SFXAudioSource!.Stop();
         game.Host.Click(game.ButtonNamed(button));
         Assert.Same(sound.ButtonPress, sound.SFXAudioSource.Clip);

@@ -51,6 +51,15 @@ internal static class ScreensFixture
     /// <summary>Taps a button on screen and lets the game run a moment (panels switch behind a fade).</summary>
     public static void Tap(this GameFixture game, string button, float settle = 0.1f)
     {
+        // The menu's secondary actions sit on its MORE card: a player opens it first.
+        if (game.Find(button) is null && game.Find("More") is not null
+            && game.Host.Runtime.FindFirstObjectOfType<Orx_MainMenu>()?.MoreScreen is { ActiveSelf: false } more
+            && more.Transform.FindDeep(button) is not null)
+        {
+            game.Host.Click(game.ButtonNamed("More"));
+            game.Host.Step();
+        }
+
         game.Host.Click(game.ButtonNamed(button));
         game.Host.RunSeconds(settle);
     }

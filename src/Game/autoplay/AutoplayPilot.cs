@@ -77,9 +77,27 @@ public sealed partial class AutoplayPilot : Component
             yield return WaitFor(() => Visible("Play") || GameManager.Exists && GameManager.Instance.IsGameStarted || Visible("Start Counter"), 60);
             if (Visible("Play"))
             {
+                // The menu fades in, and a first start's reminder prompt comes up over it: look before tapping.
+                if (Named("Play")?.GetComponent<Button>() is { } play)
+                {
+                    yield return WaitFor(() => Modals.IsShowing || gestures.IsUncovered(play), 3);
+                    if (Modals.IsShowing)
+                    {
+                        yield return AnswerDialogs();
+                        yield return new WaitForRealSeconds(0.3f);
+                    }
+                }
+
                 yield return MenuErrands();
                 yield return Click("Play");
                 yield return new WaitForRealSeconds(1.5f);
+                if (Modals.IsShowing && Visible("Play"))
+                {
+                    // A dialog came up as PLAY was tapped and took the tap: answer it and tap again.
+                    yield return AnswerDialogs();
+                    yield return Click("Play");
+                    yield return new WaitForRealSeconds(1.5f);
+                }
             }
 
             yield return WaitFor(() => GameManager.Instance.IsGameStarted, 20);

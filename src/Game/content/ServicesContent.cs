@@ -30,15 +30,18 @@ internal static class ServicesContent
         runtime.Resources.RegisterTemplate(CurrencyButtonTemplate, ctx => ShelfButton(ctx, "Currency Pack", Palette.Violet, withInApp: true));
     }
 
-    public static void Build(TemplateContext ctx)
-    {
-        BuildShop(ctx);
+    public static void Build(TemplateContext ctx) => BuildShop(ctx);
+
+    /// <summary>
+    /// The reminders' manager, built with the game scene: its permission prompt then stands over the main
+    /// menu, not over the splash. A later load of the scene finds the first one alive and drops its copy.
+    /// </summary>
+    public static void BuildReminders(TemplateContext ctx) =>
         ctx.Create("Orx_NotificationManager").AddComponent<Orx_NotificationManager>(n =>
         {
             n.TimeValue = 24;
             n.Messages = ReminderMessages;
         });
-    }
 
     /// <summary>The in-app purchase controller and the store, without the reminders.</summary>
     public static void BuildShop(TemplateContext ctx)
