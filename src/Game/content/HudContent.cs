@@ -18,7 +18,7 @@ internal static class HudContent
     [
         "Press on the scanner and drag it over people.\nIts screen shows what hides inside them.",
         "Found one! Tap the HAND button\nto switch to the laser hand.",
-        "Press on the hand, drag its ring onto the crate\nand keep holding: the beam grabs it.",
+        "Point at the crate and hold the button:\nthe beam grabs it where the ring is.",
         "Aim the crate at the alien and let go to throw it!",
         "Got it! The others show themselves now:\ngrab each alien with the beam and throw it down.",
     ];
