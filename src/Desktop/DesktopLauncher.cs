@@ -26,6 +26,11 @@ public static class DesktopLauncher
     public static int Start(string[] args, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(args);
+        if (args.Length > 1 && args[0] == "tools" && args[1] == "trailer-frames")
+        {
+            return TrailerTool.Run(args[2..], stdout, stderr);
+        }
+
         if (args.Length > 0 && args[0] == "tools")
         {
             return CatalogueTool.Run(args[1..], stdout, stderr);
@@ -144,7 +149,11 @@ public static class DesktopLauncher
         try
         {
             host.Open();
+            UseStage(options);
             GameSetup.Install(runtime);
+            // The studio's mark from the window's first moment, while the backend and the first frame get ready.
+            var (top, bottom, mark, size, offset) = GameSetup.SplashStill();
+            host.ShowStill(new BootStill(top, bottom, mark, size, offset));
             WindowNativeServices.Install(runtime, host);
             backend = pendingBackend.Finish();
             if (options.Autoplay)
@@ -204,6 +213,15 @@ public static class DesktopLauncher
     private static RuntimeServices ChooseServices() =>
         DesktopSdks.Choose(new RuntimeServices().Use(TimeProvider.System));
 
+    /// <summary>The shipped project record is in production; a developer asks for the testing stage.</summary>
+    private static void UseStage(DesktopOptions options)
+    {
+        if (options.Testing)
+        {
+            Orxframe.Settings.OrxSettings.OverrideProjectStage(Orxframe.Settings.Stage.TESTING);
+        }
+    }
+
     private static int RunHeadless(DesktopOptions options, EngineLog log, TextWriter stdout)
     {
         if (options.Screenshots.Count > 0)
@@ -230,6 +248,7 @@ public static class DesktopLauncher
             log.OpenRotatingFile(RunEnd.DefaultLogPath(host.Runtime));
         }
 
+        UseStage(options);
         GameSetup.Install(host.Runtime);
         IAsyncDisposable? backend;
         try

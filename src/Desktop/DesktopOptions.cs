@@ -53,5 +53,8 @@ public sealed record DesktopOptions
     /// <summary>Write the inspector's bundle as JSON to this file when the run ends.</summary>
     public string? InspectorExport { get; init; }
 
+    /// <summary>Run in the project's testing stage instead of the shipped production stage (for developers).</summary>
+    public bool Testing { get; init; }
+
     public bool ShowHelp { get; init; }
 }

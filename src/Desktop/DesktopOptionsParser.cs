@@ -39,6 +39,7 @@ public static class DesktopOptionsParser
                                      interstitial, rewarded or all; FAULT nofill, timeout, slow:N or showfail
           --inspector-export FILE    write the inspector's bundle (configuration, consent, timeline, log)
                                      as JSON to FILE when the run ends, headless too
+          --testing                  run in the project's testing stage (frame-rate line, RESET in the menu)
           --help                     show this text
         """;
 
@@ -81,6 +82,9 @@ public static class DesktopOptionsParser
                     break;
                 case "--inspector":
                     o = o with { Inspector = true };
+                    break;
+                case "--testing":
+                    o = o with { Testing = true };
                     break;
                 case "--ad-fault":
                     {

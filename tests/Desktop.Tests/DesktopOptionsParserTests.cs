@@ -23,7 +23,7 @@ public class DesktopOptionsParserTests
         var o = Parse(
             "--headless", "--seconds", "2.5", "--data-dir", "/tmp/d", "--log-file=out/log.txt",
             "--screenshot", "1:a.png", "--screenshot=0.25:shots/b.png", "--autoplay",
-            "--backend", "https://example.org/api", "--report-startup", "--report-fps", "--seed", "-42");
+            "--backend", "https://example.org/api", "--report-startup", "--report-fps", "--seed", "-42", "--testing");
         Assert.True(o.Headless);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal("/tmp/d", o.DataDir);
@@ -34,6 +34,7 @@ public class DesktopOptionsParserTests
         Assert.True(o.ReportStartup);
         Assert.True(o.ReportFps);
         Assert.Equal(-42, o.Seed);
+        Assert.True(o.Testing);
         Assert.False(o.ShowHelp);
     }
 

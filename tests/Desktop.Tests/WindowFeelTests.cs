@@ -131,6 +131,13 @@ public sealed class WindowGame : IDisposable
         SaveData.Instance.isTutorial = tutorial;
         runtime.Boot("GamePlay");
         game.Frames(5);
+        // A fresh data folder's reminder prompt comes with the menu: allowed, as a new player answers it.
+        var modals = Platform.Native.NativeKit.For(runtime).Modals;
+        if (game.RunUntil(() => modals.Current?.Kind == Platform.Native.ModalKind.PermissionPrompt, 3))
+        {
+            game.Play(game.Gestures.Click(modals.FindButton("Allow")!));
+        }
+
         game.Click("Play");
         Assert.True(game.RunUntil(() => GameManager.Instance.IsGameStarted, 15), "the level never started");
         game.Frames(10);

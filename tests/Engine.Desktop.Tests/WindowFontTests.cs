@@ -78,11 +78,40 @@ public sealed class WindowFontTests
     }
 
     /// <summary>
+    /// Labels bigger than the largest shared atlas (a countdown digit, a title on a big window) draw from
+    /// an atlas of their own glyphs rasterised at least as big, never scaled up, every glyph inside it.
+    /// </summary>
+    [Theory]
+    [InlineData("2", 160f)]
+    [InlineData("GO", 240f)]
+    [InlineData("ALIEN SWEEP", 138f)]
+    [InlineData("ALIEN SWEEP", 370f)]
+    public unsafe void Huge_labels_draw_from_an_atlas_of_their_own_glyphs_at_full_size(string text, float size)
+    {
+        Assert.True(File.Exists(Path.Combine(FontLibrary.DefaultFolder, "DejaVuSans-Bold.ttf")), "install fonts-dejavu-core");
+        using var window = new FontWindow();
+        using var fonts = new FontLibrary(window.Log);
+        var font = fonts.Get(size, true, text);
+        Assert.True(font.BaseSize >= size, $"glyphs of {font.BaseSize} px drawn at {size}");
+        Assert.Equal(text.Append(' ').Distinct().Count(), font.GlyphCount);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var r = font.Recs[i];
+            Assert.InRange(r.X - font.GlyphPadding, 0, font.Texture.Width - r.Width - (2 * font.GlyphPadding));
+            Assert.InRange(r.Y - font.GlyphPadding, 0, font.Texture.Height - r.Height - (2 * font.GlyphPadding));
+        }
+
+        // The same width as the shared atlas of the largest size gives, scaled.
+        var shared = fonts.Get(128, true, text);
+        Assert.InRange(fonts.Measure(text, size, true), Raylib_cs.Raylib.MeasureTextEx(shared, text, size, 0).X * 0.97f, Raylib_cs.Raylib.MeasureTextEx(shared, text, size, 0).X * 1.03f);
+    }
+
+    /// <summary>
     /// Big titles draw from an atlas cut below its plain ASCII glyphs: the same pixels as the whole atlas,
     /// from a fraction of its memory; a label with any other character gets the whole atlas.
     /// </summary>
     [Theory]
-    [InlineData(160f, true)]
+    [InlineData(120f, true)]
     [InlineData(92f, true)]
     [InlineData(70f, false)]
     public unsafe void Ascii_titles_draw_the_same_pixels_from_the_cut_atlas(float size, bool bold)

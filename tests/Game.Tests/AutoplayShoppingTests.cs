@@ -28,7 +28,7 @@ public sealed class AutoplayShoppingTests : IDisposable
             var done = game.Host.RunUntil(() => game.Host.Log.Contains("Autoplay: chose Plasma"), 400);
             var lines = string.Join(" | ", game.Host.Log.Entries.Where(e => e.Message.StartsWith("Autoplay", StringComparison.Ordinal)).Select(e => e.Message));
             Assert.True(done, lines);
-            Assert.Equal(["Autoplay: bought No More Ads for 2.99 USD", "Autoplay: bought Plasma for 60 coins"], pilot.Purchases.Take(2));
+            Assert.Equal(["Autoplay: bought No More Ads for 2.99 USD", "Autoplay: bought Plasma for 450 coins"], pilot.Purchases.Take(2));
             Assert.Contains("Autoplay: chose Plasma", lines, StringComparison.Ordinal);
             Assert.Equal(1, GameManager.Instance.CurrentPlayer);
             Assert.True(game.Host.Log.Contains("Orxframe: Billing initialized successfully."));

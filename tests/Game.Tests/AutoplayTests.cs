@@ -9,7 +9,7 @@ public class AutoplayTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Autoplay_wins_every_level_in_a_row_and_the_save_advances_through_the_cycle(int seed)
+    public void Autoplay_wins_every_level_in_a_row_and_the_save_advances_to_a_new_place_each_time(int seed)
     {
         using var game = new GameFixture(boot: false, seed: seed);
         game.Host.Runtime.Scenes.BackgroundPreparationFrames = 1;
@@ -21,8 +21,15 @@ public class AutoplayTests
         Assert.True(finished, "autoplay finished only: " + summary + " / " + string.Join(" | ", game.Host.Log.Entries.Where(e => e.Message.StartsWith("Autoplay", StringComparison.Ordinal)).Select(e => e.Message)));
         var reasons = string.Join(" | ", game.Host.Log.Entries.Where(e => e.Message.StartsWith("Autoplay", StringComparison.Ordinal)).Select(e => e.Message));
         Assert.All(pilot.Results, r => Assert.True(r.Won, reasons));
-        Assert.Equal([0, 1, 2, 3, 4, 5, 0], pilot.Results.Select(r => r.LevelNumber));
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6], pilot.Results.Select(r => r.LevelNumber));
         Assert.False(SaveData.Instance!.isTutorial);
+
+        // Every win paid more than the loss pays (the reward's base), from the first level on.
+        var lossPays = game.Host.Runtime.FindFirstObjectOfType<Orxframe.Orx_GamePlay>(includeInactive: true)!.GameReward.BaseAmount;
+        var paid = game.Host.Log.Entries.Select(e => System.Text.RegularExpressions.Regex.Match(e.Message, @"^Autoplay: paid (\d+) coins"))
+            .Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.True(paid.Count >= 6, reasons);
+        Assert.All(paid, p => Assert.True(p > lossPays, $"a win paid {p}, a loss pays {lossPays}"));
     }
 
     [Fact]
@@ -35,7 +42,7 @@ public class AutoplayTests
         SaveData.Instance.isTutorial = false;
         var pilot = AutoplayPilot.Attach(game.Host.Runtime);
         game.Host.Boot("GamePlay");
-        Assert.True(game.Host.RunUntil(() => GameManager.Instance.IsGameStarted, 30), "the level never started");
+        Assert.True(game.Host.RunUntil(() => GameManager.Instance.IsGameStarted, 30), "the level never started: " + string.Join(" | ", game.Host.Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("Autoplay", StringComparison.Ordinal) || m.Contains("Native", StringComparison.Ordinal))));
 
         // An alien hangs in the air out of everyone's reach: nothing the pilot can do ends the level.
         var alien = AlienSweep.currentScenarioManager.Instance!.currentLevel!.GetComponent<AlienSweep.TempLevelController>()!.LevelCharacters[0];

@@ -85,7 +85,10 @@ public class BackKeyAndHudTests
     [InlineData("Reset", "Reset Screen")]
     public void Escape_closes_the_menu_dialog_on_top_as_its_close_button_would(string open, string dialog)
     {
-        using var game = new GameFixture();
+        // RESET is shown in the testing stage only.
+        using var game = new GameFixture(boot: false);
+        Orxframe.Settings.OrxSettings.OverrideProjectStage(Orxframe.Settings.Stage.TESTING);
+        game.Host.Boot(Content.GameSetup.FirstScene);
         game.PlayThroughSplash();
         UseKeyboard(game.Host);
         game.Tap(open, 0.5f);

@@ -151,7 +151,9 @@ public class OrxSettingsTests
         Assert.Equal(Brands.Quarryhill, OrxSettings.GetBrand());
         Assert.Equal(7, OrxSettings.Instance.AdPlacement.Count);
         Assert.Equal("1.0.0_1", OrxSettings.GetProjectVersionAndBundle(Platforms.Google));
-        Assert.True(OrxSettings.Instance.BuildPrechecks().Passed);
+        // Shipped as a release: the production stage, whose pre-checks it passes.
+        Assert.Equal(Stage.PRODUCTION, OrxSettings.GetProjectStage());
+        Assert.True(OrxSettings.Instance.BuildPrechecks().Passed, OrxSettings.Instance.BuildPrechecks().Message);
     }
 
     [Fact]

@@ -51,6 +51,18 @@ internal sealed class GameFixture : IDisposable
         }
     }
 
+    /// <summary>
+    /// On a game scene opened straight from a fresh data folder: waits for the reminders' permission prompt
+    /// that stands over the menu and allows it, as a new player answers it.
+    /// </summary>
+    public void AnswerReminderPrompt()
+    {
+        if (Host.RunUntil(() => Dialogs.Current?.Kind == Platform.Native.ModalKind.PermissionPrompt, 3))
+        {
+            TapDialog("Allow");
+        }
+    }
+
     /// <summary>Taps the button of the dialog on screen, as a finger would, and lets a frame pass.</summary>
     public void TapDialog(string label)
     {

@@ -44,6 +44,7 @@ internal sealed class LevelDriver : IDisposable
         SaveData.Instance.isTutorial = tutorial;
         game.Host.Boot("GamePlay");
         game.Host.Step();
+        game.AnswerReminderPrompt();
         var driver = new LevelDriver(game);
         game.Host.Click(game.ButtonNamed("Play"));
         Assert.True(game.Host.RunUntil(() => game.Find("Start Counter")?.ActiveInHierarchy == true, 5), "the start counter never appeared");

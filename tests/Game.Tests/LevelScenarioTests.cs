@@ -216,7 +216,7 @@ public class LevelScenarioTests
     }
 
     [Fact]
-    public void The_tutorial_walks_its_steps_and_ends_when_the_first_alien_dies()
+    public void The_tutorial_walks_its_steps_with_nobody_running_and_ends_when_the_level_is_won()
     {
         using var d = LevelDriver.Open(0, tutorial: true);
         var panels = TutorialManager.Instance!.PanelsParent!;
@@ -253,21 +253,56 @@ public class LevelScenarioTests
         var crate = d.Scenario.currentLevel!.GetComponentsInChildren<PickableItems>().First();
         Assert.True(d.Grab(crate.SceneObject));
         Note();
-        Assert.NotNull(alien.Agent);
+        // The grab of the crate waits for the throw: the revealed alien stays where it is.
+        Assert.Null(alien.Agent);
         d.ThrowOntoGround();
-        Assert.True(alien.NotRunNow);
+        Assert.False(alien.NotRunNow);
 
         Assert.True(d.Host.RunUntil(() => d.InClearView(alien.SceneObject), 1), $"alive {Engine.Scenes.Component.IsAlive(alien)} at {alien.Transform.Position} layer {alien.SceneObject.Layer}");
         Assert.True(d.Grab(alien.SceneObject), $"held {d.Laser.currentObject?.Name} alien at {alien.Transform.Position} alive {Engine.Scenes.Component.IsAlive(alien)} steps {string.Join(",", steps)}");
         d.ThrowOntoGround();
         Assert.True(d.Host.RunUntil(() => !Engine.Scenes.Component.IsAlive(alien), 3), "the tutorial's alien never died");
+        Note();
 
-        Assert.Equal([0, 1, 2, 3], steps);
-        Assert.False(SaveData.Instance!.isTutorial);
-        Assert.All(TutorialManager.Instance!.TutorialPanels, p => Assert.False(p.ActiveSelf));
+        // The first kill does not end the tutorial nor start a countdown: the rest show themselves and wait.
+        Assert.True(SaveData.Instance!.isTutorial);
+        Assert.False(d.Scenario.TimeFillerImage!.ActiveSelf);
+        var rest = d.Scenario.charactersPack.Where(c => Engine.Scenes.Component.IsAlive(c) && c.IsAlien).ToList();
+        Assert.NotEmpty(rest);
+        Assert.All(rest, c => Assert.Equal(CharacterParentController.AlienName, c.SceneObject.Tag));
+        d.Host.RunSeconds(5);
+        Assert.All(rest, c => Assert.Null(c.Agent));
+        Assert.True(GameManager.Instance.IsGameStarted);
+
+        foreach (var other in rest.OrderByDescending(c => c.Transform.Position.Z))
+        {
+            Assert.True(d.Host.RunUntil(() => d.InClearView(other.SceneObject), 2), $"{other.SceneObject.Name} never in clear view");
+            Assert.True(d.Grab(other.SceneObject), $"{other.SceneObject.Name} not taken");
+            d.ThrowOntoGround();
+            Assert.True(d.Host.RunUntil(() => !Engine.Scenes.Component.IsAlive(other), 3), $"{other.SceneObject.Name} never died");
+        }
+
+        Assert.Equal([0, 1, 2, 3, 4], steps);
+        Assert.Equal(0, d.Scenario.TotalAlliensCount);
+        Assert.True(d.Host.RunUntil(() => !SaveData.Instance!.isTutorial, 5), "winning the tutorial's level did not end it");
         var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(d.Game.SavePath))!;
         Assert.False((bool)saved["isTutorial"]!);
-        // The first death starts the countdown in the tutorial.
-        Assert.True(d.Scenario.TimeFillerImage.ActiveSelf || d.Scenario.TotalAlliensCount == 0);
+    }
+
+    [Fact]
+    public void The_first_fifteen_levels_are_fifteen_different_crowds_and_places()
+    {
+        using var d = LevelDriver.Open(0, tutorial: false);
+        var levels = d.Scenario.levels;
+        Assert.True(levels.Count >= 15, $"{levels.Count} levels");
+        // A level's shape: where its people stand and what loose items it has, relative to its own root.
+        var shapes = levels.Take(15).Select(root =>
+        {
+            var people = root.GetComponent<TempLevelController>()!.LevelCharacters
+                .Select(c => $"{c.Transform.LocalPosition.X:0.0},{c.Transform.LocalPosition.Z:0.0}");
+            var items = root.GetComponentsInChildren<PickableItems>(includeInactive: true).Select(i => i.SceneObject.Name);
+            return string.Join(";", people) + "|" + string.Join(",", items);
+        }).ToList();
+        Assert.Equal(15, shapes.Distinct().Count());
     }
 }

@@ -10,8 +10,16 @@ public class MainMenuTests
     [Fact]
     public void A_testing_build_shows_every_button_but_the_link_that_was_never_filled_in()
     {
-        using var game = ScreensFixture.AtMenu();
-        foreach (var name in new[] { "Play", "Players", "Store", "Settings", "Exit", "Share", "Rate Us", "More Games", "Remove Ads", "Restore Purchases", "Privacy", "Reset", "Facebook", "Instagram" })
+        using var game = ScreensFixture.AtMenu(testing: true);
+        // PLAY and the few first actions on the menu itself; the rest once MORE is open.
+        foreach (var name in new[] { "Play", "Players", "Store", "More", "Exit", "Remove Ads" })
+        {
+            Assert.True(game.Find(name)?.ActiveInHierarchy, name + " is not shown");
+        }
+
+        Assert.Null(game.Find("Settings"));
+        game.Tap("More");
+        foreach (var name in new[] { "Settings", "Share", "Rate Us", "More Games", "Restore Purchases", "Privacy", "Reset", "Facebook", "Instagram" })
         {
             Assert.True(game.Find(name)?.ActiveInHierarchy, name + " is not shown");
         }
@@ -51,11 +59,17 @@ public class MainMenuTests
     [InlineData("Play")]
     [InlineData("Players")]
     [InlineData("Store")]
+    [InlineData("More")]
     [InlineData("More Games")]
     public void Menu_buttons_make_the_button_sound(string button)
     {
         using var game = ScreensFixture.AtMenu();
         var sound = Orx_SFXController.Instance!;
+        if (button == "More Games")
+        {
+            game.Tap("More");
+        }
+
         sound.SFXAudioSource!.Stop();
         game.Host.Click(game.ButtonNamed(button));
         Assert.Same(sound.ButtonPress, sound.SFXAudioSource.Clip);
@@ -128,7 +142,7 @@ public class MainMenuTests
     [Fact]
     public void Reset_starts_a_fresh_save_and_opening_the_menu_asks_for_its_ad()
     {
-        using var game = ScreensFixture.AtMenu(beforeBoot: () => OrxSettings.Instance.AdPlacement.RemoveAll(p => p.PlacementName == PlacementNames.MainMenu));
+        using var game = ScreensFixture.AtMenu(beforeBoot: () => OrxSettings.Instance.AdPlacement.RemoveAll(p => p.PlacementName == PlacementNames.MainMenu), testing: true);
         Assert.Equal(1, game.LogCount("Placement not defined for MainMenu in OrxSettings !"));
         SaveData.Instance!.Coins = 500;
         Orx_SaveSystem.SaveProgress();

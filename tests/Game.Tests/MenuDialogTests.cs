@@ -25,7 +25,7 @@ public sealed class MenuDialogTests : IDisposable
 
     [Theory]
     [InlineData("Exit", "Stay")]
-    [InlineData("Settings", "Close")]
+    [InlineData("More", "Close More")]
     public async Task An_open_menu_dialog_covers_the_house_ad_tiles(string open, string close)
     {
         await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(folder, "backend"), SeedDemoWhenEmpty = true, Region = new RegionOptions { Answer = RegionOptions.Outside } });

@@ -23,22 +23,30 @@ public class MenuLayoutTests
         using var game = ScreensFixture.AtMenu();
         game.Host.Runtime.Screen.Width = width;
         game.Host.Runtime.Screen.Height = height;
-        var buttons = game.Find("MainMenu")!.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
-        Assert.True(buttons.Count >= 12, buttons.Count + " buttons");
-
         var screen = new UiRect(0, 0, width, height);
-        foreach (var b in buttons)
+        void OnScreenAndApart(string panel, int atLeast)
         {
-            Assert.True(Inside(Rect(b), screen), b.SceneObject.Name + " leaves the screen: " + Rect(b));
-        }
-
-        for (var i = 0; i < buttons.Count; i++)
-        {
-            for (var j = i + 1; j < buttons.Count; j++)
+            var buttons = game.Find(panel)!.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+            Assert.True(buttons.Count >= atLeast, $"{panel}: {buttons.Count} buttons");
+            foreach (var b in buttons)
             {
-                Assert.False(Overlap(Rect(buttons[i]), Rect(buttons[j])), $"{buttons[i].SceneObject.Name} {Rect(buttons[i])} runs into {buttons[j].SceneObject.Name} {Rect(buttons[j])}");
+                Assert.True(Inside(Rect(b), screen), b.SceneObject.Name + " leaves the screen: " + Rect(b));
+            }
+
+            for (var i = 0; i < buttons.Count; i++)
+            {
+                for (var j = i + 1; j < buttons.Count; j++)
+                {
+                    Assert.False(Overlap(Rect(buttons[i]), Rect(buttons[j])), $"{buttons[i].SceneObject.Name} {Rect(buttons[i])} runs into {buttons[j].SceneObject.Name} {Rect(buttons[j])}");
+                }
             }
         }
+
+        // PLAY, the players, the store, MORE, remove-ads and exit; the rest on the MORE card.
+        OnScreenAndApart("MainMenu", 6);
+        game.Tap("More");
+        OnScreenAndApart("More Screen", 9);
+        game.Tap("Close More");
 
         game.Tap("Store");
         var card = game.Find("Store Panel")!.Transform.FindDeep("Border")!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
@@ -73,6 +81,8 @@ public class MenuLayoutTests
         game.Tap("Settings");
         Check("SettingsScreen");
         game.Tap("Close");
+        Check("More Screen");
+        game.Tap("Close More");
         game.Tap("Exit");
         Check("Exit Screen");
         game.Tap("Stay");

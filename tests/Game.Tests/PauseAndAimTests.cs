@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vornhaus.AlienSweep;
+using Vornhaus.Engine.Rendering;
 using Vornhaus.Engine.UI;
 using Vornhaus.Orxframe;
 
@@ -107,6 +108,47 @@ public class PauseAndAimTests
         d.Press(d.Screen(d.Tools.ScannerObject!.Transform.Position));
         d.Glide(new Vector2(500, 300), 0.1f);
         Assert.False(ring.ActiveInHierarchy);
+        d.Release();
+    }
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(200, 120)]
+    [InlineData(1100, 80)]
+    [InlineData(90, 640)]
+    public void A_press_anywhere_puts_the_ring_under_the_pointer_and_the_hand_clear_of_it(float x, float y)
+    {
+        using var d = LevelDriver.Open(1, tutorial: false);
+        d.WaitForGo();
+        d.SelectHand();
+        var ring = d.Tools.HandParent!.GetComponent<ScannerMovementController>()!.crosshair!;
+        var at = new Vector2(x, y);
+        d.Press(new Vector2(640, 400));
+        d.Glide(at, 0.1f);
+        d.Host.Step();
+        var rect = ring.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.InRange(Vector2.Distance(rect.Center, at), 0, 1);
+
+        // The beam runs under the pointer too.
+        var laser = d.Laser.Transform;
+        var far = d.Cam.WorldToScreenPoint(laser.Position + (laser.Forward * 20));
+        Assert.InRange(Vector2.Distance(new Vector2(far.X, far.Y), at), 0, 1);
+
+        // The visible hand's box on screen stays off the ring.
+        var skin = d.Tools.HandParent!.GetComponentsInChildren<MeshRenderer>().First(r => r.SceneObject.ActiveInHierarchy && r.SceneObject.Transform.Parent?.SceneObject.Name == "Grip");
+        var b = skin.Mesh!.Bounds;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var s = d.Cam.WorldToScreenPoint(skin.Transform.TransformPoint(corner));
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+
+        var clear = rect.Right < min.X || rect.X > max.X || rect.Bottom < min.Y || rect.Y > max.Y;
+        Assert.True(clear, $"ring {rect}, hand {min}-{max}");
         d.Release();
     }
 }

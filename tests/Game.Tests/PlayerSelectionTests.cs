@@ -35,7 +35,7 @@ public class PlayerSelectionTests
         BrowseTo(game, "Void");
         Assert.False(game.IsUsable("Next Player"));
         Assert.True(game.IsUsable("Previous Player"));
-        Assert.Equal("Reach level 8 to unlock.", game.Find("Info Text")!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal("Reach level 30 to unlock.", game.Find("Info Text")!.GetComponent<Engine.UI.Text>()!.Value);
     }
 
     [Fact]
@@ -48,16 +48,16 @@ public class PlayerSelectionTests
     }
 
     [Theory]
-    [InlineData(59, "Purchase Failed", "You need 60 coins to buy this item.", 59, false)]
-    [InlineData(60, "Player Unlocked", "You have unlocked Plasma.", 0, true)]
-    [InlineData(100, "Player Unlocked", "You have unlocked Plasma.", 40, true)]
+    [InlineData(449, "Purchase Failed", "You need 450 coins to buy this item.", 449, false)]
+    [InlineData(450, "Player Unlocked", "You have unlocked Plasma.", 0, true)]
+    [InlineData(500, "Player Unlocked", "You have unlocked Plasma.", 50, true)]
     public void Buying_a_hand_with_coins(int coins, string title, string message, int left, bool unlocked)
     {
         using var game = ScreensFixture.AtMenu();
         SaveData.Instance!.Coins = coins;
         game.OpenPlayers();
         BrowseTo(game, "Plasma");
-        Assert.Equal("60", game.Find("Coin Price")!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal("450", game.Find("Coin Price")!.GetComponent<Engine.UI.Text>()!.Value);
         Assert.Null(game.Find("Choose Player"));
 
         game.Tap("Buy With Coins");
@@ -77,8 +77,8 @@ public class PlayerSelectionTests
     }
 
     [Theory]
-    [InlineData(3, false)]
-    [InlineData(4, true)]
+    [InlineData(14, false)]
+    [InlineData(15, true)]
     public void A_level_hand_unlocks_at_its_level_without_a_purchase(int level, bool unlocked)
     {
         using var game = ScreensFixture.AtMenu();

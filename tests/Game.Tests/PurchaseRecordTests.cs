@@ -183,7 +183,7 @@ public sealed class PurchaseRecordTests : IDisposable
     public void Reset_asks_first_keep_changes_nothing_and_confirm_keeps_what_was_paid_for()
     {
         ScreensFixture.Owns(folder, BillingProducts.RemoveAds, BillingProducts.SkinToxic);
-        using var game = ScreensFixture.AtMenu(folder);
+        using var game = ScreensFixture.AtMenu(folder, testing: true);
         SaveData.Instance!.Coins = 500;
         Orx_SaveSystem.SaveProgress();
         Assert.True(SaveData.Instance.RemoveAds);

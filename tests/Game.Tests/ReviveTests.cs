@@ -121,7 +121,7 @@ public class ReviveTests
 
         Assert.True(d.Host.RunUntil(() => GameManager.Instance.LevelsLost != lost, 8), "the loss was never recorded");
         d.Host.RunSeconds(3);
-        Assert.Equal(coins + 10, SaveData.Instance.Coins);
+        Assert.Equal(coins + 5, SaveData.Instance.Coins);
         Assert.Equal(lost + 1, GameManager.Instance.LevelsLost);
         Assert.Equal(1, Logged(d, "GameAnalytics: Level Fail"));
         Assert.Equal(0, Logged(d, "GameAnalytics: Level Win"));

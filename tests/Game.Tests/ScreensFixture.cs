@@ -7,9 +7,15 @@ namespace Vornhaus.Game.Tests;
 /// <summary>The game at its main menu, with the store answered, and the gestures the menus need.</summary>
 internal static class ScreensFixture
 {
-    public static GameFixture AtMenu(string? folder = null, Action? beforeBoot = null, bool instantAds = false)
+    /// <summary>The game booted through its splash to the menu; <c>testing</c> runs in the testing stage (as <c>--testing</c> does), which shows RESET.</summary>
+    public static GameFixture AtMenu(string? folder = null, Action? beforeBoot = null, bool instantAds = false, bool testing = false)
     {
         var game = new GameFixture(folder, boot: false);
+        if (testing)
+        {
+            Orxframe.Settings.OrxSettings.OverrideProjectStage(Orxframe.Settings.Stage.TESTING);
+        }
+
         if (instantAds)
         {
             game.Host.Runtime.Resources.Register(Content.MediationContent.TestAdSettingsPath, Platform.Ads.TestAdSettings.Instant);
@@ -45,6 +51,15 @@ internal static class ScreensFixture
     /// <summary>Taps a button on screen and lets the game run a moment (panels switch behind a fade).</summary>
     public static void Tap(this GameFixture game, string button, float settle = 0.1f)
     {
+        // The menu's secondary actions sit on its MORE card: a player opens it first.
+        if (game.Find(button) is null && game.Find("More") is not null
+            && game.Host.Runtime.FindFirstObjectOfType<Orx_MainMenu>()?.MoreScreen is { ActiveSelf: false } more
+            && more.Transform.FindDeep(button) is not null)
+        {
+            game.Host.Click(game.ButtonNamed("More"));
+            game.Host.Step();
+        }
+
         game.Host.Click(game.ButtonNamed(button));
         game.Host.RunSeconds(settle);
     }

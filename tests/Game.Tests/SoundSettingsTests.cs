@@ -37,6 +37,7 @@ public sealed class SoundSettingsTests : IDisposable
 
     private static void OpenSettings(GameFixture game)
     {
+        game.Tap("More");
         game.Host.Click(game.ButtonNamed("Settings"));
         Assert.NotNull(game.Find("SettingsScreen"));
     }

@@ -18,10 +18,10 @@ public class StoreTests
     }
 
     [Theory]
-    [InlineData(100, 0, 0, "Purchase", 0, 5, "Item Purchased")]
-    [InlineData(99, 0, 0, null, 99, 0, "Uhh Ohh !")]
-    [InlineData(100, 0, 0, "Cancel", 100, 0, null)]
-    [InlineData(0, 4, 1, "Purchase", 120, 0, "Item Purchased")]
+    [InlineData(300, 0, 0, "Purchase", 0, 5, "Item Purchased")]
+    [InlineData(299, 0, 0, null, 299, 0, "Uhh Ohh !")]
+    [InlineData(300, 0, 0, "Cancel", 300, 0, null)]
+    [InlineData(0, 4, 1, "Purchase", 160, 0, "Item Purchased")]
     [InlineData(0, 3, 1, null, 0, 3, "Uhh Ohh !")]
     public void Trading_asks_first_and_spends_only_what_it_says(int coins, int gems, int item, string? answer, int coinsAfter, int gemsAfter, string? result)
     {
@@ -31,7 +31,7 @@ public class StoreTests
         if (answer is not null)
         {
             Assert.Equal("Confirm your purchase", game.Dialogs.Current!.Title);
-            Assert.Equal(item == 0 ? "Do you want to buy 5 Gems for 100 Coins?" : "Do you want to buy 120 Coins for 4 Gems?", game.Dialogs.Current.Message);
+            Assert.Equal(item == 0 ? "Do you want to buy 5 Gems for 300 Coins?" : "Do you want to buy 160 Coins for 4 Gems?", game.Dialogs.Current.Message);
             game.TapDialog(answer);
         }
 

@@ -53,15 +53,15 @@ public class ToolsAndTutorialTests
     }
 
     [Theory]
-    [InlineData(3, true)]
-    [InlineData(4, false)]
+    [InlineData(4, true)]
     [InlineData(5, false)]
+    [InlineData(6, false)]
     public void A_step_at_or_past_the_panel_count_hides_every_panel_and_ends_the_tutorial(int step, bool stillTutorial)
     {
         using var d = LevelDriver.Open(0, tutorial: true);
         d.WaitForGo();
         var tutorial = TutorialManager.Instance!;
-        Assert.Equal(4, tutorial.TutorialPanels.Count);
+        Assert.Equal(5, tutorial.TutorialPanels.Count);
         Assert.True(tutorial.TutorialPanels[0].ActiveSelf);
 
         tutorial.UpdateDescription(step);

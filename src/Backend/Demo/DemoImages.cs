@@ -1,9 +1,9 @@
 namespace Vornhaus.Backend.Demo;
 
-/// <summary>Draws the demo games' icons and interstitial images.</summary>
+/// <summary>Draws the demo games' interstitial images (their icons and clips come from the game's renderer).</summary>
 internal static class DemoImages
 {
-    /// <summary>Writes every image into "folder/game folder/file"; the clips come from the ffmpeg script.</summary>
+    /// <summary>Writes every image into "folder/game folder/file"; the icons and clips come from scripts/make-demo-creatives.</summary>
     public static IReadOnlyList<string> WriteAll(string folder)
     {
         var written = new List<string>();
@@ -11,7 +11,6 @@ internal static class DemoImages
         {
             var dir = Path.Combine(folder, game.Folder);
             Directory.CreateDirectory(dir);
-            Save(Path.Combine(dir, "icon.png"), Icon(game).ToPng(alpha: true), written);
             Save(Path.Combine(dir, "interstitial-landscape.png"), Interstitial(game, 480, 270).ToPng(alpha: false), written);
             Save(Path.Combine(dir, "interstitial-portrait.png"), Interstitial(game, 270, 480).ToPng(alpha: false), written);
         }
@@ -22,17 +21,6 @@ internal static class DemoImages
     {
         File.WriteAllBytes(path, png);
         written.Add(path);
-    }
-
-    public static Canvas Icon(DemoCatalog.Game game)
-    {
-        var c = new Canvas(128, 128);
-        c.VerticalGradient(Canvas.Rgb.Hex(game.Top), Canvas.Rgb.Hex(game.Bottom));
-        DrawShape(c, game.Shape, 64, 58, 38, Canvas.Rgb.Hex(game.Accent));
-        var initials = string.Concat(game.Name.Split(' ').Select(w => w[0]));
-        c.Text(initials, 64 - (Canvas.TextWidth(initials, 3) / 2), 104, 3, new Canvas.Rgb(255, 255, 255));
-        c.ClipRounded(24);
-        return c;
     }
 
     public static Canvas Interstitial(DemoCatalog.Game game, int width, int height)

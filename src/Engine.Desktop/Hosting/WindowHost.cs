@@ -145,6 +145,34 @@ public sealed class WindowHost : IDisposable
         UpdateScreen();
     }
 
+    /// <summary>
+    /// Shows a still at once, outside the loop: what the window shows while the game is still being set up
+    /// and its first frame has not run, instead of standing black.
+    /// </summary>
+    public void ShowStill(BootStill still)
+    {
+        ArgumentNullException.ThrowIfNull(still);
+        if (!IsOpen)
+        {
+            throw new InvalidOperationException("Open the window first.");
+        }
+
+        static Raylib_cs.Color C(Engine.Rendering.Color c) => new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+        var (w, h) = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        RL.BeginDrawing();
+        RL.DrawRectangleGradientV(0, 0, w, h, C(still.Top), C(still.Bottom));
+        if (still.Picture is { } picture && gpu!.Texture(picture) is { } g)
+        {
+            var k = h / 720f;
+            var size = still.Size * k;
+            var centre = new System.Numerics.Vector2(w / 2f, h / 2f) + (still.Offset * k);
+            RL.DrawTexturePro(g.Texture, new Raylib_cs.Rectangle(0, 0, g.Texture.Width, g.Texture.Height),
+                new Raylib_cs.Rectangle(centre.X - (size / 2), centre.Y - (size / 2), size, size), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+
+        RL.EndDrawing();
+    }
+
     /// <summary>The keys pressed since the last frame, in order, however briefly (read before the frame runs).</summary>
     public IReadOnlyList<KeyboardKey> KeysPressed => keysPressed;
 

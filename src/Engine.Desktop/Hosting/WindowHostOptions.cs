@@ -29,3 +29,9 @@ public sealed record WindowHostOptions
     /// <summary>The folder of DejaVuSans.ttf and DejaVuSans-Bold.ttf.</summary>
     public string? FontFolder { get; init; }
 }
+
+/// <summary>
+/// A still for the window's first moment: a vertical gradient and a picture of <paramref name="Size"/>
+/// reference pixels (of a 720-high reference screen), its centre <paramref name="Offset"/> from the window's centre.
+/// </summary>
+public sealed record BootStill(Vornhaus.Engine.Rendering.Color Top, Vornhaus.Engine.Rendering.Color Bottom, Vornhaus.Engine.Rendering.Texture2D? Picture, float Size, System.Numerics.Vector2 Offset);

@@ -12,7 +12,13 @@ namespace Vornhaus.Engine.Desktop.Typography;
 internal sealed class FontLibrary : ITextMeasurer, IDisposable
 {
     public const string DefaultFolder = "/usr/share/fonts/truetype/dejavu";
-    private static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128];
+    private static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128, 192, 256, 384];
+
+    /// <summary>
+    /// From this size up an atlas holds only the characters of the label that asks for it (a title, a
+    /// countdown digit): big glyphs are drawn from glyphs as big, never scaled up, at a small atlas's cost.
+    /// </summary>
+    private const int OwnGlyphsFrom = 192;
     /// <summary>
     /// From this size up an atlas is made twice over if need be: once cut below its plain ASCII glyphs,
     /// which big titles use, and whole only when a label shows another character.
@@ -23,6 +29,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     private const int AsciiGlyphs = 126 - 32 + 1;
 
     private readonly Dictionary<(bool Bold, int Size, bool Ascii), Raylib_cs.Font> loaded = [];
+    private readonly Dictionary<(bool Bold, int Size, string Glyphs), Raylib_cs.Font> own = [];
     private readonly string regularPath;
     private readonly string boldPath;
     private readonly EngineLog log;
@@ -56,6 +63,18 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
                 bucket = s;
                 break;
             }
+        }
+
+        if (bucket >= OwnGlyphsFrom)
+        {
+            var glyphs = new string([.. text.Where(c => c >= 32).Append(' ').Distinct().Order()]);
+            if (!own.TryGetValue((bold, bucket, glyphs), out var big))
+            {
+                big = Load(bold ? boldPath : regularPath, bucket, [.. glyphs.Select(c => (int)c)]);
+                own[(bold, bucket, glyphs)] = big;
+            }
+
+            return big;
         }
 
         var ascii = bucket >= AsciiCutFrom && IsPlainAscii(text);
@@ -97,7 +116,16 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             }
         }
 
+        foreach (var f in own.Values)
+        {
+            if (f.Texture.Id != RL.GetFontDefault().Texture.Id)
+            {
+                RL.UnloadFont(f);
+            }
+        }
+
         loaded.Clear();
+        own.Clear();
     }
 
     /// <summary>Characters that draw from the ASCII rows alone (control characters draw no glyph of their own).</summary>
@@ -114,9 +142,14 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         return true;
     }
 
-    private Raylib_cs.Font Load(string path, int size, bool ascii)
+    private Raylib_cs.Font Load(string path, int size, bool ascii) => Load(path, size, Codepoints, ascii ? AsciiGlyphs : Codepoints.Length);
+
+    private Raylib_cs.Font Load(string path, int size, int[] codepoints) => Load(path, size, codepoints, -1);
+
+    // kept: how many of the first glyphs the atlas keeps; -1: an atlas of these glyphs alone, in one row.
+    private Raylib_cs.Font Load(string path, int size, int[] codepoints, int kept)
     {
-        if (File.Exists(path) && Rasterise(File.ReadAllBytes(path), size, ascii) is { } font)
+        if (File.Exists(path) && (kept < 0 ? RasteriseRow(File.ReadAllBytes(path), size, codepoints) : Rasterise(File.ReadAllBytes(path), size, codepoints, kept)) is { } font)
         {
             RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
             return font;
@@ -138,14 +171,14 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     /// process memory). Glyphs keep their places and y/height stays exact, so labels draw the same pixels.
     /// Cut to the glyphs exactly, or repacked into a narrower atlas, the texture coordinates round
     /// differently and label edges come out a shade different. raylib packs glyphs row by row in codepoint
-    /// order, so with <paramref name="ascii"/> the atlas is cut below the plain ASCII glyphs, the first
+    /// order, so with <paramref name="kept"/> below the count the atlas is cut below the plain ASCII glyphs, the first
     /// codepoints, which keep their places: a big title draws the same pixels from a quarter of the
     /// memory. Such a font knows only those glyphs (others draw as raylib's fallback, '?').
     /// </summary>
-    private static unsafe Raylib_cs.Font? Rasterise(byte[] file, int size, bool ascii)
+    private static unsafe Raylib_cs.Font? Rasterise(byte[] file, int size, int[] codepoints, int kept)
     {
         const int padding = 4;
-        var codepoints = Codepoints;
+        var ascii = kept < codepoints.Length;
         Raylib_cs.GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
@@ -160,7 +193,6 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
         Raylib_cs.Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
-        var kept = ascii ? AsciiGlyphs : codepoints.Length;
         var lowest = Lowest(recs, kept, padding);
         var height = UsedHeight(lowest, atlas.Height);
         if (height < atlas.Height)
@@ -191,6 +223,86 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             Glyphs = glyphs,
         };
         RL.UnloadImage(atlas);
+        if (font.Texture.Id == 0)
+        {
+            RL.UnloadFont(font);
+            return null;
+        }
+
+        return font;
+    }
+
+    /// <summary>
+    /// A few big glyphs in one row of their own atlas, laid out as raylib lays out its atlases (each glyph
+    /// its padding clear around it). raylib's own packer sizes an atlas of a few large glyphs smaller than
+    /// one glyph is tall and writes past its end, so it is not used for these.
+    /// </summary>
+    private static unsafe Raylib_cs.Font? RasteriseRow(byte[] file, int size, int[] codepoints)
+    {
+        const int padding = 4;
+        Raylib_cs.GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = RL.LoadFontData(data, file.Length, size, cps, codepoints.Length, Raylib_cs.FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        var width = padding;
+        var height = 1;
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            width += glyphs[i].Image.Width + (2 * padding);
+            height = Math.Max(height, glyphs[i].Image.Height);
+        }
+
+        height += 2 * padding;
+        // White everywhere, the glyphs in the alpha: bilinear edges blend toward white, not black.
+        var rgba = new byte[width * height * 4];
+        for (var p = 0; p < rgba.Length; p += 4)
+        {
+            rgba[p] = rgba[p + 1] = rgba[p + 2] = 255;
+        }
+
+        var recs = (Raylib_cs.Rectangle*)RL.MemAlloc((uint)(codepoints.Length * sizeof(Raylib_cs.Rectangle)));
+        var x = padding;
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            var image = glyphs[i].Image;
+            var gray = (byte*)image.Data;
+            for (var gy = 0; gy < image.Height; gy++)
+            {
+                for (var gx = 0; gx < image.Width; gx++)
+                {
+                    rgba[((((padding + gy) * width) + x + gx) * 4) + 3] = gray[(gy * image.Width) + gx];
+                }
+            }
+
+            recs[i] = new Raylib_cs.Rectangle(x, padding, image.Width, image.Height);
+            x += image.Width + (2 * padding);
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+
+        Raylib_cs.Texture2D texture;
+        fixed (byte* pixels = rgba)
+        {
+            texture = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 });
+        }
+
+        var font = new Raylib_cs.Font
+        {
+            BaseSize = size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
         if (font.Texture.Id == 0)
         {
             RL.UnloadFont(font);

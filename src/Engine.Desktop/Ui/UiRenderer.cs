@@ -266,14 +266,28 @@ internal sealed class UiRenderer
                 var font = fonts.Get(run.Style.Size, run.Style.Bold, run.Text);
                 var shade = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(run.Style.Color.A * 150));
                 var spacing = FontLibrary.Spacing(font, run.Style.Size);
-                for (var dx = -1; dx <= 1; dx++)
+                if (o <= 2)
                 {
-                    for (var dy = -1; dy <= 1; dy++)
+                    for (var dx = -1; dx <= 1; dx++)
                     {
-                        if (dx != 0 || dy != 0)
+                        for (var dy = -1; dy <= 1; dy++)
                         {
-                            RL.DrawTextEx(font, run.Text, new Vector2(run.X + (dx * o), run.Y + (dy * o) + o), run.Style.Size, spacing, shade);
+                            if (dx != 0 || dy != 0)
+                            {
+                                RL.DrawTextEx(font, run.Text, new Vector2(run.X + (dx * o), run.Y + (dy * o) + o), run.Style.Size, spacing, shade);
+                            }
                         }
+                    }
+                }
+                else
+                {
+                    // A wide shadow from eight copies shows their steps: copies around a circle, at most two
+                    // pixels apart, draw it smooth at any size.
+                    var n = (int)MathF.Ceiling(2 * MathF.PI * o / 2);
+                    for (var i = 0; i < n; i++)
+                    {
+                        var a = 2 * MathF.PI * i / n;
+                        RL.DrawTextEx(font, run.Text, new Vector2(run.X + (MathF.Cos(a) * o), run.Y + (MathF.Sin(a) * o) + o), run.Style.Size, spacing, shade);
                     }
                 }
             }

@@ -77,9 +77,27 @@ public sealed partial class AutoplayPilot : Component
             yield return WaitFor(() => Visible("Play") || GameManager.Exists && GameManager.Instance.IsGameStarted || Visible("Start Counter"), 60);
             if (Visible("Play"))
             {
+                // The menu fades in, and a first start's reminder prompt comes up over it: look before tapping.
+                if (Named("Play")?.GetComponent<Button>() is { } play)
+                {
+                    yield return WaitFor(() => Modals.IsShowing || gestures.IsUncovered(play), 3);
+                    if (Modals.IsShowing)
+                    {
+                        yield return AnswerDialogs();
+                        yield return new WaitForRealSeconds(0.3f);
+                    }
+                }
+
                 yield return MenuErrands();
                 yield return Click("Play");
                 yield return new WaitForRealSeconds(1.5f);
+                if (Modals.IsShowing && Visible("Play"))
+                {
+                    // A dialog came up as PLAY was tapped and took the tap: answer it and tap again.
+                    yield return AnswerDialogs();
+                    yield return Click("Play");
+                    yield return new WaitForRealSeconds(1.5f);
+                }
             }
 
             yield return WaitFor(() => GameManager.Instance.IsGameStarted, 20);
@@ -91,6 +109,7 @@ public sealed partial class AutoplayPilot : Component
             var levelNumber = SaveData.Instance?.LevelNumber ?? 0;
             var levelName = HudLevelName();
             levelStart = Time.Time;
+            var coinsAtStart = SaveData.Instance?.Coins ?? 0;
             ForgetLevel();
             revivedThisLevel = false;
             yield return PlayLevel();
@@ -128,6 +147,9 @@ public sealed partial class AutoplayPilot : Component
             }
 
             yield return new WaitForRealSeconds(0.8f);
+            // What the level paid, as the dialog's reward shows it, and the balance the menu will show.
+            var coins = SaveData.Instance?.Coins ?? 0;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: paid {coins - coinsAtStart} coins, {coins} in all"));
             yield return Click(AfterLevelButton(won));
             yield return new WaitForRealSeconds(1.5f);
         }

@@ -17,6 +17,14 @@ public static class GameSetup
     /// Prepares a fresh runtime for the game: the process-wide game objects start over (one runtime is one
     /// play session), and every scene, template and generated asset is registered.
     /// </summary>
+    /// <summary>
+    /// What the splash shows first, for a window to show before the game's first frame: its backdrop's two
+    /// colours, and the studio's mark with its size and its centre's offset from the screen's centre (in
+    /// pixels of the 1280x720 reference screen).
+    /// </summary>
+    public static (Engine.Rendering.Color Top, Engine.Rendering.Color Bottom, Engine.Rendering.Texture2D Mark, float Size, System.Numerics.Vector2 Offset) SplashStill() =>
+        (Palette.Deep, Palette.Night, ProceduralTextures.BrandLogo(Orxframe.Settings.OrxSettings.GetBrand()), SceneContent.SplashLogoSize, SceneContent.SplashLogoOffset);
+
     public static void Install(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);

@@ -131,7 +131,9 @@ internal static class GameWorldContent
         handDrag = hand.AddComponent<ScannerMovementController>(m =>
         {
             m.isHand = true;
-            m.SetBounds(-1.3f, 1.3f, -1.0f, 0.45f);
+            // The aim follows the pointer over the whole view (at this depth the view spans about 3 by 1.7).
+            m.UnderPointer = true;
+            m.SetBounds(-4f, 4f, -2f, 2f);
         });
         // The hand model sits low and to the right of the point the player drags; the beam is drawn from its
         // fingertips (the grab ray itself runs from the dragged point, along the eye's line).

@@ -18,8 +18,9 @@ internal static class HudContent
     [
         "Press on the scanner and drag it over people.\nIts screen shows what hides inside them.",
         "Found one! Tap the HAND button\nto switch to the laser hand.",
-        "Press on the hand, drag its ring onto the crate\nand keep holding: the beam grabs it.",
-        "Aim the crate at the alien and let go to throw it!\nThen grab any alien left the same way.",
+        "Point at the crate and hold the button:\nthe beam grabs it where the ring is.",
+        "Aim the crate at the alien and let go to throw it!",
+        "Got it! The others show themselves now:\ngrab each alien with the beam and throw it down.",
     ];
 
     public static Orx_GamePlay Build(TemplateContext ctx, SceneObject panel, GameWorldContent.World world)
@@ -143,7 +144,8 @@ internal static class HudContent
             g.EnableStartCounter = true;
             g.EnableSceneReload = true;
             g.EnableRewardSystem = true;
-            g.GameReward = new RewardData { BaseAmount = 10, MultiplierCondition = Orxframe.Generic.RewardMultipliers.Level };
+            // A loss pays 5 coins, a win 5 per point: 10 per alien thrown down (the curve is in docs/economy.md).
+            g.GameReward = new RewardData { BaseAmount = 5, MultiplierCondition = Orxframe.Generic.RewardMultipliers.Score };
             g.levels = world.Levels;
             g.GameWinDelay = 1.5f;
             g.GameLooseDelay = 1.5f;

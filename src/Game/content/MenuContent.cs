@@ -8,17 +8,14 @@ using Vornhaus.Orxframe.GamePlay;
 namespace Vornhaus.Content;
 
 /// <summary>
-/// The main-menu panel: title, play, the players panel, the store and the settings in the middle; share,
-/// rate and more games on the left; remove ads, restore, privacy and reset on the right; the social links
-/// along the bottom; the exit button and its dialog.
+/// The main-menu panel: the title and one big PLAY, with the players panel, the store and MORE under it;
+/// remove-ads at the top right and exit at the top left. MORE opens a panel of the secondary actions:
+/// settings, privacy and restore; share, rate, more games and reset; the social links.
 /// </summary>
 internal static class MenuContent
 {
     /// <summary>The canvas of the exit and settings dialogs: over the house-ad tiles, under the interstitials and the store.</summary>
     public const int DialogSortOrder = 200;
-
-    /// <summary>The social links stand clear of the bottom band, where the ad banner of the menu goes.</summary>
-    private const float SocialBottom = 96;
 
     public static void Build(TemplateContext ctx, SceneObject panel, SceneObject dialogs, Texture2D backdrop)
     {
@@ -28,37 +25,54 @@ internal static class MenuContent
         Ui.Label(ctx, panel, "Tagline", "Scan the crowd. Unmask the aliens. Throw them out.", 26, Ui.Top, new Vector2(1000, 40), new Vector2(0, 178), Palette.Teal);
 
         var menu = panel.AddComponent<Orx_MainMenu>();
-        Bind(Ui.Button(ctx, panel, "Play", "PLAY", Ui.Center, new Vector2(320, 96), new Vector2(0, 10), Palette.Orange, 44), menu.PlayGame);
-        Bind(Ui.Button(ctx, panel, "Players", "PLAYERS", Ui.Center, new Vector2(230, 68), new Vector2(-250, 125), Palette.Teal, 28), menu.PlayerSelection);
-        var store = Ui.Button(ctx, panel, "Store", "STORE", Ui.Center, new Vector2(230, 68), new Vector2(0, 125), Palette.Lime, 28);
+        // PLAY: the one big button, ringed, in the middle.
+        Ui.Image(ctx, panel, "Play Ring", Palette.Cream.WithAlpha(0.3f), Ui.Center, new Vector2(392, 124), new Vector2(0, 0), radius: 62).RaycastTarget = false;
+        Bind(Ui.Button(ctx, panel, "Play", "PLAY", Ui.Center, new Vector2(380, 112), new Vector2(0, 0), Palette.Orange, 56), menu.PlayGame);
+        Bind(Ui.Button(ctx, panel, "Players", "PLAYERS", Ui.Center, new Vector2(190, 60), new Vector2(-205, 112), Palette.Teal, 24), menu.PlayerSelection);
+        var store = Ui.Button(ctx, panel, "Store", "STORE", Ui.Center, new Vector2(190, 60), new Vector2(0, 112), Palette.Lime, 24);
         Bind(store, menu.OpenGameStore);
-        Bind(Ui.Button(ctx, panel, "Settings", "SETTINGS", Ui.Center, new Vector2(230, 68), new Vector2(250, 125), Palette.Violet, 28), menu.OpenSettingsScreen);
+        Bind(Ui.Button(ctx, panel, "More", "MORE", Ui.Center, new Vector2(190, 60), new Vector2(205, 112), Palette.Violet, 24), menu.OpenMoreScreen);
 
-        var share = Side(ctx, panel, "Share", "SHARE", Ui.Left, new Vector2(28, -70), Palette.Sky, menu.ShareGame);
-        var rate = Side(ctx, panel, "Rate Us", "RATE US", Ui.Left, new Vector2(28, 0), Palette.Sky, menu.RateGame);
-        var more = Side(ctx, panel, "More Games", "MORE GAMES", Ui.Left, new Vector2(28, 70), Palette.Sky, menu.OpenMoreGames);
-
-        var removeAds = Ui.Button(ctx, panel, "Remove Ads", "NO ADS", Ui.Right, new Vector2(210, 62), new Vector2(-28, -105), Palette.Orange, 24);
+        var removeAds = Ui.Button(ctx, panel, "Remove Ads", "NO ADS", Ui.TopRight, new Vector2(170, 56), new Vector2(-22, 18), Palette.Orange, 22);
+        removeAds.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
         var adsLabel = removeAds.SceneObject.Transform.FindDeep("Label")!.SceneObject.GetComponent<RectTransform>()!;
-        adsLabel.AnchoredPosition = new Vector2(0, -9);
-        var adsPrice = Ui.Label(ctx, removeAds.SceneObject, "Price", string.Empty, 16, Ui.Center, new Vector2(200, 22), new Vector2(0, 16), Palette.Cream, bold: true);
+        adsLabel.AnchoredPosition = new Vector2(0, -8);
+        var adsPrice = Ui.Label(ctx, removeAds.SceneObject, "Price", string.Empty, 15, Ui.Center, new Vector2(160, 20), new Vector2(0, 14), Palette.Cream, bold: true);
         removeAds.SceneObject.AddComponent<Orx_InAppButton>(b =>
         {
             b.ProductId = BillingProducts.RemoveAds;
             b.PriceText = adsPrice;
         });
-        var restore = Ui.Button(ctx, panel, "Restore Purchases", "RESTORE", Ui.Right, new Vector2(210, 56), new Vector2(-28, -35), Palette.Teal, 22);
-        restore.SceneObject.AddComponent<Orx_InAppButton>(b => b.ButtonType = ButtonTypes.Restore);
-        Side(ctx, panel, "Privacy", "PRIVACY", Ui.Right, new Vector2(-28, 30), Palette.Violet, menu.PrivacyDialogue);
-        var reset = Side(ctx, panel, "Reset", "RESET", Ui.Right, new Vector2(-28, 95), Palette.Coral, menu.OpenResetScreen);
-
-        var facebook = Social(ctx, panel, "Facebook", "FACEBOOK", -230, Color.FromHex("#3B5998"), menu.Facebook);
-        var youtube = Social(ctx, panel, "Youtube", "YOUTUBE", 0, Color.FromHex("#D62828"), menu.Youtube);
-        var instagram = Social(ctx, panel, "Instagram", "INSTAGRAM", 230, Color.FromHex("#C13584"), menu.Instagram);
 
         var exit = Ui.Button(ctx, panel, "Exit", "EXIT", Ui.TopLeft, new Vector2(120, 52), new Vector2(22, 18), Palette.Coral, 24);
         Bind(exit, menu.OpenExitScreen);
         var exitScreen = ExitScreen(ctx, dialogs, menu);
+
+        // The secondary actions: a card on the dialogs' canvas, each row centring the buttons it shows.
+        var moreScreen = Ui.Panel(ctx, dialogs, "More Screen", Palette.Ink.WithAlpha(0.6f)).SceneObject;
+        Ui.Image(ctx, moreScreen, "Border", Palette.Violet, Ui.Center, new Vector2(832, 442), radius: 34);
+        var card = Ui.Image(ctx, moreScreen, "Card", Palette.Deep, Ui.Center, new Vector2(820, 430), radius: 30).SceneObject;
+        Ui.Label(ctx, card, "Title", "MORE", 44, Ui.Top, new Vector2(600, 60), new Vector2(0, 26), Palette.Cream, bold: true).Shadow = true;
+        var first = Row(ctx, card, "Account Row", 100);
+        var second = Row(ctx, card, "Share Row", 174);
+        var third = Row(ctx, card, "Social Row", 248);
+        Item(ctx, first, "Settings", "SETTINGS", Palette.Violet, menu.OpenSettingsScreen);
+        Item(ctx, first, "Privacy", "PRIVACY", Palette.Violet, menu.PrivacyDialogue);
+        var restore = Ui.Button(ctx, first, "Restore Purchases", "RESTORE", Ui.Center, new Vector2(180, 56), default, Palette.Teal, 21);
+        restore.SceneObject.AddComponent<Orx_InAppButton>(b => b.ButtonType = ButtonTypes.Restore);
+        var share = Item(ctx, second, "Share", "SHARE", Palette.Sky, menu.ShareGame);
+        var rate = Item(ctx, second, "Rate Us", "RATE US", Palette.Sky, menu.RateGame);
+        var more = Item(ctx, second, "More Games", "MORE GAMES", Palette.Sky, menu.OpenMoreGames);
+        var reset = Item(ctx, second, "Reset", "RESET", Palette.Coral, menu.OpenResetScreen);
+        var facebook = Item(ctx, third, "Facebook", "FACEBOOK", Color.FromHex("#3B5998"), menu.Facebook);
+        var youtube = Item(ctx, third, "Youtube", "YOUTUBE", Color.FromHex("#D62828"), menu.Youtube);
+        var instagram = Item(ctx, third, "Instagram", "INSTAGRAM", Color.FromHex("#C13584"), menu.Instagram);
+        var close = Ui.Button(ctx, card, "Close More", "CLOSE", Ui.Bottom, new Vector2(200, 62), new Vector2(0, -30), Palette.Teal, 28);
+        Bind(close, menu.CloseMoreScreen);
+        close.SceneObject.AddComponent<BackKey>(b => b.Priority = 15);
+        moreScreen.SetActive(false);
+        menu.MoreScreen = moreScreen;
+        // Asked from the MORE card, so drawn over it.
         var resetScreen = ResetScreen(ctx, dialogs, menu);
 
         var settingsScreen = SettingsDialogContent.Build(ctx, dialogs);
@@ -78,6 +92,22 @@ internal static class MenuContent
             Youtube = youtube,
             Instagram = instagram,
         };
+    }
+
+    /// <summary>A row of the MORE card, its top <paramref name="top"/> below the card's.</summary>
+    private static SceneObject Row(TemplateContext ctx, SceneObject card, string name, float top)
+    {
+        var row = Ui.Group(ctx, card, name);
+        row.GetComponent<RectTransform>()!.Place(Ui.Top, new Vector2(780, 64), new Vector2(0, top));
+        row.AddComponent<RowLayout>(r => r.Spacing = 16);
+        return row;
+    }
+
+    private static SceneObject Item(TemplateContext ctx, SceneObject row, string name, string caption, Color color, Action action)
+    {
+        var b = Ui.Button(ctx, row, name, caption, Ui.Center, new Vector2(180, 56), default, color, 21);
+        Bind(b, action);
+        return b.SceneObject;
     }
 
     private static SceneObject ExitScreen(TemplateContext ctx, SceneObject parent, Orx_MainMenu menu)
@@ -109,20 +139,6 @@ internal static class MenuContent
         keep.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
         dim.SetActive(false);
         return dim;
-    }
-
-    private static SceneObject Side(TemplateContext ctx, SceneObject panel, string name, string caption, Vector2 anchor, Vector2 offset, Color color, Action action)
-    {
-        var b = Ui.Button(ctx, panel, name, caption, anchor, new Vector2(210, 56), offset, color, 22);
-        Bind(b, action);
-        return b.SceneObject;
-    }
-
-    private static SceneObject Social(TemplateContext ctx, SceneObject panel, string name, string caption, float x, Color color, Action action)
-    {
-        var b = Ui.Button(ctx, panel, name, caption, Ui.Bottom, new Vector2(200, 50), new Vector2(x, -SocialBottom), color, 20);
-        Bind(b, action);
-        return b.SceneObject;
     }
 
     private static void Bind(Button button, Action action) => button.OnClick += action;

@@ -23,13 +23,18 @@ internal static class SceneContent
         runtime.Scenes.Register(nameof(Scenes.LoadingScreen), ctx => BuildLoading(ctx, backdrop.Value));
     }
 
+    /// <summary>The studio's mark on the splash: its size and its centre's offset from the screen's centre.</summary>
+    internal const float SplashLogoSize = 240;
+
+    internal static readonly Vector2 SplashLogoOffset = new(0, -40);
+
     private static void BuildSplash(TemplateContext ctx, Texture2D backdrop)
     {
         // First, so the volumes are loaded before the splash plays its jingle.
         AudioContent.CreateSoundController(ctx);
         var canvas = Ui.Canvas(ctx, "Splash Canvas");
         Ui.Panel(ctx, canvas, "Background", Color.White, backdrop);
-        var logo = Ui.RawImage(ctx, canvas, "Brand Logo", Ui.Center, new Vector2(240, 240), new Vector2(0, -40));
+        var logo = Ui.RawImage(ctx, canvas, "Brand Logo", Ui.Center, new Vector2(SplashLogoSize), SplashLogoOffset);
         // The brand's name under its emblem; the emblem itself is set by the splash component.
         var brand = Orxframe.Settings.OrxSettings.GetBrand().ToString().ToUpperInvariant();
         Ui.Label(ctx, canvas, "Brand Name", brand, 40, Ui.Center, new Vector2(600, 50), new Vector2(0, 120), Palette.Cream, bold: true);
@@ -64,6 +69,7 @@ internal static class SceneContent
         PlayerSelectionContent.Build(ctx, players, backdrop);
         HudContent.Build(ctx, gamePlay, world);
         AudioContent.CreateAudioManager(ctx);
+        ServicesContent.BuildReminders(ctx);
         SaveNotice.Build(ctx);
         AddFrameRateOverlay(ctx);
     }
@@ -91,6 +97,11 @@ internal static class SceneContent
         var canvas = Ui.Canvas(ctx, "Diagnostics", sortOrder: 900);
         var label = Ui.Label(ctx, canvas, "FPS", string.Empty, 18, Ui.TopRight, new Vector2(420, 28), new Vector2(-12, 10), Palette.Cream.WithAlpha(0.8f), align: TextAnchor.UpperRight);
         label.RectTransform.Pivot = new Vector2(1, 0);
-        canvas.AddComponent<FrameRateOverlay>(f => f.Label = label);
+        // Off from the first frame in production: the splash has no controller to switch it.
+        canvas.AddComponent<FrameRateOverlay>(f =>
+        {
+            f.Label = label;
+            f.Mode = Orxframe.Settings.OrxSettings.GetProjectStage() == Orxframe.Settings.Stage.PRODUCTION ? FrameRateOverlayMode.Off : FrameRateOverlayMode.Normal;
+        });
     }
 }

@@ -30,15 +30,18 @@ internal static class ServicesContent
         runtime.Resources.RegisterTemplate(CurrencyButtonTemplate, ctx => ShelfButton(ctx, "Currency Pack", Palette.Violet, withInApp: true));
     }
 
-    public static void Build(TemplateContext ctx)
-    {
-        BuildShop(ctx);
+    public static void Build(TemplateContext ctx) => BuildShop(ctx);
+
+    /// <summary>
+    /// The reminders' manager, built with the game scene: its permission prompt then stands over the main
+    /// menu, not over the splash. A later load of the scene finds the first one alive and drops its copy.
+    /// </summary>
+    public static void BuildReminders(TemplateContext ctx) =>
         ctx.Create("Orx_NotificationManager").AddComponent<Orx_NotificationManager>(n =>
         {
             n.TimeValue = 24;
             n.Messages = ReminderMessages;
         });
-    }
 
     /// <summary>The in-app purchase controller and the store, without the reminders.</summary>
     public static void BuildShop(TemplateContext ctx)
@@ -111,9 +114,10 @@ internal static class ServicesContent
             s.CurrencyButtonContainer = currencyRow;
             s.VirtualItems =
             [
-                Trade("5 Gems", "5 gems for 100 coins", CurrencyTypes.Coins, 100, CurrencyTypes.Gems, 5),
-                Trade("120 Coins", "120 coins for 4 gems", CurrencyTypes.Gems, 4, CurrencyTypes.Coins, 120),
-                Trade("30 Gems", "30 gems for 500 coins", CurrencyTypes.Coins, 500, CurrencyTypes.Gems, 30),
+                // A gem costs 60 coins and sells for 40: trading back and forth never makes coins.
+                Trade("5 Gems", "5 gems for 300 coins", CurrencyTypes.Coins, 300, CurrencyTypes.Gems, 5),
+                Trade("160 Coins", "160 coins for 4 gems", CurrencyTypes.Gems, 4, CurrencyTypes.Coins, 160),
+                Trade("30 Gems", "30 gems for 1,800 coins", CurrencyTypes.Coins, 1800, CurrencyTypes.Gems, 30),
             ];
             s.CurrencyItems =
             [

@@ -125,6 +125,9 @@ public partial class OrxSettings
 
     public static Stage GetProjectStage() => Instance.ProjectStage;
 
+    /// <summary>Puts the loaded settings in another stage for this run (a developer's testing run of the shipped build).</summary>
+    public static void OverrideProjectStage(Stage stage) => Instance.ProjectStage = stage;
+
     public static bool IsAdvertisementsEnabled() => Instance.EnableAdvertisements;
 
     public static bool IsCrossPromoEnabled() => Instance.EnableCrossPromo;

@@ -16,6 +16,9 @@ public partial class Orx_MainMenu : Component
 {
     public string ShareMessage = string.Empty;
     public SceneObject? SettingsScreen;
+
+    /// <summary>The panel of the secondary actions (settings, sharing, links, purchases' restore, privacy, reset).</summary>
+    public SceneObject? MoreScreen;
     public MainMenu_UI MainMenuUI = new();
     public Scenes CurrentScene = Scenes.GamePlay;
 
@@ -56,6 +59,18 @@ public partial class Orx_MainMenu : Component
     {
         ButtonPressed();
         SettingsScreen?.SetActive(false);
+    }
+
+    public void OpenMoreScreen()
+    {
+        ButtonPressed();
+        MoreScreen?.SetActive(true);
+    }
+
+    public void CloseMoreScreen()
+    {
+        ButtonPressed();
+        MoreScreen?.SetActive(false);
     }
 
     public void OpenExitScreen()
@@ -167,6 +182,7 @@ public partial class Orx_MainMenu : Component
     {
         GameManager.Instance.OnGameInitialized -= InitializeController;
         SettingsScreen?.SetActive(false);
+        MoreScreen?.SetActive(false);
         Orx_InAppController.ToggleButtonCanvas(MainMenuUI.RemoveAds, SaveData.Instance?.RemoveAds == false);
         HideWhenNotSet(MainMenuUI.Facebook, OrxSettings.GetFacebookURL());
         HideWhenNotSet(MainMenuUI.Youtube, OrxSettings.GetYoutubeURL());

@@ -279,9 +279,10 @@ public class CharacterParentController : Component, ICollisionHandler
             manager?.RemoveFromTotalAliensList(this);
             DeathEffect();
             Destroy(SceneObject);
-            if (SaveData.Instance?.isTutorial == true)
+            if (SaveData.Instance?.isTutorial == true && manager is { TotalAlliensCount: > 0 })
             {
-                manager?.ShowAndStartTimer();
+                // The last step: the rest show themselves and stand still, and the tutorial ends when the level is won.
+                manager.RevealTheRest();
                 TutorialManager.Instance?.UpdateDescription(4);
             }
         }

@@ -29,10 +29,10 @@ public class PickableItems : Component, ICollisionHandler
             outline.Enabled = true;
         }
 
+        // The tutorial's step 3 waits for the throw: nobody runs at the player while a step waits for them.
         if (SaveData.Instance?.isTutorial == true && !IsOneTimeCallTemp)
         {
             IsOneTimeCallTemp = true;
-            currentScenarioManager.Instance?.DetectedAlienTemp?.AlliensAttacking();
             TutorialManager.Instance?.UpdateDescription(3);
         }
     }
@@ -72,11 +72,11 @@ public class PickableItems : Component, ICollisionHandler
                     continue;
                 }
 
+                // The beam can take the aliens now; in the tutorial they never set off by themselves.
                 var character = alien.GetComponentInParent<CharacterParentController>();
                 if (character is not null)
                 {
                     character.SceneObject.Layer = 10;
-                    character.NotRunNow = true;
                 }
             }
         }
@@ -92,9 +92,10 @@ public class PickableItems : Component, ICollisionHandler
 
         isOneTimeCall = true;
         Tweens.Scale(Transform, Vector3.Zero, 0.3f).OnComplete(() => Destroy(SceneObject));
-        if (SaveData.Instance?.isTutorial == true)
+        // The throw's hint again, unless the strike has already moved the tutorial past it.
+        if (SaveData.Instance?.isTutorial == true && TutorialManager.Instance is { Step: <= 3 } tutorial)
         {
-            TutorialManager.Instance?.UpdateDescription(3);
+            tutorial.UpdateDescription(3);
         }
     }
 

@@ -7,7 +7,8 @@ namespace Vornhaus.AlienSweep;
 
 /// <summary>
 /// Drags a tool (the scanner, or the laser hand with <see cref="isHand"/>) with the pointer at the depth it
-/// had when pressed, keeping the offset of the press and the tool's local position inside its bounds.
+/// had when pressed, keeping the offset of the press (none with <see cref="UnderPointer"/>) and the tool's
+/// local position inside its bounds.
 /// </summary>
 public class ScannerMovementController : Component
 {
@@ -24,6 +25,12 @@ public class ScannerMovementController : Component
     public bool isHand;
     public bool StopMovement;
     public bool stopSoundOnOnetimeCall;
+
+    /// <summary>
+    /// The dragged point jumps under the pointer on the press instead of keeping the press's offset: with a
+    /// mouse nothing covers the target, so the aim sits at the pointer's tip.
+    /// </summary>
+    public bool UnderPointer;
 
     internal void SetBounds(float minX, float maxX, float minY, float maxY) => (this.minX, this.maxX, this.minY, this.maxY) = (minX, maxX, minY, maxY);
 
@@ -72,7 +79,7 @@ public class ScannerMovementController : Component
             Cues.Play(sound);
             TutorialManager.Instance?.ResetTime();
             screenPoint = cam.WorldToScreenPoint(Transform.Position);
-            offset = Transform.Position - ScreenToWorld(cam, new Vector3(pointer.Position, screenPoint.Z));
+            offset = UnderPointer ? Vector3.Zero : Transform.Position - ScreenToWorld(cam, new Vector3(pointer.Position, screenPoint.Z));
         }
 
         if (pointer.IsDown)

@@ -10,6 +10,9 @@ public class TutorialManager : Singleton<TutorialManager>
     public List<SceneObject> TutorialPanels = [];
     public SceneObject? PanelsParent;
 
+    /// <summary>The last step shown, -1 before the first.</summary>
+    public int Step { get; private set; } = -1;
+
     public void Initlize()
     {
         if (SaveData.Instance?.isTutorial == true)
@@ -25,6 +28,7 @@ public class TutorialManager : Singleton<TutorialManager>
 
     public void UpdateDescription(int _value)
     {
+        Step = _value;
         for (var i = 0; i < TutorialPanels.Count; i++)
         {
             TutorialPanels[i].SetActive(i == _value);

@@ -136,8 +136,13 @@ public partial class currentScenarioManager : Singleton<currentScenarioManager>
         ShowCount();
     }
 
+    /// <summary>The score of one alien removed.</summary>
+    public const int PointsPerAlien = 2;
+
     public void RemoveFromTotalAliensList(CharacterParentController currentAlien)
     {
+        // Every alien removed scores, and a win pays by the score: so a win always pays more than a loss.
+        GameManager.Instance.UpdateScore(PointsPerAlien);
         TotalAlliensCount -= 1;
         ShowCount();
         charactersPack.Remove(currentAlien);
@@ -198,6 +203,9 @@ public partial class currentScenarioManager : Singleton<currentScenarioManager>
 
         Tweens.Fill(TimerFiller, 1, FillTime).OnComplete(RevelAlliens);
     }
+
+    /// <summary>The tutorial's last step: every hidden alien shows itself at once, with no countdown.</summary>
+    public void RevealTheRest() => RevelAlliens();
 
     private void RevelAlliens()
     {

@@ -34,7 +34,7 @@ public sealed class HouseAdTileLayoutTests : IDisposable
         var screen = new UiRect(0, 0, width, height);
         var banner = Rect(game.Find(TestAdMediation.BannerName)!);
         var menuButtons = game.Find("MainMenu")!.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
-        Assert.True(menuButtons.Count >= 12, menuButtons.Count + " buttons");
+        Assert.True(menuButtons.Count >= 6, menuButtons.Count + " buttons");
         foreach (var tile in tiles)
         {
             var card = Rect(tile.Transform.FindDeep(HouseAdLayout.CardName)!.SceneObject);

@@ -19,11 +19,13 @@ internal sealed class LevelKit
     private readonly NavMeshSurface surface;
     private readonly TempLevelController list;
     private readonly int index;
+    private readonly LevelVariant variant;
 
-    public LevelKit(TemplateContext ctx, SceneObject world, int index, string name, Vector3 origin)
+    public LevelKit(TemplateContext ctx, SceneObject world, int index, string name, Vector3 origin, LevelVariant variant = default)
     {
         this.ctx = ctx;
         this.index = index;
+        this.variant = variant;
         Root = ctx.Create("Level " + index + " - " + name, world);
         Root.Transform.LocalPosition = origin;
         // Levels start switched off; the scenario manager switches on the one to play.
@@ -40,6 +42,11 @@ internal sealed class LevelKit
     }
 
     public SceneObject Root { get; }
+
+    /// <summary>A place seen in a mirror: every position's X and every yaw change sign.</summary>
+    private Vector3 M(Vector3 at) => variant.Mirror ? at with { X = -at.X } : at;
+
+    private float M(float yaw) => variant.Mirror ? -yaw : yaw;
 
     public Transform Spawn { get; }
 
@@ -70,7 +77,7 @@ internal sealed class LevelKit
     {
         var p = ctx.Create("Patch", Root);
         p.Layer = Layers.Environment;
-        p.Transform.LocalPosition = at + new Vector3(0, 0.012f, 0);
+        p.Transform.LocalPosition = M(at) + new Vector3(0, 0.012f, 0);
         p.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = CharacterBuilder.Cached($"patch{size}", () => MeshFactory.Plane(size.X, size.Y));
@@ -81,6 +88,8 @@ internal sealed class LevelKit
     /// <summary>A solid box prop standing on the ground; agents walk around it.</summary>
     public SceneObject Block(string name, Vector3 at, Vector3 size, Color color, float yaw = 0, bool obstacle = true)
     {
+        at = M(at);
+        yaw = M(yaw);
         var b = ctx.Create(name, Root);
         b.Layer = Layers.Environment;
         b.Transform.LocalPosition = at + new Vector3(0, size.Y / 2, 0);
@@ -102,6 +111,8 @@ internal sealed class LevelKit
     /// <summary>A prop made of several coloured pieces in one mesh, with a box collider around its base.</summary>
     public SceneObject Prop(string name, Vector3 at, Vector3 footprint, float height, float yaw, params (Mesh Mesh, Matrix4x4 At, Color Color)[] pieces)
     {
+        at = M(at);
+        yaw = M(yaw);
         var p = ctx.Create(name, Root);
         p.Layer = Layers.Environment;
         p.Transform.LocalPosition = at;
@@ -147,6 +158,7 @@ internal sealed class LevelKit
     /// <summary>A loose item on the ground that the laser can grab and throw.</summary>
     public void Item(string name, Vector3 at, Mesh mesh, Color color, Vector3 colliderSize)
     {
+        at = M(at);
         var i = ctx.Create(name, Root);
         i.Tag = "PickableItem";
         i.Layer = Layers.Environment;
@@ -161,14 +173,51 @@ internal sealed class LevelKit
         i.AddComponent<PickableItems>(p => p.MoveTowardsSpeed = 20);
     }
 
-    public void Crate(Vector3 at) => Item("Crate", at, CharacterBuilder.Cached("crate", () => CharacterBuilder.Part(
+    /// <summary>The loose items of a variant with other items: a crate's spot holds a barrel, a barrel's a ball, a ball's a crate.</summary>
+    public void Crate(Vector3 at)
+    {
+        if (variant.OtherItems)
+        {
+            BarrelItem(at);
+        }
+        else
+        {
+            CrateItem(at);
+        }
+    }
+
+    public void Barrel(Vector3 at)
+    {
+        if (variant.OtherItems)
+        {
+            BallItem(at, Palette.Coral);
+        }
+        else
+        {
+            BarrelItem(at);
+        }
+    }
+
+    public void Ball(Vector3 at, Color color)
+    {
+        if (variant.OtherItems)
+        {
+            CrateItem(at);
+        }
+        else
+        {
+            BallItem(at, color);
+        }
+    }
+
+    private void CrateItem(Vector3 at) => Item("Crate", at, CharacterBuilder.Cached("crate", () => CharacterBuilder.Part(
         (MeshFactory.Box(0.6f, 0.6f, 0.6f), Matrix4x4.Identity, Color.FromHex("#C08A4B")),
         (MeshFactory.Box(0.64f, 0.1f, 0.64f), CharacterBuilder.V(0, 0.2f), Color.FromHex("#8C5E2E")),
         (MeshFactory.Box(0.64f, 0.1f, 0.64f), CharacterBuilder.V(0, -0.2f), Color.FromHex("#8C5E2E")))), Color.White, new Vector3(0.6f, 0.6f, 0.6f));
 
-    public void Ball(Vector3 at, Color color) => Item("Ball", at, CharacterBuilder.Cached("ball" + color, () => CharacterBuilder.Part((MeshFactory.Sphere(0.3f), Matrix4x4.Identity, color))), Color.White, new Vector3(0.6f, 0.6f, 0.6f));
+    private void BallItem(Vector3 at, Color color) => Item("Ball", at, CharacterBuilder.Cached("ball" + color, () => CharacterBuilder.Part((MeshFactory.Sphere(0.3f), Matrix4x4.Identity, color))), Color.White, new Vector3(0.6f, 0.6f, 0.6f));
 
-    public void Barrel(Vector3 at) => Item("Barrel", at, CharacterBuilder.Cached("barrel", () => CharacterBuilder.Part(
+    private void BarrelItem(Vector3 at) => Item("Barrel", at, CharacterBuilder.Cached("barrel", () => CharacterBuilder.Part(
         (MeshFactory.Cylinder(0.3f, 0.8f), Matrix4x4.Identity, Color.FromHex("#3A7CA5")),
         (MeshFactory.Cylinder(0.32f, 0.06f), CharacterBuilder.V(0, 0.25f), Color.FromHex("#D9DCD6")),
         (MeshFactory.Cylinder(0.32f, 0.06f), CharacterBuilder.V(0, -0.25f), Color.FromHex("#D9DCD6")))), Color.White, new Vector3(0.6f, 0.8f, 0.6f));
@@ -183,9 +232,39 @@ internal sealed class LevelKit
     /// </summary>
     public void Person(Vector3 at, float yaw, Behaviours behaviour)
     {
+        if (variant.Spread && behaviour != Behaviours.Sitting)
+        {
+            // The crowd stands wider apart, and who talks and who walks is dealt the other way round.
+            if (Math.Abs(at.X) < 5)
+            {
+                at.X *= 1.2f;
+            }
+
+            behaviour = behaviour switch
+            {
+                Behaviours.StandTalking => Behaviours.Walking,
+                Behaviours.Walking => Behaviours.StandTalking,
+                _ => behaviour,
+            };
+        }
+
+        at = M(at);
+        yaw = M(yaw);
         var n = list.LevelCharacters.Count;
         var c = CharacterBuilder.Create(ctx, Root, "Person " + n, CharacterLook.For(index, n), behaviour, at, yaw + 180);
         list.LevelCharacters.Add(c);
+    }
+
+    /// <summary>
+    /// The variant's extra people, closer to the camera than the rest: the two free spots in front of every
+    /// place's crowd, before its loose items.
+    /// </summary>
+    public void Extras()
+    {
+        for (var i = 0; i < variant.ExtraPeople; i++)
+        {
+            Person(i % 2 == 0 ? new Vector3(-1.3f, 0, 2.8f) : new Vector3(1.4f, 0, 2.7f), i % 2 == 0 ? 15 : -15, i % 2 == 0 ? Behaviours.Walking : Behaviours.StandTalking);
+        }
     }
 
     /// <summary>The volume in front of the camera where running aliens reach the player.</summary>
@@ -202,3 +281,9 @@ internal sealed class LevelKit
         e.AddComponent<EndStatement>();
     }
 }
+
+/// <summary>
+/// How a place is dealt again for a later round of levels: seen mirrored, with its crowd spread wider and
+/// its talkers and walkers swapped, other loose items, and people added in front.
+/// </summary>
+internal readonly record struct LevelVariant(bool Mirror, bool Spread, bool OtherItems, int ExtraPeople);

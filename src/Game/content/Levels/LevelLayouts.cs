@@ -8,7 +8,9 @@ namespace Vornhaus.Content.Levels;
 
 /// <summary>
 /// The six places, in level order: a plaza (the tutorial), a park, a street, an office, a station platform
-/// and a beach. Each crowd is listed in a fixed order; the first is always an alien, the second always human.
+/// and a beach; then the six again mirrored with two more people, then again with the crowd spread out,
+/// other items and one more person: eighteen levels before the first repeats. Each crowd is listed in a
+/// fixed order; the first is always an alien, the second always human.
 /// The camera looks from +Z toward the crowd, so people face it with a yaw near 0.
 /// </summary>
 internal static class LevelLayouts
@@ -22,17 +24,40 @@ internal static class LevelLayouts
     /// </summary>
     private const float FinishLine = 9.3f;
 
-    public static List<LevelKit> BuildAll(TemplateContext ctx, SceneObject world) =>
+    /// <summary>The rounds of the six places, in level order.</summary>
+    internal static readonly LevelVariant[] Rounds =
     [
-        Plaza(new LevelKit(ctx, world, 0, "Plaza", Place(0))),
-        Park(new LevelKit(ctx, world, 1, "Park", Place(1))),
-        Street(new LevelKit(ctx, world, 2, "Street", Place(2))),
-        Office(new LevelKit(ctx, world, 3, "Office", Place(3))),
-        Platform(new LevelKit(ctx, world, 4, "Platform", Place(4))),
-        Beach(new LevelKit(ctx, world, 5, "Beach", Place(5))),
+        default,
+        new(Mirror: true, Spread: false, OtherItems: false, ExtraPeople: 2),
+        new(Mirror: false, Spread: true, OtherItems: true, ExtraPeople: 1),
     ];
 
-    private static Vector3 Place(int i) => new(i * Spacing, 0, 0);
+    private static readonly (string Name, Func<LevelKit, LevelKit> Build)[] Places =
+    [
+        ("Plaza", Plaza), ("Park", Park), ("Street", Street), ("Office", Office), ("Platform", Platform), ("Beach", Beach),
+    ];
+
+    /// <summary>Levels that are shown before the first place comes back in the same variant.</summary>
+    public static int Count => Rounds.Length * Places.Length;
+
+    public static List<LevelKit> BuildAll(TemplateContext ctx, SceneObject world)
+    {
+        var kits = new List<LevelKit>(Count);
+        for (var r = 0; r < Rounds.Length; r++)
+        {
+            foreach (var (name, build) in Places)
+            {
+                var i = kits.Count;
+                var label = r == 0 ? name : name + " " + (r + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                kits.Add(build(new LevelKit(ctx, world, i, label, Place(i), Rounds[r])));
+            }
+        }
+
+        return kits;
+    }
+
+    /// <summary>Levels stand in a grid of six a row, far apart.</summary>
+    private static Vector3 Place(int i) => new((i % 6) * Spacing, 0, (i / 6) * -Spacing);
 
     private static LevelKit Plaza(LevelKit k)
     {
@@ -53,6 +78,7 @@ internal static class LevelLayouts
         k.Person(new Vector3(0.3f, 0, -3.8f), 0, B.Walking);
         k.Crate(new Vector3(-1.8f, 0, 3.6f));
         k.Ball(new Vector3(2.2f, 0, 3.2f), Palette.Coral);
+        k.Extras();
         k.EndTrigger(22, FinishLine);
         return k;
     }
@@ -77,6 +103,7 @@ internal static class LevelLayouts
         k.Person(new Vector3(0.2f, 0, -4), 0, B.Walking);
         k.Ball(new Vector3(-1.5f, 0, 3.8f), Palette.Sky);
         k.Crate(new Vector3(2.5f, 0, 3.5f));
+        k.Extras();
         k.EndTrigger(24, FinishLine);
         return k;
     }
@@ -102,6 +129,7 @@ internal static class LevelLayouts
         k.Cone(new Vector3(-2, 0, 4));
         k.Cone(new Vector3(2.4f, 0, 3.8f));
         k.Barrel(new Vector3(5, 0, 3));
+        k.Extras();
         k.EndTrigger(26, FinishLine);
         return k;
     }
@@ -129,6 +157,7 @@ internal static class LevelLayouts
         k.Person(new Vector3(7.5f, 0, -2), -60, B.Walking);
         k.Crate(new Vector3(-1.5f, 0, 4));
         k.Barrel(new Vector3(1.8f, 0, 4.2f));
+        k.Extras();
         k.EndTrigger(20, FinishLine);
         return k;
     }
@@ -157,6 +186,7 @@ internal static class LevelLayouts
         k.Person(new Vector3(8.5f, 0, -0.8f), -45, B.Walking);
         k.Barrel(new Vector3(-2.5f, 0, 4.3f));
         k.Crate(new Vector3(2.5f, 0, 4.5f));
+        k.Extras();
         k.EndTrigger(26, FinishLine);
         return k;
     }
@@ -188,6 +218,7 @@ internal static class LevelLayouts
         k.Ball(new Vector3(-1.8f, 0, 4.2f), Palette.Orange);
         k.Ball(new Vector3(2, 0, 4.4f), Palette.Lime);
         k.Barrel(new Vector3(6, 0, 4));
+        k.Extras();
         k.EndTrigger(28, FinishLine);
         return k;
     }
