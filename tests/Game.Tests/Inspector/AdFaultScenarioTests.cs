@@ -37,7 +37,8 @@ public class AdFaultScenarioTests
         var results = pilot!.Results.Count;
         Assert.True(s.RunUntil(() => pilot.Results.Count >= results + 2, 200), "autoplay did not go on: " + string.Join(" | ", s.Lines("Autoplay")));
         Assert.Equal(0, pilot.Stuck);
-        Assert.False(s.Tidewell.IsFullScreenAdHolding);
+        // A full-screen ad may be up at this moment (one follows a win); it must let go of the game by itself.
+        Assert.True(s.RunUntil(() => !s.Tidewell.IsFullScreenAdHolding, 60), "a full-screen ad kept holding the game");
         Assert.DoesNotContain(s.Lines(), l => l.Contains("held the game too long", StringComparison.Ordinal));
     }
 }
