@@ -1,4 +1,7 @@
 using System.Numerics;
+using Vornhaus.Engine.Core;
+using Vornhaus.Engine.Mathematics;
+using Vornhaus.Engine.Physics;
 using Vornhaus.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -45,6 +48,90 @@ internal sealed unsafe class SceneEffects : IDisposable
 
     /// <summary>Camera-facing quads of the last frame (beams, their end glows, particles).</summary>
     public int Quads { get; set; }
+
+    /// <summary>Blob shadows drawn in the last frame.</summary>
+    public int Shadows { get; set; }
+
+    /// <summary>
+    /// Draws a soft disc on the static ground under each blob shadow's object, found by a ray cast down,
+    /// faded and widened with height: one batched draw, depth tested without writing depth.
+    /// Call after the opaque meshes.
+    /// </summary>
+    public void DrawShadows(GameRuntime runtime, RenderWorld world, Camera cam, in Frustum frustum)
+    {
+        var list = world.BlobShadows;
+        var physics = runtime.ExistingService<PhysicsWorld>();
+        if (list.Count == 0 || physics is null || !shader.IsValid)
+        {
+            return;
+        }
+
+        var begun = false;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (!cam.DrawsLayer(s.SceneObject.Layer) || s.Strength <= 0 || s.Radius <= 0)
+            {
+                continue;
+            }
+
+            var p = s.Transform.Position;
+            var fade = MathF.Max(s.FadeHeight, 0.01f);
+            if (!physics.RaycastStatic(new Vornhaus.Engine.Mathematics.Ray(p + new Vector3(0, s.Lift, 0), -Vector3.UnitY), s.Lift + s.BaseHeight + fade, s.GroundMask, out var hit, s.SceneObject))
+            {
+                continue;
+            }
+
+            var height = MathF.Max(0, hit.Distance - s.Lift - s.BaseHeight);
+            var k = 1 - (height / fade);
+            if (k <= 0.01f)
+            {
+                continue;
+            }
+
+            var radius = s.Radius * (1 + (0.6f * (1 - k)));
+            var centre = hit.Point + (hit.Normal * 0.02f);
+            if (!frustum.Intersects(new Bounds(centre, new Vector3(radius, 0.05f, radius))))
+            {
+                continue;
+            }
+
+            if (!begun)
+            {
+                RL.BeginShaderMode(shader.Shader);
+                shader.SetShape(EffectShader.Shadow);
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin((int)DrawMode.Quads);
+                begun = true;
+            }
+
+            // A quad lying on the surface, whatever its slope.
+            var n = hit.Normal;
+            var side = Vector3.Normalize(MathF.Abs(n.X) < 0.9f ? Vector3.Cross(n, Vector3.UnitX) : Vector3.Cross(n, Vector3.UnitZ));
+            var fwd = Vector3.Cross(side, n);
+            Rlgl.CheckRenderBatchLimit(4);
+            SetColor(new EngineColor(0.05f, 0.06f, 0.12f, s.Strength * k * k));
+            var a = side * radius;
+            var b = fwd * radius;
+            Corner(centre - a - b, 0, 0);
+            Corner(centre + a - b, 1, 0);
+            Corner(centre + a + b, 1, 1);
+            Corner(centre - a + b, 0, 1);
+            Shadows++;
+        }
+
+        if (begun)
+        {
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            RL.EndShaderMode();
+        }
+    }
 
     /// <summary>Draws the rims of every outline the camera sees; call after the opaque meshes.</summary>
     public void DrawOutlines(RenderWorld world, Camera cam, in Frustum frustum)

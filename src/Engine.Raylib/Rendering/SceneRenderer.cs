@@ -59,6 +59,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Outline hulls drawn in the last frame, over all cameras.</summary>
     public int OutlineDraws => effects.OutlineDraws;
 
+    /// <summary>Blob shadows drawn in the last frame, over all cameras.</summary>
+    public int ShadowQuads => effects.Shadows;
+
     /// <summary>Beam and particle quads drawn in the last frame, over all cameras.</summary>
     public int EffectQuads => effects.Quads;
 
@@ -69,6 +72,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Culled = 0;
         effects.OutlineDraws = 0;
         effects.Quads = 0;
+        effects.Shadows = 0;
         RenderWorld.For(runtime).CamerasInDrawOrder(cameras);
         foreach (var cam in cameras)
         {
@@ -158,6 +162,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         var (dir, color) = world.Sun();
         shader.SetLight(dir, color, world.AmbientColor);
+        shader.SetView(camPos, world.RimColor, world.ToonBands);
         transparent.Clear();
         var list = world.MeshRenderers;
         for (var i = 0; i < list.Count; i++)
@@ -184,6 +189,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Draw(r.Mesh, r.Material, m);
         }
 
+        effects.DrawShadows(runtime, world, cam, frustum);
         effects.DrawOutlines(world, cam, frustum);
 
         if (transparent.Count > 0)

@@ -32,7 +32,7 @@ internal static class GameWorldContent
         var world = ctx.Create("World");
         var sun = ctx.Create("Sun", world);
         sun.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(-50, -30, 0));
-        sun.AddComponent<Light>(l =>
+        var sunLight = sun.AddComponent<Light>(l =>
         {
             l.Color = new Color(1f, 0.96f, 0.88f);
             l.Intensity = 1.1f;
@@ -41,7 +41,7 @@ internal static class GameWorldContent
         var cameraObj = ctx.Create("Main Camera", world);
         cameraObj.Tag = "MainCamera";
         cameraObj.Transform.LocalPosition = new Vector3(0, 3.1f, 10.5f);
-        cameraObj.AddComponent<Camera>(c =>
+        var mainCamera = cameraObj.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 55;
             c.CullingMask = LayerMask.Everything & ~(1 << Layers.XRay) & ~(1 << Layers.UI);
@@ -49,6 +49,16 @@ internal static class GameWorldContent
         });
 
         var kits = LevelLayouts.BuildAll(ctx, world);
+        foreach (var k in kits)
+        {
+            k.Root.AddComponent<LevelLook>(l =>
+            {
+                l.Palette = k.Palette;
+                l.Camera = mainCamera;
+                l.Sun = sunLight;
+            });
+        }
+
         var tools = BuildTools(ctx, cameraObj, out var handDrag, out var skins);
 
         var managers = ctx.Create("Game Managers", world);

@@ -47,6 +47,14 @@ internal static class CharacterBuilder
             c.Center = new Vector3(0, 0.9f - PivotHeight, 0);
         });
 
+        root.AddComponent<BlobShadow>(s =>
+        {
+            s.Radius = 0.42f;
+            s.Strength = 0.55f;
+            s.BaseHeight = PivotHeight;
+            s.Lift = 0.1f;
+            s.GroundMask = 1 << Layers.Environment;
+        });
         var human = Model(ctx, root, "Human", Layers.Characters, behaviour, HumanParts(look), HumanMaterial.Value, 1f);
         human.AddComponent<CharactersItselfController>();
         var alien = Model(ctx, root, CharacterParentController.AlienName, Layers.XRay, behaviour, AlienParts(), AlienXRay.Value, 0.94f);

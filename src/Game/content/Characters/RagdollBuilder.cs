@@ -41,6 +41,14 @@ internal static class RagdollBuilder
             }
         }
 
+        ragdoll.Part("Chest")?.SceneObject.AddComponent<BlobShadow>(s =>
+        {
+            s.Radius = 0.55f;
+            s.BaseHeight = 0.15f;
+            s.Lift = 0.05f;
+            s.FadeHeight = 6f;
+            s.GroundMask = 1 << Layers.Environment;
+        });
         root.AddComponent<RagdollController>(r => r.MiddleSpin = ragdoll.Part("Chest"));
         // Thrown bodies land already slowed: two seconds is enough to come to rest, and keeps the physics light.
         root.AddComponent<RagdollRest>(r => r.SettleSeconds = 2f);
