@@ -186,7 +186,7 @@ internal sealed unsafe class SceneEffects : IDisposable
     }
 
     /// <summary>Draws visible beams and live particles; call after every mesh of the camera.</summary>
-    public void DrawGlows(RenderWorld world, Camera cam)
+    public void DrawGlows(GameRuntime runtime, RenderWorld world, Camera cam)
     {
         var beams = world.BeamLines;
         var bursts = world.ParticleBursts;
@@ -198,6 +198,8 @@ internal sealed unsafe class SceneEffects : IDisposable
         var eye = cam.Transform.Position;
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
+        var time = (float)(runtime.Clock.Time % 10000.0);
+        var soft = false;
         RL.BeginShaderMode(shader.Shader);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -225,29 +227,42 @@ internal sealed unsafe class SceneEffects : IDisposable
                 var d = b.Width * BeamGlowScale * 1.4f;
                 Billboard(b.Transform.Position, right, up, d, b.Color with { A = 1 });
                 Billboard(b.End, right, up, d, b.Color with { A = 1 });
+                Sparks(b, right, up, time);
             }
         }
 
         for (var i = 0; i < bursts.Count; i++)
         {
             var burst = bursts[i];
-            if (burst.IsFinished || !cam.DrawsLayer(burst.SceneObject.Layer))
+            if (burst.Style == ParticleBurst.ParticleStyle.Glow)
             {
-                continue;
+                DrawBurst(burst, cam, right, up);
             }
-
-            var life = burst.Lifetime;
-            foreach (ref readonly var p in burst.Particles)
+            else
             {
-                if (p.Age < life && p.Color.A > 0.004f && p.Size > 0)
-                {
-                    Billboard(p.Position, right, up, p.Size, p.Color);
-                }
+                soft = true;
             }
         }
 
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (soft)
+        {
+            // Dust and confetti: flat soft discs, a second batch with the disc shape.
+            shader.SetShape(EffectShader.Shadow);
+            Rlgl.Begin((int)DrawMode.Quads);
+            for (var i = 0; i < bursts.Count; i++)
+            {
+                if (bursts[i].Style == ParticleBurst.ParticleStyle.Soft)
+                {
+                    DrawBurst(bursts[i], cam, right, up);
+                }
+            }
+
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -260,6 +275,50 @@ internal sealed unsafe class SceneEffects : IDisposable
         RL.MemFree(material.Maps);
         material.Maps = null;
         shader.Dispose();
+    }
+
+    private void DrawBurst(ParticleBurst burst, Camera cam, Vector3 right, Vector3 up)
+    {
+        if (burst.IsFinished || !cam.DrawsLayer(burst.SceneObject.Layer))
+        {
+            return;
+        }
+
+        var life = burst.Lifetime;
+        foreach (ref readonly var p in burst.Particles)
+        {
+            if (p.Age < life && p.Color.A > 0.004f && p.Size > 0)
+            {
+                Billboard(p.Position, right, up, p.Size, p.Color);
+            }
+        }
+    }
+
+    /// <summary>Number of sparks spraying from where a beam touches.</summary>
+    public const int SparksPerBeam = 12;
+
+    /// <summary>
+    /// Sparks where the beam touches: each flies out on its own fixed path and starts again every cycle, a
+    /// pure function of the clock, so nothing is simulated or kept.
+    /// </summary>
+    private void Sparks(BeamLine b, Vector3 right, Vector3 up, float time)
+    {
+        const float Cycle = 0.42f;
+        var hot = EngineColor.Lerp(b.Color, EngineColor.White, 0.55f);
+        for (var i = 0; i < SparksPerBeam; i++)
+        {
+            var h = (uint)(i * 2654435761u);
+            var phase = ((h >> 8) & 1023) / 1023f;
+            var age = ((time / Cycle) + phase) % 1f;
+            var a = (((h >> 4) & 255) / 255f) * MathF.Tau;
+            var lift = 0.35f + (0.65f * (((h >> 18) & 255) / 255f));
+            var speed = 1.2f + (1.4f * (((h >> 26) & 63) / 63f));
+            var dir = new Vector3(MathF.Cos(a) * (1 - (lift * 0.5f)), lift, MathF.Sin(a) * (1 - (lift * 0.5f)));
+            var t = age * Cycle;
+            var p = b.End + (dir * (speed * t)) + new Vector3(0, -4.5f * t * t, 0);
+            var c = EngineColor.Lerp(hot, b.Color, age) with { A = 1 - age };
+            Billboard(p, right, up, 0.06f * (1 - (0.6f * age)), c);
+        }
     }
 
     private void DrawHull(MeshRenderer r, float width, Camera cam, in Frustum frustum)

@@ -73,7 +73,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         effects.OutlineDraws = 0;
         effects.Quads = 0;
         effects.Shadows = 0;
-        RenderWorld.For(runtime).CamerasInDrawOrder(cameras);
+        var world = RenderWorld.For(runtime);
+        world.CamerasInDrawOrder(cameras);
+        if (world.ShakeTrauma > 0)
+        {
+            world.ShakeTrauma = MathF.Max(0, world.ShakeTrauma - (runtime.Clock.UnscaledDeltaTime * 2.5f));
+        }
+
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture is { } rt && cam.IsActiveAndEnabled)
@@ -81,7 +87,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 var target = gpu.Target(rt);
                 RL.BeginTextureMode(target.Target);
                 Clear(cam, rt.Width, rt.Height);
-                DrawMeshes(cam);
+                DrawMeshes(cam, shake: false);
                 RL.EndTextureMode();
                 rt.MarkRendered();
             }
@@ -103,7 +109,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
                 any = true;
                 Clear(cam, width, height);
-                DrawMeshes(cam);
+                DrawMeshes(cam, shake: true);
             }
         }
 
@@ -148,10 +154,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMeshes(Camera cam)
+    private void DrawMeshes(Camera cam, bool shake)
     {
         var world = RenderWorld.For(runtime);
         var view = cam.ViewMatrix;
+        if (shake && world.ShakeTrauma > 0)
+        {
+            view *= ShakeOffset(world.ShakeTrauma, runtime.Clock.RealTime);
+        }
+
         var frustum = new Frustum(view * cam.ProjectionMatrix);
         var camPos = cam.Transform.Position;
 
@@ -205,8 +216,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        effects.DrawGlows(world, cam);
+        effects.DrawGlows(runtime, world, cam);
         RL.EndMode3D();
+    }
+
+    /// <summary>A small view-space jolt and roll for a shake, from smooth wobbles of the clock (no random numbers).</summary>
+    internal static Matrix4x4 ShakeOffset(float trauma, double time)
+    {
+        var k = trauma * trauma;
+        var t = (float)(time % 1000.0);
+        var x = (MathF.Sin(t * 71f) + (0.5f * MathF.Sin(t * 113f))) * 0.06f * k;
+        var y = (MathF.Sin((t * 83f) + 1.3f) + (0.5f * MathF.Sin(t * 127f))) * 0.05f * k;
+        var roll = MathF.Sin((t * 61f) + 0.7f) * 0.012f * k;
+        return Matrix4x4.CreateRotationZ(roll) * Matrix4x4.CreateTranslation(x, y, 0);
     }
 
     private void Draw(EngineMesh mesh, EngineMaterial? mat, Matrix4x4 world)

@@ -33,6 +33,15 @@ public sealed class RenderWorld : IRuntimeService<RenderWorld>
     /// <summary>Bands the sun's light is cut into on lit surfaces; 0 lights smoothly.</summary>
     public int ToonBands { get; set; } = 3;
 
+    /// <summary>
+    /// How hard the screen's cameras shake (0..1); the renderer offsets their view by its square and lets it
+    /// fade. Only the drawn picture moves: cameras, aim and rays stay where the game put them.
+    /// </summary>
+    public float ShakeTrauma { get; set; }
+
+    /// <summary>Adds to the shake, up to full.</summary>
+    public void Shake(float amount) => ShakeTrauma = Math.Clamp(ShakeTrauma + amount, 0, 1);
+
     /// <summary>Enabled mesh renderers, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> MeshRenderers => renderers;
 
