@@ -49,6 +49,9 @@ internal sealed unsafe class SceneEffects : IDisposable
     /// <summary>Camera-facing quads of the last frame (beams, their end glows, particles).</summary>
     public int Quads { get; set; }
 
+    /// <summary>Outlines farther than this from the camera are skipped.</summary>
+    public float OutlineDistance { get; set; } = float.PositiveInfinity;
+
     /// <summary>Blob shadows drawn in the last frame.</summary>
     public int Shadows { get; set; }
 
@@ -148,7 +151,8 @@ internal sealed unsafe class SceneEffects : IDisposable
         for (var i = 0; i < outlines.Count; i++)
         {
             var o = outlines[i];
-            if (o.Width <= 0 || o.Color.A <= 0)
+            if (o.Width <= 0 || o.Color.A <= 0
+                || (float.IsFinite(OutlineDistance) && Vector3.DistanceSquared(o.Transform.Position, cam.Transform.Position) > OutlineDistance * OutlineDistance))
             {
                 continue;
             }

@@ -50,6 +50,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Whether blob shadows are drawn (the quality governor turns them off first when frames run long).</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>Outlines farther than this from the camera are not drawn.</summary>
+    public float OutlineDistance
+    {
+        get => effects.OutlineDistance;
+        set => effects.OutlineDistance = value;
+    }
+
     /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
     public int DrawCalls { get; private set; }
 
@@ -200,7 +210,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Draw(r.Mesh, r.Material, m);
         }
 
-        effects.DrawShadows(runtime, world, cam, frustum);
+        if (Shadows)
+        {
+            effects.DrawShadows(runtime, world, cam, frustum);
+        }
+
         effects.DrawOutlines(world, cam, frustum);
 
         if (transparent.Count > 0)

@@ -130,20 +130,20 @@ internal static class CharacterBuilder
         var shoe = MeshFactory.RoundedBox(0.12f, 0.08f, 0.24f, 0.035f, 10, 6);
         return new()
         {
-            [Rig.Hips] = Cached("pelvis" + l.Pants, () => Part((MeshFactory.RoundedBox(0.36f, 0.2f, 0.24f, 0.08f), V(0, -0.02f), l.Pants))),
-            [Rig.Spine] = Cached("belly" + l.Shirt, () => Part((MeshFactory.RoundedBox(0.34f, 0.24f, 0.22f, 0.09f), V(0, 0.03f), l.Shirt))),
+            [Rig.Hips] = Cached("pelvis" + l.Pants, () => Part((MeshFactory.RoundedBox(0.36f, 0.2f, 0.24f, 0.08f, 10, 6), V(0, -0.02f), l.Pants))),
+            [Rig.Spine] = Cached("belly" + l.Shirt, () => Part((MeshFactory.RoundedBox(0.34f, 0.24f, 0.22f, 0.09f, 10, 6), V(0, 0.03f), l.Shirt))),
             [Rig.Chest] = Cached("chest" + l.Shirt + l.Skin, () => Part(
-                (MeshFactory.RoundedBox(0.42f, 0.34f, 0.25f, 0.1f), V(0, 0.07f), l.Shirt),
+                (MeshFactory.RoundedBox(0.42f, 0.34f, 0.25f, 0.1f, 10, 6), V(0, 0.07f), l.Shirt),
                 (MeshFactory.Capsule(0.055f, 0.14f, 10, 2), V(0, 0.26f), l.Skin))),
             [Rig.Head] = HumanFace(l, Expression.Neutral),
-            [Rig.UpperArmL] = Cached("uarm" + l.Shirt, () => Part((MeshFactory.Capsule(0.062f, 0.34f), V(0, -0.14f), l.Shirt))),
-            [Rig.UpperArmR] = Cached("uarm" + l.Shirt, () => Part((MeshFactory.Capsule(0.062f, 0.34f), V(0, -0.14f), l.Shirt))),
-            [Rig.LowerArmL] = Cached("larm" + l.Skin, () => Part((MeshFactory.Capsule(0.05f, 0.3f), V(0, -0.13f), l.Skin), (MeshFactory.Sphere(0.058f, 10, 7), S(1, 1.1f, 0.8f) * V(0, -0.3f), l.Skin))),
-            [Rig.LowerArmR] = Cached("larm" + l.Skin, () => Part((MeshFactory.Capsule(0.05f, 0.3f), V(0, -0.13f), l.Skin), (MeshFactory.Sphere(0.058f, 10, 7), S(1, 1.1f, 0.8f) * V(0, -0.3f), l.Skin))),
-            [Rig.UpperLegL] = Cached("uleg" + l.Pants, () => Part((MeshFactory.Capsule(0.085f, 0.5f), V(0, -0.21f), l.Pants))),
-            [Rig.UpperLegR] = Cached("uleg" + l.Pants, () => Part((MeshFactory.Capsule(0.085f, 0.5f), V(0, -0.21f), l.Pants))),
-            [Rig.LowerLegL] = Cached("lleg" + l.Pants + l.Shoes, () => Part((MeshFactory.Capsule(0.072f, 0.44f), V(0, -0.2f), l.Pants), (shoe, V(0, -0.42f, -0.05f), l.Shoes))),
-            [Rig.LowerLegR] = Cached("lleg" + l.Pants + l.Shoes, () => Part((MeshFactory.Capsule(0.072f, 0.44f), V(0, -0.2f), l.Pants), (shoe, V(0, -0.42f, -0.05f), l.Shoes))),
+            [Rig.UpperArmL] = Cached("uarm" + l.Shirt, () => Part((MeshFactory.Capsule(0.062f, 0.34f, 10, 3), V(0, -0.14f), l.Shirt))),
+            [Rig.UpperArmR] = Cached("uarm" + l.Shirt, () => Part((MeshFactory.Capsule(0.062f, 0.34f, 10, 3), V(0, -0.14f), l.Shirt))),
+            [Rig.LowerArmL] = Cached("larm" + l.Skin, () => Part((MeshFactory.Capsule(0.05f, 0.3f, 10, 3), V(0, -0.13f), l.Skin), (MeshFactory.Sphere(0.058f, 10, 7), S(1, 1.1f, 0.8f) * V(0, -0.3f), l.Skin))),
+            [Rig.LowerArmR] = Cached("larm" + l.Skin, () => Part((MeshFactory.Capsule(0.05f, 0.3f, 10, 3), V(0, -0.13f), l.Skin), (MeshFactory.Sphere(0.058f, 10, 7), S(1, 1.1f, 0.8f) * V(0, -0.3f), l.Skin))),
+            [Rig.UpperLegL] = Cached("uleg" + l.Pants, () => Part((MeshFactory.Capsule(0.085f, 0.5f, 10, 3), V(0, -0.21f), l.Pants))),
+            [Rig.UpperLegR] = Cached("uleg" + l.Pants, () => Part((MeshFactory.Capsule(0.085f, 0.5f, 10, 3), V(0, -0.21f), l.Pants))),
+            [Rig.LowerLegL] = Cached("lleg" + l.Pants + l.Shoes, () => Part((MeshFactory.Capsule(0.072f, 0.44f, 10, 3), V(0, -0.2f), l.Pants), (shoe, V(0, -0.42f, -0.05f), l.Shoes))),
+            [Rig.LowerLegR] = Cached("lleg" + l.Pants + l.Shoes, () => Part((MeshFactory.Capsule(0.072f, 0.44f, 10, 3), V(0, -0.2f), l.Pants), (shoe, V(0, -0.42f, -0.05f), l.Shoes))),
         };
     }
 
@@ -165,10 +165,10 @@ internal static class CharacterBuilder
     {
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {
-            (MeshFactory.Sphere(0.13f, 16, 12), S(1, 1.06f, 1) * V(0, 0.12f), l.Skin),
-            (MeshFactory.Sphere(0.03f, 8, 6), S(0.5f, 1, 0.8f) * V(-0.128f, 0.11f), l.Skin),
-            (MeshFactory.Sphere(0.03f, 8, 6), S(0.5f, 1, 0.8f) * V(0.128f, 0.11f), l.Skin),
-            (MeshFactory.Sphere(0.022f, 8, 6), V(0, 0.105f, -0.128f), Color.Lerp(l.Skin, Coral, 0.15f)),
+            (MeshFactory.Sphere(0.13f, 12, 9), S(1, 1.06f, 1) * V(0, 0.12f), l.Skin),
+            (MeshFactory.Sphere(0.03f, 6, 4), S(0.5f, 1, 0.8f) * V(-0.128f, 0.11f), l.Skin),
+            (MeshFactory.Sphere(0.03f, 6, 4), S(0.5f, 1, 0.8f) * V(0.128f, 0.11f), l.Skin),
+            (MeshFactory.Sphere(0.022f, 6, 4), V(0, 0.105f, -0.128f), Color.Lerp(l.Skin, Coral, 0.15f)),
         };
         var wide = e is Expression.Afraid or Expression.Surprised;
         foreach (var x in new[] { -0.048f, 0.048f })
@@ -180,17 +180,17 @@ internal static class CharacterBuilder
             else
             {
                 var white = wide ? 0.036f : 0.03f;
-                parts.Add((MeshFactory.Sphere(white, 10, 8), S(1, 1.1f, 0.6f) * V(x, 0.135f, -0.108f), EyeWhite));
-                parts.Add((MeshFactory.Sphere(wide ? 0.012f : 0.017f, 8, 6), S(1, 1, 0.5f) * V(x, 0.135f, -0.128f), Eye));
+                parts.Add((MeshFactory.Sphere(white, 8, 6), S(1, 1.1f, 0.6f) * V(x, 0.135f, -0.108f), EyeWhite));
+                parts.Add((MeshFactory.Sphere(wide ? 0.012f : 0.017f, 6, 4), S(1, 1, 0.5f) * V(x, 0.135f, -0.128f), Eye));
             }
 
             // Brows lift and tilt up in the middle when afraid.
             var tilt = wide ? (x < 0 ? -0.35f : 0.35f) : 0;
-            parts.Add((MeshFactory.RoundedBox(0.05f, 0.013f, 0.02f, 0.005f, 8, 4), Matrix4x4.CreateRotationZ(tilt) * V(x, wide ? 0.19f : 0.178f, -0.112f), l.Hair));
+            parts.Add((MeshFactory.RoundedBox(0.05f, 0.013f, 0.02f, 0.005f, 6, 4), Matrix4x4.CreateRotationZ(tilt) * V(x, wide ? 0.19f : 0.178f, -0.112f), l.Hair));
         }
 
         parts.Add(wide
-            ? (MeshFactory.Sphere(0.026f, 10, 8), S(1, 1.25f, 0.5f) * V(0, 0.058f, -0.118f), Mouth)
+            ? (MeshFactory.Sphere(0.026f, 8, 6), S(1, 1.25f, 0.5f) * V(0, 0.058f, -0.118f), Mouth)
             : (MeshFactory.RoundedBox(0.05f, 0.012f, 0.02f, 0.005f, 8, 4), V(0, 0.062f, -0.12f), Mouth));
 
         if (l.Hat != HatStyle.SunHat && l.Hat != HatStyle.Beanie)
@@ -206,12 +206,12 @@ internal static class CharacterBuilder
     {
         var cut = l.HairStyle == HairStyle.Crop || l.Hat == HatStyle.Cap;
         yield return cut
-            ? (MeshFactory.Sphere(0.137f, 14, 10), S(1.01f, 0.72f, 1.02f) * V(0, 0.165f, 0.018f), l.Hair)
-            : (MeshFactory.Sphere(0.14f, 14, 10), S(1.03f, 0.8f, 1.04f) * V(0, 0.17f, 0.022f), l.Hair);
+            ? (MeshFactory.Sphere(0.137f, 12, 8), S(1.01f, 0.72f, 1.02f) * V(0, 0.165f, 0.018f), l.Hair)
+            : (MeshFactory.Sphere(0.14f, 12, 8), S(1.03f, 0.8f, 1.04f) * V(0, 0.17f, 0.022f), l.Hair);
         switch (l.HairStyle)
         {
             case HairStyle.Long:
-                yield return (MeshFactory.RoundedBox(0.27f, 0.3f, 0.1f, 0.045f), V(0, 0.08f, 0.085f), l.Hair);
+                yield return (MeshFactory.RoundedBox(0.27f, 0.3f, 0.1f, 0.045f, 10, 6), V(0, 0.08f, 0.085f), l.Hair);
                 break;
             case HairStyle.Bun when l.Hat == HatStyle.None:
                 yield return (MeshFactory.Sphere(0.06f, 10, 8), V(0, 0.27f, 0.07f), l.Hair);
@@ -225,20 +225,20 @@ internal static class CharacterBuilder
         switch (l.Hat)
         {
             case HatStyle.Cap:
-                yield return (MeshFactory.Sphere(0.142f, 14, 10), S(1.02f, 0.62f, 1.02f) * V(0, 0.19f, 0.012f), c);
+                yield return (MeshFactory.Sphere(0.142f, 12, 8), S(1.02f, 0.62f, 1.02f) * V(0, 0.19f, 0.012f), c);
                 yield return (MeshFactory.RoundedBox(0.19f, 0.016f, 0.13f, 0.007f, 10, 4), Matrix4x4.CreateRotationX(-0.12f) * V(0, 0.2f, -0.13f), Color.Lerp(c, Color.Black, 0.15f));
                 break;
             case HatStyle.Beanie:
-                yield return (MeshFactory.Sphere(0.145f, 14, 10), S(1.01f, 0.9f, 1.02f) * V(0, 0.175f, 0.012f), c);
-                yield return (MeshFactory.Cylinder(0.145f, 0.045f, 16), V(0, 0.16f, 0.012f), Color.Lerp(c, Color.White, 0.2f));
+                yield return (MeshFactory.Sphere(0.145f, 12, 8), S(1.01f, 0.9f, 1.02f) * V(0, 0.175f, 0.012f), c);
+                yield return (MeshFactory.Cylinder(0.145f, 0.045f, 12), V(0, 0.16f, 0.012f), Color.Lerp(c, Color.White, 0.2f));
                 yield return (MeshFactory.Sphere(0.035f, 8, 6), V(0, 0.31f, 0.012f), Color.Lerp(c, Color.White, 0.4f));
                 break;
             case HatStyle.SunHat:
                 var straw = Color.Lerp(Color.FromHex("#E9CF8B"), c, 0.2f);
-                yield return (MeshFactory.Sphere(0.14f, 14, 10), S(1.03f, 0.8f, 1.04f) * V(0, 0.17f, 0.02f), l.Hair);
-                yield return (MeshFactory.Cylinder(0.27f, 0.014f, 18), V(0, 0.215f, 0.01f), straw);
-                yield return (MeshFactory.Cylinder(0.13f, 0.1f, 16), V(0, 0.265f, 0.01f), straw);
-                yield return (MeshFactory.Cylinder(0.133f, 0.03f, 16), V(0, 0.235f, 0.01f), c);
+                yield return (MeshFactory.Sphere(0.14f, 12, 8), S(1.03f, 0.8f, 1.04f) * V(0, 0.17f, 0.02f), l.Hair);
+                yield return (MeshFactory.Cylinder(0.27f, 0.014f, 14), V(0, 0.215f, 0.01f), straw);
+                yield return (MeshFactory.Cylinder(0.13f, 0.1f, 12), V(0, 0.265f, 0.01f), straw);
+                yield return (MeshFactory.Cylinder(0.133f, 0.03f, 12), V(0, 0.235f, 0.01f), c);
                 break;
         }
     }
@@ -251,28 +251,28 @@ internal static class CharacterBuilder
     {
         return new()
         {
-            [Rig.Hips] = Cached("alien-pelvis", () => Part((MeshFactory.RoundedBox(0.27f, 0.17f, 0.2f, 0.07f), V(0, -0.02f), AlienDark))),
-            [Rig.Spine] = Cached("alien-belly", () => Part((MeshFactory.Capsule(0.12f, 0.3f), V(0, 0.05f), AlienSkin), (MeshFactory.Sphere(0.09f, 10, 8), S(1, 1.2f, 0.5f) * V(0, 0.05f, -0.075f), AlienBelly))),
+            [Rig.Hips] = Cached("alien-pelvis", () => Part((MeshFactory.RoundedBox(0.27f, 0.17f, 0.2f, 0.07f, 10, 6), V(0, -0.02f), AlienDark))),
+            [Rig.Spine] = Cached("alien-belly", () => Part((MeshFactory.Capsule(0.12f, 0.3f, 10, 3), V(0, 0.05f), AlienSkin), (MeshFactory.Sphere(0.09f, 10, 8), S(1, 1.2f, 0.5f) * V(0, 0.05f, -0.075f), AlienBelly))),
             [Rig.Chest] = Cached("alien-chest", () => Part(
-                (MeshFactory.RoundedBox(0.36f, 0.3f, 0.22f, 0.1f), V(0, 0.07f), AlienSkin),
+                (MeshFactory.RoundedBox(0.36f, 0.3f, 0.22f, 0.1f, 10, 6), V(0, 0.07f), AlienSkin),
                 (MeshFactory.Sphere(0.11f, 10, 8), S(1.2f, 1, 0.45f) * V(0, 0.08f, -0.09f), AlienBelly),
                 (MeshFactory.Capsule(0.035f, 0.18f, 8, 2), V(0, 0.25f), AlienSkin))),
             [Rig.Head] = AlienFace(Expression.Neutral),
-            [Rig.UpperArmL] = Cached("alien-uarm", () => Part((MeshFactory.Capsule(0.04f, 0.34f), V(0, -0.14f), AlienSkin))),
-            [Rig.UpperArmR] = Cached("alien-uarm", () => Part((MeshFactory.Capsule(0.04f, 0.34f), V(0, -0.14f), AlienSkin))),
+            [Rig.UpperArmL] = Cached("alien-uarm", () => Part((MeshFactory.Capsule(0.04f, 0.34f, 10, 3), V(0, -0.14f), AlienSkin))),
+            [Rig.UpperArmR] = Cached("alien-uarm", () => Part((MeshFactory.Capsule(0.04f, 0.34f, 10, 3), V(0, -0.14f), AlienSkin))),
             [Rig.LowerArmL] = Cached("alien-larm", AlienForearm),
             [Rig.LowerArmR] = Cached("alien-larm", AlienForearm),
-            [Rig.UpperLegL] = Cached("alien-uleg", () => Part((MeshFactory.Capsule(0.06f, 0.48f), V(0, -0.21f), AlienSkin))),
-            [Rig.UpperLegR] = Cached("alien-uleg", () => Part((MeshFactory.Capsule(0.06f, 0.48f), V(0, -0.21f), AlienSkin))),
-            [Rig.LowerLegL] = Cached("alien-lleg", () => Part((MeshFactory.Capsule(0.05f, 0.44f), V(0, -0.2f), AlienSkin), (MeshFactory.RoundedBox(0.1f, 0.05f, 0.22f, 0.024f, 10, 6), V(0, -0.42f, -0.06f), AlienDark))),
-            [Rig.LowerLegR] = Cached("alien-lleg", () => Part((MeshFactory.Capsule(0.05f, 0.44f), V(0, -0.2f), AlienSkin), (MeshFactory.RoundedBox(0.1f, 0.05f, 0.22f, 0.024f, 10, 6), V(0, -0.42f, -0.06f), AlienDark))),
+            [Rig.UpperLegL] = Cached("alien-uleg", () => Part((MeshFactory.Capsule(0.06f, 0.48f, 10, 3), V(0, -0.21f), AlienSkin))),
+            [Rig.UpperLegR] = Cached("alien-uleg", () => Part((MeshFactory.Capsule(0.06f, 0.48f, 10, 3), V(0, -0.21f), AlienSkin))),
+            [Rig.LowerLegL] = Cached("alien-lleg", () => Part((MeshFactory.Capsule(0.05f, 0.44f, 10, 3), V(0, -0.2f), AlienSkin), (MeshFactory.RoundedBox(0.1f, 0.05f, 0.22f, 0.024f, 10, 6), V(0, -0.42f, -0.06f), AlienDark))),
+            [Rig.LowerLegR] = Cached("alien-lleg", () => Part((MeshFactory.Capsule(0.05f, 0.44f, 10, 3), V(0, -0.2f), AlienSkin), (MeshFactory.RoundedBox(0.1f, 0.05f, 0.22f, 0.024f, 10, 6), V(0, -0.42f, -0.06f), AlienDark))),
         };
 
         static Mesh AlienForearm()
         {
             var parts = new List<(Mesh, Matrix4x4, Color)>
             {
-                (MeshFactory.Capsule(0.035f, 0.32f), V(0, -0.14f), AlienSkin),
+                (MeshFactory.Capsule(0.035f, 0.32f, 10, 3), V(0, -0.14f), AlienSkin),
                 (MeshFactory.Sphere(0.045f, 8, 6), V(0, -0.31f), AlienSkin),
             };
             foreach (var a in new[] { -0.45f, 0f, 0.45f })
@@ -288,8 +288,8 @@ internal static class CharacterBuilder
     {
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {
-            (MeshFactory.Sphere(0.17f, 16, 12), S(1, 1.12f, 1.05f) * V(0, 0.2f), AlienSkin),
-            (MeshFactory.Sphere(0.09f, 12, 8), S(1, 1.1f, 1) * V(0, 0.08f, -0.045f), AlienSkin),
+            (MeshFactory.Sphere(0.17f, 12, 9), S(1, 1.12f, 1.05f) * V(0, 0.2f), AlienSkin),
+            (MeshFactory.Sphere(0.09f, 8, 6), S(1, 1.1f, 1) * V(0, 0.08f, -0.045f), AlienSkin),
             (MeshFactory.Cylinder(0.012f, 0.16f), Matrix4x4.CreateRotationZ(0.35f) * V(-0.09f, 0.41f), AlienDark),
             (MeshFactory.Cylinder(0.012f, 0.16f), Matrix4x4.CreateRotationZ(-0.35f) * V(0.09f, 0.41f), AlienDark),
             (MeshFactory.Sphere(0.032f, 8, 6), V(-0.118f, 0.485f), Palette.Orange),
@@ -301,12 +301,12 @@ internal static class CharacterBuilder
             var eye = Matrix4x4.CreateScale(1.35f, 0.72f, 0.5f) * Matrix4x4.CreateRotationZ(slant) * V(x, 0.17f, -0.14f);
             if (e == Expression.Blink)
             {
-                parts.Add((MeshFactory.Sphere(0.062f, 12, 8), eye, AlienDark));
+                parts.Add((MeshFactory.Sphere(0.062f, 8, 6), eye, AlienDark));
             }
             else
             {
                 var size = e == Expression.Afraid ? 0.05f : 0.062f;
-                parts.Add((MeshFactory.Sphere(size, 12, 8), eye, Eye));
+                parts.Add((MeshFactory.Sphere(size, 8, 6), eye, Eye));
                 parts.Add((MeshFactory.Sphere(0.013f, 6, 4), V(x + (x < 0 ? 0.02f : -0.02f), 0.19f, -0.172f), EyeWhite));
             }
         }

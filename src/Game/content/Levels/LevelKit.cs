@@ -89,7 +89,7 @@ internal sealed class LevelKit
         top.Layer = Layers.Environment;
         top.Transform.LocalPosition = new Vector3(0, 1.001f, 0);
         // Fine enough (about 0.6 m) for the baked occlusion to show where props stand.
-        var subdivisions = (int)MathF.Ceiling(MathF.Max(size.X, size.Y) / 0.6f);
+        var subdivisions = Math.Clamp((int)MathF.Ceiling(MathF.Max(size.X, size.Y) / 0.6f), 8, 48);
         var ground = top.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = CharacterBuilder.Cached($"ground{size}/{subdivisions}", () => MeshFactory.Plane(size.X, size.Y, subdivisions));
