@@ -59,9 +59,9 @@ internal static class CharacterBuilder
             s.Lift = 0.1f;
             s.GroundMask = 1 << Layers.Environment;
         });
-        var human = Model(ctx, root, "Human", Layers.Characters, behaviour, HumanParts(look), HumanMaterial.Value, 1f, HumanFaces(look));
+        var human = Model(ctx, root, "Human", Layers.Characters, behaviour, HumanParts(look), HumanMaterial.Value, 1f, e => HumanFace(look, e));
         human.AddComponent<CharactersItselfController>();
-        var alien = Model(ctx, root, CharacterParentController.AlienName, Layers.XRay, behaviour, AlienParts(), AlienXRay.Value, 0.94f, AlienFaces());
+        var alien = Model(ctx, root, CharacterParentController.AlienName, Layers.XRay, behaviour, AlienParts(), AlienXRay.Value, 0.94f, AlienFace);
         alien.AddComponent<CharactersItselfController>(c =>
         {
             c.AlienOriginalMaterial = AlienOriginal.Value;
@@ -79,7 +79,7 @@ internal static class CharacterBuilder
     }
 
     /// <summary>One figure: the rig's joints, each carrying its body part, driven by the shared controller.</summary>
-    private static SceneObject Model(TemplateContext ctx, SceneObject root, string name, int layer, Behaviours behaviour, Dictionary<string, Mesh> parts, Material material, float scale, Mesh[]? faces = null)
+    private static SceneObject Model(TemplateContext ctx, SceneObject root, string name, int layer, Behaviours behaviour, Dictionary<string, Mesh> parts, Material material, float scale, Func<Expression, Mesh>? faces = null)
     {
         var model = ctx.Create(name, root);
         model.Layer = layer;
@@ -156,12 +156,9 @@ internal static class CharacterBuilder
         Afraid,
     }
 
-    internal static Mesh[] HumanFaces(CharacterLook l) => [.. Enum.GetValues<Expression>().Select(e => HumanFace(l, e))];
-
-    internal static Mesh[] AlienFaces() => [.. Enum.GetValues<Expression>().Select(AlienFace)];
 
     /// <summary>A head: skull, ears, nose, eyes, brows and mouth for the expression, then hair and a hat.</summary>
-    private static Mesh HumanFace(CharacterLook l, Expression e) => Cached("head" + l + e, () =>
+    private static Mesh HumanFace(CharacterLook l, Expression e) => Cached($"head{l.Skin}{l.Hair}{l.HairStyle}{l.Hat}{l.HatColor}{e}", () =>
     {
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {

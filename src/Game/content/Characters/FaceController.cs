@@ -7,15 +7,20 @@ namespace Vornhaus.Content.Characters;
 /// <summary>
 /// Swaps a head's mesh for the face its figure should pull: eyes that blink now and then, wide eyes and an
 /// open mouth when the figure cowers or thrashes in the laser's grip, and a gaping alien once revealed.
-/// Blinks follow the runtime's clock and the object's id, so they draw no random numbers from the game.
+/// Blinks follow the runtime's clock and the object's path, so they draw no random numbers from the game.
+/// A face other than the resting one is built the first time it is pulled (heads are shared by look), so
+/// people of levels never played cost only their resting face.
 /// </summary>
 internal sealed class FaceController : Component
 {
     private const float BlinkPeriod = 3.7f;
     private const float BlinkLength = 0.12f;
 
-    public Mesh[] Faces = [];
+    /// <summary>Makes (or finds in the shared cache) the head mesh for an expression.</summary>
+    public Func<CharacterBuilder.Expression, Mesh>? Faces;
     public bool Alien;
+
+    private readonly Mesh?[] made = new Mesh?[4];
 
     private MeshRenderer? head;
     private Animator? animator;
@@ -30,7 +35,7 @@ internal sealed class FaceController : Component
 
     protected override void LateUpdate()
     {
-        if (head is null || Faces.Length < 4 || !head.Visible)
+        if (head is null || Faces is null || !head.Visible)
         {
             return;
         }
@@ -46,7 +51,7 @@ internal sealed class FaceController : Component
             face = CharacterBuilder.Expression.Blink;
         }
 
-        var mesh = Faces[(int)face];
+        var mesh = made[(int)face] ??= Faces(face);
         if (!ReferenceEquals(head.Mesh, mesh))
         {
             head.Mesh = mesh;
