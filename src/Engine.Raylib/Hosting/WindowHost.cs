@@ -147,8 +147,8 @@ public sealed class WindowHost : IDisposable
         ui = new UiRenderer(Runtime, gpu, fonts);
         Runtime.PointerSource = new MousePointer();
         DeviceAudio.Attach(Runtime);
-        governor.Changed += (q, median) =>
-            Runtime.Log.Info($"Quality: level {q.Index} ({q.Name}) after a median frame of {median:0.0} ms");
+        governor.Changed += (q, mean) =>
+            Runtime.Log.Info($"Quality: level {q.Index} ({q.Name}) after a mean frame of {mean:0.0} ms");
         Runtime.Log.Info($"Quality: level {governor.Current.Index} ({governor.Current.Name}) at start");
         UpdateScreen();
     }

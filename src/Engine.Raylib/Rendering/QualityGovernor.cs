@@ -2,9 +2,10 @@ namespace Vornhaus.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Keeps the window's frames inside their budget by trading looks for time. Every half second it takes the
-/// median frame of the window: two windows in a row over budget step quality down one level (first the
-/// outlines of far objects go, then the blob shadows, then the 3D pass renders at three quarters and then
-/// 0.6 of the window's size, scaled up); a long run at budget steps back up one level. A step up that
+/// mean frame of the window (a mean would hide the one frame in ten that misses the display's beat):
+/// two windows in a row over budget step quality down one level (first the 3D pass renders at 0.85 of the
+/// window's size and is scaled up, then the blob shadows go, then far outlines go at 0.75, then 0.6); a
+/// long run at budget steps back up one level. A step up that
 /// does not hold is undone, and the next attempt waits twice as long, so the level settles instead of
 /// swinging. The first frames (shader compiles, uploads) are not judged.
 /// </summary>
@@ -14,18 +15,18 @@ public sealed class QualityGovernor
     public const int Window = 30;
 
     private const int WarmUpFrames = 120;
-    private const float OverBudget = 1.08f;
-    private const float AtBudget = 1.03f;
+    private const float OverBudget = 1.04f;
+    private const float AtBudget = 1.015f;
     private const double FirstRetrySeconds = 4;
     private const double MaxRetrySeconds = 64;
 
     private static readonly QualityLevel[] Levels =
     [
         new(0, "full", 1f, true, float.PositiveInfinity),
-        new(1, "near outlines only", 1f, true, 14f),
-        new(2, "no blob shadows", 1f, false, 14f),
-        new(3, "render scale 0.75", 0.75f, false, 14f),
-        new(4, "render scale 0.6", 0.6f, false, 14f),
+        new(1, "render scale 0.85", 0.85f, true, float.PositiveInfinity),
+        new(2, "render scale 0.85, no blob shadows", 0.85f, false, float.PositiveInfinity),
+        new(3, "render scale 0.75, no blob shadows, near outlines only", 0.75f, false, 14f),
+        new(4, "render scale 0.6, no blob shadows, near outlines only", 0.6f, false, 14f),
     ];
 
     private readonly float[] window = new float[Window];
@@ -43,7 +44,7 @@ public sealed class QualityGovernor
     /// <summary>The lowest level there is.</summary>
     public static int LowestLevel => Levels.Length - 1;
 
-    /// <summary>Called with the level and the median frame (ms) that moved it.</summary>
+    /// <summary>Called with the level and the mean frame (ms) of the window that moved it.</summary>
     public event Action<QualityLevel, float>? Changed;
 
     /// <summary>
@@ -65,10 +66,10 @@ public sealed class QualityGovernor
         }
 
         filled = 0;
-        var median = Median(window);
+        var mean = Mean(window);
         var span = Window * budgetSeconds;
         sinceStepUp += span;
-        if (median > budgetSeconds * OverBudget)
+        if (mean > budgetSeconds * OverBudget)
         {
             goodSeconds = 0;
             overStreak++;
@@ -79,40 +80,43 @@ public sealed class QualityGovernor
                 retrySeconds = failedStepUp ? Math.Min(MaxRetrySeconds, retrySeconds * 2) : retrySeconds;
                 overStreak = 0;
                 sinceStepUp = double.PositiveInfinity;
-                return Move(+1, median);
+                return Move(+1, mean);
             }
 
             return false;
         }
 
         overStreak = 0;
-        if (median <= budgetSeconds * AtBudget)
+        if (mean <= budgetSeconds * AtBudget)
         {
             goodSeconds += span;
             if (goodSeconds >= retrySeconds && level > 0)
             {
                 goodSeconds = 0;
                 sinceStepUp = 0;
-                return Move(-1, median);
+                return Move(-1, mean);
             }
         }
 
         return false;
     }
 
-    private bool Move(int by, float median)
+    private bool Move(int by, float mean)
     {
         level = Math.Clamp(level + by, 0, LowestLevel);
-        Changed?.Invoke(Current, median * 1000f);
+        Changed?.Invoke(Current, mean * 1000f);
         return true;
     }
 
-    private static float Median(float[] values)
+    private static float Mean(float[] values)
     {
-        Span<float> sorted = stackalloc float[values.Length];
-        values.CopyTo(sorted);
-        sorted.Sort();
-        return sorted[sorted.Length / 2];
+        var sum = 0f;
+        foreach (var v in values)
+        {
+            sum += v;
+        }
+
+        return sum / values.Length;
     }
 }
 
