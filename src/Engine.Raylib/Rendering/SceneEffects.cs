@@ -194,7 +194,8 @@ internal sealed unsafe class SceneEffects : IDisposable
     {
         var beams = world.BeamLines;
         var bursts = world.ParticleBursts;
-        if ((beams.Count == 0 && bursts.Count == 0) || !shader.IsValid)
+        var trails = world.Trails;
+        if ((beams.Count == 0 && bursts.Count == 0 && trails.Count == 0) || !shader.IsValid)
         {
             return;
         }
@@ -232,6 +233,27 @@ internal sealed unsafe class SceneEffects : IDisposable
                 Billboard(b.Transform.Position, right, up, d, b.Color with { A = 1 });
                 Billboard(b.End, right, up, d, b.Color with { A = 1 });
                 Sparks(b, right, up, time);
+            }
+        }
+
+        for (var i = 0; i < trails.Count; i++)
+        {
+            var t = trails[i];
+            if (t.Count < 2 || !cam.DrawsLayer(t.SceneObject.Layer))
+            {
+                continue;
+            }
+
+            // Newest first: each older glow smaller and fainter, with one in between for a smooth streak.
+            var n = t.Count;
+            for (var a = 0; a < n; a++)
+            {
+                var k = 1 - ((float)a / n);
+                Billboard(t.Point(a), right, up, t.Size * (0.35f + (0.65f * k)), t.Color with { A = t.Color.A * k * k });
+                if (a + 1 < n)
+                {
+                    Billboard(Vector3.Lerp(t.Point(a), t.Point(a + 1), 0.5f), right, up, t.Size * (0.3f + (0.6f * k)), t.Color with { A = t.Color.A * k * k * 0.8f });
+                }
             }
         }
 

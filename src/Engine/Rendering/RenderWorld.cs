@@ -16,6 +16,7 @@ public sealed class RenderWorld : IRuntimeService<RenderWorld>
     private readonly List<ParticleBurst> bursts = [];
     private readonly List<BeamLine> beams = [];
     private readonly List<BlobShadow> shadows = [];
+    private readonly List<Trail> trails = [];
 
     /// <summary>The render world of a runtime, made on first use.</summary>
     public static RenderWorld For(GameRuntime runtime) => runtime.Service<RenderWorld>();
@@ -55,6 +56,9 @@ public sealed class RenderWorld : IRuntimeService<RenderWorld>
 
     /// <summary>Enabled beam lines (drawn only while <see cref="BeamLine.Visible"/>).</summary>
     public IReadOnlyList<BeamLine> BeamLines => beams;
+
+    /// <summary>Enabled trails.</summary>
+    public IReadOnlyList<Trail> Trails => trails;
 
     /// <summary>Enabled blob shadows.</summary>
     public IReadOnlyList<BlobShadow> BlobShadows => shadows;
@@ -135,6 +139,10 @@ public sealed class RenderWorld : IRuntimeService<RenderWorld>
     internal void Remove(BeamLine b) => beams.Remove(b);
 
     internal void Remove(Light l) => lights.Remove(l);
+
+    internal void Add(Trail t) => AddOnce(trails, t);
+
+    internal void Remove(Trail t) => trails.Remove(t);
 
     internal void Add(BlobShadow s) => AddOnce(shadows, s);
 

@@ -42,3 +42,40 @@ public class ParticleBurstTests
         Assert.NotEqual(first.Particles[0].Velocity, other.Particles[0].Velocity);
     }
 }
+
+public class TrailTests
+{
+    [Fact]
+    public void A_trail_keeps_the_newest_positions_while_emitting_and_shrinks_away_after()
+    {
+        using var host = new HeadlessHost();
+        var o = host.Runtime.CreateObject("Thrown");
+        var trail = o.AddComponent<Trail>(t =>
+        {
+            t.Enabled = false;
+            t.Length = 5;
+        });
+        host.Step();
+        Assert.DoesNotContain(trail, RenderWorld.For(host.Runtime).Trails);
+
+        trail.Emitting = true;
+        trail.Enabled = true;
+        for (var i = 1; i <= 8; i++)
+        {
+            o.Transform.Position = new System.Numerics.Vector3(i, 0, 0);
+            host.Step();
+        }
+
+        Assert.Contains(trail, RenderWorld.For(host.Runtime).Trails);
+        Assert.Equal(5, trail.Count);
+        Assert.Equal(8f, trail.Point(0).X);
+        Assert.Equal(4f, trail.Point(4).X);
+
+        trail.Emitting = false;
+        host.Step(3);
+        Assert.Equal(2, trail.Count);
+        Assert.Equal(8f, trail.Point(0).X);
+        host.Step(3);
+        Assert.Equal(0, trail.Count);
+    }
+}

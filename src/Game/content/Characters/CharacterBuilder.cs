@@ -59,6 +59,13 @@ internal static class CharacterBuilder
             s.Lift = 0.1f;
             s.GroundMask = 1 << Layers.Environment;
         });
+        // The streak behind a thrown body; switched on by the throw.
+        root.AddComponent<Trail>(t =>
+        {
+            t.Enabled = false;
+            t.Color = new Color(1f, 0.95f, 0.8f, 0.45f);
+            t.Size = 0.5f;
+        });
         var human = Model(ctx, root, "Human", Layers.Characters, behaviour, HumanParts(look), HumanMaterial.Value, 1f, e => HumanFace(look, e));
         human.AddComponent<CharactersItselfController>();
         var alien = Model(ctx, root, CharacterParentController.AlienName, Layers.XRay, behaviour, AlienParts(), AlienXRay.Value, 0.94f, AlienFace);

@@ -205,6 +205,12 @@ internal sealed class LevelKit
             s.BaseHeight = colliderSize.Y / 2;
             s.GroundMask = 1 << Layers.Environment;
         });
+        i.AddComponent<Trail>(t =>
+        {
+            t.Enabled = false;
+            t.Color = new Color(1f, 0.95f, 0.8f, 0.45f);
+            t.Size = MathF.Max(colliderSize.X, colliderSize.Z) * 0.7f;
+        });
         i.AddComponent<PickableItems>(p => p.MoveTowardsSpeed = 20);
     }
 
