@@ -76,7 +76,7 @@ internal sealed class StressScene : IDisposable
         kit.Ground(new Vector2(84, (depth * 2) + 24), LevelTextures.Grass(Color.FromHex("#6DBE45"), Color.FromHex("#5AA83A")), 3, Color.White);
         for (var i = 0; i < 8; i++)
         {
-            kit.Tree(new Vector3(-41 + (i * 11.7f), 0, -depth - 3), 4.5f, Color.FromHex("#3E8E41"));
+            kit.Tree(new Vector3(-41 + (i * 11.7f), 0, -depth - 3), 4.5f, i);
             kit.Bench(new Vector3(-38 + (i * 10.8f), 0, 4.5f), 0, Color.FromHex("#8B5A2B"));
         }
 

@@ -24,12 +24,12 @@ public sealed class CueManagerTests : IDisposable
         game.Host.Runtime.CreateObject(objectName).AddComponent<MyAudioManager>(m => m.sounds = sounds);
 
     [Fact]
-    public void The_game_scene_carries_the_six_cues_on_sources_routed_through_the_effects_group()
+    public void The_game_scene_carries_the_seven_cues_on_sources_routed_through_the_effects_group()
     {
         game.Host.Runtime.Scenes.LoadScene("GamePlay");
         game.Host.Step();
         var manager = MyAudioManager.instance!;
-        Assert.Equal(["Reveal", "HitEffect", "BodyFall", "Throw", "Scanner", "Hand"], manager.sounds.Select(s => s.name));
+        Assert.Equal(["Reveal", "HitEffect", "BodyFall", "Throw", "Scanner", "Hand", "Dissolve"], manager.sounds.Select(s => s.name));
         var sfx = AudioContent.Mixer(game.Host.Runtime).FindGroup(AudioContent.SfxGroup);
         Assert.NotNull(sfx);
         Assert.Same(sfx, manager.audioMixer);

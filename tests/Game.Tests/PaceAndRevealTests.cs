@@ -44,7 +44,8 @@ public class PaceAndRevealTests
         d.Scan(alien);
         Assert.Equal(CharacterParentController.AlienName, alien.SceneObject.Tag);
         var model = alien.AlienSkelton[0];
-        var xray = d.Host.Runtime.FindObjectsOfType<Camera>().Single(c => c.TargetTexture is not null);
+        // The scanner's camera; the players panel's preview camera draws into a texture too.
+        var xray = d.Host.Runtime.FindObjectsOfType<Camera>().Single(c => c.TargetTexture?.Name == "X-Ray View");
         var main = d.Cam;
         Assert.All(model.GetComponentsInChildren<MeshRenderer>(), r =>
         {

@@ -202,6 +202,7 @@ public class SynthesizerTests
         { "Cues/Throw", "7092f5219b76a92d6ca3e3d36b7e97fc394da2b4eb1ce5acaf6a5436f16b4fd9" },
         { "Cues/Scanner", "b5ff5b049d020bacbcdab206f78060c38c645594d26847e4ae562270f43a1a0e" },
         { "Cues/Hand", "42342d288df6062148978e56c7a3eaae844ee84ec11c452fbc50a77fb7b7d205" },
+        { "Cues/Dissolve", "183a186509d2aa016a441557c80721213f66aa80f9bdfce22c6aa8f812e355ba" },
     };
 
     [Fact]

@@ -31,6 +31,9 @@ public sealed class WindowHost : IDisposable
     private long frames;
     private MemoryTrim? trim;
     private int shotCounter;
+    private readonly QualityGovernor governor = new();
+    private RenderTexture2D lowTarget;
+    private bool hasLowTarget;
 
     public WindowHost(GameRuntime runtime, WindowHostOptions? options = null)
     {
@@ -55,6 +58,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Beam and particle quads drawn in the last frame, over every camera.</summary>
     public int LastEffectQuads => scene?.EffectQuads ?? 0;
+
+    /// <summary>The quality level the frame-time governor has the 3D pass at.</summary>
+    public QualityLevel Quality => governor.Current;
 
     /// <summary>Where F12 saves screenshots.</summary>
     public string ScreenshotFolder => Path.GetFullPath(options.ScreenshotFolder ?? Path.Combine(Runtime.Application.PersistentDataPath, "screenshots"));
@@ -142,6 +148,9 @@ public sealed class WindowHost : IDisposable
         ui = new UiRenderer(Runtime, gpu, fonts);
         Runtime.PointerSource = new MousePointer();
         DeviceAudio.Attach(Runtime);
+        governor.Changed += (q, mean) =>
+            Runtime.Log.Info($"Quality: level {q.Index} ({q.Name}) after a mean frame of {mean:0.0} ms");
+        Runtime.Log.Info($"Quality: level {governor.Current.Index} ({governor.Current.Name}) at start");
         UpdateScreen();
     }
 
@@ -194,14 +203,38 @@ public sealed class WindowHost : IDisposable
         Runtime.SetApplicationPaused(RL.IsWindowMinimized());
 
         // The first frames carry shader compiles and uploads; do not let them jump the game ahead.
-        var dt = frames < 3 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameSeconds);
+        var frameSeconds = RL.GetFrameTime();
+        var dt = frames < 3 ? 1f / 60f : Math.Clamp(frameSeconds, 0f, MaxFrameSeconds);
         ReadKeys();
         Runtime.Tick(dt);
+        if (options.AdaptiveQuality && frames > 0)
+        {
+            var fps = Runtime.Clock.TargetFrameRate;
+            governor.Frame(frameSeconds, 1f / (fps > 0 ? fps : 60));
+        }
+
+        var quality = governor.Current;
+        scene!.Shadows = quality.Shadows;
+        scene.OutlineDistance = quality.OutlineDistance;
 
         var renderStart = FrameStatistics.Stamp();
-        scene!.RenderTargets();
-        RL.BeginDrawing();
-        scene.RenderScreen(Runtime.Screen.Width, Runtime.Screen.Height);
+        scene.RenderTargets();
+        var (w, h) = (Runtime.Screen.Width, Runtime.Screen.Height);
+        if (quality.RenderScale < 1 && LowTarget((int)(w * quality.RenderScale), (int)(h * quality.RenderScale)) is { } low)
+        {
+            // The 3D pass into a smaller picture, stretched over the window; the UI stays sharp over it.
+            RL.BeginTextureMode(low);
+            scene.RenderScreen(low.Texture.Width, low.Texture.Height);
+            RL.EndTextureMode();
+            RL.BeginDrawing();
+            RL.DrawTexturePro(low.Texture, new Rectangle(0, 0, low.Texture.Width, -low.Texture.Height), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0, Color.White);
+        }
+        else
+        {
+            RL.BeginDrawing();
+            scene.RenderScreen(w, h);
+        }
+
         ui!.Render();
         Runtime.Statistics.RecordRender(renderStart);
 
@@ -237,6 +270,12 @@ public sealed class WindowHost : IDisposable
         }
 
         ui = null;
+        if (hasLowTarget)
+        {
+            RL.UnloadRenderTexture(lowTarget);
+            hasLowTarget = false;
+        }
+
         trim?.Dispose();
         trim = null;
         scene?.Dispose();
@@ -313,6 +352,30 @@ public sealed class WindowHost : IDisposable
     {
         Runtime.Screen.Width = Math.Max(1, RL.GetScreenWidth());
         Runtime.Screen.Height = Math.Max(1, RL.GetScreenHeight());
+    }
+
+    /// <summary>The reduced-size target of the 3D pass, made again when the size changes.</summary>
+    private RenderTexture2D? LowTarget(int width, int height)
+    {
+        if (width < 16 || height < 16)
+        {
+            return null;
+        }
+
+        if (hasLowTarget && (lowTarget.Texture.Width != width || lowTarget.Texture.Height != height))
+        {
+            RL.UnloadRenderTexture(lowTarget);
+            hasLowTarget = false;
+        }
+
+        if (!hasLowTarget)
+        {
+            lowTarget = RL.LoadRenderTexture(width, height);
+            RL.SetTextureFilter(lowTarget.Texture, TextureFilter.Bilinear);
+            hasLowTarget = true;
+        }
+
+        return lowTarget;
     }
 
     private void ApplyFrameRate()

@@ -27,6 +27,9 @@ public sealed record WindowHostOptions
     public Action? FirstFrameShown { get; init; }
 
     /// <summary>The folder of DejaVuSans.ttf and DejaVuSans-Bold.ttf.</summary>
+    /// <summary>Step quality down when frames run over budget and back up when there is room (see <see cref="Rendering.QualityGovernor"/>).</summary>
+    public bool AdaptiveQuality { get; init; } = true;
+
     public string? FontFolder { get; init; }
 }
 

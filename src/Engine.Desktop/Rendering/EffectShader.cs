@@ -6,7 +6,7 @@ namespace Vornhaus.Engine.Desktop.Rendering;
 /// <summary>
 /// The unlit shader of outlines, beams and particles. Shape picks how a fragment is coloured:
 /// solid material colour (outline hulls, vertex colours ignored so merged meshes do not tint the rim),
-/// a round glow from the quad's centre (particles), or a glow across the ribbon with a bright core (beams).
+/// a round glow from the quad's centre (particles), a soft dark disc (blob shadows), or a glow across the ribbon with a bright core (beams).
 /// Glows are computed from texture coordinates, so no texture is sampled or uploaded.
 /// </summary>
 internal sealed class EffectShader : IDisposable
@@ -14,6 +14,7 @@ internal sealed class EffectShader : IDisposable
     public const float Solid = 0;
     public const float Round = 1;
     public const float Ribbon = 2;
+    public const float Shadow = 3;
 
     public const string VertexSource = """
         #version 330
@@ -56,6 +57,16 @@ internal sealed class EffectShader : IDisposable
                 // A whiter centre reads as hot light rather than a flat disc.
                 float core = 1.0 - smoothstep(0.0, 0.45, r);
                 finalColor = vec4(mix(fragColor.rgb, vec3(1.0), core * 0.55), fragColor.a * min(1.0, glow * 1.6));
+                return;
+            }
+
+            if (shape > 2.5)
+            {
+                // A blob shadow: darkest in the middle, fading softly to nothing at the rim.
+                float r = length(fragUv * 2.0 - 1.0);
+                if (r >= 1.0) discard;
+                float a = 1.0 - smoothstep(0.25, 1.0, r);
+                finalColor = vec4(fragColor.rgb, fragColor.a * a);
                 return;
             }
 

@@ -50,6 +50,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Whether blob shadows are drawn (the quality governor turns them off first when frames run long).</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>Outlines farther than this from the camera are not drawn.</summary>
+    public float OutlineDistance
+    {
+        get => effects.OutlineDistance;
+        set => effects.OutlineDistance = value;
+    }
+
     /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
     public int DrawCalls { get; private set; }
 
@@ -58,6 +68,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Outline hulls drawn in the last frame, over all cameras.</summary>
     public int OutlineDraws => effects.OutlineDraws;
+
+    /// <summary>Blob shadows drawn in the last frame, over all cameras.</summary>
+    public int ShadowQuads => effects.Shadows;
 
     /// <summary>Beam and particle quads drawn in the last frame, over all cameras.</summary>
     public int EffectQuads => effects.Quads;
@@ -69,7 +82,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Culled = 0;
         effects.OutlineDraws = 0;
         effects.Quads = 0;
-        RenderWorld.For(runtime).CamerasInDrawOrder(cameras);
+        effects.Shadows = 0;
+        var world = RenderWorld.For(runtime);
+        world.CamerasInDrawOrder(cameras);
+        if (world.ShakeTrauma > 0)
+        {
+            world.ShakeTrauma = MathF.Max(0, world.ShakeTrauma - (runtime.Clock.UnscaledDeltaTime * 2.5f));
+        }
+
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture is { } rt && cam.IsActiveAndEnabled)
@@ -77,7 +97,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 var target = gpu.Target(rt);
                 RL.BeginTextureMode(target.Target);
                 Clear(cam, rt.Width, rt.Height);
-                DrawMeshes(cam);
+                DrawMeshes(cam, shake: false);
                 RL.EndTextureMode();
                 rt.MarkRendered();
             }
@@ -99,7 +119,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
                 any = true;
                 Clear(cam, width, height);
-                DrawMeshes(cam);
+                DrawMeshes(cam, shake: true);
             }
         }
 
@@ -144,10 +164,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMeshes(Camera cam)
+    private void DrawMeshes(Camera cam, bool shake)
     {
         var world = RenderWorld.For(runtime);
         var view = cam.ViewMatrix;
+        if (shake && world.ShakeTrauma > 0)
+        {
+            view *= ShakeOffset(world.ShakeTrauma, runtime.Clock.RealTime);
+        }
+
         var frustum = new Frustum(view * cam.ProjectionMatrix);
         var camPos = cam.Transform.Position;
 
@@ -158,6 +183,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         var (dir, color) = world.Sun();
         shader.SetLight(dir, color, world.AmbientColor);
+        shader.SetView(camPos, world.RimColor, world.ToonBands);
         transparent.Clear();
         var list = world.MeshRenderers;
         for (var i = 0; i < list.Count; i++)
@@ -184,6 +210,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Draw(r.Mesh, r.Material, m);
         }
 
+        if (Shadows)
+        {
+            effects.DrawShadows(runtime, world, cam, frustum);
+        }
+
         effects.DrawOutlines(world, cam, frustum);
 
         if (transparent.Count > 0)
@@ -199,8 +230,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        effects.DrawGlows(world, cam);
+        effects.DrawGlows(runtime, world, cam);
         RL.EndMode3D();
+    }
+
+    /// <summary>A small view-space jolt and roll for a shake, from smooth wobbles of the clock (no random numbers).</summary>
+    internal static Matrix4x4 ShakeOffset(float trauma, double time)
+    {
+        var k = trauma * trauma;
+        var t = (float)(time % 1000.0);
+        var x = (MathF.Sin(t * 71f) + (0.5f * MathF.Sin(t * 113f))) * 0.06f * k;
+        var y = (MathF.Sin((t * 83f) + 1.3f) + (0.5f * MathF.Sin(t * 127f))) * 0.05f * k;
+        var roll = MathF.Sin((t * 61f) + 0.7f) * 0.012f * k;
+        return Matrix4x4.CreateRotationZ(roll) * Matrix4x4.CreateTranslation(x, y, 0);
     }
 
     private void Draw(EngineMesh mesh, EngineMaterial? mat, Matrix4x4 world)

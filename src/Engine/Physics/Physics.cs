@@ -28,6 +28,13 @@ public static class Physics
     public static bool Raycast(GameRuntime runtime, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = false) =>
         Raycast(runtime, new Ray(origin, direction), maxDistance, layerMask, out hit, includeTriggers);
 
+    /// <summary>The nearest static collider along the ray, without synchronising transforms (see <see cref="PhysicsWorld.RaycastStatic"/>).</summary>
+    public static bool RaycastStatic(GameRuntime runtime, Ray ray, float maxDistance, int layerMask, out RaycastHit hit, Scenes.SceneObject? ignore = null)
+    {
+        hit = default;
+        return runtime.ExistingService<PhysicsWorld>()?.RaycastStatic(ray, maxDistance, layerMask, out hit, ignore) ?? false;
+    }
+
     /// <summary>Every collider along the ray within <paramref name="maxDistance"/>, nearest first.</summary>
     public static List<RaycastHit> RaycastAll(GameRuntime runtime, Ray ray, float maxDistance, int layerMask, bool includeTriggers = false) =>
         runtime.ExistingService<PhysicsWorld>()?.RaycastAll(ray, maxDistance, layerMask, includeTriggers) ?? [];

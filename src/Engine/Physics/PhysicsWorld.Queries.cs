@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private int rayMask;
     private bool rayTriggers;
+    private bool rayStaticOnly;
+    private Scenes.SceneObject? rayIgnore;
 
     /// <summary>
     /// Casts a ray against colliders whose object's layer is in <paramref name="layerMask"/> and returns the
@@ -48,6 +50,46 @@ public sealed partial class PhysicsWorld
 
         hit = new RaycastHit(owned.Owner, origin + (dir * lambda), n, lambda);
         return true;
+    }
+
+    /// <summary>
+    /// The nearest hit on a static collider (one without a rigidbody) of the masked layers, triggers
+    /// skipped. Static colliders do not move, so transforms are not synchronised first: a renderer may cast
+    /// between steps without touching the simulation's state. Colliders of <paramref name="ignore"/> are
+    /// passed through (a prop finding the ground below itself).
+    /// </summary>
+    public bool RaycastStatic(Ray ray, float maxDistance, int layerMask, out RaycastHit hit, Scenes.SceneObject? ignore = null)
+    {
+        hit = default;
+        var origin = ray.Origin;
+        var len = ray.Direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0))
+        {
+            return false;
+        }
+
+        var dir = ray.Direction / len;
+        rayMask = layerMask;
+        rayTriggers = false;
+        rayStaticOnly = true;
+        rayIgnore = ignore;
+        try
+        {
+            if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayFilter, null, out var proxy, out var normal, out var lambda)
+                || proxy is not IOwnedShape owned)
+            {
+                return false;
+            }
+
+            var n = normal.ToNumerics();
+            hit = new RaycastHit(owned.Owner, origin + (dir * lambda), n.LengthSquared() < 1e-12f ? -dir : n, lambda);
+            return true;
+        }
+        finally
+        {
+            rayStaticOnly = false;
+            rayIgnore = null;
+        }
     }
 
     /// <summary>Every collider the ray passes within <paramref name="maxDistance"/>, nearest first.</summary>
@@ -177,6 +219,6 @@ public sealed partial class PhysicsWorld
         }
 
         var c = owned.Owner;
-        return c.Body is not null && (rayTriggers || !c.CachedTrigger) && LayerMask.Contains(rayMask, c.SceneObject.Layer);
+        return c.Body is not null && (rayTriggers || !c.CachedTrigger) && (!rayStaticOnly || (c.Body.IsStatic && c.SceneObject != rayIgnore)) && LayerMask.Contains(rayMask, c.SceneObject.Layer);
     }
 }

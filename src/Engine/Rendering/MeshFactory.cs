@@ -73,6 +73,36 @@ public static class MeshFactory
         return Build("Sphere", Lathe(rows, segments));
     }
 
+    /// <summary>
+    /// A box with rounded edges and corners, smooth shaded: a sphere's vertices pushed out to the box's
+    /// faces, keeping the sphere's normals, so flat sides read softly curved. The radius is clamped to half the
+    /// smallest side.
+    /// </summary>
+    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 12, int rings = 8)
+    {
+        var half = size * 0.5f;
+        var r = MathF.Max(1e-4f, MathF.Min(radius, MathF.Min(half.X, MathF.Min(half.Y, half.Z))));
+        var inner = half - new Vector3(r);
+        var sphere = Sphere(1, segments, rings);
+        var pos = new Vector3[sphere.VertexCount];
+        var nor = new Vector3[sphere.VertexCount];
+        var uv = new Vector2[sphere.VertexCount];
+        for (var i = 0; i < pos.Length; i++)
+        {
+            var d = sphere.Positions[i];
+            // Points past a fifth of the way to a side sit on that side's flat part.
+            var push = new Vector3(Math.Clamp(d.X * 5, -1, 1), Math.Clamp(d.Y * 5, -1, 1), Math.Clamp(d.Z * 5, -1, 1));
+            pos[i] = (inner * push) + (d * r);
+            nor[i] = sphere.Normals[i];
+            uv[i] = sphere.Uvs[i];
+        }
+
+        return Build("RoundedBox", pos, [.. sphere.Indices], nor, uv);
+    }
+
+    public static Mesh RoundedBox(float width, float height, float depth, float radius, int segments = 12, int rings = 8) =>
+        RoundedBox(new Vector3(width, height, depth), radius, segments, rings);
+
     /// <summary>A capsule along Y whose total height (caps included) is <paramref name="height"/>.</summary>
     public static Mesh Capsule(float radius, float height, int segments = 12, int capRings = 4)
     {

@@ -21,6 +21,15 @@ public sealed class ParticleBurst : Component
 
     /// <summary>Bias of the launch direction upward (0 a sphere, 1 mostly up).</summary>
     public float Upward = 0.4f;
+    /// <summary>Glow: bright round sprites with a white-hot centre; Soft: flat soft discs (dust, smoke, confetti).</summary>
+    public ParticleStyle Style = ParticleStyle.Glow;
+
+    /// <summary>
+    /// Non-zero: the burst scatters from its own generator seeded by this and its position, and draws nothing
+    /// from the runtime's random numbers, so a purely decorative burst leaves the game's sequence alone.
+    /// </summary>
+    public int Seed;
+
     public Color StartColor = new(0.4f, 0.8f, 1f);
     public Color EndColor = new(0.2f, 0.3f, 1f, 0f);
 
@@ -34,9 +43,9 @@ public sealed class ParticleBurst : Component
 
     protected override void Start()
     {
-        var rng = Runtime.Random;
-        particles = new Particle[Math.Max(0, Count)];
         var origin = Transform.Position;
+        var rng = Seed != 0 ? new Random(Seed ^ BitConverter.SingleToInt32Bits(origin.X * 7.1f) ^ (BitConverter.SingleToInt32Bits(origin.Z) * 31)) : Runtime.Random;
+        particles = new Particle[Math.Max(0, Count)];
         for (var i = 0; i < particles.Length; i++)
         {
             var dir = new Vector3((float)((rng.NextDouble() * 2) - 1), (float)((rng.NextDouble() * 2) - 1), (float)((rng.NextDouble() * 2) - 1));
@@ -72,6 +81,13 @@ public sealed class ParticleBurst : Component
         }
 
         IsFinished = !alive;
+    }
+
+    /// <summary>How the renderer draws the particles.</summary>
+    public enum ParticleStyle
+    {
+        Glow,
+        Soft,
     }
 
     /// <summary>One particle's state.</summary>

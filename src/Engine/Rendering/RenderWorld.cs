@@ -15,6 +15,8 @@ public sealed class RenderWorld : IRuntimeService<RenderWorld>
     private readonly List<Outline> outlines = [];
     private readonly List<ParticleBurst> bursts = [];
     private readonly List<BeamLine> beams = [];
+    private readonly List<BlobShadow> shadows = [];
+    private readonly List<Trail> trails = [];
 
     /// <summary>The render world of a runtime, made on first use.</summary>
     public static RenderWorld For(GameRuntime runtime) => runtime.Service<RenderWorld>();
@@ -23,6 +25,23 @@ public sealed class RenderWorld : IRuntimeService<RenderWorld>
 
     /// <summary>Light that reaches every surface, lit by the sun or not.</summary>
     public Color AmbientColor { get; set; } = new(0.42f, 0.45f, 0.52f);
+
+    /// <summary>
+    /// Colour of the light that wraps around silhouettes (alpha is its strength); transparent for none.
+    /// </summary>
+    public Color RimColor { get; set; } = new(1f, 0.95f, 0.85f, 0.35f);
+
+    /// <summary>Bands the sun's light is cut into on lit surfaces; 0 lights smoothly.</summary>
+    public int ToonBands { get; set; } = 3;
+
+    /// <summary>
+    /// How hard the screen's cameras shake (0..1); the renderer offsets their view by its square and lets it
+    /// fade. Only the drawn picture moves: cameras, aim and rays stay where the game put them.
+    /// </summary>
+    public float ShakeTrauma { get; set; }
+
+    /// <summary>Adds to the shake, up to full.</summary>
+    public void Shake(float amount) => ShakeTrauma = Math.Clamp(ShakeTrauma + amount, 0, 1);
 
     /// <summary>Enabled mesh renderers, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> MeshRenderers => renderers;
@@ -37,6 +56,12 @@ public sealed class RenderWorld : IRuntimeService<RenderWorld>
 
     /// <summary>Enabled beam lines (drawn only while <see cref="BeamLine.Visible"/>).</summary>
     public IReadOnlyList<BeamLine> BeamLines => beams;
+
+    /// <summary>Enabled trails.</summary>
+    public IReadOnlyList<Trail> Trails => trails;
+
+    /// <summary>Enabled blob shadows.</summary>
+    public IReadOnlyList<BlobShadow> BlobShadows => shadows;
 
     /// <summary>Enabled cameras, lowest <see cref="Camera.Depth"/> first (ties keep enabling order).</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
@@ -114,6 +139,14 @@ public sealed class RenderWorld : IRuntimeService<RenderWorld>
     internal void Remove(BeamLine b) => beams.Remove(b);
 
     internal void Remove(Light l) => lights.Remove(l);
+
+    internal void Add(Trail t) => AddOnce(trails, t);
+
+    internal void Remove(Trail t) => trails.Remove(t);
+
+    internal void Add(BlobShadow s) => AddOnce(shadows, s);
+
+    internal void Remove(BlobShadow s) => shadows.Remove(s);
 
     internal void Add(Camera c)
     {

@@ -32,7 +32,7 @@ internal static class GameWorldContent
         var world = ctx.Create("World");
         var sun = ctx.Create("Sun", world);
         sun.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(-50, -30, 0));
-        sun.AddComponent<Light>(l =>
+        var sunLight = sun.AddComponent<Light>(l =>
         {
             l.Color = new Color(1f, 0.96f, 0.88f);
             l.Intensity = 1.1f;
@@ -41,14 +41,24 @@ internal static class GameWorldContent
         var cameraObj = ctx.Create("Main Camera", world);
         cameraObj.Tag = "MainCamera";
         cameraObj.Transform.LocalPosition = new Vector3(0, 3.1f, 10.5f);
-        cameraObj.AddComponent<Camera>(c =>
+        var mainCamera = cameraObj.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 55;
-            c.CullingMask = LayerMask.Everything & ~(1 << Layers.XRay) & ~(1 << Layers.UI);
+            c.CullingMask = LayerMask.Everything & ~(1 << Layers.XRay) & ~(1 << Layers.UI) & ~(1 << Layers.Preview);
             c.Depth = 0;
         });
 
         var kits = LevelLayouts.BuildAll(ctx, world);
+        foreach (var k in kits)
+        {
+            k.Root.AddComponent<LevelLook>(l =>
+            {
+                l.Palette = k.Palette;
+                l.Camera = mainCamera;
+                l.Sun = sunLight;
+            });
+        }
+
         var tools = BuildTools(ctx, cameraObj, out var handDrag, out var skins);
 
         var managers = ctx.Create("Game Managers", world);
@@ -182,51 +192,9 @@ internal static class GameWorldContent
 
     private static SceneObject HandSkin(TemplateContext ctx, SceneObject hand, HandSkin look)
     {
-        var skin = ctx.Create(look.Name, hand);
+        var skin = HandModel.Build(ctx, hand, look);
         skin.Transform.LocalScale = new Vector3(1.3f);
-        skin.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = CharacterBuilder.Cached("hand-" + look.Name, () => CharacterBuilder.Part(HandParts(look)));
-            r.Material = new Material(Color.White);
-        });
         skin.SetActive(false);
         return skin;
-    }
-
-    /// <summary>A gloved hand with its wrist band and emitter, plus knuckle plates or a crystal by style.</summary>
-    private static (Mesh, Matrix4x4, Color)[] HandParts(HandSkin look)
-    {
-        var glove = look.Glove;
-        var accent = look.Accent;
-        var parts = new List<(Mesh, Matrix4x4, Color)>
-        {
-            (MeshFactory.Box(0.2f, 0.08f, 0.22f), CharacterBuilder.V(0, 0, 0), glove),
-            (MeshFactory.Capsule(0.028f, 0.16f), Matrix4x4.CreateRotationX(MathF.PI / 2) * CharacterBuilder.V(-0.07f, 0.01f, -0.17f), glove),
-            (MeshFactory.Capsule(0.028f, 0.18f), Matrix4x4.CreateRotationX(MathF.PI / 2) * CharacterBuilder.V(-0.023f, 0.01f, -0.18f), glove),
-            (MeshFactory.Capsule(0.028f, 0.18f), Matrix4x4.CreateRotationX(MathF.PI / 2) * CharacterBuilder.V(0.023f, 0.01f, -0.18f), glove),
-            (MeshFactory.Capsule(0.026f, 0.15f), Matrix4x4.CreateRotationX(MathF.PI / 2) * CharacterBuilder.V(0.07f, 0.01f, -0.16f), glove),
-            (MeshFactory.Capsule(0.03f, 0.14f), Matrix4x4.CreateRotationZ(1.1f) * CharacterBuilder.V(-0.13f, 0, -0.02f), glove),
-            (MeshFactory.Box(0.17f, 0.07f, 0.07f), CharacterBuilder.V(0, -0.005f, 0.14f), accent),
-            (MeshFactory.Cylinder(0.035f, 0.12f), Matrix4x4.CreateRotationX(MathF.PI / 2) * CharacterBuilder.V(0, 0.065f, -0.08f), accent),
-            (MeshFactory.Sphere(0.03f, 8, 6), CharacterBuilder.V(0, 0.065f, -0.15f), Color.FromHex("#FF5A4E")),
-        };
-        switch (look.Style)
-        {
-            case HandStyle.Armour:
-                // A plate over the knuckles and one over each finger's base.
-                parts.Add((MeshFactory.Box(0.21f, 0.03f, 0.07f), CharacterBuilder.V(0, 0.05f, -0.09f), accent));
-                for (var i = 0; i < 4; i++)
-                {
-                    parts.Add((MeshFactory.Box(0.036f, 0.02f, 0.05f), CharacterBuilder.V(-0.07f + (i * 0.0467f), 0.04f, -0.16f), accent));
-                }
-
-                break;
-            case HandStyle.Crystal:
-                parts.Add((MeshFactory.Sphere(0.045f, 6, 4), CharacterBuilder.V(0, 0.06f, 0.03f), accent));
-                parts.Add((MeshFactory.Box(0.22f, 0.02f, 0.02f), CharacterBuilder.V(0, 0.045f, 0.1f), accent));
-                break;
-        }
-
-        return [.. parts];
     }
 }

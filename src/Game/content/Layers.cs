@@ -26,4 +26,7 @@ internal static class Layers
 
     /// <summary>Revealed aliens: both cameras draw them, so the one just found stays on the scanner's screen.</summary>
     public const int Revealed = 13;
+
+    /// <summary>The players panel's turning hand: only the panel's preview camera draws it.</summary>
+    public const int Preview = 14;
 }

@@ -30,9 +30,10 @@ internal static class PlayerSelectionContent
 
         var selection = panel.AddComponent<Orx_PlayerSelection>();
         var players = new List<Orx_PlayerSelection.PlayerAttributes>();
+        var stage = HandStage(ctx);
         foreach (var skin in HandSkins.All)
         {
-            var card = Card(ctx, panel, skin);
+            var card = Card(ctx, panel, skin, stage);
             SceneObject? moneyButton = null;
             if (skin.ProductId is { } product)
             {
@@ -102,36 +103,62 @@ internal static class PlayerSelectionContent
         return button.SceneObject;
     }
 
-    /// <summary>The skin's card: its hand drawn flat in the skin's colours.</summary>
-    private static SceneObject Card(TemplateContext ctx, SceneObject panel, HandSkin skin)
+    /// <summary>
+    /// Where the panel's hands turn: the play model of every skin on a turntable far below the levels, on a
+    /// layer only the stage's camera draws, into a texture the browsed card shows.
+    /// </summary>
+    private static HandPreview.Stage HandStage(TemplateContext ctx)
     {
-        var card = Ui.Image(ctx, panel, skin.Name + " Card", Palette.Deep.WithAlpha(0.9f), Ui.Center, new Vector2(300, 280), new Vector2(0, CardY), radius: 28).SceneObject;
-        Ui.Image(ctx, card, "Glow", skin.Accent.WithAlpha(0.22f), Ui.Center, new Vector2(230, 230), new Vector2(0, 0), radius: 115).RaycastTarget = false;
-        void Part(string n, Color c, Vector2 size, Vector2 at, float radius) =>
-            Ui.Image(ctx, card, n, c, Ui.Center, size, at, radius).RaycastTarget = false;
-
-        var glove = skin.Glove;
-        var accent = skin.Accent;
-        Part("Finger 1", glove, new Vector2(26, 82), new Vector2(-39, -66), 13);
-        Part("Finger 2", glove, new Vector2(26, 96), new Vector2(-12, -74), 13);
-        Part("Finger 3", glove, new Vector2(26, 92), new Vector2(15, -72), 13);
-        Part("Finger 4", glove, new Vector2(24, 74), new Vector2(41, -60), 12);
-        Part("Thumb", glove, new Vector2(64, 26), new Vector2(-70, 8), 13);
-        Part("Palm", glove, new Vector2(112, 100), new Vector2(0, 2), 22);
-        Part("Wrist", accent, new Vector2(100, 30), new Vector2(0, 66), 10);
-        Part("Emitter", accent, new Vector2(30, 54), new Vector2(0, -10), 10);
-        Part("Lens", Color.FromHex("#FF5A4E"), new Vector2(18, 18), new Vector2(0, -34), 9);
-        switch (skin.Style)
+        var root = ctx.Create("Hand Preview Stage");
+        root.Layer = Layers.Preview;
+        root.Transform.LocalPosition = new Vector3(0, -200, 0);
+        var table = ctx.Create("Turntable", root);
+        table.Layer = Layers.Preview;
+        table.AddComponent<HandPreview.Turntable>();
+        var models = new Dictionary<string, SceneObject>();
+        foreach (var skin in HandSkins.All)
         {
-            case HandStyle.Armour:
-                Part("Knuckle Plate", accent, new Vector2(118, 16), new Vector2(0, -42), 6);
-                break;
-            case HandStyle.Crystal:
-                Part("Crystal", accent, new Vector2(34, 34), new Vector2(30, 26), 17);
-                Part("Crystal Shine", Color.White.WithAlpha(0.7f), new Vector2(10, 10), new Vector2(24, 20), 5);
-                break;
+            var model = HandModel.Build(ctx, table, skin);
+            model.Transform.LocalScale = new Vector3(1.5f);
+            model.Layer = Layers.Preview;
+            foreach (var child in model.Transform.Children)
+            {
+                child.SceneObject.Layer = Layers.Preview;
+            }
+
+            model.SetActive(false);
+            models[skin.Name] = model;
         }
 
+        var texture = new RenderTexture(256, 256) { Name = "Hand Preview" };
+        var eye = ctx.Create("Preview Camera", root);
+        eye.Transform.LocalPosition = new Vector3(0, 0.42f, 0.78f);
+        eye.Transform.LookAt(root.Transform.Position + new Vector3(0, 0.02f, 0));
+        var camera = eye.AddComponent<Camera>(c =>
+        {
+            c.TargetTexture = texture;
+            c.CullingMask = 1 << Layers.Preview;
+            c.ClearMode = CameraClearMode.SolidColor;
+            c.BackgroundColor = Color.Lerp(Palette.Deep, Palette.Night, 0.3f);
+            c.FieldOfView = 40;
+            c.Depth = -2;
+            c.Enabled = false;
+        });
+        return new HandPreview.Stage(camera, texture, models);
+    }
+
+    /// <summary>The skin's card: its play model turning on the stage, behind a glow in the skin's accent.</summary>
+    private static SceneObject Card(TemplateContext ctx, SceneObject panel, HandSkin skin, HandPreview.Stage stage)
+    {
+        var card = Ui.Image(ctx, panel, skin.Name + " Card", Palette.Deep.WithAlpha(0.9f), Ui.Center, new Vector2(300, 280), new Vector2(0, CardY), radius: 28).SceneObject;
+        var view = Ui.RawImage(ctx, card, "Hand View", Ui.Center, new Vector2(256, 256), Vector2.Zero);
+        view.Texture = stage.Texture;
+        Ui.Image(ctx, card, "Glow", skin.Accent.WithAlpha(0.16f), Ui.Center, new Vector2(230, 230), new Vector2(0, 0), radius: 115).RaycastTarget = false;
+        card.AddComponent<HandPreview>(p =>
+        {
+            p.Of = stage;
+            p.Skin = skin.Name;
+        });
         card.SetActive(false);
         return card;
     }

@@ -207,6 +207,7 @@ public class CharacterParentController : Component, ICollisionHandler
     {
         isInAir = true;
         SetOutline(false);
+        Trails.Start(SceneObject);
         SceneObject.Layer = 0;
         var body = SceneObject.AddComponent<Rigidbody>();
         thrownBody = body;

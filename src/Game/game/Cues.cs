@@ -9,6 +9,7 @@ internal static class Cues
     public const string Throw = "Throw";
     public const string Scanner = "Scanner";
     public const string Hand = "Hand";
+    public const string Dissolve = "Dissolve";
 
     public static void Play(string name) => MyAudioManager.instance?.PlaySFX(name);
 

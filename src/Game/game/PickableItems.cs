@@ -50,6 +50,7 @@ public class PickableItems : Component, ICollisionHandler
         }
 
         SceneObject.Layer = 0;
+        Trails.Start(SceneObject);
         rb = SceneObject.AddComponent<Rigidbody>();
         var delta = Transform.Position - direction.Transform.Position;
         var d = delta.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(delta);

@@ -105,3 +105,38 @@ public class RaycastTests
         Assert.False(PhysicsApi.Raycast(bare.Runtime, new Ray(Vector3.Zero, Vector3.UnitX), 10, LayerMask.Everything, out _));
     }
 }
+
+public class StaticRaycastTests
+{
+    /// <summary>A ground slab (top at 0), a static post standing on it (top at 1.5), a floating rigid box above both.</summary>
+    private static PhysicsFixture Column() => new((ctx, _) =>
+    {
+        PhysicsFixture.Box(ctx, "Ground", new Vector3(0, -1, 0), new Vector3(10, 2, 10), body: false, layer: 11);
+        PhysicsFixture.Box(ctx, "Post", new Vector3(0, 0.75f, 0), new Vector3(0.5f, 1.5f, 0.5f), body: false, layer: 11);
+        PhysicsFixture.Box(ctx, "Floating", new Vector3(0, 3, 0), new Vector3(1, 1, 1), body: true, layer: 11).GetComponent<Rigidbody>()!.UseGravity = false;
+    });
+
+    public static TheoryData<bool, string, float> Cases => new()
+    {
+        // ignore the post, expected hit, expected height of the hit
+        { false, "Post", 1.5f },
+        { true, "Ground", 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_static_ray_passes_rigid_bodies_and_the_ignored_object(bool ignorePost, string expected, float height)
+    {
+        using var f = Column();
+        f.Host.Step();
+        var ray = new Ray(new Vector3(0, 6, 0), -Vector3.UnitY);
+        var post = f.Host.Runtime.FindObject("Post");
+
+        Assert.True(PhysicsApi.Raycast(f.Host.Runtime, ray, 20, LayerMask.Everything, out var any));
+        Assert.Equal("Floating", any.SceneObject.Name);
+        Assert.True(PhysicsApi.RaycastStatic(f.Host.Runtime, ray, 20, LayerMask.Everything, out var hit, ignorePost ? post : null));
+        Assert.Equal(expected, hit.SceneObject.Name);
+        Assert.Equal(height, hit.Point.Y, 2);
+        Assert.False(PhysicsApi.RaycastStatic(f.Host.Runtime, ray, 20, LayerMask.GetMask(3), out _));
+    }
+}

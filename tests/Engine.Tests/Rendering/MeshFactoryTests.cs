@@ -8,6 +8,7 @@ public class MeshFactoryTests
     public static TheoryData<string, Mesh, Vector3> Primitives => new()
     {
         { "box", MeshFactory.Box(2, 3, 4), new Vector3(2, 3, 4) },
+        { "rounded box", MeshFactory.RoundedBox(2, 3, 4, 0.4f), new Vector3(2, 3, 4) },
         { "sphere", MeshFactory.Sphere(0.5f), new Vector3(1, 1, 1) },
         { "capsule", MeshFactory.Capsule(0.3f, 1.8f), new Vector3(0.6f, 1.8f, 0.6f) },
         { "cylinder", MeshFactory.Cylinder(0.5f, 2), new Vector3(1, 2, 1) },
@@ -42,6 +43,7 @@ public class MeshFactoryTests
     [Theory]
     [InlineData("box", 24.0, 0.001)]
     [InlineData("sphere", 4.18879, 0.08)]
+    [InlineData("rounded box", 22.85, 0.06)]
     [InlineData("capsule", 0.45239, 0.08)]
     [InlineData("cylinder", 6.28319, 0.05)]
     [InlineData("cone", 0.39270, 0.05)]
@@ -50,6 +52,7 @@ public class MeshFactoryTests
         var mesh = name switch
         {
             "box" => MeshFactory.Box(2, 3, 4),
+            "rounded box" => MeshFactory.RoundedBox(2, 3, 4, 0.4f),
             "sphere" => MeshFactory.Sphere(1),
             "capsule" => MeshFactory.Capsule(0.3f, 1.8f),
             "cylinder" => MeshFactory.Cylinder(1, 2),

@@ -95,6 +95,7 @@ internal static class AudioContent
                 Cue("Throw", SoundBank.Throw, 0.8f),
                 Cue("Scanner", SoundBank.Scanner, 0.45f, loop: true),
                 Cue("Hand", SoundBank.Hand, 0.4f, loop: true),
+                Cue("Dissolve", SoundBank.Dissolve, 0.6f),
             ];
         });
         return obj;

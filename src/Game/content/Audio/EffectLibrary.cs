@@ -212,6 +212,31 @@ internal static class EffectLibrary
         return Finish(track, 0.9f);
     }
 
+    /// <summary>An alien dissolving: a quick upward run of soft bells over a fizz that fades out.</summary>
+    public static float[] Dissolve()
+    {
+        var n = (int)(0.9f * Rate);
+        var track = new float[n];
+        var noise = new NoiseSource(53);
+        var filter = new StateVariableFilter(3000f, 0.8f, Rate);
+        for (var i = 0; i < n; i++)
+        {
+            var t = (float)i / Rate;
+            filter.Set(2500f + (3500f * t), 0.8f, Rate);
+            filter.Process(noise.Next());
+            track[i] = filter.Band * 0.5f * MathF.Exp(-t / 0.3f) * MathF.Min(1, t / 0.02f);
+        }
+
+        var scratch = new SampleScratch();
+        int[] run = [79, 83, 86, 91];
+        for (var k = 0; k < run.Length; k++)
+        {
+            Mix(track, scratch, Instruments.Bell(scratch, Dsp.Hz(run[k]), 0.45f, Rate, 0.4f, 1.6f), k * 0.07f, 0.3f);
+        }
+
+        return Finish(track, 0.7f);
+    }
+
     /// <summary>A whoosh: noise through a band-pass that sweeps up and back down.</summary>
     public static float[] Throw()
     {

@@ -25,6 +25,7 @@ internal static class SoundBank
     public const string Throw = "Cues/Throw";
     public const string Scanner = "Cues/Scanner";
     public const string Hand = "Cues/Hand";
+    public const string Dissolve = "Cues/Dissolve";
 
     private static readonly Dictionary<string, Recipe> Recipes = new(StringComparer.Ordinal)
     {
@@ -43,6 +44,7 @@ internal static class SoundBank
         [Throw] = new(EffectLibrary.Throw, EffectLibrary.Rate, false),
         [Scanner] = new(EffectLibrary.ScannerLoop, EffectLibrary.Rate, false),
         [Hand] = new(EffectLibrary.HandLoop, EffectLibrary.Rate, false),
+        [Dissolve] = new(EffectLibrary.Dissolve, EffectLibrary.Rate, false),
     };
 
     private static readonly ConcurrentDictionary<string, Lazy<Sound>> Made = new(StringComparer.Ordinal);

@@ -19,7 +19,11 @@ internal static class CharacterBuilder
     public static readonly Color AlienSkin = Color.FromHex("#5BD15B");
     public static readonly Color AlienDark = Color.FromHex("#2E8B3A");
     private static readonly Color Bone = Color.FromHex("#F4F1E6");
+    private static readonly Color AlienBelly = Color.FromHex("#A6EFA0");
     private static readonly Color Eye = Color.FromHex("#101010");
+    private static readonly Color EyeWhite = Color.FromHex("#FBFBF6");
+    private static readonly Color Mouth = Color.FromHex("#5A1E24");
+    private static readonly Color Coral = Color.FromHex("#F2545B");
 
     private static readonly Lazy<Material> HumanMaterial = new(() => new Material(Color.White) { Name = "Human" });
     private static readonly Lazy<Material> AlienXRay = new(() => new Material(new Color(0.45f, 1f, 0.55f)) { Name = "Alien X-Ray", Unlit = true });
@@ -47,9 +51,24 @@ internal static class CharacterBuilder
             c.Center = new Vector3(0, 0.9f - PivotHeight, 0);
         });
 
-        var human = Model(ctx, root, "Human", Layers.Characters, behaviour, HumanParts(look), HumanMaterial.Value, 1f);
+        root.AddComponent<BlobShadow>(s =>
+        {
+            s.Radius = 0.42f;
+            s.Strength = 0.55f;
+            s.BaseHeight = PivotHeight;
+            s.Lift = 0.1f;
+            s.GroundMask = 1 << Layers.Environment;
+        });
+        // The streak behind a thrown body; switched on by the throw.
+        root.AddComponent<Trail>(t =>
+        {
+            t.Enabled = false;
+            t.Color = new Color(1f, 0.95f, 0.8f, 0.45f);
+            t.Size = 0.5f;
+        });
+        var human = Model(ctx, root, "Human", Layers.Characters, behaviour, HumanParts(look), HumanMaterial.Value, 1f, e => HumanFace(look, e));
         human.AddComponent<CharactersItselfController>();
-        var alien = Model(ctx, root, CharacterParentController.AlienName, Layers.XRay, behaviour, AlienParts(), AlienXRay.Value, 0.94f);
+        var alien = Model(ctx, root, CharacterParentController.AlienName, Layers.XRay, behaviour, AlienParts(), AlienXRay.Value, 0.94f, AlienFace);
         alien.AddComponent<CharactersItselfController>(c =>
         {
             c.AlienOriginalMaterial = AlienOriginal.Value;
@@ -67,7 +86,7 @@ internal static class CharacterBuilder
     }
 
     /// <summary>One figure: the rig's joints, each carrying its body part, driven by the shared controller.</summary>
-    private static SceneObject Model(TemplateContext ctx, SceneObject root, string name, int layer, Behaviours behaviour, Dictionary<string, Mesh> parts, Material material, float scale)
+    private static SceneObject Model(TemplateContext ctx, SceneObject root, string name, int layer, Behaviours behaviour, Dictionary<string, Mesh> parts, Material material, float scale, Func<Expression, Mesh>? faces = null)
     {
         var model = ctx.Create(name, root);
         model.Layer = layer;
@@ -90,6 +109,16 @@ internal static class CharacterBuilder
             }
         }
 
+        if (faces is not null)
+        {
+            var head = joints[Rig.Head];
+            head.AddComponent<FaceController>(f =>
+            {
+                f.Faces = faces;
+                f.Alien = name == CharacterParentController.AlienName;
+            });
+        }
+
         // The outline sits on the first renderer's object and rims everything below it.
         joints[Rig.Hips].AddComponent<Outline>(o => o.Enabled = false);
         // Crowds are large: a figure nobody sees (off screen, or inside someone while no scanner looks) is not posed.
@@ -105,53 +134,194 @@ internal static class CharacterBuilder
 
     private static Dictionary<string, Mesh> HumanParts(CharacterLook l)
     {
-        var key = l.ToString();
+        var shoe = MeshFactory.RoundedBox(0.12f, 0.08f, 0.24f, 0.035f, 10, 6);
         return new()
         {
-            [Rig.Hips] = Cached("pelvis" + l.Pants, () => Part((MeshFactory.Box(0.36f, 0.2f, 0.23f), V(0, -0.02f), l.Pants))),
-            [Rig.Spine] = Cached("belly" + l.Shirt, () => Part((MeshFactory.Box(0.35f, 0.22f, 0.22f), V(0, 0.03f), l.Shirt))),
+            [Rig.Hips] = Cached("pelvis" + l.Pants, () => Part((MeshFactory.RoundedBox(0.36f, 0.2f, 0.24f, 0.08f, 10, 6), V(0, -0.02f), l.Pants))),
+            [Rig.Spine] = Cached("belly" + l.Shirt, () => Part((MeshFactory.RoundedBox(0.34f, 0.24f, 0.22f, 0.09f, 10, 6), V(0, 0.03f), l.Shirt))),
             [Rig.Chest] = Cached("chest" + l.Shirt + l.Skin, () => Part(
-                (MeshFactory.Box(0.42f, 0.34f, 0.25f), V(0, 0.07f), l.Shirt),
-                (MeshFactory.Cylinder(0.06f, 0.1f), V(0, 0.26f), l.Skin))),
-            [Rig.Head] = Cached("head" + key, () => Part(
-                (MeshFactory.Sphere(0.13f), V(0, 0.12f), l.Skin),
-                (MeshFactory.Box(0.27f, 0.1f, 0.26f), V(0, 0.22f, 0.02f), l.Hair),
-                (MeshFactory.Box(0.27f, l.LongHair ? 0.3f : 0.12f, 0.1f), V(0, l.LongHair ? 0.1f : 0.17f, 0.09f), l.Hair),
-                (MeshFactory.Sphere(0.02f, 6, 4), V(-0.045f, 0.14f, -0.12f), Eye),
-                (MeshFactory.Sphere(0.02f, 6, 4), V(0.045f, 0.14f, -0.12f), Eye))),
-            [Rig.UpperArmL] = Cached("uarm" + l.Shirt, () => Part((MeshFactory.Capsule(0.06f, 0.34f), V(0, -0.14f), l.Shirt))),
-            [Rig.UpperArmR] = Cached("uarm" + l.Shirt, () => Part((MeshFactory.Capsule(0.06f, 0.34f), V(0, -0.14f), l.Shirt))),
-            [Rig.LowerArmL] = Cached("larm" + l.Skin, () => Part((MeshFactory.Capsule(0.05f, 0.3f), V(0, -0.13f), l.Skin), (MeshFactory.Sphere(0.055f, 8, 6), V(0, -0.3f), l.Skin))),
-            [Rig.LowerArmR] = Cached("larm" + l.Skin, () => Part((MeshFactory.Capsule(0.05f, 0.3f), V(0, -0.13f), l.Skin), (MeshFactory.Sphere(0.055f, 8, 6), V(0, -0.3f), l.Skin))),
-            [Rig.UpperLegL] = Cached("uleg" + l.Pants, () => Part((MeshFactory.Capsule(0.08f, 0.48f), V(0, -0.21f), l.Pants))),
-            [Rig.UpperLegR] = Cached("uleg" + l.Pants, () => Part((MeshFactory.Capsule(0.08f, 0.48f), V(0, -0.21f), l.Pants))),
-            [Rig.LowerLegL] = Cached("lleg" + l.Pants + l.Shoes, () => Part((MeshFactory.Capsule(0.07f, 0.44f), V(0, -0.2f), l.Pants), (MeshFactory.Box(0.12f, 0.08f, 0.24f), V(0, -0.42f, -0.05f), l.Shoes))),
-            [Rig.LowerLegR] = Cached("lleg" + l.Pants + l.Shoes, () => Part((MeshFactory.Capsule(0.07f, 0.44f), V(0, -0.2f), l.Pants), (MeshFactory.Box(0.12f, 0.08f, 0.24f), V(0, -0.42f, -0.05f), l.Shoes))),
+                (MeshFactory.RoundedBox(0.42f, 0.34f, 0.25f, 0.1f, 10, 6), V(0, 0.07f), l.Shirt),
+                (MeshFactory.Capsule(0.055f, 0.14f, 10, 2), V(0, 0.26f), l.Skin))),
+            [Rig.Head] = HumanFace(l, Expression.Neutral),
+            [Rig.UpperArmL] = Cached("uarm" + l.Shirt, () => Part((MeshFactory.Capsule(0.062f, 0.34f, 10, 3), V(0, -0.14f), l.Shirt))),
+            [Rig.UpperArmR] = Cached("uarm" + l.Shirt, () => Part((MeshFactory.Capsule(0.062f, 0.34f, 10, 3), V(0, -0.14f), l.Shirt))),
+            [Rig.LowerArmL] = Cached("larm" + l.Skin, () => Part((MeshFactory.Capsule(0.05f, 0.3f, 10, 3), V(0, -0.13f), l.Skin), (MeshFactory.Sphere(0.058f, 10, 7), S(1, 1.1f, 0.8f) * V(0, -0.3f), l.Skin))),
+            [Rig.LowerArmR] = Cached("larm" + l.Skin, () => Part((MeshFactory.Capsule(0.05f, 0.3f, 10, 3), V(0, -0.13f), l.Skin), (MeshFactory.Sphere(0.058f, 10, 7), S(1, 1.1f, 0.8f) * V(0, -0.3f), l.Skin))),
+            [Rig.UpperLegL] = Cached("uleg" + l.Pants, () => Part((MeshFactory.Capsule(0.085f, 0.5f, 10, 3), V(0, -0.21f), l.Pants))),
+            [Rig.UpperLegR] = Cached("uleg" + l.Pants, () => Part((MeshFactory.Capsule(0.085f, 0.5f, 10, 3), V(0, -0.21f), l.Pants))),
+            [Rig.LowerLegL] = Cached("lleg" + l.Pants + l.Shoes, () => Part((MeshFactory.Capsule(0.072f, 0.44f, 10, 3), V(0, -0.2f), l.Pants), (shoe, V(0, -0.42f, -0.05f), l.Shoes))),
+            [Rig.LowerLegR] = Cached("lleg" + l.Pants + l.Shoes, () => Part((MeshFactory.Capsule(0.072f, 0.44f, 10, 3), V(0, -0.2f), l.Pants), (shoe, V(0, -0.42f, -0.05f), l.Shoes))),
         };
     }
 
-    private static Dictionary<string, Mesh> AlienParts() => new()
+    /// <summary>The faces a head can pull, one mesh each, swapped by <see cref="FaceController"/>.</summary>
+    internal enum Expression
     {
-        [Rig.Hips] = Cached("alien-pelvis", () => Part((MeshFactory.Box(0.28f, 0.18f, 0.2f), V(0, -0.02f), AlienDark))),
-        [Rig.Spine] = Cached("alien-belly", () => Part((MeshFactory.Capsule(0.13f, 0.3f), V(0, 0.05f), AlienSkin))),
-        [Rig.Chest] = Cached("alien-chest", () => Part((MeshFactory.Box(0.36f, 0.3f, 0.22f), V(0, 0.07f), AlienSkin), (MeshFactory.Cylinder(0.04f, 0.14f), V(0, 0.25f), AlienSkin))),
-        [Rig.Head] = Cached("alien-head", () => Part(
-            (MeshFactory.Sphere(0.16f), V(0, 0.16f), AlienSkin),
-            (MeshFactory.Sphere(0.05f, 8, 6), V(-0.065f, 0.17f, -0.12f), Eye),
-            (MeshFactory.Sphere(0.05f, 8, 6), V(0.065f, 0.17f, -0.12f), Eye),
-            (MeshFactory.Cylinder(0.012f, 0.14f), V(-0.06f, 0.35f), AlienDark),
-            (MeshFactory.Cylinder(0.012f, 0.14f), V(0.06f, 0.35f), AlienDark),
-            (MeshFactory.Sphere(0.03f, 6, 4), V(-0.06f, 0.43f), Palette.Orange),
-            (MeshFactory.Sphere(0.03f, 6, 4), V(0.06f, 0.43f), Palette.Orange))),
-        [Rig.UpperArmL] = Cached("alien-uarm", () => Part((MeshFactory.Capsule(0.04f, 0.34f), V(0, -0.14f), AlienSkin))),
-        [Rig.UpperArmR] = Cached("alien-uarm", () => Part((MeshFactory.Capsule(0.04f, 0.34f), V(0, -0.14f), AlienSkin))),
-        [Rig.LowerArmL] = Cached("alien-larm", () => Part((MeshFactory.Capsule(0.035f, 0.32f), V(0, -0.14f), AlienSkin), (MeshFactory.Cone(0.05f, 0.12f), V(0, -0.33f), AlienDark))),
-        [Rig.LowerArmR] = Cached("alien-larm", () => Part((MeshFactory.Capsule(0.035f, 0.32f), V(0, -0.14f), AlienSkin), (MeshFactory.Cone(0.05f, 0.12f), V(0, -0.33f), AlienDark))),
-        [Rig.UpperLegL] = Cached("alien-uleg", () => Part((MeshFactory.Capsule(0.06f, 0.48f), V(0, -0.21f), AlienSkin))),
-        [Rig.UpperLegR] = Cached("alien-uleg", () => Part((MeshFactory.Capsule(0.06f, 0.48f), V(0, -0.21f), AlienSkin))),
-        [Rig.LowerLegL] = Cached("alien-lleg", () => Part((MeshFactory.Capsule(0.05f, 0.44f), V(0, -0.2f), AlienSkin), (MeshFactory.Box(0.1f, 0.05f, 0.2f), V(0, -0.42f, -0.05f), AlienDark))),
-        [Rig.LowerLegR] = Cached("alien-lleg", () => Part((MeshFactory.Capsule(0.05f, 0.44f), V(0, -0.2f), AlienSkin), (MeshFactory.Box(0.1f, 0.05f, 0.2f), V(0, -0.42f, -0.05f), AlienDark))),
-    };
+        Neutral,
+        Blink,
+        Surprised,
+        Afraid,
+    }
+
+
+    /// <summary>A head: skull, ears, nose, eyes, brows and mouth for the expression, then hair and a hat.</summary>
+    private static Mesh HumanFace(CharacterLook l, Expression e) => Cached($"head{l.Skin}{l.Hair}{l.HairStyle}{l.Hat}{l.HatColor}{e}", () =>
+    {
+        var parts = new List<(Mesh, Matrix4x4, Color)>
+        {
+            (MeshFactory.Sphere(0.13f, 12, 9), S(1, 1.06f, 1) * V(0, 0.12f), l.Skin),
+            (MeshFactory.Sphere(0.03f, 6, 4), S(0.5f, 1, 0.8f) * V(-0.128f, 0.11f), l.Skin),
+            (MeshFactory.Sphere(0.03f, 6, 4), S(0.5f, 1, 0.8f) * V(0.128f, 0.11f), l.Skin),
+            (MeshFactory.Sphere(0.022f, 6, 4), V(0, 0.105f, -0.128f), Color.Lerp(l.Skin, Coral, 0.15f)),
+        };
+        var wide = e is Expression.Afraid or Expression.Surprised;
+        foreach (var x in new[] { -0.048f, 0.048f })
+        {
+            if (e == Expression.Blink)
+            {
+                parts.Add((MeshFactory.RoundedBox(0.05f, 0.01f, 0.02f, 0.004f, 8, 4), V(x, 0.132f, -0.118f), Eye));
+            }
+            else
+            {
+                var white = wide ? 0.036f : 0.03f;
+                parts.Add((MeshFactory.Sphere(white, 8, 6), S(1, 1.1f, 0.6f) * V(x, 0.135f, -0.108f), EyeWhite));
+                parts.Add((MeshFactory.Sphere(wide ? 0.012f : 0.017f, 6, 4), S(1, 1, 0.5f) * V(x, 0.135f, -0.128f), Eye));
+            }
+
+            // Brows lift and tilt up in the middle when afraid.
+            var tilt = wide ? (x < 0 ? -0.35f : 0.35f) : 0;
+            parts.Add((MeshFactory.RoundedBox(0.05f, 0.013f, 0.02f, 0.005f, 6, 4), Matrix4x4.CreateRotationZ(tilt) * V(x, wide ? 0.19f : 0.178f, -0.112f), l.Hair));
+        }
+
+        parts.Add(wide
+            ? (MeshFactory.Sphere(0.026f, 8, 6), S(1, 1.25f, 0.5f) * V(0, 0.058f, -0.118f), Mouth)
+            : (MeshFactory.RoundedBox(0.05f, 0.012f, 0.02f, 0.005f, 8, 4), V(0, 0.062f, -0.12f), Mouth));
+
+        if (l.Hat != HatStyle.SunHat && l.Hat != HatStyle.Beanie)
+        {
+            parts.AddRange(Hair(l));
+        }
+
+        parts.AddRange(Hat(l));
+        return Part([.. parts]);
+    });
+
+    private static IEnumerable<(Mesh, Matrix4x4, Color)> Hair(CharacterLook l)
+    {
+        var cut = l.HairStyle == HairStyle.Crop || l.Hat == HatStyle.Cap;
+        yield return cut
+            ? (MeshFactory.Sphere(0.137f, 12, 8), S(1.01f, 0.72f, 1.02f) * V(0, 0.165f, 0.018f), l.Hair)
+            : (MeshFactory.Sphere(0.14f, 12, 8), S(1.03f, 0.8f, 1.04f) * V(0, 0.17f, 0.022f), l.Hair);
+        switch (l.HairStyle)
+        {
+            case HairStyle.Long:
+                yield return (MeshFactory.RoundedBox(0.27f, 0.3f, 0.1f, 0.045f, 10, 6), V(0, 0.08f, 0.085f), l.Hair);
+                break;
+            case HairStyle.Bun when l.Hat == HatStyle.None:
+                yield return (MeshFactory.Sphere(0.06f, 10, 8), V(0, 0.27f, 0.07f), l.Hair);
+                break;
+        }
+    }
+
+    private static IEnumerable<(Mesh, Matrix4x4, Color)> Hat(CharacterLook l)
+    {
+        var c = l.HatColor;
+        switch (l.Hat)
+        {
+            case HatStyle.Cap:
+                yield return (MeshFactory.Sphere(0.142f, 12, 8), S(1.02f, 0.62f, 1.02f) * V(0, 0.19f, 0.012f), c);
+                yield return (MeshFactory.RoundedBox(0.19f, 0.016f, 0.13f, 0.007f, 10, 4), Matrix4x4.CreateRotationX(-0.12f) * V(0, 0.2f, -0.13f), Color.Lerp(c, Color.Black, 0.15f));
+                break;
+            case HatStyle.Beanie:
+                yield return (MeshFactory.Sphere(0.145f, 12, 8), S(1.01f, 0.9f, 1.02f) * V(0, 0.175f, 0.012f), c);
+                yield return (MeshFactory.Cylinder(0.145f, 0.045f, 12), V(0, 0.16f, 0.012f), Color.Lerp(c, Color.White, 0.2f));
+                yield return (MeshFactory.Sphere(0.035f, 8, 6), V(0, 0.31f, 0.012f), Color.Lerp(c, Color.White, 0.4f));
+                break;
+            case HatStyle.SunHat:
+                var straw = Color.Lerp(Color.FromHex("#E9CF8B"), c, 0.2f);
+                yield return (MeshFactory.Sphere(0.14f, 12, 8), S(1.03f, 0.8f, 1.04f) * V(0, 0.17f, 0.02f), l.Hair);
+                yield return (MeshFactory.Cylinder(0.27f, 0.014f, 14), V(0, 0.215f, 0.01f), straw);
+                yield return (MeshFactory.Cylinder(0.13f, 0.1f, 12), V(0, 0.265f, 0.01f), straw);
+                yield return (MeshFactory.Cylinder(0.133f, 0.03f, 12), V(0, 0.235f, 0.01f), c);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The alien's own body: a large cranium, big dark almond eyes, antennae with glowing tips, a slim trunk
+    /// and three long claws a hand, so a revealed alien reads as one by its shape as well as its glow.
+    /// </summary>
+    private static Dictionary<string, Mesh> AlienParts()
+    {
+        return new()
+        {
+            [Rig.Hips] = Cached("alien-pelvis", () => Part((MeshFactory.RoundedBox(0.27f, 0.17f, 0.2f, 0.07f, 10, 6), V(0, -0.02f), AlienDark))),
+            [Rig.Spine] = Cached("alien-belly", () => Part((MeshFactory.Capsule(0.12f, 0.3f, 10, 3), V(0, 0.05f), AlienSkin), (MeshFactory.Sphere(0.09f, 10, 8), S(1, 1.2f, 0.5f) * V(0, 0.05f, -0.075f), AlienBelly))),
+            [Rig.Chest] = Cached("alien-chest", () => Part(
+                (MeshFactory.RoundedBox(0.36f, 0.3f, 0.22f, 0.1f, 10, 6), V(0, 0.07f), AlienSkin),
+                (MeshFactory.Sphere(0.11f, 10, 8), S(1.2f, 1, 0.45f) * V(0, 0.08f, -0.09f), AlienBelly),
+                (MeshFactory.Capsule(0.035f, 0.18f, 8, 2), V(0, 0.25f), AlienSkin))),
+            [Rig.Head] = AlienFace(Expression.Neutral),
+            [Rig.UpperArmL] = Cached("alien-uarm", () => Part((MeshFactory.Capsule(0.04f, 0.34f, 10, 3), V(0, -0.14f), AlienSkin))),
+            [Rig.UpperArmR] = Cached("alien-uarm", () => Part((MeshFactory.Capsule(0.04f, 0.34f, 10, 3), V(0, -0.14f), AlienSkin))),
+            [Rig.LowerArmL] = Cached("alien-larm", AlienForearm),
+            [Rig.LowerArmR] = Cached("alien-larm", AlienForearm),
+            [Rig.UpperLegL] = Cached("alien-uleg", () => Part((MeshFactory.Capsule(0.06f, 0.48f, 10, 3), V(0, -0.21f), AlienSkin))),
+            [Rig.UpperLegR] = Cached("alien-uleg", () => Part((MeshFactory.Capsule(0.06f, 0.48f, 10, 3), V(0, -0.21f), AlienSkin))),
+            [Rig.LowerLegL] = Cached("alien-lleg", () => Part((MeshFactory.Capsule(0.05f, 0.44f, 10, 3), V(0, -0.2f), AlienSkin), (MeshFactory.RoundedBox(0.1f, 0.05f, 0.22f, 0.024f, 10, 6), V(0, -0.42f, -0.06f), AlienDark))),
+            [Rig.LowerLegR] = Cached("alien-lleg", () => Part((MeshFactory.Capsule(0.05f, 0.44f, 10, 3), V(0, -0.2f), AlienSkin), (MeshFactory.RoundedBox(0.1f, 0.05f, 0.22f, 0.024f, 10, 6), V(0, -0.42f, -0.06f), AlienDark))),
+        };
+
+        static Mesh AlienForearm()
+        {
+            var parts = new List<(Mesh, Matrix4x4, Color)>
+            {
+                (MeshFactory.Capsule(0.035f, 0.32f, 10, 3), V(0, -0.14f), AlienSkin),
+                (MeshFactory.Sphere(0.045f, 8, 6), V(0, -0.31f), AlienSkin),
+            };
+            foreach (var a in new[] { -0.45f, 0f, 0.45f })
+            {
+                parts.Add((MeshFactory.Cone(0.018f, 0.13f, 6), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateRotationZ(a) * V(0, -0.37f, 0), AlienDark));
+            }
+
+            return Part([.. parts]);
+        }
+    }
+
+    private static Mesh AlienFace(Expression e) => Cached("alien-head" + e, () =>
+    {
+        var parts = new List<(Mesh, Matrix4x4, Color)>
+        {
+            (MeshFactory.Sphere(0.17f, 12, 9), S(1, 1.12f, 1.05f) * V(0, 0.2f), AlienSkin),
+            (MeshFactory.Sphere(0.09f, 8, 6), S(1, 1.1f, 1) * V(0, 0.08f, -0.045f), AlienSkin),
+            (MeshFactory.Cylinder(0.012f, 0.16f), Matrix4x4.CreateRotationZ(0.35f) * V(-0.09f, 0.41f), AlienDark),
+            (MeshFactory.Cylinder(0.012f, 0.16f), Matrix4x4.CreateRotationZ(-0.35f) * V(0.09f, 0.41f), AlienDark),
+            (MeshFactory.Sphere(0.032f, 8, 6), V(-0.118f, 0.485f), Palette.Orange),
+            (MeshFactory.Sphere(0.032f, 8, 6), V(0.118f, 0.485f), Palette.Orange),
+        };
+        foreach (var x in new[] { -0.075f, 0.075f })
+        {
+            var slant = x < 0 ? -0.5f : 0.5f;
+            var eye = Matrix4x4.CreateScale(1.35f, 0.72f, 0.5f) * Matrix4x4.CreateRotationZ(slant) * V(x, 0.17f, -0.14f);
+            if (e == Expression.Blink)
+            {
+                parts.Add((MeshFactory.Sphere(0.062f, 8, 6), eye, AlienDark));
+            }
+            else
+            {
+                var size = e == Expression.Afraid ? 0.05f : 0.062f;
+                parts.Add((MeshFactory.Sphere(size, 8, 6), eye, Eye));
+                parts.Add((MeshFactory.Sphere(0.013f, 6, 4), V(x + (x < 0 ? 0.02f : -0.02f), 0.19f, -0.172f), EyeWhite));
+            }
+        }
+
+        parts.Add(e switch
+        {
+            Expression.Surprised or Expression.Afraid => (MeshFactory.Sphere(0.03f, 10, 8), S(1.3f, e == Expression.Afraid ? 0.6f : 1.2f, 0.5f) * V(0, 0.06f, -0.125f), Mouth),
+            _ => (MeshFactory.RoundedBox(0.045f, 0.01f, 0.02f, 0.004f, 8, 4), V(0, 0.065f, -0.128f), Mouth),
+        });
+        return Part([.. parts]);
+    });
 
     private static Dictionary<string, Mesh> SkeletonParts() => new()
     {
@@ -178,6 +348,8 @@ internal static class CharacterBuilder
     };
 
     internal static Matrix4x4 V(float x, float y, float z = 0) => Matrix4x4.CreateTranslation(x, y, z);
+
+    internal static Matrix4x4 S(float x, float y, float z) => Matrix4x4.CreateScale(x, y, z);
 
     internal static Mesh Part(params (Mesh Mesh, Matrix4x4 At, Color Color)[] pieces) => MeshFactory.Combine(pieces);
 

@@ -41,6 +41,19 @@ internal static class RagdollBuilder
             }
         }
 
+        ragdoll.Part("Chest")?.SceneObject.AddComponent<BlobShadow>(s =>
+        {
+            s.Radius = 0.55f;
+            s.BaseHeight = 0.15f;
+            s.Lift = 0.05f;
+            s.FadeHeight = 6f;
+            s.GroundMask = 1 << Layers.Environment;
+        });
+        if (alien)
+        {
+            root.AddComponent<Dissolve>(d => d.Centre = ragdoll.Part("Chest")?.SceneObject);
+        }
+
         root.AddComponent<RagdollController>(r => r.MiddleSpin = ragdoll.Part("Chest"));
         // Thrown bodies land already slowed: two seconds is enough to come to rest, and keeps the physics light.
         root.AddComponent<RagdollRest>(r => r.SettleSeconds = 2f);

@@ -20,6 +20,8 @@ internal sealed class LevelKit
     private readonly TempLevelController list;
     private readonly int index;
     private readonly LevelVariant variant;
+    private readonly List<OcclusionBake.Occluder> occluders = [];
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 ToLevel, int Self, bool OnGround)> toBake = [];
 
     public LevelKit(TemplateContext ctx, SceneObject world, int index, string name, Vector3 origin, LevelVariant variant = default)
     {
@@ -52,6 +54,35 @@ internal sealed class LevelKit
 
     public Vector3 Origin => Root.Transform.Position;
 
+    /// <summary>This level's light and colours.</summary>
+    public LevelPalette Palette => LevelPalettes.All[index % LevelPalettes.All.Length];
+
+    /// <summary>
+    /// Bakes ambient occlusion into the vertex colours of the ground, patches and props (each gets its own
+    /// copy of its mesh); call once the level's props are all placed.
+    /// </summary>
+    public void BakeOcclusion()
+    {
+        foreach (var (r, toLevel, self, onGround) in toBake)
+        {
+            if (r.Mesh is { } mesh)
+            {
+                r.Mesh = OcclusionBake.Baked(mesh, toLevel, occluders, self, onGround);
+            }
+        }
+
+        toBake.Clear();
+    }
+
+    private void Bake(MeshRenderer r, Vector3 at, float yawDegrees, int self = -1, bool onGround = false) =>
+        toBake.Add((r, Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(at), self, onGround));
+
+    private int Occluder(Vector3 at, Vector2 size, float height, float yawDegrees)
+    {
+        occluders.Add(new OcclusionBake.Occluder(at, size / 2, height, yawDegrees * MathUtil.Deg2Rad));
+        return occluders.Count - 1;
+    }
+
     /// <summary>The walkable ground: a flat box whose top is at height 0, textured.</summary>
     public void Ground(Vector2 size, Texture2D texture, float tile, Color tint)
     {
@@ -64,11 +95,14 @@ internal sealed class LevelKit
         var top = ctx.Create("Surface", g);
         top.Layer = Layers.Environment;
         top.Transform.LocalPosition = new Vector3(0, 1.001f, 0);
-        top.AddComponent<MeshRenderer>(r =>
+        // Fine enough (about 0.6 m) for the baked occlusion to show where props stand.
+        var subdivisions = Math.Clamp((int)MathF.Ceiling(MathF.Max(size.X, size.Y) / 0.6f), 8, 48);
+        var ground = top.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = CharacterBuilder.Cached($"ground{size}", () => MeshFactory.Plane(size.X, size.Y, 8));
+            r.Mesh = CharacterBuilder.Cached($"ground{size}/{subdivisions}", () => MeshFactory.Plane(size.X, size.Y, subdivisions));
             r.Material = new Material(tint) { Texture = texture, TextureScale = size / tile };
         });
+        Bake(ground, new Vector3(0, 0.001f, 0), 0, onGround: true);
         surface.Areas.Add(NavMeshArea.FromCenter(Origin, size));
     }
 
@@ -77,12 +111,14 @@ internal sealed class LevelKit
     {
         var p = ctx.Create("Patch", Root);
         p.Layer = Layers.Environment;
-        p.Transform.LocalPosition = M(at) + new Vector3(0, 0.012f, 0);
-        p.AddComponent<MeshRenderer>(r =>
+        at = M(at);
+        p.Transform.LocalPosition = at + new Vector3(0, 0.012f, 0);
+        var patch = p.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = CharacterBuilder.Cached($"patch{size}", () => MeshFactory.Plane(size.X, size.Y));
+            r.Mesh = CharacterBuilder.Cached($"patch{size}", () => MeshFactory.Plane(size.X, size.Y, Math.Clamp((int)MathF.Ceiling(MathF.Max(size.X, size.Y) / 0.8f), 1, 32)));
             r.Material = new Material(color) { Texture = texture, TextureScale = size / tile };
         });
+        Bake(patch, at, 0, onGround: true);
     }
 
     /// <summary>A solid box prop standing on the ground; agents walk around it.</summary>
@@ -95,11 +131,12 @@ internal sealed class LevelKit
         b.Transform.LocalPosition = at + new Vector3(0, size.Y / 2, 0);
         b.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, yaw, 0));
         b.AddComponent<BoxCollider>(c => c.Size = size);
-        b.AddComponent<MeshRenderer>(r =>
+        var box = b.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = CharacterBuilder.Cached($"box{size}", () => MeshFactory.Box(size));
             r.Material = new Material(color);
         });
+        Bake(box, at + new Vector3(0, size.Y / 2, 0), yaw, Occluder(at, new Vector2(size.X, size.Z), size.Y, yaw));
         if (obstacle)
         {
             surface.Obstacles.Add(NavMeshObstacleShape.Box(new Vector2(Origin.X + at.X, Origin.Z + at.Z), new Vector2(size.X, size.Z), yaw * MathUtil.Deg2Rad));
@@ -122,21 +159,25 @@ internal sealed class LevelKit
             c.Size = new Vector3(footprint.X, height, footprint.Z);
             c.Center = new Vector3(0, height / 2, 0);
         });
-        p.AddComponent<MeshRenderer>(r =>
+        var mesh = p.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = CharacterBuilder.Part(pieces);
             r.Material = new Material(Color.White);
         });
+        Bake(mesh, at, yaw, Occluder(at, new Vector2(footprint.X, footprint.Z), height, yaw));
         surface.Obstacles.Add(NavMeshObstacleShape.Box(new Vector2(Origin.X + at.X, Origin.Z + at.Z), new Vector2(footprint.X, footprint.Z), yaw * MathUtil.Deg2Rad));
         return p;
     }
 
-    public void Tree(Vector3 at, float height, Color leaves)
+    /// <summary>A tree whose crown takes the n-th of the palette's foliage colours.</summary>
+    public void Tree(Vector3 at, float height, int foliage)
     {
+        var leaves = Palette.Foliage[foliage % Palette.Foliage.Length];
         Prop("Tree", at, new Vector3(0.5f, 0, 0.5f), height, 0,
             (MeshFactory.Cylinder(0.14f, height * 0.5f), CharacterBuilder.V(0, height * 0.25f), Color.FromHex("#7A5230")),
-            (MeshFactory.Sphere(height * 0.28f, 10, 8), CharacterBuilder.V(0, height * 0.68f), leaves),
-            (MeshFactory.Sphere(height * 0.2f, 10, 8), CharacterBuilder.V(height * 0.15f, height * 0.86f, 0.1f), Color.Lerp(leaves, Color.White, 0.12f)));
+            (MeshFactory.Sphere(height * 0.28f, 12, 9), CharacterBuilder.V(0, height * 0.68f), leaves),
+            (MeshFactory.Sphere(height * 0.2f, 12, 9), CharacterBuilder.V(height * 0.15f, height * 0.86f, 0.1f), Color.Lerp(leaves, Color.White, 0.12f)),
+            (MeshFactory.Sphere(height * 0.17f, 10, 8), CharacterBuilder.V(-height * 0.17f, height * 0.8f, -0.15f), Color.Lerp(leaves, Color.Black, 0.12f)));
     }
 
     public void Bench(Vector3 at, float yaw, Color wood)
@@ -170,6 +211,19 @@ internal sealed class LevelKit
             r.Material = new Material(color);
         });
         i.AddComponent<Outline>(o => o.Enabled = false);
+        i.AddComponent<BlobShadow>(s =>
+        {
+            s.Radius = MathF.Max(colliderSize.X, colliderSize.Z) * 0.75f;
+            s.Lift = 0.05f;
+            s.BaseHeight = colliderSize.Y / 2;
+            s.GroundMask = 1 << Layers.Environment;
+        });
+        i.AddComponent<Trail>(t =>
+        {
+            t.Enabled = false;
+            t.Color = new Color(1f, 0.95f, 0.8f, 0.45f);
+            t.Size = MathF.Max(colliderSize.X, colliderSize.Z) * 0.7f;
+        });
         i.AddComponent<PickableItems>(p => p.MoveTowardsSpeed = 20);
     }
 
@@ -190,7 +244,7 @@ internal sealed class LevelKit
     {
         if (variant.OtherItems)
         {
-            BallItem(at, Palette.Coral);
+            BallItem(at, Vornhaus.Content.Palette.Coral);
         }
         else
         {

@@ -53,6 +53,11 @@ internal static class LevelLayouts
             }
         }
 
+        foreach (var k in kits)
+        {
+            k.BakeOcclusion();
+        }
+
         return kits;
     }
 
@@ -85,11 +90,12 @@ internal static class LevelLayouts
 
     private static LevelKit Park(LevelKit k)
     {
-        k.Ground(new Vector2(24, 24), LevelTextures.Grass(Color.FromHex("#6DBE45"), Color.FromHex("#5AA83A")), 3, Color.White);
+        k.Ground(new Vector2(24, 24), LevelTextures.Grass(k.Palette.GroundA, k.Palette.GroundB), 3, Color.White);
         k.Patch(new Vector3(0, 0, 0), new Vector2(3, 24), Color.FromHex("#D9C9A3"));
+        var n = 0;
         foreach (var (x, z, h) in new[] { (-6f, -5f, 4.5f), (6.5f, -6f, 5f), (-8f, 2f, 4f), (8f, 1.5f, 4.2f), (-2.5f, -8f, 5.5f), (3f, -9f, 4.8f) })
         {
-            k.Tree(new Vector3(x, 0, z), h, Color.FromHex("#3E8E41"));
+            k.Tree(new Vector3(x, 0, z), h, n++);
         }
 
         k.Bench(new Vector3(-4, 0, -1.5f), -90, Color.FromHex("#8B5A2B"));
@@ -216,7 +222,7 @@ internal static class LevelLayouts
         k.Person(new Vector3(4.6f, 0, 2.4f), -15, B.Walking);
         k.Person(new Vector3(1.8f, 0, -5.8f), 0, B.StandTalking);
         k.Ball(new Vector3(-1.8f, 0, 4.2f), Palette.Orange);
-        k.Ball(new Vector3(2, 0, 4.4f), Palette.Lime);
+        k.Ball(new Vector3(2, 0, 4.4f), Palette.Violet);
         k.Barrel(new Vector3(6, 0, 4));
         k.Extras();
         k.EndTrigger(28, FinishLine);
