@@ -66,7 +66,7 @@ internal static class OcclusionBake
             var n = Vector3.Normalize(Vector3.TransformNormal(normals[i], toLevel));
             var l = Light(p, n, occluders, self, onGround);
             // Occlusion tints slightly cool, as the sky's light is what it takes away.
-            colors[i] = new Color(c.R * l, c.G * l, c.B * (0.1f + (0.9f * l)) , c.A);
+            colors[i] = new Color(c.R * l, c.G * l, c.B * (0.1f + (0.9f * l)), c.A);
         }
 
         var baked = new Mesh { Name = mesh.Name + " (baked)" };
