@@ -148,7 +148,7 @@ internal static class GameWorldContent
         // The hand model sits low and to the right of the point the player drags; the beam is drawn from its
         // fingertips (the grab ray itself runs from the dragged point, along the eye's line).
         var grip = ctx.Create("Grip", hand);
-        grip.Transform.LocalPosition = new Vector3(0.28f, -0.32f, 0.15f);
+        grip.Transform.LocalPosition = new Vector3(0.34f, -0.42f, 0.15f);
         skins = HandSkins.All.Select(s => HandSkin(ctx, grip, s)).ToArray();
         var laser = ctx.Create("Laser", hand);
         laser.Transform.LocalPosition = new Vector3(0, 0, -0.2f);
