@@ -8,8 +8,10 @@ namespace Vornhaus.Engine.Animation;
 /// <summary>Advances every enabled animator once per frame, after tweens.</summary>
 public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSystem>
 {
+    // The list keeps the order animators run in; the sets keep adding and removing a crowd linear.
     private readonly List<Animator> animators = [];
-    private readonly List<Animator> removed = [];
+    private readonly HashSet<Animator> members = [];
+    private readonly HashSet<Animator> removed = [];
     private readonly List<View> views = [];
 
     public int Count => animators.Count;
@@ -27,7 +29,7 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
     internal void Add(Animator a)
     {
         removed.Remove(a);
-        if (!animators.Contains(a))
+        if (members.Add(a))
         {
             animators.Add(a);
         }
@@ -39,11 +41,8 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
     {
         if (removed.Count > 0)
         {
-            foreach (var r in removed)
-            {
-                animators.Remove(r);
-            }
-
+            animators.RemoveAll(removed.Contains);
+            members.ExceptWith(removed);
             removed.Clear();
         }
 
