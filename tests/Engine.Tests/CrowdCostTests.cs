@@ -36,6 +36,45 @@ public class CrowdCostTests
         Assert.Equal(before, root.Transform.Version);
     }
 
+    /// <summary>Activity in the hierarchy is cached: every change above a leaf, of any kind, must still reach it once it has been read.</summary>
+    [Fact]
+    public void A_leafs_cached_activity_follows_every_change_above_it()
+    {
+        using var s = new TestScene(_ => { });
+        var root = s.Create("Root");
+        var mid = s.Create("Mid");
+        var leaf = s.Create("Leaf");
+        var other = s.Create("Other");
+        mid.Transform.SetParent(root.Transform);
+        leaf.Transform.SetParent(mid.Transform);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        root.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        root.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        // Moving the middle object under an inactive one, and back out.
+        other.SetActive(false);
+        Assert.True(leaf.ActiveInHierarchy);
+        mid.Transform.SetParent(other.Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+        mid.Transform.SetParent(root.Transform);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        // A deactivated leaf stays off when its ancestors come and go.
+        leaf.SetActive(false);
+        root.SetActive(false);
+        root.SetActive(true);
+        Assert.False(leaf.ActiveInHierarchy);
+        leaf.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        Component.Destroy(mid);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.True(root.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_figure_out_of_every_cameras_view_keeps_its_time_but_is_posed_only_once_seen()
     {
