@@ -213,7 +213,14 @@ public sealed class Animator : Component
         {
             foreach (var b in cur)
             {
-                b.Set(b.Track.Evaluate(curT));
+                if (b.Track.Kind == TrackKind.Rotation)
+                {
+                    b.Target.LocalRotation = b.Track.EvaluateRotation(curT);
+                }
+                else
+                {
+                    b.Set(b.Track.Evaluate(curT));
+                }
             }
 
             return;
@@ -223,27 +230,27 @@ public sealed class Animator : Component
         var prevT = SampleTime(previous.Clip, previousTime);
         foreach (var b in cur)
         {
-            var to = b.Track.Evaluate(curT);
-            var from = to;
+            ClipTrack? from = null;
             foreach (var p in prev)
             {
                 if (p.Target == b.Target && p.Track.Kind == b.Track.Kind)
                 {
-                    from = p.Track.Evaluate(prevT);
+                    from = p.Track;
                     break;
                 }
             }
 
-            b.Set(b.Track.Kind == TrackKind.Rotation ? LerpAngles(from, to, blend) : Vector3.Lerp(from, to, blend));
+            if (b.Track.Kind == TrackKind.Rotation)
+            {
+                var to = b.Track.EvaluateRotation(curT);
+                b.Target.LocalRotation = from is null ? to : Quaternion.Slerp(from.EvaluateRotation(prevT), to, blend);
+            }
+            else
+            {
+                var to = b.Track.Evaluate(curT);
+                b.Set(from is null ? to : Vector3.Lerp(from.Evaluate(prevT), to, blend));
+            }
         }
-    }
-
-    private static Vector3 LerpAngles(Vector3 a, Vector3 b, float t) => new(LerpAngle(a.X, b.X, t), LerpAngle(a.Y, b.Y, t), LerpAngle(a.Z, b.Z, t));
-
-    private static float LerpAngle(float a, float b, float t)
-    {
-        var d = ((b - a) % 360 + 540) % 360 - 180;
-        return a + (d * t);
     }
 
     private static float SampleTime(AnimationClip clip, float t) => clip.Loop ? t % clip.Length : Math.Min(t, clip.Length);
