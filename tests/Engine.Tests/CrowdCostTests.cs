@@ -109,6 +109,46 @@ public class CrowdCostTests
         Assert.InRange(arm.Transform.LocalPosition.Y, 1.2f, 1.3f);
     }
 
+    /// <summary>Far figures are posed in turns, near ones every frame; time runs on for all, so a late pose lands where an every-frame one would.</summary>
+    [Theory]
+    [InlineData(10f, 16)]
+    [InlineData(45f, 8)]
+    [InlineData(200f, 2)]
+    public void A_figure_in_view_is_posed_less_often_the_further_it_is(float distance, int posesIn16Frames)
+    {
+        using var s = new TestScene(_ => { });
+        var eye = s.Create("Eye");
+        eye.AddComponent<Camera>();
+        var figure = s.Create("Figure");
+        var arm = s.Create("Arm");
+        arm.Transform.SetParent(figure.Transform);
+        var clip = new AnimationClip("rise", 100, loop: false).Track("Arm", TrackKind.Position, new Keyframe(0, Vector3.Zero), new Keyframe(100, new Vector3(0, 100, 0)));
+        var animator = figure.AddComponent<Animator>(a =>
+        {
+            a.Controller = new AnimatorControllerAsset("c").State(new AnimatorState("Rise", clip), isDefault: true);
+            a.CullWhenUnseen = true;
+        });
+        figure.Transform.Position = new Vector3(0, 0, -distance);
+        s.Host.Step();
+
+        var poses = 0;
+        var last = arm.Transform.LocalPosition.Y;
+        for (var f = 0; f < 16; f++)
+        {
+            s.Host.Step();
+            var y = arm.Transform.LocalPosition.Y;
+            poses += y != last ? 1 : 0;
+            last = y;
+        }
+
+        Assert.Equal(posesIn16Frames, poses);
+
+        // Wherever it was posed last, the clip's time is the same; and a figure turning up close is posed at once.
+        figure.Transform.Position = new Vector3(0, 0, -5);
+        s.Host.Step();
+        Assert.Equal(animator.NormalizedTime * 100, arm.Transform.LocalPosition.Y, 3);
+    }
+
     [Fact]
     public void Paths_asked_for_together_are_planned_a_few_a_frame_in_the_order_asked()
     {

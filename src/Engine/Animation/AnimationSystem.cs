@@ -14,7 +14,19 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
     private readonly HashSet<Animator> removed = [];
     private readonly List<View> views = [];
 
+    private int nextSlot;
+
     public int Count => animators.Count;
+
+    /// <summary>
+    /// Figures that cull (<see cref="Animator.CullWhenUnseen"/>) are posed every frame up to this distance from
+    /// the nearest camera that sees them; beyond it every second frame, beyond twice it every fourth, and so on
+    /// up to every <see cref="FarPoseInterval"/>th. Time, transitions and events still run every frame.
+    /// </summary>
+    public float FullDetailDistance { get; set; } = 30f;
+
+    /// <summary>The longest gap, in frames, between two poses of a far figure.</summary>
+    public int FarPoseInterval { get; set; } = 8;
 
     /// <summary>The runtime's animation system, added on first use.</summary>
     public static AnimationSystem For(GameRuntime runtime) => runtime.Service<AnimationSystem>();
@@ -32,7 +44,11 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
         if (members.Add(a))
         {
             animators.Add(a);
+            // Far figures take turns: each pose round covers a share of them, not all in one frame.
+            a.PoseSlot = nextSlot++;
         }
+
+        a.PoseStale = true;
     }
 
     internal void Remove(Animator a) => removed.Add(a);
@@ -49,6 +65,7 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
         var gdt = runtime.Clock.DeltaTime;
         var rdt = runtime.Clock.UnscaledDeltaTime;
         var viewsTaken = false;
+        var frame = runtime.Clock.FrameCount;
         for (var i = 0; i < animators.Count; i++)
         {
             var a = animators[i];
@@ -66,7 +83,11 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
                     viewsTaken = true;
                 }
 
-                pose = Seen(a);
+                var distance = SeenAt(a);
+                var interval = PoseInterval(distance);
+                // A figure coming into view (or just enabled) is posed at once; others in their turn.
+                pose = interval > 0 && (a.PoseStale || ((frame + a.PoseSlot) % interval) == 0);
+                a.PoseStale = !pose && (interval == 0 || a.PoseStale);
             }
 
             try
@@ -96,11 +117,30 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
         }
     }
 
-    private bool Seen(Animator a)
+    /// <summary>Frames between poses at a distance: 1 near, doubling with each doubling of the distance; 0 for a figure nobody sees.</summary>
+    private int PoseInterval(float distance)
+    {
+        if (float.IsPositiveInfinity(distance))
+        {
+            return 0;
+        }
+
+        var interval = 1;
+        for (var d = FullDetailDistance; distance > d && interval < FarPoseInterval; d *= 2)
+        {
+            interval *= 2;
+        }
+
+        return Math.Min(interval, Math.Max(1, FarPoseInterval));
+    }
+
+    /// <summary>The distance to the nearest enabled camera that has the figure in view; infinity when none has.</summary>
+    private float SeenAt(Animator a)
     {
         var layer = 1 << a.SceneObject.Layer;
         var p = a.Transform.Position;
         var r = a.CullRadius;
+        var nearest = float.PositiveInfinity;
         foreach (var v in views)
         {
             if ((v.Mask & layer) == 0)
@@ -119,11 +159,11 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
             var slack = r * 1.5f;
             if (MathF.Abs(q.X) <= (MathF.Max(depth, 0) * v.TanX) + slack && MathF.Abs(q.Y) <= (MathF.Max(depth, 0) * v.TanY) + slack)
             {
-                return true;
+                nearest = MathF.Min(nearest, q.Length());
             }
         }
 
-        return false;
+        return nearest;
     }
 
     private readonly record struct View(Matrix4x4 World, float TanX, float TanY, float Far, int Mask);

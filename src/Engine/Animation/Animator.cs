@@ -37,6 +37,12 @@ public sealed class Animator : Component
     /// <summary>How far the posed figure reaches from the animator's object, in world units.</summary>
     public float CullRadius { get; set; } = 2.5f;
 
+    // Set by the animation system: this figure's turn among far figures, and whether it has gone unposed
+    // while out of view (then it is posed the first frame it is seen).
+    internal long PoseSlot;
+
+    internal bool PoseStale;
+
     /// <summary>The controller asset; set by the object's builder.</summary>
     public AnimatorControllerAsset? Controller
     {
@@ -157,7 +163,8 @@ public sealed class Animator : Component
                 continue;
             }
 
-            if (t.Trigger is not null && !triggers.Contains(t.Trigger))
+            // Most figures have no trigger set: skip the lookups then (a crowd checks every frame).
+            if (t.Trigger is not null && (triggers.Count == 0 || !triggers.Contains(t.Trigger)))
             {
                 continue;
             }
