@@ -109,7 +109,7 @@ public class CrowdCostTests
         Assert.InRange(arm.Transform.LocalPosition.Y, 1.2f, 1.3f);
     }
 
-    /// <summary>Far figures are posed in turns, near ones every frame; time runs on for all, so a late pose lands where an every-frame one would.</summary>
+    /// <summary>Far figures are updated in turns, near ones every frame; each turn advances by the time since the last, so no time is lost.</summary>
     [Theory]
     [InlineData(10f, 16)]
     [InlineData(45f, 8)]
@@ -129,6 +129,7 @@ public class CrowdCostTests
             a.CullWhenUnseen = true;
         });
         figure.Transform.Position = new Vector3(0, 0, -distance);
+        var start = s.Runtime.Clock.Time;
         s.Host.Step();
 
         var poses = 0;
@@ -143,10 +144,16 @@ public class CrowdCostTests
 
         Assert.Equal(posesIn16Frames, poses);
 
-        // Wherever it was posed last, the clip's time is the same; and a figure turning up close is posed at once.
+        // Brought close, it is updated every frame again, its clip at the time an every-frame figure's would be.
         figure.Transform.Position = new Vector3(0, 0, -5);
-        s.Host.Step();
-        Assert.Equal(animator.NormalizedTime * 100, arm.Transform.LocalPosition.Y, 3);
+        for (var f = 0; f < AnimationSystem.For(s.Runtime).FarPoseInterval; f++)
+        {
+            s.Host.Step();
+        }
+
+        var elapsed = (float)(s.Runtime.Clock.Time - start);
+        Assert.Equal(elapsed, animator.NormalizedTime * 100, 3);
+        Assert.Equal(elapsed, arm.Transform.LocalPosition.Y, 3);
     }
 
     [Fact]

@@ -19,9 +19,10 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
     public int Count => animators.Count;
 
     /// <summary>
-    /// Figures that cull (<see cref="Animator.CullWhenUnseen"/>) are posed every frame up to this distance from
+    /// Figures that cull (<see cref="Animator.CullWhenUnseen"/>) are updated every frame up to this distance from
     /// the nearest camera that sees them; beyond it every second frame, beyond twice it every fourth, and so on
-    /// up to every <see cref="FarPoseInterval"/>th. Time, transitions and events still run every frame.
+    /// up to every <see cref="FarPoseInterval"/>th, each time by the time since their last update (so a far
+    /// figure's triggers and events land up to that many frames late). Unseen figures keep their time every frame.
     /// </summary>
     public float FullDetailDistance { get; set; } = 30f;
 
@@ -48,7 +49,7 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
             a.PoseSlot = nextSlot++;
         }
 
-        a.PoseStale = true;
+        a.NextVisit = 0;
     }
 
     internal void Remove(Animator a) => removed.Add(a);
@@ -64,35 +65,56 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
 
         var gdt = runtime.Clock.DeltaTime;
         var rdt = runtime.Clock.UnscaledDeltaTime;
+        var now = runtime.Clock.Time;
+        var realNow = runtime.Clock.RealTime;
         var viewsTaken = false;
         var frame = runtime.Clock.FrameCount;
         for (var i = 0; i < animators.Count; i++)
         {
             var a = animators[i];
-            if (a.IsDestroyed || !a.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
             var pose = true;
+            var gameDt = gdt;
+            var realDt = rdt;
             if (a.CullWhenUnseen)
             {
+                // A far figure between its turns is not touched at all; on its turn it advances by the time since.
+                if (frame < a.NextVisit)
+                {
+                    continue;
+                }
+
+                if (a.IsDestroyed || !a.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
                 if (!viewsTaken)
                 {
                     TakeViews(runtime);
                     viewsTaken = true;
                 }
 
-                var distance = SeenAt(a);
-                var interval = PoseInterval(distance);
-                // A figure coming into view (or just enabled) is posed at once; others in their turn.
-                pose = interval > 0 && (a.PoseStale || ((frame + a.PoseSlot) % interval) == 0);
-                a.PoseStale = !pose && (interval == 0 || a.PoseStale);
+                if (a.NextVisit > 0)
+                {
+                    gameDt = (float)(now - a.VisitedAt);
+                    realDt = (float)(realNow - a.VisitedRealAt);
+                }
+
+                var interval = PoseInterval(SeenAt(a));
+                pose = interval > 0;
+                // Turns follow the figure's slot, so each frame takes its share of the far crowd.
+                a.NextVisit = interval > 1 ? frame + interval - ((frame + a.PoseSlot) % interval) : 0;
+                a.VisitedAt = now;
+                a.VisitedRealAt = realNow;
+            }
+            else if (a.IsDestroyed || !a.IsActiveAndEnabled)
+            {
+                continue;
             }
 
             try
             {
-                a.Advance(gdt, rdt, pose);
+                a.Advance(gameDt, realDt, pose);
             }
             catch (Exception e)
             {

@@ -30,18 +30,33 @@ public sealed class Animator : Component
     /// <summary>
     /// When set, the animator keeps its time, transitions and events but leaves its bones alone while no
     /// enabled camera that draws its layer has it in view (within <see cref="CullRadius"/>); the pose is
-    /// caught up the first frame it is seen again. For figures in a crowd.
+    /// caught up the first frame it is seen again. Far from every camera it is updated only every few frames
+    /// (<see cref="AnimationSystem.FullDetailDistance"/>). For figures in a crowd, whose pose only shows.
     /// </summary>
-    public bool CullWhenUnseen { get; set; }
+    public bool CullWhenUnseen
+    {
+        get => cullWhenUnseen;
+        set
+        {
+            cullWhenUnseen = value;
+            NextVisit = 0;
+        }
+    }
+
+    private bool cullWhenUnseen;
 
     /// <summary>How far the posed figure reaches from the animator's object, in world units.</summary>
     public float CullRadius { get; set; } = 2.5f;
 
-    // Set by the animation system: this figure's turn among far figures, and whether it has gone unposed
-    // while out of view (then it is posed the first frame it is seen).
+    // Kept by the animation system for far figures: their turn among the far crowd, the frame of their next
+    // update (0: every frame) and the clock when they were last updated.
     internal long PoseSlot;
 
-    internal bool PoseStale;
+    internal long NextVisit;
+
+    internal double VisitedAt;
+
+    internal double VisitedRealAt;
 
     /// <summary>The controller asset; set by the object's builder.</summary>
     public AnimatorControllerAsset? Controller
