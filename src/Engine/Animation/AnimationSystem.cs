@@ -10,6 +10,10 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
 {
     // The list keeps the order animators run in; the sets keep adding and removing a crowd linear.
     private readonly List<Animator> animators = [];
+
+    // Per animator, in the same order: the frame of its next update (0: every frame). Kept apart from the
+    // animators so that passing over the far crowd between its turns does not touch every animator.
+    private readonly List<long> dueAt = [];
     private readonly HashSet<Animator> members = [];
     private readonly HashSet<Animator> removed = [];
     private readonly List<View> views = [];
@@ -45,11 +49,17 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
         if (members.Add(a))
         {
             animators.Add(a);
-            // Far figures take turns: each pose round covers a share of them, not all in one frame.
+            dueAt.Add(0);
+            // Far figures take turns: each frame updates a share of them, not all in one frame.
             a.PoseSlot = nextSlot++;
         }
+        else
+        {
+            // Enabled again before its removal took effect: updated from the next frame on.
+            dueAt[animators.IndexOf(a)] = 0;
+        }
 
-        a.NextVisit = 0;
+        a.Visited = false;
     }
 
     internal void Remove(Animator a) => removed.Add(a);
@@ -58,7 +68,19 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
     {
         if (removed.Count > 0)
         {
-            animators.RemoveAll(removed.Contains);
+            var kept = 0;
+            for (var i = 0; i < animators.Count; i++)
+            {
+                if (!removed.Contains(animators[i]))
+                {
+                    animators[kept] = animators[i];
+                    dueAt[kept] = dueAt[i];
+                    kept++;
+                }
+            }
+
+            animators.RemoveRange(kept, animators.Count - kept);
+            dueAt.RemoveRange(kept, dueAt.Count - kept);
             members.ExceptWith(removed);
             removed.Clear();
         }
@@ -71,45 +93,47 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
         var frame = runtime.Clock.FrameCount;
         for (var i = 0; i < animators.Count; i++)
         {
+            // A far figure between its turns is not touched at all; on its turn it advances by the time since.
+            var due = dueAt[i];
+            if (frame < due)
+            {
+                continue;
+            }
+
             var a = animators[i];
+            if (a.IsDestroyed || !a.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
             var pose = true;
             var gameDt = gdt;
             var realDt = rdt;
+            if (due > 0 && a.Visited)
+            {
+                gameDt = (float)(now - a.VisitedAt);
+                realDt = (float)(realNow - a.VisitedRealAt);
+            }
+
+            dueAt[i] = 0;
             if (a.CullWhenUnseen)
             {
-                // A far figure between its turns is not touched at all; on its turn it advances by the time since.
-                if (frame < a.NextVisit)
-                {
-                    continue;
-                }
-
-                if (a.IsDestroyed || !a.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-
                 if (!viewsTaken)
                 {
                     TakeViews(runtime);
                     viewsTaken = true;
                 }
 
-                if (a.NextVisit > 0)
-                {
-                    gameDt = (float)(now - a.VisitedAt);
-                    realDt = (float)(realNow - a.VisitedRealAt);
-                }
-
                 var interval = PoseInterval(SeenAt(a));
                 pose = interval > 0;
                 // Turns follow the figure's slot, so each frame takes its share of the far crowd.
-                a.NextVisit = interval > 1 ? frame + interval - ((frame + a.PoseSlot) % interval) : 0;
-                a.VisitedAt = now;
-                a.VisitedRealAt = realNow;
-            }
-            else if (a.IsDestroyed || !a.IsActiveAndEnabled)
-            {
-                continue;
+                if (interval > 1)
+                {
+                    dueAt[i] = frame + interval - ((frame + a.PoseSlot) % interval);
+                    a.VisitedAt = now;
+                    a.VisitedRealAt = realNow;
+                    a.Visited = true;
+                }
             }
 
             try

@@ -33,26 +33,16 @@ public sealed class Animator : Component
     /// caught up the first frame it is seen again. Far from every camera it is updated only every few frames
     /// (<see cref="AnimationSystem.FullDetailDistance"/>). For figures in a crowd, whose pose only shows.
     /// </summary>
-    public bool CullWhenUnseen
-    {
-        get => cullWhenUnseen;
-        set
-        {
-            cullWhenUnseen = value;
-            NextVisit = 0;
-        }
-    }
-
-    private bool cullWhenUnseen;
+    public bool CullWhenUnseen { get; set; }
 
     /// <summary>How far the posed figure reaches from the animator's object, in world units.</summary>
     public float CullRadius { get; set; } = 2.5f;
 
-    // Kept by the animation system for far figures: their turn among the far crowd, the frame of their next
-    // update (0: every frame) and the clock when they were last updated.
+    // Kept by the animation system for far figures: their turn among the far crowd and the clock when they
+    // were last updated (valid while Visited).
     internal long PoseSlot;
 
-    internal long NextVisit;
+    internal bool Visited;
 
     internal double VisitedAt;
 
