@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Vornhaus.Engine.Mathematics;
 
@@ -22,6 +23,7 @@ public sealed class ClipTrack(string path, TrackKind kind, params Keyframe[] key
     public Keyframe[] Keys { get; } = keys.OrderBy(k => k.Time).ToArray();
 
     /// <summary>The value at a time, interpolated linearly and held beyond the first and last keys.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 Evaluate(float t)
     {
         var keys = Keys;
@@ -63,6 +65,7 @@ public sealed class ClipTrack(string path, TrackKind kind, params Keyframe[] key
     private const byte Euler = 2;
 
     /// <summary>A rotation track's value at a time as a rotation; the same pose as <see cref="Evaluate"/> read as Euler degrees.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Quaternion EvaluateRotation(float t)
     {
         var keys = Keys;

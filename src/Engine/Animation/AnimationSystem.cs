@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Mathematics;
@@ -64,6 +65,7 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
 
     internal void Remove(Animator a) => removed.Add(a);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunFrame(GameRuntime runtime)
     {
         if (removed.Count > 0)
@@ -181,6 +183,7 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
     }
 
     /// <summary>The distance to the nearest enabled camera that has the figure in view; infinity when none has.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float SeenAt(Animator a)
     {
         var layer = 1 << a.SceneObject.Layer;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
@@ -112,6 +113,7 @@ public sealed class Animator : Component
 
     protected override void OnDisable() => AnimationSystem.For(Runtime).Remove(this);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Advance(float gameDt, float realDt, bool pose = true)
     {
         if (controller is null)
@@ -159,6 +161,7 @@ public sealed class Animator : Component
         FireEvents(current, before, time);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CheckTransitions()
     {
         foreach (var t in controller!.Transitions)
@@ -217,6 +220,7 @@ public sealed class Animator : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Apply()
     {
         var cur = Bind(current!.Clip);
@@ -240,15 +244,24 @@ public sealed class Animator : Component
 
         var prev = Bind(previous.Clip);
         var prevT = SampleTime(previous.Clip, previousTime);
-        foreach (var b in cur)
+        for (var i = 0; i < cur.Length; i++)
         {
+            var b = cur[i];
             ClipTrack? from = null;
-            foreach (var p in prev)
+            // Clips of one controller usually list the same tracks in the same order: look there first.
+            if (i < prev.Length && prev[i].Target == b.Target && prev[i].Track.Kind == b.Track.Kind)
             {
-                if (p.Target == b.Target && p.Track.Kind == b.Track.Kind)
+                from = prev[i].Track;
+            }
+            else
+            {
+                foreach (var p in prev)
                 {
-                    from = p.Track;
-                    break;
+                    if (p.Target == b.Target && p.Track.Kind == b.Track.Kind)
+                    {
+                        from = p.Track;
+                        break;
+                    }
                 }
             }
 
