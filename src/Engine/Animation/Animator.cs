@@ -27,6 +27,8 @@ public sealed class Animator : Component
     private float blend = 1;
     private float blendDuration;
     private AnimatorControllerAsset? controller;
+    private AnimationClip? lastBound;
+    private Binding[]? lastBindings;
 
     /// <summary>
     /// When set, the animator keeps its time, transitions and events but leaves its bones alone while no
@@ -59,6 +61,8 @@ public sealed class Animator : Component
             floats.Clear();
             triggers.Clear();
             bindings.Clear();
+            lastBound = null;
+            lastBindings = null;
             current = null;
             previous = null;
             if (value is not null)
@@ -345,8 +349,16 @@ public sealed class Animator : Component
 
     private Binding[] Bind(AnimationClip clip)
     {
+        // The clip playing is asked for every frame: keep its bindings at hand.
+        if (clip == lastBound && lastBindings is not null)
+        {
+            return lastBindings;
+        }
+
         if (bindings.TryGetValue(clip, out var b))
         {
+            lastBound = clip;
+            lastBindings = b;
             return b;
         }
 
@@ -362,6 +374,8 @@ public sealed class Animator : Component
 
         b = list.ToArray();
         bindings[clip] = b;
+        lastBound = clip;
+        lastBindings = b;
         return b;
     }
 
