@@ -1,4 +1,6 @@
+using System.Numerics;
 using Vornhaus.Engine.Animation;
+using Vornhaus.Engine.Mathematics;
 using Vornhaus.Engine.Scenes;
 using Vornhaus.Engine.UI;
 
@@ -41,6 +43,29 @@ public class AnimationTests
         Assert.Equal(1, listener.Ends);
         s.Host.RunSeconds(1);
         Assert.Equal(1, listener.Ends);
+    }
+
+    /// <summary>
+    /// Rotation keys are blended as quaternions made once; the pose must stay the one the Euler keys describe,
+    /// including a whole turn between two keys (which a quaternion blend alone would skip).
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f, 40f, 0f, 0f)]
+    [InlineData(30f, 0f, 10f, 55f, 0f, 15f)]
+    [InlineData(-8f, -12f, 0f, 10f, 8f, -6f)]
+    [InlineData(15f, 0f, 0f, 15f, 0f, 0f)]
+    [InlineData(0f, 0f, 0f, 0f, 360f, 0f)]
+    [InlineData(0f, -170f, 0f, 0f, 170f, 0f)]
+    public void A_rotation_track_poses_as_its_Euler_keys_say(float ax, float ay, float az, float bx, float by, float bz)
+    {
+        var track = new ClipTrack("Bone", TrackKind.Rotation, new Keyframe(0, new Vector3(ax, ay, az)), new Keyframe(1, new Vector3(bx, by, bz)));
+        for (var t = -0.25f; t <= 1.25f; t += 0.125f)
+        {
+            var expected = MathUtil.FromEulerDegrees(track.Evaluate(t));
+            var got = track.EvaluateRotation(t);
+            // Within a degree of the Euler pose (the two blends part slightly when several angles move at once).
+            Assert.True(MathF.Abs(Quaternion.Dot(expected, got)) > MathF.Cos(0.5f * MathUtil.Deg2Rad), $"at {t}: {got} instead of {expected}");
+        }
     }
 
     [Fact]

@@ -36,6 +36,45 @@ public class CrowdCostTests
         Assert.Equal(before, root.Transform.Version);
     }
 
+    /// <summary>Activity in the hierarchy is cached: every change above a leaf, of any kind, must still reach it once it has been read.</summary>
+    [Fact]
+    public void A_leafs_cached_activity_follows_every_change_above_it()
+    {
+        using var s = new TestScene(_ => { });
+        var root = s.Create("Root");
+        var mid = s.Create("Mid");
+        var leaf = s.Create("Leaf");
+        var other = s.Create("Other");
+        mid.Transform.SetParent(root.Transform);
+        leaf.Transform.SetParent(mid.Transform);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        root.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        root.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        // Moving the middle object under an inactive one, and back out.
+        other.SetActive(false);
+        Assert.True(leaf.ActiveInHierarchy);
+        mid.Transform.SetParent(other.Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+        mid.Transform.SetParent(root.Transform);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        // A deactivated leaf stays off when its ancestors come and go.
+        leaf.SetActive(false);
+        root.SetActive(false);
+        root.SetActive(true);
+        Assert.False(leaf.ActiveInHierarchy);
+        leaf.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        Component.Destroy(mid);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.True(root.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_figure_out_of_every_cameras_view_keeps_its_time_but_is_posed_only_once_seen()
     {
@@ -68,6 +107,53 @@ public class CrowdCostTests
         figure.Transform.Position = new Vector3(0, 0, 20);
         s.Host.RunSeconds(0.25f);
         Assert.InRange(arm.Transform.LocalPosition.Y, 1.2f, 1.3f);
+    }
+
+    /// <summary>Far figures are updated in turns, near ones every frame; each turn advances by the time since the last, so no time is lost.</summary>
+    [Theory]
+    [InlineData(10f, 16)]
+    [InlineData(45f, 8)]
+    [InlineData(200f, 2)]
+    public void A_figure_in_view_is_posed_less_often_the_further_it_is(float distance, int posesIn16Frames)
+    {
+        using var s = new TestScene(_ => { });
+        var eye = s.Create("Eye");
+        eye.AddComponent<Camera>();
+        var figure = s.Create("Figure");
+        var arm = s.Create("Arm");
+        arm.Transform.SetParent(figure.Transform);
+        var clip = new AnimationClip("rise", 100, loop: false).Track("Arm", TrackKind.Position, new Keyframe(0, Vector3.Zero), new Keyframe(100, new Vector3(0, 100, 0)));
+        var animator = figure.AddComponent<Animator>(a =>
+        {
+            a.Controller = new AnimatorControllerAsset("c").State(new AnimatorState("Rise", clip), isDefault: true);
+            a.CullWhenUnseen = true;
+        });
+        figure.Transform.Position = new Vector3(0, 0, -distance);
+        var start = s.Runtime.Clock.Time;
+        s.Host.Step();
+
+        var poses = 0;
+        var last = arm.Transform.LocalPosition.Y;
+        for (var f = 0; f < 16; f++)
+        {
+            s.Host.Step();
+            var y = arm.Transform.LocalPosition.Y;
+            poses += y != last ? 1 : 0;
+            last = y;
+        }
+
+        Assert.Equal(posesIn16Frames, poses);
+
+        // Brought close, it is updated every frame again, its clip at the time an every-frame figure's would be.
+        figure.Transform.Position = new Vector3(0, 0, -5);
+        for (var f = 0; f < AnimationSystem.For(s.Runtime).FarPoseInterval; f++)
+        {
+            s.Host.Step();
+        }
+
+        var elapsed = (float)(s.Runtime.Clock.Time - start);
+        Assert.Equal(elapsed, animator.NormalizedTime * 100, 3);
+        Assert.Equal(elapsed, arm.Transform.LocalPosition.Y, 3);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
+using Vornhaus.Engine.Mathematics;
 
 namespace Vornhaus.Engine.Animation;
 
@@ -21,6 +23,7 @@ public sealed class ClipTrack(string path, TrackKind kind, params Keyframe[] key
     public Keyframe[] Keys { get; } = keys.OrderBy(k => k.Time).ToArray();
 
     /// <summary>The value at a time, interpolated linearly and held beyond the first and last keys.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 Evaluate(float t)
     {
         var keys = Keys;
@@ -47,6 +50,77 @@ public sealed class ClipTrack(string path, TrackKind kind, params Keyframe[] key
         }
 
         return keys[^1].Value;
+    }
+
+    // A rotation track's keys as quaternions, made once: a pose then blends two quaternions instead of
+    // building one from Euler angles for every bone every frame.
+    private Quaternion[]? rotations;
+
+    // Per segment (ending at key i): the keys are equal, or an angle moves further than a quarter turn. Such
+    // a segment is turned through its Euler angles as written (a quaternion blend would take the short way).
+    private byte[]? segments;
+
+    private const byte Blend = 0;
+    private const byte Held = 1;
+    private const byte Euler = 2;
+
+    /// <summary>A rotation track's value at a time as a rotation; the same pose as <see cref="Evaluate"/> read as Euler degrees.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Quaternion EvaluateRotation(float t)
+    {
+        var keys = Keys;
+        if (keys.Length == 0)
+        {
+            return Quaternion.Identity;
+        }
+
+        var q = rotations ?? PrepareRotations();
+        if (t <= keys[0].Time)
+        {
+            return q[0];
+        }
+
+        for (var i = 1; i < keys.Length; i++)
+        {
+            if (t <= keys[i].Time)
+            {
+                var a = keys[i - 1];
+                var b = keys[i];
+                switch (segments![i])
+                {
+                    case Held:
+                        return q[i];
+                    case Euler:
+                        return MathUtil.FromEulerDegrees(Evaluate(t));
+                }
+
+                var span = b.Time - a.Time;
+                var u = span <= 0 ? 1 : (t - a.Time) / span;
+                return Quaternion.Lerp(q[i - 1], q[i], u);
+            }
+        }
+
+        return q[^1];
+    }
+
+    private Quaternion[] PrepareRotations()
+    {
+        var keys = Keys;
+        var q = new Quaternion[keys.Length];
+        var seg = new byte[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            q[i] = MathUtil.FromEulerDegrees(keys[i].Value);
+            if (i > 0)
+            {
+                var d = Vector3.Abs(keys[i].Value - keys[i - 1].Value);
+                seg[i] = d == Vector3.Zero ? Held : MathF.Max(d.X, MathF.Max(d.Y, d.Z)) > 90 ? Euler : Blend;
+            }
+        }
+
+        segments = seg;
+        rotations = q;
+        return q;
     }
 }
 

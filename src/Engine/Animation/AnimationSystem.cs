@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Mathematics;
@@ -8,11 +9,30 @@ namespace Vornhaus.Engine.Animation;
 /// <summary>Advances every enabled animator once per frame, after tweens.</summary>
 public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSystem>
 {
+    // The list keeps the order animators run in; the sets keep adding and removing a crowd linear.
     private readonly List<Animator> animators = [];
-    private readonly List<Animator> removed = [];
+
+    // Per animator, in the same order: the frame of its next update (0: every frame). Kept apart from the
+    // animators so that passing over the far crowd between its turns does not touch every animator.
+    private readonly List<long> dueAt = [];
+    private readonly HashSet<Animator> members = [];
+    private readonly HashSet<Animator> removed = [];
     private readonly List<View> views = [];
 
+    private int nextSlot;
+
     public int Count => animators.Count;
+
+    /// <summary>
+    /// Figures that cull (<see cref="Animator.CullWhenUnseen"/>) are updated every frame up to this distance from
+    /// the nearest camera that sees them; beyond it every second frame, beyond twice it every fourth, and so on
+    /// up to every <see cref="FarPoseInterval"/>th, each time by the time since their last update (so a far
+    /// figure's triggers and events land up to that many frames late). Unseen figures keep their time every frame.
+    /// </summary>
+    public float FullDetailDistance { get; set; } = 30f;
+
+    /// <summary>The longest gap, in frames, between two poses of a far figure.</summary>
+    public int FarPoseInterval { get; set; } = 8;
 
     /// <summary>The runtime's animation system, added on first use.</summary>
     public static AnimationSystem For(GameRuntime runtime) => runtime.Service<AnimationSystem>();
@@ -27,31 +47,61 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
     internal void Add(Animator a)
     {
         removed.Remove(a);
-        if (!animators.Contains(a))
+        if (members.Add(a))
         {
             animators.Add(a);
+            dueAt.Add(0);
+            // Far figures take turns: each frame updates a share of them, not all in one frame.
+            a.PoseSlot = nextSlot++;
         }
+        else
+        {
+            // Enabled again before its removal took effect: updated from the next frame on.
+            dueAt[animators.IndexOf(a)] = 0;
+        }
+
+        a.Visited = false;
     }
 
     internal void Remove(Animator a) => removed.Add(a);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunFrame(GameRuntime runtime)
     {
         if (removed.Count > 0)
         {
-            foreach (var r in removed)
+            var kept = 0;
+            for (var i = 0; i < animators.Count; i++)
             {
-                animators.Remove(r);
+                if (!removed.Contains(animators[i]))
+                {
+                    animators[kept] = animators[i];
+                    dueAt[kept] = dueAt[i];
+                    kept++;
+                }
             }
 
+            animators.RemoveRange(kept, animators.Count - kept);
+            dueAt.RemoveRange(kept, dueAt.Count - kept);
+            members.ExceptWith(removed);
             removed.Clear();
         }
 
         var gdt = runtime.Clock.DeltaTime;
         var rdt = runtime.Clock.UnscaledDeltaTime;
+        var now = runtime.Clock.Time;
+        var realNow = runtime.Clock.RealTime;
         var viewsTaken = false;
+        var frame = runtime.Clock.FrameCount;
         for (var i = 0; i < animators.Count; i++)
         {
+            // A far figure between its turns is not touched at all; on its turn it advances by the time since.
+            var due = dueAt[i];
+            if (frame < due)
+            {
+                continue;
+            }
+
             var a = animators[i];
             if (a.IsDestroyed || !a.IsActiveAndEnabled)
             {
@@ -59,6 +109,15 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
             }
 
             var pose = true;
+            var gameDt = gdt;
+            var realDt = rdt;
+            if (due > 0 && a.Visited)
+            {
+                gameDt = (float)(now - a.VisitedAt);
+                realDt = (float)(realNow - a.VisitedRealAt);
+            }
+
+            dueAt[i] = 0;
             if (a.CullWhenUnseen)
             {
                 if (!viewsTaken)
@@ -67,12 +126,21 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
                     viewsTaken = true;
                 }
 
-                pose = Seen(a);
+                var interval = PoseInterval(SeenAt(a));
+                pose = interval > 0;
+                // Turns follow the figure's slot, so each frame takes its share of the far crowd.
+                if (interval > 1)
+                {
+                    dueAt[i] = frame + interval - ((frame + a.PoseSlot) % interval);
+                    a.VisitedAt = now;
+                    a.VisitedRealAt = realNow;
+                    a.Visited = true;
+                }
             }
 
             try
             {
-                a.Advance(gdt, rdt, pose);
+                a.Advance(gameDt, realDt, pose);
             }
             catch (Exception e)
             {
@@ -97,11 +165,31 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
         }
     }
 
-    private bool Seen(Animator a)
+    /// <summary>Frames between poses at a distance: 1 near, doubling with each doubling of the distance; 0 for a figure nobody sees.</summary>
+    private int PoseInterval(float distance)
+    {
+        if (float.IsPositiveInfinity(distance))
+        {
+            return 0;
+        }
+
+        var interval = 1;
+        for (var d = FullDetailDistance; distance > d && interval < FarPoseInterval; d *= 2)
+        {
+            interval *= 2;
+        }
+
+        return Math.Min(interval, Math.Max(1, FarPoseInterval));
+    }
+
+    /// <summary>The distance to the nearest enabled camera that has the figure in view; infinity when none has.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private float SeenAt(Animator a)
     {
         var layer = 1 << a.SceneObject.Layer;
         var p = a.Transform.Position;
         var r = a.CullRadius;
+        var nearest = float.PositiveInfinity;
         foreach (var v in views)
         {
             if ((v.Mask & layer) == 0)
@@ -120,11 +208,11 @@ public sealed class AnimationSystem : IFrameSystem, IRuntimeService<AnimationSys
             var slack = r * 1.5f;
             if (MathF.Abs(q.X) <= (MathF.Max(depth, 0) * v.TanX) + slack && MathF.Abs(q.Y) <= (MathF.Max(depth, 0) * v.TanY) + slack)
             {
-                return true;
+                nearest = MathF.Min(nearest, q.Length());
             }
         }
 
-        return false;
+        return nearest;
     }
 
     private readonly record struct View(Matrix4x4 World, float TanX, float TanY, float Far, int Mask);

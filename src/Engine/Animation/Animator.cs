@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
@@ -26,16 +27,29 @@ public sealed class Animator : Component
     private float blend = 1;
     private float blendDuration;
     private AnimatorControllerAsset? controller;
+    private AnimationClip? lastBound;
+    private Binding[]? lastBindings;
 
     /// <summary>
     /// When set, the animator keeps its time, transitions and events but leaves its bones alone while no
     /// enabled camera that draws its layer has it in view (within <see cref="CullRadius"/>); the pose is
-    /// caught up the first frame it is seen again. For figures in a crowd.
+    /// caught up the first frame it is seen again. Far from every camera it is updated only every few frames
+    /// (<see cref="AnimationSystem.FullDetailDistance"/>). For figures in a crowd, whose pose only shows.
     /// </summary>
     public bool CullWhenUnseen { get; set; }
 
     /// <summary>How far the posed figure reaches from the animator's object, in world units.</summary>
     public float CullRadius { get; set; } = 2.5f;
+
+    // Kept by the animation system for far figures: their turn among the far crowd and the clock when they
+    // were last updated (valid while Visited).
+    internal long PoseSlot;
+
+    internal bool Visited;
+
+    internal double VisitedAt;
+
+    internal double VisitedRealAt;
 
     /// <summary>The controller asset; set by the object's builder.</summary>
     public AnimatorControllerAsset? Controller
@@ -47,6 +61,8 @@ public sealed class Animator : Component
             floats.Clear();
             triggers.Clear();
             bindings.Clear();
+            lastBound = null;
+            lastBindings = null;
             current = null;
             previous = null;
             if (value is not null)
@@ -101,6 +117,7 @@ public sealed class Animator : Component
 
     protected override void OnDisable() => AnimationSystem.For(Runtime).Remove(this);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Advance(float gameDt, float realDt, bool pose = true)
     {
         if (controller is null)
@@ -148,6 +165,7 @@ public sealed class Animator : Component
         FireEvents(current, before, time);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CheckTransitions()
     {
         foreach (var t in controller!.Transitions)
@@ -157,7 +175,8 @@ public sealed class Animator : Component
                 continue;
             }
 
-            if (t.Trigger is not null && !triggers.Contains(t.Trigger))
+            // Most figures have no trigger set: skip the lookups then (a crowd checks every frame).
+            if (t.Trigger is not null && (triggers.Count == 0 || !triggers.Contains(t.Trigger)))
             {
                 continue;
             }
@@ -205,6 +224,7 @@ public sealed class Animator : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Apply()
     {
         var cur = Bind(current!.Clip);
@@ -213,7 +233,14 @@ public sealed class Animator : Component
         {
             foreach (var b in cur)
             {
-                b.Set(b.Track.Evaluate(curT));
+                if (b.Track.Kind == TrackKind.Rotation)
+                {
+                    b.Target.LocalRotation = b.Track.EvaluateRotation(curT);
+                }
+                else
+                {
+                    b.Set(b.Track.Evaluate(curT));
+                }
             }
 
             return;
@@ -221,29 +248,38 @@ public sealed class Animator : Component
 
         var prev = Bind(previous.Clip);
         var prevT = SampleTime(previous.Clip, previousTime);
-        foreach (var b in cur)
+        for (var i = 0; i < cur.Length; i++)
         {
-            var to = b.Track.Evaluate(curT);
-            var from = to;
-            foreach (var p in prev)
+            var b = cur[i];
+            ClipTrack? from = null;
+            // Clips of one controller usually list the same tracks in the same order: look there first.
+            if (i < prev.Length && prev[i].Target == b.Target && prev[i].Track.Kind == b.Track.Kind)
             {
-                if (p.Target == b.Target && p.Track.Kind == b.Track.Kind)
+                from = prev[i].Track;
+            }
+            else
+            {
+                foreach (var p in prev)
                 {
-                    from = p.Track.Evaluate(prevT);
-                    break;
+                    if (p.Target == b.Target && p.Track.Kind == b.Track.Kind)
+                    {
+                        from = p.Track;
+                        break;
+                    }
                 }
             }
 
-            b.Set(b.Track.Kind == TrackKind.Rotation ? LerpAngles(from, to, blend) : Vector3.Lerp(from, to, blend));
+            if (b.Track.Kind == TrackKind.Rotation)
+            {
+                var to = b.Track.EvaluateRotation(curT);
+                b.Target.LocalRotation = from is null ? to : Quaternion.Slerp(from.EvaluateRotation(prevT), to, blend);
+            }
+            else
+            {
+                var to = b.Track.Evaluate(curT);
+                b.Set(from is null ? to : Vector3.Lerp(from.Evaluate(prevT), to, blend));
+            }
         }
-    }
-
-    private static Vector3 LerpAngles(Vector3 a, Vector3 b, float t) => new(LerpAngle(a.X, b.X, t), LerpAngle(a.Y, b.Y, t), LerpAngle(a.Z, b.Z, t));
-
-    private static float LerpAngle(float a, float b, float t)
-    {
-        var d = ((b - a) % 360 + 540) % 360 - 180;
-        return a + (d * t);
     }
 
     private static float SampleTime(AnimationClip clip, float t) => clip.Loop ? t % clip.Length : Math.Min(t, clip.Length);
@@ -313,8 +349,16 @@ public sealed class Animator : Component
 
     private Binding[] Bind(AnimationClip clip)
     {
+        // The clip playing is asked for every frame: keep its bindings at hand.
+        if (clip == lastBound && lastBindings is not null)
+        {
+            return lastBindings;
+        }
+
         if (bindings.TryGetValue(clip, out var b))
         {
+            lastBound = clip;
+            lastBindings = b;
             return b;
         }
 
@@ -330,6 +374,8 @@ public sealed class Animator : Component
 
         b = list.ToArray();
         bindings[clip] = b;
+        lastBound = clip;
+        lastBindings = b;
         return b;
     }
 

@@ -10,6 +10,12 @@ public sealed class SceneObject
     private readonly List<Component> components = [];
     private bool activeSelf = true;
 
+    // Bumped by anything that can change an object's activity in the hierarchy (SetActive, re-parenting,
+    // destruction); each object's cached answer is good while its version matches.
+    private static int hierarchyVersion;
+    private int activeVersion = -1;
+    private bool activeCached;
+
     internal SceneObject(GameRuntime runtime, string name)
     {
         Runtime = runtime;
@@ -40,7 +46,22 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true) && !IsDestroyed;
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            var v = Volatile.Read(ref hierarchyVersion);
+            if (activeVersion != v)
+            {
+                activeCached = activeSelf && !IsDestroyed && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+                activeVersion = v;
+            }
+
+            return activeCached;
+        }
+    }
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref hierarchyVersion);
 
     /// <summary>True from the moment the object is destroyed (its teardown follows at the end of the frame).</summary>
     public bool IsDestroyed { get; private set; }
@@ -176,6 +197,7 @@ public sealed class SceneObject
 
         var was = ActiveInHierarchy;
         activeSelf = value;
+        HierarchyChanged();
         OnHierarchyActivityMaybeChanged(was);
     }
 
@@ -193,6 +215,7 @@ public sealed class SceneObject
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
+        HierarchyChanged();
         foreach (var child in Transform.Children)
         {
             child.SceneObject.MarkDestroyed();

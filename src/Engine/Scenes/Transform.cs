@@ -239,6 +239,7 @@ public sealed class Transform
         }
 
         Parent = parent;
+        SceneObject.HierarchyChanged();
         if (parent is null)
         {
             (SceneObject.Scene ?? SceneObject.Runtime.Scenes.ActiveScene).AddRoot(SceneObject);
@@ -314,7 +315,11 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
 
-    internal void ClearParentForDestroy() => Parent = null;
+    internal void ClearParentForDestroy()
+    {
+        Parent = null;
+        SceneObject.HierarchyChanged();
+    }
 
     private void MarkDirty()
     {
