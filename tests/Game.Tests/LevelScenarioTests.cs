@@ -1,4 +1,5 @@
 using Vornhaus.AlienSweep;
+using Vornhaus.Engine.Scenes;
 using Vornhaus.Engine.UI;
 using Vornhaus.Orxframe;
 
@@ -292,17 +293,22 @@ public class LevelScenarioTests
     [Fact]
     public void The_first_fifteen_levels_are_fifteen_different_crowds_and_places()
     {
-        using var d = LevelDriver.Open(0, tutorial: false);
-        var levels = d.Scenario.levels;
-        Assert.True(levels.Count >= 15, $"{levels.Count} levels");
         // A level's shape: where its people stand and what loose items it has, relative to its own root.
-        var shapes = levels.Take(15).Select(root =>
+        static string Shape(SceneObject root) =>
+            string.Join(";", root.GetComponent<TempLevelController>()!.LevelCharacters.Select(c => $"{c.Transform.LocalPosition.X:0.0},{c.Transform.LocalPosition.Z:0.0}"))
+            + "|" + string.Join(",", root.GetComponentsInChildren<PickableItems>(includeInactive: true).Select(i => i.SceneObject.Name));
+
+        var shapes = new List<string>();
+        for (var level = 0; level < 15; level++)
         {
-            var people = root.GetComponent<TempLevelController>()!.LevelCharacters
-                .Select(c => $"{c.Transform.LocalPosition.X:0.0},{c.Transform.LocalPosition.Z:0.0}");
-            var items = root.GetComponentsInChildren<PickableItems>(includeInactive: true).Select(i => i.SceneObject.Name);
-            return string.Join(";", people) + "|" + string.Join(",", items);
-        }).ToList();
+            // Each level is played in a load of its own, which fills that level alone.
+            using var d = LevelDriver.Open(level, tutorial: false);
+            var levels = d.Scenario.levels;
+            Assert.True(levels.Count >= 15, $"{levels.Count} levels");
+            Assert.All(levels.Where((_, i) => i != level), other => Assert.Empty(other.GetComponent<TempLevelController>()!.LevelCharacters));
+            shapes.Add(Shape(levels[level]));
+        }
+
         Assert.Equal(15, shapes.Distinct().Count());
     }
 }

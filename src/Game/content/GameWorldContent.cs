@@ -6,6 +6,7 @@ using Vornhaus.Engine.Mathematics;
 using Vornhaus.Engine.Physics;
 using Vornhaus.Engine.Rendering;
 using Vornhaus.Engine.Scenes;
+using Vornhaus.Orxframe;
 
 namespace Vornhaus.Content;
 
@@ -48,7 +49,9 @@ internal static class GameWorldContent
             c.Depth = 0;
         });
 
-        var kits = LevelLayouts.BuildAll(ctx, world);
+        // The level the scenario manager will choose: the saved one, brought into the cycle as it does.
+        var playing = SaveData.Instance is { } save ? (int)((((long)save.LevelNumber % LevelLayouts.Count) + LevelLayouts.Count) % LevelLayouts.Count) : 0;
+        var kits = LevelLayouts.BuildAll(ctx, world, playing);
         foreach (var k in kits)
         {
             k.Root.AddComponent<LevelLook>(l =>

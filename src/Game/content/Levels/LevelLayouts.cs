@@ -40,7 +40,12 @@ internal static class LevelLayouts
     /// <summary>Levels that are shown before the first place comes back in the same variant.</summary>
     public static int Count => Rounds.Length * Places.Length;
 
-    public static List<LevelKit> BuildAll(TemplateContext ctx, SceneObject world)
+    /// <summary>
+    /// Every level's root, in level order; with <paramref name="playing"/> only that level is filled with its
+    /// ground, props and people. A GamePlay load plays one level (the next one is a new load), so building
+    /// the others would cost memory and load time for nothing.
+    /// </summary>
+    public static List<LevelKit> BuildAll(TemplateContext ctx, SceneObject world, int? playing = null)
     {
         var kits = new List<LevelKit>(Count);
         for (var r = 0; r < Rounds.Length; r++)
@@ -49,7 +54,8 @@ internal static class LevelLayouts
             {
                 var i = kits.Count;
                 var label = r == 0 ? name : name + " " + (r + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                kits.Add(build(new LevelKit(ctx, world, i, label, Place(i), Rounds[r])));
+                var kit = new LevelKit(ctx, world, i, label, Place(i), Rounds[r]);
+                kits.Add(playing is null || playing == i ? build(kit) : kit);
             }
         }
 
