@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vornhaus.Engine.Scenes;
+using Vornhaus.Engine.Tweening;
 using Vornhaus.Engine.UI;
 
 namespace Vornhaus.Engine.Tests;
@@ -115,6 +116,44 @@ public class UiTests
             b.Interactable = false;
             s.Host.Click(new Vector2(640, 360));
             Assert.Equal(1, clicks);
+        }
+    }
+
+    [Fact]
+    public void A_pressed_button_squeezes_while_paused_and_settles_back_at_its_own_scale()
+    {
+        var (s, canvas) = Screen();
+        using (s)
+        {
+            var b = AddButton(s, canvas, "b", new Vector2(0.5f, 0.5f), new Vector2(200, 80));
+            var clicks = 0;
+            b.OnClick += () => clicks++;
+            s.Runtime.Clock.TimeScale = 0;
+
+            s.Host.Click(new Vector2(640, 360));
+            Assert.Equal(1, clicks);
+            var smallest = 1f;
+            var tweens = TweenSystem.For(s.Runtime);
+            for (var i = 0; i < 60 && tweens.Count > 0; i++)
+            {
+                s.Host.Step();
+                smallest = MathF.Min(smallest, b.SceneObject.GetComponent<RectTransform>()!.PressScale);
+            }
+
+            Assert.InRange(smallest, 0.9f, 0.97f);
+            Assert.Equal(0, tweens.Count);
+            Assert.Equal(1f, b.SceneObject.GetComponent<RectTransform>()!.PressScale);
+
+            // Presses near the edge in quick succession, each made mid-squeeze: each lands, and the button ends whole.
+            for (var i = 0; i < 4; i++)
+            {
+                s.Host.Click(new Vector2(640 + 99, 360));
+                s.Host.Step(2);
+            }
+
+            Assert.Equal(5, clicks);
+            s.Host.Step(30);
+            Assert.Equal(1f, b.SceneObject.GetComponent<RectTransform>()!.PressScale);
         }
     }
 

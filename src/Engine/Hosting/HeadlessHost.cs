@@ -122,7 +122,7 @@ public sealed class HeadlessHost : IDisposable
     public void Click(Vector2 screen) => Play(PointerGestures.Tap(Pointer, screen));
 
     /// <summary>Clicks the centre of a control as a player would.</summary>
-    public void Click(Selectable control) => Click(control.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center);
+    public void Click(Selectable control) => Click(control.SceneObject.GetComponent<RectTransform>()!.ScreenHitRect.Center);
 
     /// <summary>Presses at one point, moves to another over the given real seconds, and releases.</summary>
     public void Drag(Vector2 from, Vector2 to, float seconds) => Play(PointerGestures.Drag(Pointer, Runtime.Clock, from, to, seconds));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vornhaus.Engine.Tweening;
 
 namespace Vornhaus.Engine.UI;
 
@@ -29,10 +30,20 @@ public sealed class Button : Selectable
         OnClick = listener + OnClick;
     }
 
+    /// <summary>How far a press squeezes the button (1: not at all).</summary>
+    public float PressSqueeze = 0.92f;
+
+    /// <summary>How long the squeeze lasts, in real seconds.</summary>
+    public float PressSeconds = 0.12f;
+
+    private Tween? punch;
+
     internal override void PointerUp(Vector2 screen, bool inside)
     {
         if (inside)
         {
+            // The squeeze starts after the hit test and the click, so it never decides whether a press lands.
+            Punch();
             try
             {
                 Click();
@@ -42,5 +53,24 @@ public sealed class Button : Selectable
                 Log.Exception(e, $"click on '{Name}' failed");
             }
         }
+    }
+
+    private void Punch()
+    {
+        if (PressSqueeze >= 1 || PressSeconds <= 0)
+        {
+            return;
+        }
+
+        if (SceneObject.GetComponent<RectTransform>() is not { } rt)
+        {
+            return;
+        }
+
+        // Real time, so it plays while the game is paused; a press during a squeeze starts it over.
+        punch?.Kill();
+        var squeeze = PressSqueeze;
+        punch = Tweens.Value(SceneObject, 0, 1, PressSeconds, t => rt.PressScale = t >= 1 ? 1 : 1 - ((1 - squeeze) * MathF.Sin(t * MathF.PI)))
+            .SetRealTime();
     }
 }

@@ -55,15 +55,34 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>
+    /// A scale that is drawn but not hit-tested (a button's press squeeze), so the area a press lands in never
+    /// shrinks under the pointer.
+    /// </summary>
+    public float PressScale { get; set; } = 1;
+
+    /// <summary>The rectangle in screen pixels that the pointer hits: as drawn, but without press squeezes.</summary>
+    public UiRect ScreenHitRect
+    {
+        get
+        {
+            var r = Compute(out _, hits: true);
+            var canvas = Canvas;
+            return canvas is null ? r : r.Scaled(canvas.ScaleFactor);
+        }
+    }
+
     /// <summary>The rectangle and the accumulated scale passed to children.</summary>
-    public UiRect Compute(out Vector2 scale)
+    public UiRect Compute(out Vector2 scale) => Compute(out scale, hits: false);
+
+    private UiRect Compute(out Vector2 scale, bool hits)
     {
         UiRect parent;
         Vector2 parentScale;
         var parentRt = Transform.Parent?.SceneObject.GetComponent<RectTransform>();
         if (parentRt is not null)
         {
-            parent = parentRt.Compute(out parentScale);
+            parent = parentRt.Compute(out parentScale, hits);
         }
         else
         {
@@ -77,7 +96,7 @@ public sealed class RectTransform : Component
             }
         }
 
-        var ls = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
+        var ls = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y) * (hits ? 1 : PressScale);
         var spanX = (AnchorMax.X - AnchorMin.X) * parent.Width;
         var spanY = (AnchorMax.Y - AnchorMin.Y) * parent.Height;
         var sizeX = (spanX + (SizeDelta.X * parentScale.X)) * ls.X;

@@ -61,7 +61,7 @@ public sealed class UiSystem : IFrameSystem
                 continue;
             }
 
-            if (g.RectTransform.ScreenRect.Contains(screen))
+            if (g.RectTransform.ScreenHitRect.Contains(screen))
             {
                 hits.Add(g);
             }
@@ -115,7 +115,7 @@ public sealed class UiSystem : IFrameSystem
             if (s.IsActiveAndEnabled && s.IsInteractableInHierarchy)
             {
                 var rt2 = s.SceneObject.GetComponent<RectTransform>();
-                var inside = rt2 is not null && rt2.ScreenRect.Contains(p.Position) && IsTopmost(s, p.Position);
+                var inside = rt2 is not null && rt2.ScreenHitRect.Contains(p.Position) && IsTopmost(s, p.Position);
                 s.PointerUp(p.Position, inside);
             }
         }

@@ -223,7 +223,7 @@ public sealed class PlayerGestures(GameRuntime runtime, ScriptedPointer pointer)
         yield return Release();
     }
 
-    private static Vector2 Center(Button button) => button.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+    private static Vector2 Center(Button button) => button.SceneObject.GetComponent<RectTransform>()!.ScreenHitRect.Center;
 
     private bool FirstHitIs(Vector3 from, Vector3 to, int mask, SceneObject target)
     {

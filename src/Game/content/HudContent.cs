@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vornhaus.AlienSweep;
+using Vornhaus.Content.Audio;
+using Vornhaus.Engine.Audio;
 using Vornhaus.Engine.Rendering;
 using Vornhaus.Engine.Scenes;
 using Vornhaus.Engine.UI;
@@ -106,8 +108,32 @@ internal static class HudContent
         var reward = Ui.Group(ctx, winCard, "Reward", active: false);
         var rewardText = Ui.Label(ctx, reward, "Amount", "0", 44, Ui.Center, new Vector2(200, 60), new Vector2(-8, -10), Palette.Orange, bold: true, align: TextAnchor.MiddleLeft);
         rewardText.RectTransform.Pivot = new Vector2(0, 0.5f);
-        Ui.Image(ctx, reward, "Coin", Color.White, Ui.Center, new Vector2(46, 46), new Vector2(-36, -10), sprite: StoreIcons.Coin()).RaycastTarget = false;
+        var rewardCoin = Ui.Image(ctx, reward, "Coin", Color.White, Ui.Center, new Vector2(46, 46), new Vector2(-36, -10), sprite: StoreIcons.Coin());
+        rewardCoin.RaycastTarget = false;
         Ui.Label(ctx, reward, "Caption", "coins earned", 22, Ui.Center, new Vector2(300, 30), new Vector2(0, 34), Palette.Cream);
+        // The wallet counter the reward's coins fly to; it shows the saved total, which already holds the reward.
+        var wallet = Ui.Image(ctx, win, "Reward Wallet", Palette.Night.WithAlpha(0.8f), Ui.TopRight, new Vector2(170, 56), new Vector2(-40, 40), radius: 28);
+        wallet.RaycastTarget = false;
+        var walletCoin = Ui.Image(ctx, wallet.SceneObject, "Coin", Color.White, Ui.Left, new Vector2(40, 40), new Vector2(10, 0), sprite: StoreIcons.Coin());
+        walletCoin.RaycastTarget = false;
+        var walletAmount = Ui.Label(ctx, wallet.SceneObject, "Wallet Amount", "0", 30, Ui.Left, new Vector2(110, 50), new Vector2(56, 0), Palette.Cream, bold: true, align: TextAnchor.MiddleLeft);
+        walletAmount.RaycastTarget = false;
+        var flights = Ui.Group(ctx, win, "Reward Flights");
+        var coinSound = flights.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = AudioContent.Clip(ctx.Runtime, SoundBank.VirtualItemPurchase);
+            a.OutputAudioMixerGroup = AudioContent.Mixer(ctx.Runtime).FindGroup(AudioContent.SfxGroup);
+        });
+        reward.AddComponent<CoinBurst>(c =>
+        {
+            c.From = rewardCoin.RectTransform;
+            c.To = walletCoin.RectTransform;
+            c.Layer = flights;
+            c.Wallet = walletAmount;
+            c.CoinSprite = StoreIcons.Coin();
+            c.CoinSound = coinSound;
+            c.ConfettiColors = [Palette.Lime, Palette.Orange, Palette.Sky, Palette.Coral, Palette.Violet, Palette.Cream];
+        });
         var next = Ui.Button(ctx, winCard, "Next", "NEXT", Ui.Bottom, new Vector2(220, 74), new Vector2(120, -60), Palette.Orange, 32);
         var winMenu = Ui.Button(ctx, winCard, "Win Menu", "MENU", Ui.Bottom, new Vector2(180, 74), new Vector2(-130, -60), Palette.Violet, 30);
 
@@ -191,6 +217,7 @@ internal static class HudContent
         var dim = Ui.Panel(ctx, parent, name, new Color(0.02f, 0.03f, 0.08f, 0.6f));
         var card = Ui.Image(ctx, dim.SceneObject, "Card", Palette.Deep, Ui.Center, new Vector2(640, 420), radius: 30);
         Ui.Image(ctx, card.SceneObject, "Accent", accent, Ui.Top, new Vector2(600, 10), new Vector2(0, 8), radius: 5).RaycastTarget = false;
+        Ui.EaseIn(dim.SceneObject, card.SceneObject);
         dim.SceneObject.SetActive(false);
         return (dim.SceneObject, card.SceneObject);
     }

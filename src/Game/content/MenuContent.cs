@@ -50,7 +50,7 @@ internal static class MenuContent
 
         // The secondary actions: a card on the dialogs' canvas, each row centring the buttons it shows.
         var moreScreen = Ui.Panel(ctx, dialogs, "More Screen", Palette.Ink.WithAlpha(0.6f)).SceneObject;
-        Ui.Image(ctx, moreScreen, "Border", Palette.Violet, Ui.Center, new Vector2(832, 442), radius: 34);
+        var moreBorder = Ui.Image(ctx, moreScreen, "Border", Palette.Violet, Ui.Center, new Vector2(832, 442), radius: 34);
         var card = Ui.Image(ctx, moreScreen, "Card", Palette.Deep, Ui.Center, new Vector2(820, 430), radius: 30).SceneObject;
         Ui.Label(ctx, card, "Title", "MORE", 44, Ui.Top, new Vector2(600, 60), new Vector2(0, 26), Palette.Cream, bold: true).Shadow = true;
         var first = Row(ctx, card, "Account Row", 100);
@@ -70,6 +70,7 @@ internal static class MenuContent
         var close = Ui.Button(ctx, card, "Close More", "CLOSE", Ui.Bottom, new Vector2(200, 62), new Vector2(0, -30), Palette.Teal, 28);
         Bind(close, menu.CloseMoreScreen);
         close.SceneObject.AddComponent<BackKey>(b => b.Priority = 15);
+        Ui.EaseIn(moreScreen, moreBorder.SceneObject, card);
         moreScreen.SetActive(false);
         menu.MoreScreen = moreScreen;
         // Asked from the MORE card, so drawn over it.
@@ -113,7 +114,7 @@ internal static class MenuContent
     private static SceneObject ExitScreen(TemplateContext ctx, SceneObject parent, Orx_MainMenu menu)
     {
         var dim = Ui.Panel(ctx, parent, "Exit Screen", Palette.Ink.WithAlpha(0.6f)).SceneObject;
-        Ui.Image(ctx, dim, "Border", Palette.Coral, Ui.Center, new Vector2(572, 302), radius: 34);
+        var border = Ui.Image(ctx, dim, "Border", Palette.Coral, Ui.Center, new Vector2(572, 302), radius: 34).SceneObject;
         var card = Ui.Image(ctx, dim, "Card", Palette.Deep, Ui.Center, new Vector2(560, 290), radius: 30).SceneObject;
         Ui.Label(ctx, card, "Title", "LEAVE THE GAME?", 44, Ui.Top, new Vector2(520, 60), new Vector2(0, 34), Palette.Cream, bold: true).Shadow = true;
         Ui.Label(ctx, card, "Message", "The aliens will still be here when you come back.", 24, Ui.Top, new Vector2(500, 60), new Vector2(0, 104), Palette.Cream.WithAlpha(0.85f));
@@ -121,6 +122,7 @@ internal static class MenuContent
         var stay = Ui.Button(ctx, card, "Stay", "STAY", Ui.Bottom, new Vector2(200, 68), new Vector2(115, -34), Palette.Teal, 30);
         Bind(stay, menu.CloseExitScreen);
         stay.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
+        Ui.EaseIn(dim, border, card);
         dim.SetActive(false);
         return dim;
     }
@@ -129,7 +131,7 @@ internal static class MenuContent
     private static SceneObject ResetScreen(TemplateContext ctx, SceneObject parent, Orx_MainMenu menu)
     {
         var dim = Ui.Panel(ctx, parent, "Reset Screen", Palette.Ink.WithAlpha(0.6f)).SceneObject;
-        Ui.Image(ctx, dim, "Border", Palette.Coral, Ui.Center, new Vector2(612, 322), radius: 34);
+        var border = Ui.Image(ctx, dim, "Border", Palette.Coral, Ui.Center, new Vector2(612, 322), radius: 34).SceneObject;
         var card = Ui.Image(ctx, dim, "Card", Palette.Deep, Ui.Center, new Vector2(600, 310), radius: 30).SceneObject;
         Ui.Label(ctx, card, "Title", "RESET PROGRESS?", 44, Ui.Top, new Vector2(560, 60), new Vector2(0, 34), Palette.Cream, bold: true).Shadow = true;
         Ui.Label(ctx, card, "Message", "Levels, coins and gems start over. What you bought stays yours.", 24, Ui.Top, new Vector2(540, 80), new Vector2(0, 104), Palette.Cream.WithAlpha(0.85f));
@@ -137,6 +139,7 @@ internal static class MenuContent
         var keep = Ui.Button(ctx, card, "Keep Progress", "KEEP", Ui.Bottom, new Vector2(200, 68), new Vector2(115, -34), Palette.Teal, 30);
         Bind(keep, menu.CloseResetScreen);
         keep.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
+        Ui.EaseIn(dim, border, card);
         dim.SetActive(false);
         return dim;
     }

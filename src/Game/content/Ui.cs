@@ -88,6 +88,13 @@ internal static class Ui
         });
     }
 
+    /// <summary>Makes a dialog ease in each time it is shown (see <see cref="PanelEase"/>).</summary>
+    public static void EaseIn(SceneObject root, params SceneObject[] grow)
+    {
+        root.AddComponent<CanvasGroup>();
+        root.AddComponent<PanelEase>(e => e.Grow = [.. grow.Select(g => g.GetComponent<RectTransform>()!)]);
+    }
+
     /// <summary>A rounded button with a bold caption.</summary>
     public static Button Button(TemplateContext ctx, SceneObject parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Color color, float fontSize = 34)
     {

@@ -82,6 +82,6 @@ internal sealed class BackKeySystem : IFrameSystem, IRuntimeService<BackKeySyste
             return false;
         }
 
-        return runtime.UI.RaycastAll(rect.ScreenRect.Center).FirstOrDefault()?.SceneObject.GetComponentInParent<Button>() == button;
+        return runtime.UI.RaycastAll(rect.ScreenHitRect.Center).FirstOrDefault()?.SceneObject.GetComponentInParent<Button>() == button;
     }
 }
