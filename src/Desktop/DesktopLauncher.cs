@@ -282,6 +282,7 @@ public static class DesktopLauncher
                 if (first)
                 {
                     first = false;
+                    backend.FirstFrameRan();
                     if (options.ReportStartup)
                     {
                         ReportFirstFrame(stdout);

@@ -39,6 +39,7 @@ internal static class GameBackend
         var region = regionAnswer;
         var listen = new Uri($"http://127.0.0.1:{FreePort()}/");
         Task<Started> starting;
+        TaskCompletionSource? hold = null;
         if (ownProcess)
         {
             var log = runtime.Log;
@@ -52,10 +53,13 @@ internal static class GameBackend
         }
         else
         {
-            starting = Task.Run(() => InProcessBackend.StartAsync(folder, listen, region, signature));
+            // Inside this process its start (loading the web stack, opening the store) would compete with
+            // the first frame for the loader and the collector: it begins once that frame has run.
+            hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            starting = hold.Task.ContinueWith(_ => InProcessBackend.StartAsync(folder, listen, region, signature), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         }
 
-        return new Pending(runtime, starting, listen, folder);
+        return new Pending(runtime, starting, listen, folder, hold);
     }
 
     /// <summary>
@@ -76,10 +80,13 @@ internal static class GameBackend
     internal sealed record Started(Uri BaseUrl, IAsyncDisposable Service, string Where, string? KeptAside);
 
     /// <summary>A backend on its way: the service starting, or nothing to wait for (a deployed one).</summary>
-    internal sealed class Pending(GameRuntime runtime, Task<Started>? starting, Uri address, string? folder)
+    internal sealed class Pending(GameRuntime runtime, Task<Started>? starting, Uri address, string? folder, TaskCompletionSource? hold = null)
     {
         private bool failed;
         private Started? started;
+
+        /// <summary>Lets a service held back for the first frame start.</summary>
+        public void FirstFrameRan() => hold?.TrySetResult();
 
         /// <summary>Points the game's settings at the service, once the game is installed; its requests then wait for the service's start.</summary>
         public void Connect()
@@ -110,6 +117,7 @@ internal static class GameBackend
         /// <summary>Waits for the service (throwing what stopped it as <see cref="Poll"/> does); returns what stops it.</summary>
         public IAsyncDisposable? Finish()
         {
+            FirstFrameRan();
             if (starting is null || started is not null)
             {
                 return started?.Service;
@@ -142,6 +150,7 @@ internal static class GameBackend
         /// <summary>Stops the service, waiting for it to start first; what stopped its start was reported where it was waited for.</summary>
         public void Stop()
         {
+            FirstFrameRan();
             if (starting is null || failed)
             {
                 return;
