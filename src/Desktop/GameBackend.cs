@@ -16,6 +16,17 @@ internal static class GameBackend
     /// <summary>How long a service beside the window may take to come up (its first start seeds the store).</summary>
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
 
+    /// <summary>Starts the service, points the game at it and waits until it answers; returns the service to stop later, if one was started.</summary>
+    /// <param name="options">The executable's flags: --backend names a deployed service.</param>
+    /// <param name="runtime">The game whose data folder holds the store.</param>
+    /// <param name="regionAnswer">A fixed answer of the service's "getconfig/pubvendors", as for <see cref="Begin"/>.</param>
+    public static IAsyncDisposable? Connect(DesktopOptions options, GameRuntime runtime, string? regionAnswer = null)
+    {
+        var pending = Begin(options, runtime, regionAnswer);
+        pending.Connect();
+        return pending.Finish();
+    }
+
     /// <summary>
     /// Starts the service on a worker; the port is chosen before the service listens, so its address is
     /// known from the start and <see cref="Pending.Connect"/> points the game at it at once, its requests
