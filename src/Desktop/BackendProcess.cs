@@ -24,7 +24,8 @@ internal sealed class BackendProcess : IAsyncDisposable
     private readonly Queue<string> errors = new();
     private readonly Task drainErrors;
     private Task? drainOutput;
-    private bool stopping;
+    private volatile bool stopping;
+    private volatile bool left;
 
     private BackendProcess(Process process, EngineLog log, string folder)
     {
@@ -49,10 +50,11 @@ internal sealed class BackendProcess : IAsyncDisposable
     /// <param name="demoSignature">The demo publisher's signature; passed in the environment, not on the command line that every user can list.</param>
     /// <param name="log">Where the service's warnings and errors go.</param>
     /// <param name="timeout">How long the service may take to come up.</param>
-    public static async Task<BackendProcess> StartAsync(string folder, string? region, string demoSignature, EngineLog log, TimeSpan timeout)
+    /// <param name="listen">Where it listens; null: a free port it picks itself.</param>
+    public static async Task<BackendProcess> StartAsync(string folder, string? region, string demoSignature, EngineLog log, TimeSpan timeout, Uri? listen = null)
     {
         var psi = Command();
-        foreach (var a in new[] { "--listen", "http://127.0.0.1:0", "--data-folder", folder, "--seed-demo", "true", "--Backend:ReplaceDamagedStore", "true", "--stop-with-stdin" })
+        foreach (var a in new[] { "--listen", listen?.AbsoluteUri.TrimEnd('/') ?? "http://127.0.0.1:0", "--data-folder", folder, "--seed-demo", "true", "--Backend:ReplaceDamagedStore", "true", "--stop-with-stdin" })
         {
             psi.ArgumentList.Add(a);
         }
@@ -84,8 +86,17 @@ internal sealed class BackendProcess : IAsyncDisposable
         return backend;
     }
 
-    /// <summary>Closes the service's input and waits for it to stop; one that does not within 10 s is killed.</summary>
-    public async ValueTask DisposeAsync()
+    /// <summary>
+    /// Closes the service's input and returns at once: it stops by itself, finishing its store's work after
+    /// the game is gone. What it says from now on stays out of the game's log.
+    /// </summary>
+    public void Leave()
+    {
+        left = true;
+        CloseInput();
+    }
+
+    private void CloseInput()
     {
         stopping = true;
         try
@@ -96,6 +107,12 @@ internal sealed class BackendProcess : IAsyncDisposable
         {
             // It is gone already.
         }
+    }
+
+    /// <summary>Closes the service's input and waits for it to stop; one that does not within 10 s is killed.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        CloseInput();
 
         using (var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
         {
@@ -188,7 +205,7 @@ internal sealed class BackendProcess : IAsyncDisposable
                         }
                     }
 
-                    if (drainOutput is not null)
+                    if (drainOutput is not null && !left)
                     {
                         log.Warning("Backend: " + line);
                     }
@@ -216,7 +233,7 @@ internal sealed class BackendProcess : IAsyncDisposable
     /// <summary>Passes the service's warnings and errors to the game's log; its routine lines stay out of it.</summary>
     private void Forward(string line)
     {
-        if (line.StartsWith("warn:", StringComparison.Ordinal) || line.StartsWith("fail:", StringComparison.Ordinal) || line.StartsWith("crit:", StringComparison.Ordinal))
+        if (!left && (line.StartsWith("warn:", StringComparison.Ordinal) || line.StartsWith("fail:", StringComparison.Ordinal) || line.StartsWith("crit:", StringComparison.Ordinal)))
         {
             log.Warning("Backend: " + line);
         }

@@ -144,7 +144,7 @@ public static class DesktopLauncher
             FirstFrameShown = options.ReportStartup ? () => ReportFirstFrame(stdout) : null,
         });
         // The game's backend comes up in a process beside the window while the window opens and the game
-        // is set up.
+        // plays its first frames; the game's requests wait for it.
         var pendingBackend = GameBackend.Begin(options, runtime, options.Region, ownProcess: true);
         try
         {
@@ -155,7 +155,7 @@ public static class DesktopLauncher
             var (top, bottom, mark, size, offset) = GameSetup.SplashStill();
             host.ShowStill(new BootStill(top, bottom, mark, size, offset));
             WindowNativeServices.Install(runtime, host);
-            backend = pendingBackend.Finish();
+            pendingBackend.Connect();
             if (options.Autoplay)
             {
                 Autoplay.AutoplayPilot.Attach(runtime);
@@ -172,11 +172,15 @@ public static class DesktopLauncher
             while (!log.OutOfMemory && !StopSignal.Requested && host.RunFrame())
             {
                 fps?.Frame();
+                pendingBackend.Poll();
             }
+
+            // A run shorter than the service's start still reports how that start went.
+            backend = pendingBackend.Finish();
         }
         catch (Exception e) when (e is not DisplayUnavailableException and not DataFolderException)
         {
-            log.Exception(e, "The game stopped");
+            log.Exception(e is GameBackend.StartFailedException ? e.InnerException! : e, "The game stopped");
             exit = RunEnd.Close(runtime, e is OutOfMemoryException ? "Out of memory" : "Crashed", failed: true, headless: false);
         }
         finally
@@ -188,7 +192,7 @@ public static class DesktopLauncher
             }
             else
             {
-                pendingBackend.Abandon();
+                pendingBackend.Stop();
             }
         }
 
@@ -250,19 +254,11 @@ public static class DesktopLauncher
 
         UseStage(options);
         GameSetup.Install(host.Runtime);
-        IAsyncDisposable? backend;
-        try
-        {
-            backend = GameBackend.Connect(options, host.Runtime, options.Region);
-        }
-        catch (Exception e) when (e is not DataFolderException)
-        {
-            // A fault of ours, not of the player's folder: logged with its stack like any crash, never an abort.
-            log.Exception(e, "The backend did not start");
-            return RunEnd.Close(host.Runtime, "Crashed", failed: true, headless: true);
-        }
-
+        // The service starts while the splash scene plays its first frames; the game's requests wait for it,
+        // and the host waits for them before each frame, so a seeded run repeats as when it waited here.
+        var backend = GameBackend.Begin(options, host.Runtime, options.Region);
         using var stopBackend = new BackendStopper(backend);
+        backend.Connect();
         if (options.Autoplay)
         {
             Autoplay.AutoplayPilot.Attach(host.Runtime);
@@ -282,17 +278,28 @@ public static class DesktopLauncher
             while (!runtime.Application.QuitRequested && !log.OutOfMemory && !StopSignal.Requested && (options.Seconds is not { } limit || runtime.Clock.RealTime < limit - 1e-9))
             {
                 host.Step();
+                backend.Poll();
                 if (first)
                 {
                     first = false;
+                    backend.FirstFrameRan();
                     if (options.ReportStartup)
                     {
                         ReportFirstFrame(stdout);
                     }
                 }
             }
+
+            // A run shorter than the service's start still reports how that start went.
+            backend.Finish();
         }
-        catch (Exception e)
+        catch (GameBackend.StartFailedException e)
+        {
+            // A fault of ours, not of the player's folder: logged with its stack like any crash, never an abort.
+            log.Exception(e.InnerException!, "The backend did not start");
+            return RunEnd.Close(runtime, "Crashed", failed: true, headless: true);
+        }
+        catch (Exception e) when (e is not DataFolderException)
         {
             log.Exception(e, "The game stopped");
             ExportInspector(options, runtime);
@@ -324,9 +331,9 @@ public static class DesktopLauncher
         }
     }
 
-    private sealed class BackendStopper(IAsyncDisposable? server) : IDisposable
+    private sealed class BackendStopper(GameBackend.Pending backend) : IDisposable
     {
-        public void Dispose() => server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        public void Dispose() => backend.Stop();
     }
 
     /// <summary>The splash screen, or the scene --scene names when the game has one of that name.</summary>

@@ -9,15 +9,15 @@ namespace Vornhaus.Desktop;
 /// </summary>
 internal static class InProcessBackend
 {
-    /// <summary>Starts the service on 127.0.0.1 with its SQLite store in <paramref name="folder"/>, seeded with the demo publisher when empty.</summary>
-    public static async Task<GameBackend.Started> StartAsync(string folder, string? regionAnswer, string signature)
+    /// <summary>Starts the service on <paramref name="listen"/> with its SQLite store in <paramref name="folder"/>, seeded with the demo publisher when empty.</summary>
+    public static async Task<GameBackend.Started> StartAsync(string folder, Uri listen, string? regionAnswer, string signature)
     {
         var server = await BackendServer.StartAsync(new BackendOptions
         {
             DataFolder = folder,
             SeedDemoWhenEmpty = true,
             DemoSignature = signature,
-            ListenUrl = "http://127.0.0.1:0",
+            ListenUrl = listen.AbsoluteUri.TrimEnd('/'),
             Region = new RegionOptions { Answer = regionAnswer },
             ReplaceDamagedStore = true,
         }).ConfigureAwait(false);

@@ -9,8 +9,10 @@ public class BackendProcessTests
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(120);
 
-    [Fact]
-    public async Task The_service_answers_seeds_its_store_and_stops_when_its_input_closes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_service_answers_seeds_its_store_and_stops_when_its_input_closes(bool leave)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vornhaus-backendproc-" + Guid.NewGuid().ToString("N")[..8]);
         var log = new EngineLog { WriteToConsole = false };
@@ -30,6 +32,20 @@ public class BackendProcessTests
             }
 
             Assert.True(Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Any(), "the store is in the folder it was given");
+            if (leave)
+            {
+                // The window's exit: it closes the input and goes; the service must still stop by itself.
+                using var service = Process.GetProcessById(pid);
+                backend.Leave();
+                var stopped = service.WaitForExit(120_000);
+                if (!stopped)
+                {
+                    service.Kill();
+                }
+
+                Assert.True(stopped, "the service outlived its closed input");
+            }
+
             await backend.DisposeAsync();
 
             // It stopped on its own once its input closed; it was not killed after the wait.

@@ -177,6 +177,13 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Web requests sent and background jobs started, not yet ended (their completion may still wait for the next frame).</summary>
     public int RequestsInFlight => Volatile.Read(ref requestsInFlight);
 
+    /// <summary>
+    /// What a web request waits for before it leaves, off the game thread: the game's own backend while it
+    /// starts, so the first frames need not wait for it and no request finds it still starting. A request
+    /// waiting here is in flight, so a headless host waits for it as for any other.
+    /// </summary>
+    public Task? RequestsWaitFor { get; set; }
+
     internal void RequestStarted() => Interlocked.Increment(ref requestsInFlight);
 
     internal void RequestFinished() => Interlocked.Decrement(ref requestsInFlight);

@@ -172,6 +172,11 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         byte[] data = [];
         try
         {
+            if (runtime.RequestsWaitFor is { } before)
+            {
+                await before.WaitAsync(token).ConfigureAwait(false);
+            }
+
             (result, code, error, data) = await ExchangeAsync(uri, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)

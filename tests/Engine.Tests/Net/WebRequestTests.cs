@@ -102,4 +102,26 @@ public class WebRequestTests
         Assert.Equal((200L, "hello", string.Empty), (ok.ResponseCode, ok.Text, ok.Error));
         Assert.Equal(0, scene.Runtime.RequestsInFlight);
     }
+
+    /// <summary>Requests sent while the game's backend starts wait for it; a start that fails ends them instead of sending them.</summary>
+    [Fact]
+    public void Requests_wait_for_what_the_runtime_waits_for_and_fail_when_it_fails()
+    {
+        using var server = RawServer.Answer("HTTP/1.1 200 OK\r\nContent-Length: 5\r\nConnection: close", "hello");
+        using var scene = new TestScene();
+        var up = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        scene.Runtime.RequestsWaitFor = up.Task;
+        using var early = WebRequest.Get(scene.Runtime, server.Url + "early").Send();
+        Assert.Equal(1, scene.Runtime.RequestsInFlight);
+        up.SetResult();
+        Assert.True(scene.Host.RunUntil(() => early.IsDone, 30), "the request never ended");
+        Assert.Equal((WebRequestResult.Success, "hello"), (early.Result, early.Text));
+
+        scene.Runtime.RequestsWaitFor = Task.FromException(new IOException("the store is full"));
+        using var refused = WebRequest.Get(scene.Runtime, server.Url + "refused").Send();
+        Assert.True(scene.Host.RunUntil(() => refused.IsDone, 30), "the request never ended");
+        Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
+        Assert.Contains("the store is full", refused.Error, StringComparison.Ordinal);
+        Assert.Equal(0, scene.Runtime.RequestsInFlight);
+    }
 }
