@@ -286,6 +286,7 @@ public class LevelScenarioTests
         Assert.Equal([0, 1, 2, 3, 4], steps);
         Assert.Equal(0, d.Scenario.TotalAlliensCount);
         Assert.True(d.Host.RunUntil(() => !SaveData.Instance!.isTutorial, 5), "winning the tutorial's level did not end it");
+        Assert.False(panels.ActiveInHierarchy, "a hint still shows under the win panel");
         var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(d.Game.SavePath))!;
         Assert.False((bool)saved["isTutorial"]!);
     }

@@ -213,6 +213,7 @@ public class Orx_GamePlay : Component
 
         GameEnded = true;
         GameManager.Instance.LevelsWon++;
+        TutorialManager.Instance?.HideHints();
         EndPause();
         if (EnableSublevelSystem)
         {

@@ -41,6 +41,9 @@ public class TutorialManager : Singleton<TutorialManager>
         }
     }
 
+    /// <summary>The level is over: its last hint would show through below the win panel.</summary>
+    public void HideHints() => PanelsParent?.SetActive(false);
+
     /// <summary>Back to normal speed, and every panel hidden (their container stays on).</summary>
     public void ResetTime()
     {
