@@ -34,15 +34,20 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 var exe = Path.Combine(AppContext.BaseDirectory, "AlienSweep");
 Console.WriteLine($"AlienSweep window memory, {runs} runs of {seconds:F0} s autoplay (seed 7), {Environment.ProcessorCount} cores, .NET {Environment.Version}");
 var peaks = new List<double>();
+var shares = new List<double>();
 for (var run = 1; run <= runs; run++)
 {
     var r = Run(run);
     peaks.Add(r.PeakMb);
-    Console.WriteLine($"run {run}: peak {r.PeakMb:F1} MB (at the highest sample: anonymous {r.AnonMb:F1}, file-backed and shared {r.FileMb:F1}); frame rate min {r.MinFps:F1}, median {r.MedianFps:F1} fps; beside it: {r.Beside}");
+    shares.Add(r.PssMb);
+    Console.WriteLine($"run {run}: peak {r.PeakMb:F1} MB (at the highest sample: anonymous {r.AnonMb:F1}, file-backed and shared {r.FileMb:F1}); frame rate min {r.MinFps:F1}, median {r.MedianFps:F1} fps; beside it: {r.Beside}; the game's processes' PSS together at most {r.PssMb:F1} MB");
 }
 
 var median = Median(peaks);
 Console.WriteLine($"median peak {median:F1} MB (min {peaks.Min():F1}, max {peaks.Max():F1}); goal under 250 MB: {(median < 250 ? "met" : "not met")}");
+// What users pay: pages shared between the window, its backend and its decoder counted once, split among them.
+var pss = Median(shares);
+Console.WriteLine($"median PSS of the game's processes together {pss:F1} MB (min {shares.Min():F1}, max {shares.Max():F1}); goal under 250 MB: {(pss < 250 ? "met" : "not met")}");
 return 0;
 
 RunResult Run(int run)
@@ -60,7 +65,7 @@ RunResult Run(int run)
     double peak = 0, highest = 0, anon = 0, file = 0;
     var helpers = new Dictionary<int, (string Name, double PeakKb)>();
     var atOnce = new Dictionary<string, int>();
-    double together = 0;
+    double together = 0, pssTogether = 0;
     while (!p.WaitForExit(250))
     {
         try
@@ -77,6 +82,7 @@ RunResult Run(int run)
             }
 
             var sum = rss;
+            var pssSum = Pss(p.Id);
             var running = new Dictionary<string, int>();
             foreach (var child in Children(p.Id))
             {
@@ -95,9 +101,11 @@ RunResult Run(int run)
                 helpers[child] = (name, Math.Max(hwm, helpers.TryGetValue(child, out var seen) ? seen.PeakKb : 0));
                 running[name] = running.GetValueOrDefault(name) + 1;
                 sum += Kb(childStatus, "VmRSS");
+                pssSum += Pss(child);
             }
 
             together = Math.Max(together, sum);
+            pssTogether = Math.Max(pssTogether, pssSum);
             foreach (var (name, count) in running)
             {
                 atOnce[name] = Math.Max(count, atOnce.GetValueOrDefault(name));
@@ -119,7 +127,7 @@ RunResult Run(int run)
     var fps = Regex.Matches(text, @"Frame rate: ([0-9.]+) fps").Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
     var beside = helpers.Count == 0 ? "none" : string.Join(", ", helpers.Values.GroupBy(h => h.Name).Select(g => $"{g.Key} x{g.Count()} (at most {atOnce.GetValueOrDefault(g.Key)} at once) peak {g.Max(h => h.PeakKb) / 1024:F1} MB"));
     beside += $"; window and these together at most {together / 1024:F1} MB resident";
-    return new RunResult(peak / 1024, anon / 1024, file / 1024, fps.Count > 0 ? fps.Min() : 0, fps.Count > 0 ? Median(fps) : 0, beside);
+    return new RunResult(peak / 1024, anon / 1024, file / 1024, fps.Count > 0 ? fps.Min() : 0, fps.Count > 0 ? Median(fps) : 0, beside, pssTogether / 1024);
 }
 
 // Processes the game started, read from the kernel's list of each thread's children.
@@ -138,6 +146,19 @@ static IEnumerable<int> Children(int pid)
     return found;
 }
 
+// A process's proportional share of the memory it maps; 0 when it ended before the read.
+static double Pss(int pid)
+{
+    try
+    {
+        return Kb(File.ReadAllText($"/proc/{pid}/smaps_rollup"), "Pss");
+    }
+    catch (IOException)
+    {
+        return 0;
+    }
+}
+
 static double Kb(string text, string key)
 {
     var m = Regex.Match(text, "^" + key + @":\s+(\d+) kB", RegexOptions.Multiline);
@@ -150,4 +171,4 @@ static double Median(List<double> values)
     return s.Length % 2 == 1 ? s[s.Length / 2] : (s[(s.Length / 2) - 1] + s[s.Length / 2]) / 2;
 }
 
-internal readonly record struct RunResult(double PeakMb, double AnonMb, double FileMb, double MinFps, double MedianFps, string Beside);
+internal readonly record struct RunResult(double PeakMb, double AnonMb, double FileMb, double MinFps, double MedianFps, string Beside, double PssMb);
