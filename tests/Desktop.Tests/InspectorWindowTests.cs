@@ -101,7 +101,7 @@ public class InspectorWindowTests
             var docs = Path.Combine(Repository(), "docs", "images");
             for (var i = 0; i < Tabs.Length; i++)
             {
-                File.Copy(taken[i], Path.Combine(docs, "inspector-" + Tabs[i] + ".png"), overwrite: true);
+                File.Copy(taken[i], Path.Combine(docs, $"overlay-tab{i + 1}.png"), overwrite: true);
             }
         }
 
