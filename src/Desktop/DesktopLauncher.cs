@@ -315,7 +315,7 @@ public static class DesktopLauncher
     {
         if (options.Inspector || options.AdFaults.Count > 0 || options.InspectorExport is not null)
         {
-            Vornhaus.Tidewell.Inspector.MediationInspector.Attach(runtime, new Vornhaus.Tidewell.Inspector.InspectorOptions
+            Vornhaus.Tidewell.Debugger.MediationDebugger.Attach(runtime, new Vornhaus.Tidewell.Debugger.InspectorOptions
             {
                 Open = options.Inspector,
                 Faults = options.AdFaults,
@@ -327,7 +327,7 @@ public static class DesktopLauncher
     {
         if (options.InspectorExport is { } path)
         {
-            Vornhaus.Tidewell.Inspector.MediationInspector.Export(runtime, path);
+            Vornhaus.Tidewell.Debugger.MediationDebugger.Export(runtime, path);
         }
     }
 

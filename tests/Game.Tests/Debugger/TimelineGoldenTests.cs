@@ -2,9 +2,9 @@ using System.Runtime.CompilerServices;
 using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Hosting;
 using Vornhaus.Platform.Ads;
-using Vornhaus.Tidewell.Inspector;
+using Vornhaus.Tidewell.Debugger;
 
-namespace Vornhaus.Game.Tests.Inspector;
+namespace Vornhaus.Game.Tests.Debugger;
 
 /// <summary>
 /// The inspector's timeline for seeded fault scenarios, against files kept beside this test: a scenario is
@@ -56,7 +56,7 @@ public sealed class TimelineGoldenTests
         var services = new RuntimeServices().Choose<IAdMediationSdk>(rt => new TestAdMediation(rt, settings));
         using var host = new HeadlessHost(randomSeed: 42, services: services);
         host.Log.WriteToConsole = false;
-        var recorder = InspectorRecorder.For(host.Runtime);
+        var recorder = DebuggerRecorder.For(host.Runtime);
         var sdk = (TestAdMediation)AdMediation.For(host.Runtime)!;
         var interstitial = false;
         sdk.InterstitialAdReady += () => interstitial = true;
@@ -85,7 +85,7 @@ public sealed class TimelineGoldenTests
         }
 
         host.RunSeconds(1);
-        return InspectorReport.Timeline(recorder).ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        return DebuggerReport.Timeline(recorder).ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
     }
 
     private static void Press(HeadlessHost host, string button)

@@ -1,12 +1,12 @@
 using Vornhaus.Backend;
 using Vornhaus.Platform.Ads;
 using Vornhaus.Platform.Native;
-using Vornhaus.Tidewell.Inspector;
+using Vornhaus.Tidewell.Debugger;
 
-namespace Vornhaus.Game.Tests.Inspector;
+namespace Vornhaus.Game.Tests.Debugger;
 
 /// <summary>The inspector's overlay on a headless game: opened at any moment, every tab answers; its keys switch tabs, faults and export.</summary>
-public class InspectorOverlayTests
+public class DebuggerOverlayTests
 {
     private sealed class ScriptedKeys : IKeyboard
     {
@@ -33,15 +33,15 @@ public class InspectorOverlayTests
     [MemberData(nameof(Moments))]
     public async Task Opened_at_any_moment_of_start_up_every_tab_answers_and_nothing_throws(int frames)
     {
-        InspectorOverlay? overlay = null;
-        await using var s = await MediationSession.StartAsync(RegionOptions.Eea, g => overlay = MediationInspector.Attach(g.Host.Runtime));
+        DebuggerOverlay? overlay = null;
+        await using var s = await MediationSession.StartAsync(RegionOptions.Eea, g => overlay = MediationDebugger.Attach(g.Host.Runtime));
         s.Game.Host.Step(frames);
         overlay!.SetOpen(true);
-        for (var tab = 0; tab < InspectorReport.Tabs.Length; tab++)
+        for (var tab = 0; tab < DebuggerReport.Tabs.Length; tab++)
         {
             overlay.ShowTab(tab);
             s.Game.Host.Step(2);
-            Assert.False(string.IsNullOrWhiteSpace(overlay.BodyText), InspectorReport.Tabs[tab] + " is empty");
+            Assert.False(string.IsNullOrWhiteSpace(overlay.BodyText), DebuggerReport.Tabs[tab] + " is empty");
         }
 
         if (s.Tidewell is null || !s.Tidewell.IsInitialized)
@@ -72,12 +72,12 @@ public class InspectorOverlayTests
     [Fact]
     public async Task Its_keys_open_it_change_tabs_switch_a_fault_and_export_the_bundle()
     {
-        InspectorOverlay? overlay = null;
+        DebuggerOverlay? overlay = null;
         var keys = new ScriptedKeys();
         await using var s = await MediationSession.StartAsync(RegionOptions.Outside, g =>
         {
             NativeKit.For(g.Host.Runtime).Keyboard = keys;
-            overlay = MediationInspector.Attach(g.Host.Runtime);
+            overlay = MediationDebugger.Attach(g.Host.Runtime);
         });
         Assert.True(s.RunUntil(() => s.Tidewell?.IsInitialized == true, 60));
         Assert.False(overlay!.IsOpen);
@@ -93,10 +93,10 @@ public class InspectorOverlayTests
         Press(NativeKey.InspectorToggle);
         Assert.True(overlay.IsOpen);
         Press(NativeKey.InspectorNextTab);
-        Assert.Equal("Privacy", InspectorReport.Tabs[overlay.Tab]);
+        Assert.Equal("Privacy", DebuggerReport.Tabs[overlay.Tab]);
         Press(NativeKey.InspectorPreviousTab);
         Press(NativeKey.InspectorPreviousTab);
-        Assert.Equal("Log", InspectorReport.Tabs[overlay.Tab]);
+        Assert.Equal("Log", DebuggerReport.Tabs[overlay.Tab]);
 
         // F6 moves from banner to interstitial, F7 switches its fault on (nofill) and on to the next (timeout);
         // round to banner again, and its next load does not fill.
@@ -113,7 +113,7 @@ public class InspectorOverlayTests
         Press(NativeKey.InspectorNextFault);
         Assert.Equal(["interstitial=timeout", "banner=nofill"], s.Ads.Settings.Faults.Select(f => f.ToString()));
         s.Tidewell.RequestBanner();
-        var recorder = InspectorRecorder.For(s.Game.Host.Runtime);
+        var recorder = DebuggerRecorder.For(s.Game.Host.Runtime);
         Assert.True(s.RunUntil(() => recorder.Rows.Any(r => r is { Format: "banner", Result: "nofill" }), 20));
 
         Press(NativeKey.InspectorExport);
@@ -136,7 +136,7 @@ public class InspectorOverlayTests
     public async Task Faults_named_at_attach_reach_the_test_network_when_the_game_makes_it()
     {
         await using var s = await MediationSession.StartAsync(RegionOptions.Outside, g =>
-            MediationInspector.Attach(g.Host.Runtime, new InspectorOptions { Faults = [new AdFault(AdFaultFormat.Banner, AdFaultKind.Timeout)] }));
+            MediationDebugger.Attach(g.Host.Runtime, new InspectorOptions { Faults = [new AdFault(AdFaultFormat.Banner, AdFaultKind.Timeout)] }));
         Assert.True(s.RunUntil(() => s.Tidewell?.IsInitialized == true, 60));
         Assert.Equal("banner=timeout", Assert.Single(s.Ads.Settings.Faults).ToString());
     }
@@ -147,12 +147,12 @@ public class InspectorOverlayTests
     [InlineData(1080, 2340)]
     public async Task In_landscape_and_portrait_windows_every_tab_and_the_text_fit_inside_the_window(int width, int height)
     {
-        InspectorOverlay? overlay = null;
+        DebuggerOverlay? overlay = null;
         await using var s = await MediationSession.StartAsync(RegionOptions.Outside, g =>
         {
             g.Host.Runtime.Screen.Width = width;
             g.Host.Runtime.Screen.Height = height;
-            overlay = MediationInspector.Attach(g.Host.Runtime, new InspectorOptions { Open = true });
+            overlay = MediationDebugger.Attach(g.Host.Runtime, new InspectorOptions { Open = true });
         });
         Assert.True(s.RunUntil(() => s.Tidewell?.IsInitialized == true, 60));
         s.Game.Host.Step(2);
@@ -160,7 +160,7 @@ public class InspectorOverlayTests
             .Where(t => t.SceneObject.Name.StartsWith("Tab ", StringComparison.Ordinal) || t.SceneObject.Name == "Body")
             .Select(t => (t.SceneObject.Name, t.RectTransform.ScreenRect))
             .ToList();
-        Assert.Equal(InspectorReport.Tabs.Length + 1, rects.Count);
+        Assert.Equal(DebuggerReport.Tabs.Length + 1, rects.Count);
         Assert.All(rects, r => Assert.True(r.ScreenRect.X >= 0 && r.ScreenRect.Right <= width + 0.5f && r.ScreenRect.Bottom <= height + 0.5f, r.Name + " " + r.ScreenRect));
     }
 
@@ -175,15 +175,15 @@ public class InspectorOverlayTests
                 settings.KnownApplicationKeys.Add("anotherkey123");
                 return settings;
             });
-            MediationInspector.Attach(g.Host.Runtime);
+            MediationDebugger.Attach(g.Host.Runtime);
         });
-        var recorder = InspectorRecorder.For(s.Game.Host.Runtime);
+        var recorder = DebuggerRecorder.For(s.Game.Host.Runtime);
         Assert.True(s.RunUntil(() => recorder.Last("start", "sdk") is not null && s.Lines("Test ads: start refused").Count > 0, 60));
         s.Game.Host.Step(30);
-        var network = InspectorReport.Bundle(recorder)["networks"]!.AsArray()[0]!.AsObject();
+        var network = DebuggerReport.Bundle(recorder)["networks"]!.AsArray()[0]!.AsObject();
         Assert.False(network["started"]!.GetValue<bool>());
         Assert.StartsWith("Test ads: start refused: unknown application key demo", network["failure"]!.GetValue<string>(), StringComparison.Ordinal);
         Assert.Contains("application key", network["hint"]!.GetValue<string>(), StringComparison.Ordinal);
-        Assert.Contains("ad SDK: not started: Test ads: start refused", InspectorReport.AsLines(InspectorReport.Tab(recorder, 0)), StringComparison.Ordinal);
+        Assert.Contains("ad SDK: not started: Test ads: start refused", DebuggerReport.AsLines(DebuggerReport.Tab(recorder, 0)), StringComparison.Ordinal);
     }
 }

@@ -7,21 +7,21 @@ using Vornhaus.Platform.Ads;
 using Vornhaus.Shared;
 using Vornhaus.VornAds;
 
-namespace Vornhaus.Tidewell.Inspector;
+namespace Vornhaus.Tidewell.Debugger;
 
 /// <summary>
 /// What each tab of the inspector shows, as data: the overlay draws it as lines and the bundle is the same
 /// data as JSON. Every section answers, whatever has started: a part of the chain that has not run yet is
 /// said to be not started, with why, instead of failing.
 /// </summary>
-public static class InspectorReport
+public static class DebuggerReport
 {
     public static readonly string[] Tabs = ["App", "Privacy", "Networks", "Placements", "Timeline", "House ads", "Log"];
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     /// <summary>The file bundle: configuration, consent, networks, placements, timeline and the recent log.</summary>
-    public static JsonObject Bundle(InspectorRecorder recorder)
+    public static JsonObject Bundle(DebuggerRecorder recorder)
     {
         ArgumentNullException.ThrowIfNull(recorder);
         return new JsonObject
@@ -36,10 +36,10 @@ public static class InspectorReport
         };
     }
 
-    public static string BundleJson(InspectorRecorder recorder) => Bundle(recorder).ToJsonString(Indented);
+    public static string BundleJson(DebuggerRecorder recorder) => Bundle(recorder).ToJsonString(Indented);
 
     /// <summary>A tab's data by its index in <see cref="Tabs"/>.</summary>
-    public static JsonNode Tab(InspectorRecorder recorder, int tab, string? logFilter = null) => tab switch
+    public static JsonNode Tab(DebuggerRecorder recorder, int tab, string? logFilter = null) => tab switch
     {
         0 => Section(() => App(recorder)),
         1 => Section(() => Privacy(recorder)),
@@ -51,7 +51,7 @@ public static class InspectorReport
     };
 
     /// <summary>The timeline's rows: each request's format, network and result, with times in seconds.</summary>
-    public static JsonArray Timeline(InspectorRecorder recorder)
+    public static JsonArray Timeline(DebuggerRecorder recorder)
     {
         ArgumentNullException.ThrowIfNull(recorder);
         var array = new JsonArray();
@@ -92,7 +92,7 @@ public static class InspectorReport
     }
 
     /// <summary>The ad layers' recent lines, those holding <paramref name="filter"/> when one is given.</summary>
-    public static JsonArray Log(InspectorRecorder recorder, string? filter)
+    public static JsonArray Log(DebuggerRecorder recorder, string? filter)
     {
         var array = new JsonArray();
         foreach (var line in recorder.LogLines())
@@ -186,7 +186,7 @@ public static class InspectorReport
 
     private static double Seconds(double t) => Math.Round(t, 3);
 
-    private static JsonObject App(InspectorRecorder recorder)
+    private static JsonObject App(DebuggerRecorder recorder)
     {
         var runtime = recorder.Runtime;
         var o = new JsonObject
@@ -220,7 +220,7 @@ public static class InspectorReport
     }
 
     /// <summary>What of the chain has not started yet, and what it waits for.</summary>
-    internal static JsonArray NotStarted(InspectorRecorder recorder)
+    internal static JsonArray NotStarted(DebuggerRecorder recorder)
     {
         var waits = new JsonArray();
         var tw = Tidewell.Instance;
@@ -263,7 +263,7 @@ public static class InspectorReport
         return waits;
     }
 
-    private static JsonObject Privacy(InspectorRecorder recorder)
+    private static JsonObject Privacy(DebuggerRecorder recorder)
     {
         var runtime = recorder.Runtime;
         var tw = Tidewell.Instance;
@@ -298,12 +298,12 @@ public static class InspectorReport
             told.Add(new JsonObject { ["network"] = recorder.Sdk?.NetworkName ?? "ad SDK", ["consent"] = recorder.Sdk is null ? "not made yet: told nothing" : "told at its start" });
         }
 
-        told.Add(new JsonObject { ["network"] = InspectorRecorder.HouseNetwork, ["consent"] = "not needed: the publisher's own games, no advertising identifier" });
+        told.Add(new JsonObject { ["network"] = DebuggerRecorder.HouseNetwork, ["consent"] = "not needed: the publisher's own games, no advertising identifier" });
         o["told"] = told;
         return o;
     }
 
-    private static JsonArray Networks(InspectorRecorder recorder)
+    private static JsonArray Networks(DebuggerRecorder recorder)
     {
         var array = new JsonArray();
         var tw = Tidewell.Instance;
@@ -331,7 +331,7 @@ public static class InspectorReport
         var house = tw?._VornAds;
         var houseRow = new JsonObject
         {
-            ["name"] = InspectorRecorder.HouseNetwork,
+            ["name"] = DebuggerRecorder.HouseNetwork,
             ["role"] = "partner (the publisher's house ads)",
             ["started"] = house?.IsInitialized ?? false,
             ["catalogue"] = house is null ? "not started" : house.Catalogue.Count + " project(s)",
@@ -368,7 +368,7 @@ public static class InspectorReport
         return array;
     }
 
-    private static (string Reason, string Hint)? SdkFailure(InspectorRecorder recorder)
+    private static (string Reason, string Hint)? SdkFailure(DebuggerRecorder recorder)
     {
         if (recorder.Last("start", "sdk") is { } sdk && sdk.Detail.StartsWith("not started", StringComparison.Ordinal))
         {
@@ -390,7 +390,7 @@ public static class InspectorReport
         return null;
     }
 
-    private static JsonObject Placements(InspectorRecorder recorder)
+    private static JsonObject Placements(DebuggerRecorder recorder)
     {
         var configured = new JsonArray();
         var decisions = recorder.Steps.Where(s => s.Layer == "placement").ToList();
@@ -423,7 +423,7 @@ public static class InspectorReport
         };
     }
 
-    private static JsonObject HouseAds(InspectorRecorder recorder)
+    private static JsonObject HouseAds(DebuggerRecorder recorder)
     {
         var house = Tidewell.Instance?._VornAds;
         var o = new JsonObject { ["started"] = house?.IsInitialized ?? false };
@@ -462,7 +462,7 @@ public static class InspectorReport
     }
 
     // The cache keeps each promoted project's files in a folder named by its number, in the data folder.
-    private static JsonArray CacheFiles(InspectorRecorder recorder, global::VornAds? house)
+    private static JsonArray CacheFiles(DebuggerRecorder recorder, global::VornAds? house)
     {
         var data = recorder.Runtime.Application.PersistentDataPath;
         var array = new JsonArray();

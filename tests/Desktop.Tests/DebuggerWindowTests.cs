@@ -8,7 +8,7 @@ namespace Vornhaus.Desktop.Tests;
 /// The inspector in a window: opened by --inspector, its tabs turned by Page Down, each saved by F12. The
 /// pictures differ tab by tab; with INSPECTOR_SCREENSHOTS_TO_DOCS=1 they are copied to docs/images.
 /// </summary>
-public class InspectorWindowTests
+public class DebuggerWindowTests
 {
     private static readonly string[] Tabs = ["app", "privacy", "networks", "placements", "timeline", "house-ads", "log"];
     private static readonly string[] Names = ["App", "Privacy", "Networks", "Placements", "Timeline", "House ads", "Log"];

@@ -2,7 +2,7 @@ using Vornhaus.Autoplay;
 using Vornhaus.Backend;
 using Vornhaus.Platform.Ads;
 
-namespace Vornhaus.Game.Tests.Inspector;
+namespace Vornhaus.Game.Tests.Debugger;
 
 /// <summary>Autoplay against a network that misbehaves on purpose: with every fault an ad never leaves the game stuck.</summary>
 public class AdFaultScenarioTests

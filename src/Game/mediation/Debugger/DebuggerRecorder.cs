@@ -2,7 +2,7 @@ using Vornhaus.Engine.Core;
 using Vornhaus.Engine.Logging;
 using Vornhaus.Platform.Ads;
 
-namespace Vornhaus.Tidewell.Inspector;
+namespace Vornhaus.Tidewell.Debugger;
 
 /// <summary>
 /// What the inspector knows: it listens to the events the ad layers raise (the ad SDK's activity, the
@@ -10,7 +10,7 @@ namespace Vornhaus.Tidewell.Inspector;
 /// only listens: it calls nothing that changes what the game does, draws no random numbers and makes no
 /// service the game would not have made.
 /// </summary>
-public sealed class InspectorRecorder : IRuntimeService<InspectorRecorder>
+public sealed class DebuggerRecorder : IRuntimeService<DebuggerRecorder>
 {
     /// <summary>Rows kept in the timeline; older rows go first.</summary>
     public const int MaxRows = 400;
@@ -29,7 +29,7 @@ public sealed class InspectorRecorder : IRuntimeService<InspectorRecorder>
     private readonly Queue<LogEntry> log = new();
     private IAdMediationSdk? sdk;
 
-    private InspectorRecorder(GameRuntime runtime)
+    private DebuggerRecorder(GameRuntime runtime)
     {
         Runtime = runtime;
         MediationTrace.For(runtime).Step += OnStep;
@@ -61,13 +61,13 @@ public sealed class InspectorRecorder : IRuntimeService<InspectorRecorder>
         }
     }
 
-    public static InspectorRecorder For(GameRuntime runtime)
+    public static DebuggerRecorder For(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return runtime.Service<InspectorRecorder>();
+        return runtime.Service<DebuggerRecorder>();
     }
 
-    static InspectorRecorder IRuntimeService<InspectorRecorder>.Create(GameRuntime runtime) => new(runtime);
+    static DebuggerRecorder IRuntimeService<DebuggerRecorder>.Create(GameRuntime runtime) => new(runtime);
 
     /// <summary>The last step of one layer and kind, if any.</summary>
     public TraceStep? Last(string layer, string? what = null)

@@ -3,7 +3,7 @@ using Vornhaus.Engine.Core;
 using Vornhaus.Platform.Ads;
 using Vornhaus.Platform.Native;
 
-namespace Vornhaus.Tidewell.Inspector;
+namespace Vornhaus.Tidewell.Debugger;
 
 /// <summary>What the command line asks of the inspector.</summary>
 public sealed record InspectorOptions
@@ -20,14 +20,14 @@ public sealed record InspectorOptions
 /// F9 (or from the start). Attached before the game boots, it only listens and draws; the one thing that
 /// changes the game is a fault switched on.
 /// </summary>
-public static class MediationInspector
+public static class MediationDebugger
 {
     /// <summary>Installs the recorder and the overlay, and the faults the test network is to play.</summary>
-    public static InspectorOverlay Attach(GameRuntime runtime, InspectorOptions? options = null)
+    public static DebuggerOverlay Attach(GameRuntime runtime, InspectorOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         options ??= new InspectorOptions();
-        InspectorRecorder.For(runtime);
+        DebuggerRecorder.For(runtime);
         if (options.Faults.Count > 0)
         {
             var faults = options.Faults.ToList();
@@ -45,7 +45,7 @@ public static class MediationInspector
             });
         }
 
-        return InspectorOverlay.Create(runtime, options.Open);
+        return DebuggerOverlay.Create(runtime, options.Open);
     }
 
     /// <summary>Writes the bundle as JSON to <paramref name="path"/>; answers whether it was written (a failure is logged, never thrown).</summary>
@@ -54,7 +54,7 @@ public static class MediationInspector
         ArgumentNullException.ThrowIfNull(runtime);
         try
         {
-            var json = InspectorReport.BundleJson(InspectorRecorder.For(runtime));
+            var json = DebuggerReport.BundleJson(DebuggerRecorder.For(runtime));
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
             {
@@ -75,7 +75,7 @@ public static class MediationInspector
     /// <summary>"Copy as JSON": the bundle on the clipboard, and a copy in the data folder to attach to a report.</summary>
     internal static string? CopyAndSave(GameRuntime runtime)
     {
-        var json = InspectorReport.BundleJson(InspectorRecorder.For(runtime));
+        var json = DebuggerReport.BundleJson(DebuggerRecorder.For(runtime));
         NativeKit.For(runtime).Clipboard.SetText(json);
         var folder = Path.Combine(runtime.Application.PersistentDataPath, "inspector");
         var number = Directory.Exists(folder) ? Directory.GetFiles(folder, "bundle-*.json").Length + 1 : 1;

@@ -7,7 +7,7 @@ using Vornhaus.Engine.UI;
 using Vornhaus.Platform.Ads;
 using Vornhaus.Platform.Native;
 
-namespace Vornhaus.Tidewell.Inspector;
+namespace Vornhaus.Tidewell.Debugger;
 
 /// <summary>
 /// The inspector's overlay: a tab strip and the tab's lines over the game, in every scene (it outlives
@@ -15,7 +15,7 @@ namespace Vornhaus.Tidewell.Inspector;
 /// plays on as if it were not there. Keys: F9 opens and closes it, Page Up and Page Down change the tab, F10
 /// copies the bundle as JSON and saves it, F6 and F7 choose a format and switch its fault, F8 filters the log.
 /// </summary>
-public sealed class InspectorOverlay : Component
+public sealed class DebuggerOverlay : Component
 {
     public const int SortOrder = 32000;
     private const float RefreshSeconds = 0.25f;
@@ -42,7 +42,7 @@ public sealed class InspectorOverlay : Component
     /// <summary>True while the overlay shows.</summary>
     public bool IsOpen { get; private set; }
 
-    /// <summary>The tab shown, an index of <see cref="InspectorReport.Tabs"/>.</summary>
+    /// <summary>The tab shown, an index of <see cref="DebuggerReport.Tabs"/>.</summary>
     public int Tab { get; private set; }
 
     /// <summary>The lines the open tab shows now (empty when closed).</summary>
@@ -51,12 +51,12 @@ public sealed class InspectorOverlay : Component
     /// <summary>The log's filter, or none.</summary>
     public string? LogFilter => Filters[filter];
 
-    internal static InspectorOverlay Create(GameRuntime runtime, bool open)
+    internal static DebuggerOverlay Create(GameRuntime runtime, bool open)
     {
         var root = runtime.CreateObject("Mediation Inspector");
         root.Layer = 5;
         runtime.Scenes.DontDestroyOnLoad(root);
-        return root.AddComponent<InspectorOverlay>(o => o.IsOpen = open);
+        return root.AddComponent<DebuggerOverlay>(o => o.IsOpen = open);
     }
 
     public void SetOpen(bool open)
@@ -73,7 +73,7 @@ public sealed class InspectorOverlay : Component
 
     public void ShowTab(int tab)
     {
-        Tab = ((tab % InspectorReport.Tabs.Length) + InspectorReport.Tabs.Length) % InspectorReport.Tabs.Length;
+        Tab = ((tab % DebuggerReport.Tabs.Length) + DebuggerReport.Tabs.Length) % DebuggerReport.Tabs.Length;
         if (IsOpen)
         {
             Refresh();
@@ -83,7 +83,7 @@ public sealed class InspectorOverlay : Component
     /// <summary>Switches the fault of the chosen format to the next of none, nofill, timeout, slow:3 and showfail.</summary>
     public void NextFault()
     {
-        if (InspectorRecorder.For(Runtime).Sdk is not TestAdMediation test)
+        if (DebuggerRecorder.For(Runtime).Sdk is not TestAdMediation test)
         {
             status = "faults: the ad SDK has not been made yet";
             return;
@@ -115,7 +115,7 @@ public sealed class InspectorOverlay : Component
         Fit();
         sinceRefresh += Time.UnscaledDeltaTime;
         // The house-ad tab reads the cache's files: often enough to follow a download, seldom enough to cost nothing.
-        if (sinceRefresh >= (InspectorReport.Tabs[Tab] == "House ads" ? 2f : RefreshSeconds))
+        if (sinceRefresh >= (DebuggerReport.Tabs[Tab] == "House ads" ? 2f : RefreshSeconds))
         {
             Refresh();
         }
@@ -142,19 +142,19 @@ public sealed class InspectorOverlay : Component
         if (keys.WasPressed(NativeKey.InspectorNextTab))
         {
             ShowTab(Tab + 1);
-            Log.Info("Inspector: tab " + InspectorReport.Tabs[Tab]);
+            Log.Info("Inspector: tab " + DebuggerReport.Tabs[Tab]);
         }
 
         if (keys.WasPressed(NativeKey.InspectorPreviousTab))
         {
             ShowTab(Tab - 1);
-            Log.Info("Inspector: tab " + InspectorReport.Tabs[Tab]);
+            Log.Info("Inspector: tab " + DebuggerReport.Tabs[Tab]);
         }
 
         if (keys.WasPressed(NativeKey.InspectorNextFilter))
         {
             filter = (filter + 1) % Filters.Length;
-            ShowTab(InspectorReport.Tabs.Length - 1);
+            ShowTab(DebuggerReport.Tabs.Length - 1);
         }
 
         if (keys.WasPressed(NativeKey.InspectorNextFormat))
@@ -170,7 +170,7 @@ public sealed class InspectorOverlay : Component
 
         if (keys.WasPressed(NativeKey.InspectorExport))
         {
-            var path = MediationInspector.CopyAndSave(Runtime);
+            var path = MediationDebugger.CopyAndSave(Runtime);
             status = path is null ? "export failed (see the log)" : "copied as JSON; saved " + Path.GetFileName(path);
         }
     }
@@ -196,9 +196,9 @@ public sealed class InspectorOverlay : Component
             i.CornerRadius = 10;
             i.RaycastTarget = false;
         });
-        for (var i = 0; i < InspectorReport.Tabs.Length; i++)
+        for (var i = 0; i < DebuggerReport.Tabs.Length; i++)
         {
-            tabLabels.Add(Label(panel, "Tab " + InspectorReport.Tabs[i], InspectorReport.Tabs[i], 17, TextAnchor.MiddleCenter));
+            tabLabels.Add(Label(panel, "Tab " + DebuggerReport.Tabs[i], DebuggerReport.Tabs[i], 17, TextAnchor.MiddleCenter));
         }
 
         body = Label(panel, "Body", string.Empty, 14, TextAnchor.UpperLeft);
@@ -254,18 +254,18 @@ public sealed class InspectorOverlay : Component
             tabLabels[i].Bold = i == Tab;
         }
 
-        var recorder = InspectorRecorder.For(Runtime);
-        var isTimeline = InspectorReport.Tabs[Tab] == "Timeline";
+        var recorder = DebuggerRecorder.For(Runtime);
+        var isTimeline = DebuggerReport.Tabs[Tab] == "Timeline";
         timeline!.SetActive(isTimeline);
         var fits = Math.Max(3, (int)(body.RectTransform.Rect.Height / (body.FontSize * 1.25f)));
-        body.Value = isTimeline ? string.Empty : Trim(InspectorReport.AsLines(InspectorReport.Tab(recorder, Tab, LogFilter)), fits, newest: InspectorReport.Tabs[Tab] == "Log");
+        body.Value = isTimeline ? string.Empty : Trim(DebuggerReport.AsLines(DebuggerReport.Tab(recorder, Tab, LogFilter)), fits, newest: DebuggerReport.Tabs[Tab] == "Log");
         if (isTimeline)
         {
             DrawTimeline(recorder);
         }
 
         var keys = "F9 close   PgUp/PgDn tab   F10 copy as JSON + save   F6/F7 fault (" + AdFault.FormatName(FaultFormats[faultFormat]) + ")   F8 log filter";
-        if (InspectorReport.Tabs[Tab] == "Log")
+        if (DebuggerReport.Tabs[Tab] == "Log")
         {
             keys += " (" + (LogFilter ?? "all") + ")";
         }
@@ -286,7 +286,7 @@ public sealed class InspectorOverlay : Component
         return newest ? more + "\n" + string.Join('\n', lines.TakeLast(fits - 1)) : string.Join('\n', lines.Take(fits - 1)) + "\n" + more;
     }
 
-    private void DrawTimeline(InspectorRecorder recorder)
+    private void DrawTimeline(DebuggerRecorder recorder)
     {
         var area = timeline!.GetComponent<RectTransform>()!.Rect;
         var rows = recorder.Rows;
@@ -345,7 +345,7 @@ public sealed class InspectorOverlay : Component
         }
 
         body!.Value = string.Create(CultureInfo.InvariantCulture, $"Last {Math.Min(TimelineWindowSeconds, now):0} s, one row per request (bar: request to answer). Green fill, grey no fill, orange timeout, red error, blue waiting; marks: white show, yellow click, violet close, gold reward, red show failed.")
-            + (rows.Count == 0 ? "\n\nNo request yet: " + string.Join("; ", InspectorReport.NotStarted(recorder).Select(n => n?.ToString())) : string.Empty);
+            + (rows.Count == 0 ? "\n\nNo request yet: " + string.Join("; ", DebuggerReport.NotStarted(recorder).Select(n => n?.ToString())) : string.Empty);
     }
 
     private static Color ResultColor(string result) => result switch
