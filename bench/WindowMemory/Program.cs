@@ -35,12 +35,23 @@ var exe = Path.Combine(AppContext.BaseDirectory, "AlienSweep");
 Console.WriteLine($"AlienSweep window memory, {runs} runs of {seconds:F0} s autoplay (seed 7), {Environment.ProcessorCount} cores, .NET {Environment.Version}");
 var peaks = new List<double>();
 var shares = new List<double>();
+var lowest = new List<double>();
+var longest = new List<double>();
+var over = new List<double>();
 for (var run = 1; run <= runs; run++)
 {
     var r = Run(run);
     peaks.Add(r.PeakMb);
     shares.Add(r.PssMb);
+    lowest.Add(r.MinFps);
+    longest.Add(r.LongFrames.Count == 0 ? 0 : r.LongFrames.Max(f => f.Ms));
+    over.Add(r.LongFrames.Count);
     Console.WriteLine($"run {run}: peak {r.PeakMb:F1} MB (at the highest sample: anonymous {r.AnonMb:F1}, file-backed and shared {r.FileMb:F1}); frame rate min {r.MinFps:F1}, median {r.MedianFps:F1} fps; beside it: {r.Beside}; the game's processes' PSS together at most {r.PssMb:F1} MB");
+    Console.WriteLine($"run {run}: {r.LongFrames.Count} frames over 33 ms after the first{(r.LongFrames.Count == 0 ? "" : ", longest " + r.LongFrames.Max(f => f.Ms).ToString("F1", CultureInfo.InvariantCulture) + " ms")}");
+    foreach (var f in r.LongFrames)
+    {
+        Console.WriteLine("    " + f.Line);
+    }
 }
 
 var median = Median(peaks);
@@ -48,6 +59,7 @@ Console.WriteLine($"median peak {median:F1} MB (min {peaks.Min():F1}, max {peaks
 // What users pay: pages shared between the window, its backend and its decoder counted once, split among them.
 var pss = Median(shares);
 Console.WriteLine($"median PSS of the game's processes together {pss:F1} MB (min {shares.Min():F1}, max {shares.Max():F1}); goal under 250 MB: {(pss < 250 ? "met" : "not met")}");
+Console.WriteLine($"lowest one-second frame rate min {lowest.Min():F1}, median {Median(lowest):F1}, max {lowest.Max():F1} fps; frames over 33 ms after the first: {string.Join(", ", over)} a run, longest {longest.Max():F1} ms (median of the runs' longest {Median(longest):F1} ms)");
 return 0;
 
 RunResult Run(int run)
@@ -125,9 +137,11 @@ RunResult Run(int run)
     }
 
     var fps = Regex.Matches(text, @"Frame rate: ([0-9.]+) fps").Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
+    // The game logs each frame after its first that took longer than two frames' time (--report-fps).
+    var longFrames = Regex.Matches(text, @"long frame ([0-9.]+) ms[^\n]*").Select(m => new LongFrame(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Value.TrimEnd())).ToList();
     var beside = helpers.Count == 0 ? "none" : string.Join(", ", helpers.Values.GroupBy(h => h.Name).Select(g => $"{g.Key} x{g.Count()} (at most {atOnce.GetValueOrDefault(g.Key)} at once) peak {g.Max(h => h.PeakKb) / 1024:F1} MB"));
     beside += $"; window and these together at most {together / 1024:F1} MB resident";
-    return new RunResult(peak / 1024, anon / 1024, file / 1024, fps.Count > 0 ? fps.Min() : 0, fps.Count > 0 ? Median(fps) : 0, beside, pssTogether / 1024);
+    return new RunResult(peak / 1024, anon / 1024, file / 1024, fps.Count > 0 ? fps.Min() : 0, fps.Count > 0 ? Median(fps) : 0, beside, pssTogether / 1024, longFrames);
 }
 
 // Processes the game started, read from the kernel's list of each thread's children.
@@ -171,4 +185,6 @@ static double Median(List<double> values)
     return s.Length % 2 == 1 ? s[s.Length / 2] : (s[(s.Length / 2) - 1] + s[s.Length / 2]) / 2;
 }
 
-internal readonly record struct RunResult(double PeakMb, double AnonMb, double FileMb, double MinFps, double MedianFps, string Beside, double PssMb);
+internal readonly record struct RunResult(double PeakMb, double AnonMb, double FileMb, double MinFps, double MedianFps, string Beside, double PssMb, List<LongFrame> LongFrames);
+
+internal readonly record struct LongFrame(double Ms, string Line);
