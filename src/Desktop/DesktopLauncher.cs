@@ -169,10 +169,17 @@ public static class DesktopLauncher
             AttachInspector(options, runtime);
             runtime.Boot(FirstScene(options, runtime));
             var fps = options.ReportFps ? new FrameRateReport(runtime) : null;
+            var warming = false;
             while (!log.OutOfMemory && !StopSignal.Requested && host.RunFrame())
             {
                 fps?.Frame();
                 pendingBackend.Poll();
+                if (!warming)
+                {
+                    // After the first frame, so the compiling shares neither the loader nor the cores with it.
+                    warming = true;
+                    CodeWarmUp.Start(log);
+                }
             }
 
             // A run shorter than the service's start still reports how that start went.
