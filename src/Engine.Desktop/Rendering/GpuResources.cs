@@ -41,6 +41,7 @@ internal sealed class GpuResources : IDisposable
         if (gpu.Mesh.VertexCount > 0)
         {
             RL.UploadMesh(ref gpu.Mesh, false);
+            MeshUpload.ReleaseArrays(ref gpu.Mesh);
         }
 
         gpu.Version = mesh.Version;

@@ -62,4 +62,22 @@ internal static unsafe class MeshUpload
 
         return native;
     }
+
+    /// <summary>
+    /// Frees the native arrays of a mesh whose buffers are uploaded: drawing reads only the buffers, and the
+    /// software driver holds its own copy of them, so keeping these would hold every mesh twice in memory.
+    /// Unloading the mesh later frees no array twice (each is null). The indices stay: raylib draws indexed
+    /// only while the mesh has them, and they are the small part.
+    /// </summary>
+    public static void ReleaseArrays(ref Raylib_cs.Mesh native)
+    {
+        Raylib_cs.Raylib.MemFree(native.Vertices);
+        Raylib_cs.Raylib.MemFree(native.Normals);
+        Raylib_cs.Raylib.MemFree(native.TexCoords);
+        Raylib_cs.Raylib.MemFree(native.Colors);
+        native.Vertices = null;
+        native.Normals = null;
+        native.TexCoords = null;
+        native.Colors = null;
+    }
 }
