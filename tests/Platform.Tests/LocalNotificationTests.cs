@@ -78,6 +78,37 @@ public class LocalNotificationTests
     }
 
     [Theory]
+    // No file and nothing scheduled: nothing to write, so no file appears.
+    [InlineData(null, false)]
+    // A file the service holds as it is: left alone, byte for byte.
+    [InlineData("{ \"Permission\": \"Authorized\", \"Scheduled\": [] }", false)]
+    // A file that does not read: written again, whole.
+    [InlineData("{ not json", true)]
+    // A reminder the service refuses (too short an interval) was dropped on load: the file is written without it.
+    [InlineData("{ \"Permission\": \"Authorized\", \"Scheduled\": [ { \"Identifier\": \"n\", \"Title\": \"t\", \"Body\": \"b\", \"IntervalSeconds\": 1, \"Repeats\": true } ] }", true)]
+    public void Cancelling_with_nothing_scheduled_writes_only_when_the_file_differs(string? before, bool written)
+    {
+        using var folder = new TempFolder();
+        var file = Path.Combine(folder.Path, LocalNotificationService.FileName);
+        if (before is not null)
+        {
+            File.WriteAllText(file, before);
+        }
+
+        using var kit = new KitFixture(folder.Path);
+        var service = kit.NewNotifications();
+        Assert.Empty(service.Scheduled);
+        service.CancelAllScheduledNotifications();
+        var after = File.Exists(file) ? File.ReadAllText(file) : null;
+        Assert.Equal(written, after != before);
+        if (written)
+        {
+            using var kept = new KitFixture(folder.Path);
+            Assert.Empty(kept.NewNotifications().Scheduled);
+        }
+    }
+
+    [Theory]
     [InlineData(AuthorizationStatus.Authorized, 3)]
     [InlineData(AuthorizationStatus.Denied, 0)]
     public void A_due_reminder_is_shown_on_the_frame_clock_and_again_each_interval_when_allowed(AuthorizationStatus status, int shown)

@@ -26,6 +26,9 @@ public sealed class LocalNotificationService : INotificationService
     private AuthorizationStatus status;
     private bool prompting;
 
+    // True while the file says what this holds: after a load that read it whole (or found none) and after each save.
+    private bool fileMatches;
+
     public LocalNotificationService(NativeKit kit, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(kit);
@@ -49,6 +52,13 @@ public sealed class LocalNotificationService : INotificationService
 
     public void CancelAllScheduledNotifications()
     {
+        // With nothing scheduled and the file as this holds it, there is nothing to write: the game cancels
+        // on every game scene load, and the write's flush to disk cost that frame several milliseconds.
+        if (entries.Count == 0 && fileMatches)
+        {
+            return;
+        }
+
         entries.Clear();
         TrySave();
     }
@@ -197,6 +207,7 @@ public sealed class LocalNotificationService : INotificationService
     {
         if (!File.Exists(path))
         {
+            fileMatches = true;
             return;
         }
 
@@ -209,6 +220,7 @@ public sealed class LocalNotificationService : INotificationService
             }
 
             status = Enum.IsDefined(record.Permission) ? record.Permission : AuthorizationStatus.NotDetermined;
+            var dropped = false;
             foreach (var s in record.Scheduled ?? [])
             {
                 var n = new LocalNotification(s.Identifier, s.Title, s.Body, new TimeIntervalTrigger(s.IntervalSeconds, s.Repeats));
@@ -216,7 +228,13 @@ public sealed class LocalNotificationService : INotificationService
                 {
                     entries.Add(new Entry(n, kit.Runtime.Clock.RealTime + s.IntervalSeconds));
                 }
+                else
+                {
+                    dropped = true;
+                }
             }
+
+            fileMatches = !dropped && Enum.IsDefined(record.Permission);
         }
         catch (JsonException e)
         {
@@ -243,7 +261,9 @@ public sealed class LocalNotificationService : INotificationService
         };
         try
         {
+            fileMatches = false;
             AtomicFile.WriteAllText(path, JsonSerializer.Serialize(record, Json));
+            fileMatches = true;
             return true;
         }
         catch (IOException e)
