@@ -25,6 +25,27 @@ public static class GameSetup
     public static (Engine.Rendering.Color Top, Engine.Rendering.Color Bottom, Engine.Rendering.Texture2D Mark, float Size, System.Numerics.Vector2 Offset) SplashStill() =>
         (Palette.Deep, Palette.Night, ProceduralTextures.BrandLogo(Orxframe.Settings.OrxSettings.GetBrand()), SceneContent.SplashLogoSize, SceneContent.SplashLogoOffset);
 
+    /// <summary>
+    /// Builds ahead, on any thread, the cached meshes and pictures that the first load of the game scene
+    /// builds otherwise: every hand style, the house ads' stars, and the figures of the saved level's first
+    /// people. The same objects the load would make, so nothing shown changes; only when they are made.
+    /// </summary>
+    public static void PrepareFirstLoad()
+    {
+        foreach (var skin in HandSkins.All)
+        {
+            HandModel.Meshes(skin);
+        }
+
+        HouseAdTextures.Stars();
+        var saved = Orxframe.SaveData.Instance?.LevelNumber ?? 0;
+        var count = Levels.LevelLayouts.Count;
+        Characters.CharacterBuilder.Prepare((int)((((long)saved % count) + count) % count), FirstLoadPeople);
+    }
+
+    /// <summary>How many of the saved level's people <see cref="PrepareFirstLoad"/> builds: more than any level has.</summary>
+    private const int FirstLoadPeople = 14;
+
     public static void Install(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);

@@ -19,19 +19,25 @@ internal static class HandModel
     public static SceneObject Build(TemplateContext ctx, SceneObject parent, HandSkin look, string? name = null)
     {
         var skin = ctx.Create(name ?? look.Name, parent);
+        var (body, glow) = Meshes(look);
         skin.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = CharacterBuilder.Cached("hand-" + look.Name, () => CharacterBuilder.Part(Body(look)));
+            r.Mesh = body;
             r.Material = new Material(Color.White);
         });
         var core = ctx.Create("Core", skin);
         core.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = CharacterBuilder.Cached("hand-core-" + look.Name, () => CharacterBuilder.Part(Core(look)));
+            r.Mesh = glow;
             r.Material = new Material(Color.White) { Unlit = true };
         });
         return skin;
     }
+
+    /// <summary>The style's body and core meshes, built once and cached; safe on any thread.</summary>
+    public static (Mesh Body, Mesh Core) Meshes(HandSkin look) =>
+        (CharacterBuilder.Cached("hand-" + look.Name, () => CharacterBuilder.Part(Body(look))),
+         CharacterBuilder.Cached("hand-core-" + look.Name, () => CharacterBuilder.Part(Core(look))));
 
     private static Matrix4x4 V(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
 

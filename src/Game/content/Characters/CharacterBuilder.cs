@@ -353,6 +353,31 @@ internal static class CharacterBuilder
 
     internal static Mesh Part(params (Mesh Mesh, Matrix4x4 At, Color Color)[] pieces) => MeshFactory.Combine(pieces);
 
+    /// <summary>
+    /// Builds into the cache, on any thread, the body parts and faces of the first <paramref name="people"/>
+    /// people of level <paramref name="level"/> and those every figure shares (alien and skeleton), so the
+    /// level's load takes them from the cache.
+    /// </summary>
+    internal static void Prepare(int level, int people)
+    {
+        AlienParts();
+        SkeletonParts();
+        foreach (var e in Enum.GetValues<Expression>())
+        {
+            AlienFace(e);
+        }
+
+        for (var n = 0; n < people; n++)
+        {
+            var look = CharacterLook.For(level, n);
+            HumanParts(look);
+            foreach (var e in Enum.GetValues<Expression>())
+            {
+                HumanFace(look, e);
+            }
+        }
+    }
+
     internal static Mesh Cached(string key, Func<Mesh> make)
     {
         lock (MeshCache)
