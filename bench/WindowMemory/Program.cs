@@ -78,6 +78,7 @@ RunResult Run(int run)
     var helpers = new Dictionary<int, (string Name, double PeakKb)>();
     var atOnce = new Dictionary<string, int>();
     double together = 0, pssTogether = 0;
+    var pssAt = "";
     while (!p.WaitForExit(250))
     {
         try
@@ -95,6 +96,7 @@ RunResult Run(int run)
 
             var sum = rss;
             var pssSum = Pss(p.Id);
+            var split = new List<string> { $"window {pssSum / 1024:F1}" };
             var running = new Dictionary<string, int>();
             foreach (var child in Children(p.Id))
             {
@@ -113,11 +115,18 @@ RunResult Run(int run)
                 helpers[child] = (name, Math.Max(hwm, helpers.TryGetValue(child, out var seen) ? seen.PeakKb : 0));
                 running[name] = running.GetValueOrDefault(name) + 1;
                 sum += Kb(childStatus, "VmRSS");
-                pssSum += Pss(child);
+                var childPss = Pss(child);
+                pssSum += childPss;
+                split.Add($"{name} {childPss / 1024:F1}");
             }
 
             together = Math.Max(together, sum);
-            pssTogether = Math.Max(pssTogether, pssSum);
+            if (pssSum > pssTogether)
+            {
+                pssTogether = pssSum;
+                pssAt = $"at {(DateTime.Now - p.StartTime).TotalSeconds:F1} s: {string.Join(", ", split)}";
+            }
+
             foreach (var (name, count) in running)
             {
                 atOnce[name] = Math.Max(count, atOnce.GetValueOrDefault(name));
@@ -140,7 +149,7 @@ RunResult Run(int run)
     // The game logs each frame after its first that took longer than two frames' time (--report-fps).
     var longFrames = Regex.Matches(text, @"long frame ([0-9.]+) ms[^\n]*").Select(m => new LongFrame(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Value.TrimEnd())).ToList();
     var beside = helpers.Count == 0 ? "none" : string.Join(", ", helpers.Values.GroupBy(h => h.Name).Select(g => $"{g.Key} x{g.Count()} (at most {atOnce.GetValueOrDefault(g.Key)} at once) peak {g.Max(h => h.PeakKb) / 1024:F1} MB"));
-    beside += $"; window and these together at most {together / 1024:F1} MB resident";
+    beside += $"; window and these together at most {together / 1024:F1} MB resident; their PSS highest {pssAt}";
     return new RunResult(peak / 1024, anon / 1024, file / 1024, fps.Count > 0 ? fps.Min() : 0, fps.Count > 0 ? Median(fps) : 0, beside, pssTogether / 1024, longFrames);
 }
 
