@@ -38,6 +38,7 @@ var shares = new List<double>();
 var lowest = new List<double>();
 var longest = new List<double>();
 var over = new List<double>();
+var unique = new List<double>();
 for (var run = 1; run <= runs; run++)
 {
     var r = Run(run);
@@ -46,7 +47,8 @@ for (var run = 1; run <= runs; run++)
     lowest.Add(r.MinFps);
     longest.Add(r.LongFrames.Count == 0 ? 0 : r.LongFrames.Max(f => f.Ms));
     over.Add(r.LongFrames.Count);
-    Console.WriteLine($"run {run}: peak {r.PeakMb:F1} MB (at the highest sample: anonymous {r.AnonMb:F1}, file-backed and shared {r.FileMb:F1}); frame rate min {r.MinFps:F1}, median {r.MedianFps:F1} fps; beside it: {r.Beside}; the game's processes' PSS together at most {r.PssMb:F1} MB");
+    unique.Add(r.UssMb);
+    Console.WriteLine($"run {run}: peak {r.PeakMb:F1} MB (at the highest sample: anonymous {r.AnonMb:F1}, file-backed and shared {r.FileMb:F1}); frame rate min {r.MinFps:F1}, median {r.MedianFps:F1} fps; beside it: {r.Beside}; the game's processes' PSS together at most {r.PssMb:F1} MB, their own pages (USS) at most {r.UssMb:F1} MB");
     Console.WriteLine($"run {run}: {r.LongFrames.Count} frames over 33 ms after the first{(r.LongFrames.Count == 0 ? "" : ", longest " + r.LongFrames.Max(f => f.Ms).ToString("F1", CultureInfo.InvariantCulture) + " ms")}");
     foreach (var f in r.LongFrames)
     {
@@ -59,6 +61,7 @@ Console.WriteLine($"median peak {median:F1} MB (min {peaks.Min():F1}, max {peaks
 // What users pay: pages shared between the window, its backend and its decoder counted once, split among them.
 var pss = Median(shares);
 Console.WriteLine($"median PSS of the game's processes together {pss:F1} MB (min {shares.Min():F1}, max {shares.Max():F1}); goal under 250 MB: {(pss < 250 ? "met" : "not met")}");
+Console.WriteLine($"median of the processes' own pages together (USS, unmoved by other programs) {Median(unique):F1} MB (min {unique.Min():F1}, max {unique.Max():F1})");
 Console.WriteLine($"lowest one-second frame rate min {lowest.Min():F1}, median {Median(lowest):F1}, max {lowest.Max():F1} fps; frames over 33 ms after the first: {string.Join(", ", over)} a run, longest {longest.Max():F1} ms (median of the runs' longest {Median(longest):F1} ms)");
 return 0;
 
@@ -77,7 +80,7 @@ RunResult Run(int run)
     double peak = 0, highest = 0, anon = 0, file = 0;
     var helpers = new Dictionary<int, (string Name, double PeakKb)>();
     var atOnce = new Dictionary<string, int>();
-    double together = 0, pssTogether = 0;
+    double together = 0, pssTogether = 0, ussTogether = 0;
     var pssAt = "";
     while (!p.WaitForExit(250))
     {
@@ -96,6 +99,7 @@ RunResult Run(int run)
 
             var sum = rss;
             var pssSum = Pss(p.Id);
+            var ussSum = Uss(p.Id);
             var split = new List<string> { $"window {pssSum / 1024:F1}" };
             var running = new Dictionary<string, int>();
             foreach (var child in Children(p.Id))
@@ -117,10 +121,12 @@ RunResult Run(int run)
                 sum += Kb(childStatus, "VmRSS");
                 var childPss = Pss(child);
                 pssSum += childPss;
+                ussSum += Uss(child);
                 split.Add($"{name} {childPss / 1024:F1}");
             }
 
             together = Math.Max(together, sum);
+            ussTogether = Math.Max(ussTogether, ussSum);
             if (pssSum > pssTogether)
             {
                 pssTogether = pssSum;
@@ -150,7 +156,7 @@ RunResult Run(int run)
     var longFrames = Regex.Matches(text, @"long frame ([0-9.]+) ms[^\n]*").Select(m => new LongFrame(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Value.TrimEnd())).ToList();
     var beside = helpers.Count == 0 ? "none" : string.Join(", ", helpers.Values.GroupBy(h => h.Name).Select(g => $"{g.Key} x{g.Count()} (at most {atOnce.GetValueOrDefault(g.Key)} at once) peak {g.Max(h => h.PeakKb) / 1024:F1} MB"));
     beside += $"; window and these together at most {together / 1024:F1} MB resident; their PSS highest {pssAt}";
-    return new RunResult(peak / 1024, anon / 1024, file / 1024, fps.Count > 0 ? fps.Min() : 0, fps.Count > 0 ? Median(fps) : 0, beside, pssTogether / 1024, longFrames);
+    return new RunResult(peak / 1024, anon / 1024, file / 1024, fps.Count > 0 ? fps.Min() : 0, fps.Count > 0 ? Median(fps) : 0, beside, pssTogether / 1024, longFrames, ussTogether / 1024);
 }
 
 // Processes the game started, read from the kernel's list of each thread's children.
@@ -167,6 +173,21 @@ static IEnumerable<int> Children(int pid)
     }
 
     return found;
+}
+
+// Pages only this process maps (its unique set): unlike PSS, it does not move with what other programs on
+// the machine map of the same files. 0 when it ended before the read.
+static double Uss(int pid)
+{
+    try
+    {
+        var rollup = File.ReadAllText($"/proc/{pid}/smaps_rollup");
+        return Kb(rollup, "Private_Clean") + Kb(rollup, "Private_Dirty");
+    }
+    catch (IOException)
+    {
+        return 0;
+    }
 }
 
 // A process's proportional share of the memory it maps; 0 when it ended before the read.
@@ -194,6 +215,6 @@ static double Median(List<double> values)
     return s.Length % 2 == 1 ? s[s.Length / 2] : (s[(s.Length / 2) - 1] + s[s.Length / 2]) / 2;
 }
 
-internal readonly record struct RunResult(double PeakMb, double AnonMb, double FileMb, double MinFps, double MedianFps, string Beside, double PssMb, List<LongFrame> LongFrames);
+internal readonly record struct RunResult(double PeakMb, double AnonMb, double FileMb, double MinFps, double MedianFps, string Beside, double PssMb, List<LongFrame> LongFrames, double UssMb);
 
 internal readonly record struct LongFrame(double Ms, string Line);
