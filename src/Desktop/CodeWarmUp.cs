@@ -8,8 +8,8 @@ namespace Vornhaus.Desktop;
 /// <summary>
 /// Compiles the game's own code on a background thread while the splash screen shows, so the first level
 /// load and the first physics steps with a ragdoll do not compile it on the game thread (a third of that
-/// load's time was first-time compilation); then builds the cached meshes that load would build. The
-/// runtime's framework is precompiled already.
+/// load's time was first-time compilation); then builds the cached meshes that load would build and
+/// rehearses a ragdoll's fall in a physics world of its own. The runtime's framework is precompiled already.
 /// </summary>
 internal static class CodeWarmUp
 {
@@ -88,6 +88,8 @@ internal static class CodeWarmUp
 
         var compiled = clock.ElapsedMilliseconds;
         Content.GameSetup.PrepareFirstLoad();
-        log.Info($"Code warm-up: {methods} methods compiled in {compiled} ms, the first load's meshes built in {clock.ElapsedMilliseconds - compiled} ms");
+        var built = clock.ElapsedMilliseconds;
+        Engine.Physics.PhysicsRehearsal.Run();
+        log.Info($"Code warm-up: {methods} methods compiled in {compiled} ms, the first load's meshes built in {built - compiled} ms, a ragdoll's fall rehearsed in {clock.ElapsedMilliseconds - built} ms");
     }
 }

@@ -93,3 +93,15 @@ public class RagdollTests
         Assert.Empty(f.Errors);
     }
 }
+
+public class PhysicsRehearsalTests
+{
+    [Fact]
+    public void The_rehearsal_lands_every_part_on_its_slab_from_any_thread()
+    {
+        // Its world is its own: run beside itself on two threads, each lands all three jointed parts.
+        var results = new int[2];
+        Parallel.For(0, 2, i => results[i] = PhysicsRehearsal.Run());
+        Assert.Equal([3, 3], results);
+    }
+}
