@@ -15,6 +15,34 @@ namespace Vornhaus.Engine.Desktop.Tests;
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
     [Fact]
+    public void A_scene_without_cameras_stays_black_while_the_window_rehearses_its_surfaces()
+    {
+        Assert.True(DisplayUnavailableException.DisplayAvailable(), "No display: run the window tests under xvfb-run.");
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        // Frames 2 to 11 draw the rehearsal's box and clear it; these moments fall among them and after them.
+        var shots = new[] { 0.05, 0.1, 0.3 }.Select(t => new ScheduledScreenshot(t, Path.Combine(folder, $"rehearsal-{t:0.00}.png"))).ToList();
+        var data = Path.Combine(Path.GetTempPath(), "vornhaus-rehearsal-" + Guid.NewGuid().ToString("N")[..8]);
+        using var cleanup = new TempFolder(data);
+        using var runtime = new GameRuntime(new RuntimeOptions { DataFolder = data, Headless = false, Log = new EngineLog { WriteToConsole = false } });
+        runtime.Scenes.Register("Empty", _ => { });
+        using var host = new WindowHost(runtime, new WindowHostOptions { Resizable = false, QuitAfterSeconds = 0.4, Screenshots = shots });
+        host.Open();
+        runtime.Boot("Empty");
+        while (host.RunFrame())
+        {
+        }
+
+        host.Close();
+        Assert.True(host.FrameCount > 12, $"only {host.FrameCount} frames ran");
+        foreach (var shot in shots)
+        {
+            var img = ScreenshotImage.Load(shot.Path);
+            Assert.Equal(0, img.Count(0, 0, img.Width, img.Height, p => p != (0, 0, 0)));
+        }
+    }
+
+    [Fact]
     public void Smoke_scene_draws_lit_meshes_upright_render_texture_and_ui()
     {
         Assert.True(

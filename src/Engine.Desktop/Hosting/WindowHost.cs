@@ -21,6 +21,9 @@ public sealed class WindowHost : IDisposable
 {
     private readonly List<KeyboardKey> keysPressed = [];
     private const float MaxFrameSeconds = 0.1f;
+
+    // The first frame whose drawing rehearses one of the scene's kinds of surface (see SceneRenderer.Rehearse).
+    private const long RehearsalFrame = 2;
     private readonly WindowHostOptions options;
     private readonly List<ScheduledScreenshot> pendingShots;
     private GpuResources? gpu;
@@ -232,6 +235,11 @@ public sealed class WindowHost : IDisposable
         else
         {
             RL.BeginDrawing();
+            if (frames >= RehearsalFrame && frames < RehearsalFrame + SceneRenderer.RehearsalSteps)
+            {
+                scene.Rehearse((int)(frames - RehearsalFrame));
+            }
+
             scene.RenderScreen(w, h);
         }
 

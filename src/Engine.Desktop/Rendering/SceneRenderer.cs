@@ -26,6 +26,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<Camera> cameras = [];
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
     private Raylib_cs.Material material;
+    private EngineMesh? rehearsalBox;
+    private Vornhaus.Engine.Rendering.Texture2D? rehearsalPicture;
 
     public SceneRenderer(GameRuntime runtime, GpuResources gpu)
     {
@@ -101,6 +103,56 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 RL.EndTextureMode();
                 rt.MarkRendered();
             }
+        }
+    }
+
+    /// <summary>How many calls of <see cref="Rehearse"/> it takes to draw every kind of surface once.</summary>
+    public const int RehearsalSteps = 10;
+
+    /// <summary>
+    /// Draws a small box with one kind of surface the scenes use (plain, textured with either filter, unlit;
+    /// opaque or blended), by <paramref name="step"/>, then clears the screen of it. The software driver
+    /// builds a shader variant the first time a kind of surface is drawn (several milliseconds each): drawn
+    /// one a frame in a scene with no camera (the splash), the first frame of the first 3D scene does not
+    /// pay for them. Call between BeginDrawing and the screen's drawing.
+    /// </summary>
+    public void Rehearse(int step)
+    {
+        rehearsalBox ??= MeshFactory.Box(1, 1, 1);
+        if (rehearsalPicture is null)
+        {
+            var pixels = new byte[4 * 4 * 4];
+            Array.Fill(pixels, (byte)255);
+            rehearsalPicture = new Vornhaus.Engine.Rendering.Texture2D(4, 4, pixels) { Name = "Rehearsal" };
+        }
+
+        var kind = step % 5;
+        var surface = new EngineMaterial(step < 5 ? EngineColor.White : new EngineColor(1, 1, 1, 0.5f))
+        {
+            Texture = kind is 1 or 2 or 4 ? rehearsalPicture : null,
+            Unlit = kind >= 3,
+        };
+        rehearsalPicture.Bilinear = kind != 2;
+        var eye = new Vector3(0, 0, 4);
+        RL.BeginMode3D(new Camera3D(eye, Vector3.Zero, Vector3.UnitY, 50, CameraProjection.Perspective));
+        shader.SetLight(Vector3.Normalize(new Vector3(-1, -2, -1)), EngineColor.White, EngineColor.Black);
+        shader.SetView(eye, EngineColor.Black, 0);
+        if (surface.IsTransparent)
+        {
+            Rlgl.DisableDepthMask();
+        }
+
+        Draw(rehearsalBox, surface, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        RL.EndMode3D();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        GlClear(GlDepthBufferBit);
+        DrawCalls = 0;
+        if (step == RehearsalSteps - 1)
+        {
+            rehearsalBox = null;
+            rehearsalPicture = null;
         }
     }
 
