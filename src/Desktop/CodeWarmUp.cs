@@ -79,6 +79,19 @@ internal static class CodeWarmUp
 
     private static void Run(EngineLog log)
     {
+        try
+        {
+            WarmUp(log);
+        }
+        catch (Exception e)
+        {
+            // A fault here must not end the game: what was not done is done when first needed, as before.
+            log.Warning("Code warm-up stopped: " + e.Message);
+        }
+    }
+
+    private static void WarmUp(EngineLog log)
+    {
         var clock = Stopwatch.StartNew();
         var methods = 0;
         foreach (var assembly in Assemblies())
