@@ -84,13 +84,13 @@ const status = () => document.getElementById('status');
 export function say(text, isError = false) {
     const s = status();
     s.textContent = text;
-    s.classList.toggle('error', isError);
+    s.classList.toggle('an-error', isError);
 }
 
 /** An error as the page shows it; a lost session gets a way back to sign-in. */
 export function sayError(err) {
     const s = status();
-    s.classList.add('error');
+    s.classList.add('an-error');
     s.replaceChildren();
     if (err instanceof HttpError && err.status === 401) {
         s.append('Your session has ended. ', el('a', { href: '../' }, 'Sign in again'), '.');
@@ -159,11 +159,11 @@ export function palette() {
  * readers, named by the heading and described by the note) and a <details> with the table.
  */
 export function card(parent, { id, title, note, wide = false }) {
-    const section = el('section', { class: wide ? 'card wide' : 'card', 'aria-labelledby': `${id}-h`, id });
+    const section = el('section', { class: wide ? 'an-card an-wide' : 'an-card', 'aria-labelledby': `${id}-h`, id });
     const heading = el('h2', { id: `${id}-h` }, title);
     section.append(heading);
-    if (note) section.append(el('p', { class: 'note', id: `${id}-note` }, note));
-    const chart = el('div', { class: 'chart', role: 'img', 'aria-labelledby': `${id}-h`, 'aria-describedby': note ? `${id}-note` : null });
+    if (note) section.append(el('p', { class: 'an-note', id: `${id}-note` }, note));
+    const chart = el('div', { class: 'an-chart', role: 'img', 'aria-labelledby': `${id}-h`, 'aria-describedby': note ? `${id}-note` : null });
     const details = el('details', {}, el('summary', {}, `Table: ${title}`));
     section.append(chart, details);
     parent.append(section);
@@ -179,7 +179,7 @@ export function table(caption, columns, rows, { rowHeader = 0, className } = {})
         return i === rowHeader ? el('th', { scope: 'row' }, text) : el('td', { class: typeof v === 'string' && !c.format ? 'text' : null }, text);
     })));
     const t = el('table', { class: className }, el('caption', {}, caption), el('thead', {}, head), el('tbody', {}, body));
-    return el('div', { class: 'table-wrap', tabindex: '0', role: 'region', 'aria-label': caption }, t);
+    return el('div', { class: 'an-table-wrap', tabindex: '0', role: 'region', 'aria-label': caption }, t);
 }
 
 const charts = new Set();

@@ -16,7 +16,7 @@ async function main() {
     const answer = await getJson(`projects/${project.id}/analytics/funnels`, { platform, from, to });
     const figures = document.getElementById('figures');
     figures.replaceChildren();
-    const cards = el('div', { class: 'cards' });
+    const cards = el('div', { class: 'an-cards' });
     figures.append(cards);
 
     const levels = answer.levels ?? [];

@@ -51,7 +51,7 @@ async function main() {
         ['Events far in the past', fmt.int(h.farPast ?? 0)],
         ['Installs that look stuck', `${fmt.int(stuck.length)} of ${fmt.int(installs.length)}`],
     ];
-    figures.append(el('dl', { class: 'tiles', 'aria-label': 'Totals over the range' },
+    figures.append(el('dl', { class: 'an-tiles', 'aria-label': 'Totals over the range' },
         tiles.map(([k, v]) => el('div', {}, el('dt', {}, k), el('dd', {}, v)))));
 
     const installColumns = [
@@ -62,14 +62,14 @@ async function main() {
         { label: 'Recent queue reports', value: i => (i.queueLengths ?? []).join(' → ') },
         { label: 'Why', value: i => i.reasons.join('; ') },
     ];
-    const stuckCard = el('section', { class: 'card wide', id: 'stuck', 'aria-labelledby': 'stuck-h' },
+    const stuckCard = el('section', { class: 'an-card an-wide', id: 'stuck', 'aria-labelledby': 'stuck-h' },
         el('h2', { id: 'stuck-h' }, 'Installs that look stuck'),
-        el('p', { class: 'note' }, `No batch for more than ${staleHours} hours, or a queue that grew over the last ${GROWING_RUN} reports.`),
+        el('p', { class: 'an-note' }, `No batch for more than ${staleHours} hours, or a queue that grew over the last ${GROWING_RUN} reports.`),
         stuck.length ? table('Installs that look stuck', installColumns, stuck, { className: 'stuck' }) : el('p', {}, 'None: every install sent a batch lately and no queue keeps growing.'));
     figures.append(stuckCard);
-    for (const row of stuckCard.querySelectorAll('tbody tr')) row.classList.add('flagged');
+    for (const row of stuckCard.querySelectorAll('tbody tr')) row.classList.add('an-flagged');
 
-    const cards = el('div', { class: 'cards' });
+    const cards = el('div', { class: 'an-cards' });
     figures.append(cards);
     {
         const c = card(cards, { id: 'batches', title: 'Batches per hour', wide: true });

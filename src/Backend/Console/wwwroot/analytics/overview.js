@@ -46,10 +46,10 @@ async function main() {
         ['Test revenue', fmt.money(revenue)],
         ['ARPDAU', fmt.money(ratio(revenue + adRevenue, totalDau))],
     ];
-    figures.append(el('dl', { class: 'tiles', 'aria-label': 'Totals over the range' },
+    figures.append(el('dl', { class: 'an-tiles', 'aria-label': 'Totals over the range' },
         tiles.map(([k, v]) => el('div', {}, el('dt', {}, k), el('dd', {}, v)))));
 
-    const cards = el('div', { class: 'cards' });
+    const cards = el('div', { class: 'an-cards' });
     figures.append(cards);
     const dayCol = { label: 'Day', value: r => r.day };
 

@@ -8,7 +8,7 @@ const unitName = { day: 'day', week: 'week', month: 'month' };
 
 /** The cell's shade: eleven steps of the share retained, 0% to 100%. */
 function heat(share) {
-    return `heat-${Math.max(0, Math.min(10, Math.round(share * 10)))}`;
+    return `an-heat-${Math.max(0, Math.min(10, Math.round(share * 10)))}`;
 }
 
 /** What every cohort together kept at each offset: the sum of the active over the sum of the sizes that reached it. */
@@ -34,10 +34,10 @@ function triangle(cohorts, offsets, unit) {
         el('th', { scope: 'col' }, 'Installs'),
         Array.from({ length: offsets }, (_, i) => el('th', { scope: 'col', 'aria-label': `${unit} ${i}` }, `${unit === 'day' ? 'D' : unit === 'week' ? 'W' : 'M'}${i}`)));
     const cell = (active, size, i, label) => {
-        if (active == null) return el('td', { class: 'none' });
+        if (active == null) return el('td', { class: 'an-none' });
         const share = ratio(active, size) ?? 0;
         return el('td', {
-            class: `cell ${heat(share)}`,
+            class: `an-cell ${heat(share)}`,
             'data-offset': i,
             'data-active': active,
             title: `${label}, ${unit} ${i}: ${fmt.int(active)} of ${fmt.int(size)}`,
@@ -51,11 +51,11 @@ function triangle(cohorts, offsets, unit) {
     const total = el('tr', { 'data-cohort': 'all' },
         el('th', { scope: 'row' }, 'All cohorts'),
         el('td', {}, fmt.int(cohorts.reduce((a, c) => a + c.size, 0))),
-        all.map((a, i) => (a ? cell(a.active, a.size, i, 'All cohorts') : el('td', { class: 'none' }))));
-    const t = el('table', { class: 'triangle' },
+        all.map((a, i) => (a ? cell(a.active, a.size, i, 'All cohorts') : el('td', { class: 'an-none' }))));
+    const t = el('table', { class: 'an-triangle' },
         el('caption', {}, `Share of each cohort active ${unit} 0 to ${offsets - 1} after installing, with the users counted`),
         el('thead', {}, head), el('tbody', {}, rows, total));
-    return el('div', { class: 'table-wrap', tabindex: '0', role: 'region', 'aria-label': 'Cohort table' }, t);
+    return el('div', { class: 'an-table-wrap', tabindex: '0', role: 'region', 'aria-label': 'Cohort table' }, t);
 }
 
 async function main() {
@@ -72,17 +72,17 @@ async function main() {
     figures.replaceChildren();
     const offsets = Math.min(MOST_OFFSETS[group] ?? 31, Math.max(1, ...cohorts.map(c => c.active.length)));
 
-    const tableCard = el('section', { class: 'card wide', 'aria-labelledby': 'triangle-h', id: 'cohorts' },
+    const tableCard = el('section', { class: 'an-card an-wide', 'aria-labelledby': 'triangle-h', id: 'cohorts' },
         el('h2', { id: 'triangle-h' }, `Cohorts by ${unit}`),
-        el('div', { class: 'toolbar' },
+        el('div', { class: 'an-toolbar' },
             el('a', { href: apiUrl(`projects/${project.id}/analytics/retention`, { ...params, format: 'csv' }), download: `retention-${project.id}-${platform}-${group}-${from}-${to}.csv` }, 'Download as CSV'),
-            el('span', { class: 'legend-scale', 'aria-hidden': 'true' }, 'Retained: ',
-                Array.from({ length: 11 }, (_, i) => el('span', { class: `heat-${i}` }, `${i * 10}`)), ' %')),
+            el('span', { class: 'an-legend-scale', 'aria-hidden': 'true' }, 'Retained: ',
+                Array.from({ length: 11 }, (_, i) => el('span', { class: `an-heat-${i}` }, `${i * 10}`)), ' %')),
         cohorts.length ? triangle(cohorts, offsets, unit) : el('p', {}, 'No installs in this range.'));
     figures.append(tableCard);
 
     if (cohorts.length) {
-        const cards = el('div', { class: 'cards' });
+        const cards = el('div', { class: 'an-cards' });
         figures.append(cards);
         // Cohorts spread over the range, the first and the last among them: the latest alone would be the shortest curves.
         const step = Math.max(1, (cohorts.length - 1) / (MOST_CURVES - 1));
