@@ -45,6 +45,9 @@ public interface IConsoleStore
 
     Task<bool> UpdatePromoTextAsync(int promoTextId, string message, CancellationToken ct = default);
 
+    /// <summary>Every creative base, by URL type.</summary>
+    Task<IReadOnlyDictionary<string, string>> ListUrlBasesAsync(CancellationToken ct = default);
+
     // ---- audit log ----
 
     /// <summary>

@@ -121,6 +121,10 @@ internal abstract partial class SqlStore
         WriteAsync(async (c, tx) => await ExecAsync(c, tx, "UPDATE promo_texts SET message = @m WHERE id = @id", ct,
             ("@id", promoTextId), ("@m", message)).ConfigureAwait(false) > 0, ct);
 
+    public async Task<IReadOnlyDictionary<string, string>> ListUrlBasesAsync(CancellationToken ct = default) =>
+        (await QueryAsync("SELECT url_type, base_url FROM url_bases ORDER BY url_type", r => (Type: r.Text("url_type"), Url: r.Text("base_url")), ct)
+            .ConfigureAwait(false)).ToDictionary(x => x.Type, x => x.Url, StringComparer.Ordinal);
+
     // ---- audit log ----------------------------------------------------------------------------------
 
     private const string AuditColumns = "id, at, actor, action, target, detail, previous_hash, hash";
