@@ -39,6 +39,8 @@ public sealed class BackendServer : IAsyncDisposable
 
     internal IBackendStore Store => store;
 
+    internal IServiceProvider Services => app.Services;
+
     internal AnalyticsCollector Collector => app.Services.GetRequiredService<AnalyticsCollector>();
 
     /// <summary>Where a damaged store's file was moved when this start made the store anew; null when it did not.</summary>
