@@ -93,11 +93,6 @@ internal static class BackendServices
         services.AddSingleton(sp => RegionEndpoint.Create(options.Region, sp.GetRequiredService<ILogger>()));
         // A bad key stops the start when the routes are mapped, with the setting's name in the message.
         services.AddSingleton(_ => new ReceiptEndpoint(options.Receipts.PublicKey, options.Limits));
-        services.AddSingleton<Publishing.IAuditLog>(sp => new Publishing.AuditLog(store, sp.GetRequiredService<TimeProvider>()));
-        services.AddSingleton<Publishing.IConfigService>(sp =>
-            new Publishing.ConfigService(store, sp.GetRequiredService<Publishing.IAuditLog>(), sp.GetRequiredService<TimeProvider>(), settings.CreativeFolder));
-        services.AddSingleton<People.IConsoleUsers>(sp =>
-            new People.ConsoleUsers(store, sp.GetRequiredService<Publishing.IAuditLog>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<Console.ConsolePages>();
         services.AddSingleton<Console.ConsoleEvents>();
         services.AddSingleton<Console.ConsolePreview>();
