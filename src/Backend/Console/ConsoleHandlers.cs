@@ -472,19 +472,9 @@ internal sealed class ConsoleHandlers(IServiceProvider services, IBackendStore s
         {
             return;
         }
-        var basis = ParseETag(etag) is { } n ? await Config.GetRevisionAsync(scope, n, ct).ConfigureAwait(false) : null;
+        var basis = ConfigDocument.RevisionOf(etag) is { } n ? await Config.GetRevisionAsync(scope, n, ct).ConfigureAwait(false) : null;
         basis ??= await Config.GetAsync(scope, ct).ConfigureAwait(false);
         KeyMask.Unmask(draft, basis?.Document);
-    }
-
-    internal static long? ParseETag(string? etag)
-    {
-        var text = (etag ?? "").Trim();
-        if (text.StartsWith("W/", StringComparison.Ordinal))
-        {
-            text = text[2..];
-        }
-        return long.TryParse(text.Trim('"'), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
     }
 
     private static string? IfMatch(HttpContext ctx) => ctx.Request.Headers.IfMatch.ToString() is { Length: > 0 } e ? e : null;

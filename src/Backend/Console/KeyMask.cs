@@ -4,15 +4,15 @@ using Vornhaus.Backend.Publishing;
 namespace Vornhaus.Backend.Console;
 
 /// <summary>
-/// Mediation keys as the console shows them: "••••" and the last four characters (only the dots for a short
-/// key, which four characters would nearly give away). A draft that sends a key's mask back leaves it as it was.
+/// Mediation keys as the console shows them: "••••" and the last four characters, as the configuration
+/// service reads them back. A draft that sends a key's mask back leaves it as it was.
 /// </summary>
 internal static class KeyMask
 {
     public const string Dots = "••••";
     public const string KeysPart = "keys";
 
-    public static string Of(string value) => value.Length > 8 ? Dots + value[^4..] : Dots;
+    public static string Of(string value) => ConfigDocument.MaskKey(value);
 
     public static bool IsKey(string flattenedKey) => flattenedKey.StartsWith(KeysPart + ".", StringComparison.Ordinal);
 

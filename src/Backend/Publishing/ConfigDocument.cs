@@ -20,17 +20,17 @@ internal sealed record CreativePart(string Name, AdType Type, string File, Platf
 /// </summary>
 internal sealed class ProjectDocument
 {
-    public required ProjectPart Project { get; init; }
+    public required ProjectPart Project { get; set; }
 
-    public ProjectSwitches? Switches { get; init; }
+    public ProjectSwitches? Switches { get; set; }
 
     public SortedDictionary<PlacementName, PlacementPart> Placements { get; init; } = [];
 
-    public BannerPart? Banner { get; init; }
+    public BannerPart? Banner { get; set; }
 
     public SortedDictionary<string, string> Keys { get; init; } = new(StringComparer.Ordinal);
 
-    public List<int> Promotes { get; init; } = [];
+    public List<int> Promotes { get; set; } = [];
 
     public SortedDictionary<string, string> PromoTexts { get; init; } = new(ConfigDocument.IdOrder);
 
