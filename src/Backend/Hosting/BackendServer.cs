@@ -39,13 +39,18 @@ public sealed class BackendServer : IAsyncDisposable
 
     internal IBackendStore Store => store;
 
+    internal IServiceProvider Services => app.Services;
+
     internal AnalyticsCollector Collector => app.Services.GetRequiredService<AnalyticsCollector>();
 
     /// <summary>Where a damaged store's file was moved when this start made the store anew; null when it did not.</summary>
     public string? KeptAsideStore { get; private init; }
 
     /// <summary>Opens (and migrates) the store, seeds the demo publisher if asked and the store is empty, and starts listening.</summary>
-    public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
+    public static Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default) => StartAsync(options, null, ct);
+
+    /// <summary>As <see cref="StartAsync(BackendOptions, CancellationToken)"/>, with services replaced after the backend's own (tests put doubles in).</summary>
+    internal static async Task<BackendServer> StartAsync(BackendOptions options, Action<IServiceCollection>? replace, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (!RegionOptions.IsKnown(options.Region.Answer))
@@ -109,7 +114,7 @@ public sealed class BackendServer : IAsyncDisposable
             }
             var staleParts = CreativeFiles.RemoveStaleParts(settings.CreativeFolder);
 
-            app = Build(options, settings, store, proxies);
+            app = Build(options, settings, store, proxies, replace);
             var catalog = app.Services.GetRequiredService<Catalog>();
             if (keptAside is not null)
             {
@@ -161,7 +166,8 @@ public sealed class BackendServer : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, TrustedProxies proxies)
+    private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, TrustedProxies proxies,
+        Action<IServiceCollection>? replace)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -169,6 +175,7 @@ public sealed class BackendServer : IAsyncDisposable
             ContentRootPath = settings.DataFolder,
         });
         builder.AddBackendServices(options, settings, store, proxies);
+        replace?.Invoke(builder.Services);
         var app = builder.Build();
         app.UseBackendPipeline();
         app.MapBackendRoutes();

@@ -178,6 +178,52 @@ internal static class Migrations
         [
             "ALTER TABLE analytics_events ADD COLUMN time_flag INTEGER NOT NULL DEFAULT 0",
         ]),
+        new(6, "configuration revisions, audit log, console users and sessions",
+        [
+            """
+            CREATE TABLE config_revisions (
+                feed_id {{bigid}},
+                scope TEXT NOT NULL,
+                number BIGINT NOT NULL,
+                author TEXT NOT NULL,
+                published_at BIGINT NOT NULL,
+                comment TEXT,
+                kind TEXT NOT NULL,
+                document TEXT NOT NULL,
+                UNIQUE (scope, number))
+            """,
+            """
+            CREATE TABLE audit_log (
+                id BIGINT PRIMARY KEY,
+                at BIGINT NOT NULL,
+                actor TEXT NOT NULL,
+                action TEXT NOT NULL,
+                target TEXT NOT NULL,
+                detail TEXT NOT NULL,
+                previous_hash TEXT NOT NULL,
+                hash TEXT NOT NULL)
+            """,
+            """
+            CREATE TABLE console_users (
+                name TEXT PRIMARY KEY,
+                role INTEGER NOT NULL,
+                password_hash {{blob}} NOT NULL,
+                salt {{blob}} NOT NULL,
+                iterations INTEGER NOT NULL,
+                created_at BIGINT NOT NULL,
+                last_sign_in_at BIGINT,
+                failed_count INTEGER NOT NULL DEFAULT 0,
+                locked_until BIGINT)
+            """,
+            """
+            CREATE TABLE console_sessions (
+                token_hash {{blob}} PRIMARY KEY,
+                user_name TEXT NOT NULL REFERENCES console_users (name) ON DELETE CASCADE,
+                anti_forgery TEXT NOT NULL,
+                expires_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX console_sessions_by_user ON console_sessions (user_name)",
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

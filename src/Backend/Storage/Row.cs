@@ -42,6 +42,12 @@ internal sealed class Row
     /// <summary>A count or sum, whatever numeric type the database gives it (PostgreSQL sums are numeric).</summary>
     public long Total(string name) => Convert.ToInt64(reader.GetValue(Ordinal(name)), CultureInfo.InvariantCulture);
 
+    public DateTimeOffset? TimeOrNull(string name)
+    {
+        var i = Ordinal(name);
+        return reader.IsDBNull(i) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(i));
+    }
+
     public int? IntOrNull(string name)
     {
         var i = Ordinal(name);

@@ -2,8 +2,9 @@
 const form = document.getElementById('signin');
 const message = document.getElementById('signin-message');
 const params = new URLSearchParams(location.search);
-if (params.get('error') === 'wrong') message.textContent = 'Wrong name or password.';
-if (params.get('error') === 'locked') message.textContent = 'Too many wrong passwords: this name is locked for a while.';
+// Without scripts the server answers a refused form post with /console/?signin=refused (or locked).
+if (params.get('signin') === 'refused') message.textContent = 'Wrong name or password.';
+if (params.get('signin') === 'locked') message.textContent = 'Too many wrong passwords: this name is locked for 15 minutes.';
 
 form.addEventListener('submit', async (e) => {
   e.preventDefault();
@@ -13,8 +14,6 @@ form.addEventListener('submit', async (e) => {
   try {
     const body = { name: form.elements.name.value, password: form.elements.password.value };
     const headers = { 'Content-Type': 'application/json', Accept: 'application/json' };
-    const token = form.elements.token.value;
-    if (token) headers['X-Console-Token'] = token;
     const r = await fetch(form.action, { method: 'POST', headers, body: JSON.stringify(body), credentials: 'same-origin' });
     if (r.ok) {
       location.replace(new URL('./', document.baseURI));

@@ -9,14 +9,10 @@ export async function render(view) {
   const more = button('Older entries', () => page(), '', { id: 'audit-more' });
   let before = null;
 
-  function detail(text) {
-    if (!text) return '';
-    try {
-      const obj = JSON.parse(text);
-      return Object.entries(obj).map(([k, v]) => `${k}: ${typeof v === 'string' ? v : JSON.stringify(v)}`).join(' · ');
-    } catch {
-      return text;
-    }
+  function detail(value) {
+    if (value === null || value === undefined || value === '') return '';
+    if (typeof value !== 'object') return String(value);
+    return Object.entries(value).map(([k, v]) => `${k}: ${typeof v === 'string' ? v : JSON.stringify(v)}`).join(' · ');
   }
 
   async function page() {

@@ -91,6 +91,12 @@ export async function render(view, scope, ctx) {
   const optText = (obj, key, attrs = {}) => h('input', { type: 'url', value: obj[key] ?? '', ...attrs, oninput: (e) => { obj[key] = e.target.value === '' ? null : e.target.value; changed(); } });
   const num = (obj, key, attrs = {}) => h('input', { type: 'number', inputmode: 'decimal', value: obj[key] ?? 0, ...attrs, oninput: (e) => { obj[key] = e.target.value === '' ? null : Number(e.target.value); changed(); } });
   const keyed = (key, el) => { el.dataset.key = key; return el; };
+  const numberChoice = (obj, key, choices) => {
+    const list = choices.some(([v]) => v === obj[key]) || obj[key] === null || obj[key] === undefined ? choices : [...choices, [obj[key], String(obj[key])]];
+    const s = h('select', { onchange: (e) => { obj[key] = Number(e.target.value); changed(); } }, list.map(([v, t]) => h('option', { value: v, text: t })));
+    s.value = String(obj[key]);
+    return s;
+  };
 
   function projectSection() {
     const p = state.draft.project ?? {};
@@ -126,7 +132,8 @@ export async function render(view, scope, ctx) {
         return keyed(`placements.${name}`, h('tr', {},
           h('th', { scope: 'row', text: name }),
           h('td', {}, h('label', { class: 'sr-only', for: typeId, text: `${name} type` }), Object.assign(select(PLACEMENT_TYPES, row.type, (e) => { row.type = e.target.value; changed(); }), { id: typeId })),
-          h('td', {}, h('label', { class: 'sr-only', for: useId, text: `${name} use` }), num(row, 'use', { id: useId, min: 0, step: 1, class: 'narrow' })),
+          h('td', {}, h('input', { type: 'checkbox', id: useId, checked: row.use === 1, onchange: (e) => { row.use = e.target.checked ? 1 : 0; changed(); } }),
+            h('label', { class: 'sr-only', for: useId, text: `Use ${name}` })),
           h('td', { class: 'actions' }, editable ? button('Remove', () => { delete pl[name]; fill(); changed(); }, 'btn-small btn-ghost', { 'aria-label': `Remove placement ${name}` }) : null)));
       }));
       const free = PLACEMENTS.filter(n => !(n in pl));
@@ -139,7 +146,7 @@ export async function render(view, scope, ctx) {
     fill();
     return ['placements', 'Placements', h('div', {},
       h('div', { class: 'table-wrap' }, h('table', { class: 'table compact' },
-        h('thead', {}, h('tr', {}, h('th', { scope: 'col', text: 'Placement' }), h('th', { scope: 'col', text: 'Type' }), h('th', { scope: 'col', text: 'Use' }), h('th', { scope: 'col' }, h('span', { class: 'sr-only', text: 'Actions' })))),
+        h('thead', {}, h('tr', {}, h('th', { scope: 'col', text: 'Placement' }), h('th', { scope: 'col', text: 'Type' }), h('th', { scope: 'col', text: 'Used' }), h('th', { scope: 'col' }, h('span', { class: 'sr-only', text: 'Actions' })))),
         body)), adder)];
   }
 
@@ -153,8 +160,8 @@ export async function render(view, scope, ctx) {
         return;
       }
       clear(wrap, h('div', { class: 'grid grid-3' },
-        keyed('banner.size', field('Size', num(b, 'size', { min: 0, step: 1 }))),
-        keyed('banner.position', field('Position', num(b, 'position', { min: 0, step: 1 }))),
+        keyed('banner.size', field('Size', numberChoice(b, 'size', [[1, '1'], [2, '2'], [3, '3'], [4, '4']]))),
+        keyed('banner.position', field('Position', numberChoice(b, 'position', [[1, 'Top'], [2, 'Bottom']]))),
         keyed('banner.timer', field('Refresh (seconds)', num(b, 'timer', { min: 0, step: 'any' })))),
       editable ? button('Remove the banner', () => { state.draft.banner = null; fill(); changed(); }, 'btn-small btn-ghost') : null);
     };

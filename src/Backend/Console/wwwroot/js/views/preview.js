@@ -4,6 +4,18 @@ import { h, clear, field, select } from '../dom.js';
 
 const PLATFORMS = ['Google', 'Apple', 'Amazon', 'UDP'];
 
+// Answers are JSON, two JSON lines, or a sentence: each JSON line is indented, anything else shown as sent.
+function pretty(body) {
+  if (typeof body !== 'string') return JSON.stringify(body, null, 2);
+  return body.split('\n').map(line => {
+    try {
+      return JSON.stringify(JSON.parse(line), null, 2);
+    } catch {
+      return line;
+    }
+  }).join('\n');
+}
+
 export async function render(view) {
   const projects = (await get('projects')).data;
   const params = new URLSearchParams(location.hash.split('?')[1] ?? '');
@@ -21,10 +33,9 @@ export async function render(view) {
     clear(out, h('p', { class: 'muted', text: 'Asking…' }));
     try {
       const { data } = await api('POST', 'preview', { body: { projectId: Number(project.value), platform: platform.value, version: version.value, region: region.value } });
-      const entries = Array.isArray(data) ? data.map(d => [d.endpoint ?? d.path, d.answer ?? d.body ?? d]) : Object.entries(data);
-      clear(out, entries.map(([endpoint, answer]) => h('section', { class: 'card endpoint' },
-        h('h2', {}, h('code', { text: endpoint })),
-        h('pre', { class: 'answer', tabindex: '0', text: typeof answer === 'string' ? answer : JSON.stringify(answer, null, 2) }))));
+      clear(out, data.map(a => h('section', { class: 'card endpoint', 'aria-label': a.endpoint },
+        h('h2', {}, h('code', { text: a.endpoint }), ' ', h('span', { class: `badge ${a.status === 200 ? 'badge-added' : 'badge-removed'}`, text: String(a.status) })),
+        h('pre', { class: 'answer', tabindex: '0', text: pretty(a.body) }))));
     } catch (err) {
       clear(out, h('p', { class: 'error', role: 'alert', text: err.message }));
     }

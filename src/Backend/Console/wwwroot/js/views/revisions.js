@@ -7,7 +7,11 @@ const kinds = { baseline: 'Baseline', publish: 'Publish', rollback: 'Rollback', 
 
 export async function render(view, scope, ctx) {
   const base = `${scopePath(scope)}/revisions`;
-  const title = scope.bases ? 'Creative bases · revisions' : `Project ${scope.id} · ${scope.platform} · revisions`;
+  let name = `Project ${scope.id}`;
+  if (!scope.bases) {
+    name = (await get('projects')).data.find(p => String(p.id) === String(scope.id))?.name ?? name;
+  }
+  const title = scope.bases ? 'Creative bases · revisions' : `${name} · ${scope.platform} · revisions`;
   const list = h('ol', { class: 'rev-list', 'aria-label': 'Revisions, newest first' });
   const detail = h('section', { class: 'card rev-detail', 'aria-live': 'polite', 'aria-labelledby': 'rev-title' });
   let revisions = [];

@@ -1,0 +1,69 @@
+using System.Text.Json.Nodes;
+using Vornhaus.Backend.Publishing;
+
+namespace Vornhaus.Backend.Console;
+
+/// <summary>
+/// Mediation keys as the console shows them: "••••" and the last four characters, as the configuration
+/// service reads them back. A draft that sends a key's mask back leaves it as it was.
+/// </summary>
+internal static class KeyMask
+{
+    public const string Dots = "••••";
+    public const string KeysPart = "keys";
+
+    public static string Of(string value) => ConfigDocument.MaskKey(value);
+
+    public static bool IsKey(string flattenedKey) => flattenedKey.StartsWith(KeysPart + ".", StringComparison.Ordinal);
+
+    /// <summary>A copy of the document with every key value masked.</summary>
+    public static JsonObject Masked(JsonObject document)
+    {
+        var copy = (JsonObject)document.DeepClone();
+        if (copy[KeysPart] is JsonObject keys)
+        {
+            foreach (var name in keys.Select(k => k.Key).ToList())
+            {
+                if (keys[name] is JsonValue v && v.TryGetValue<string>(out var text))
+                {
+                    keys[name] = Of(text);
+                }
+            }
+        }
+        return copy;
+    }
+
+    /// <summary>
+    /// The draft with each key value that equals the mask of <paramref name="basis"/>'s value put back to that
+    /// value; changed in place.
+    /// </summary>
+    public static JsonObject Unmask(JsonObject draft, JsonObject? basis)
+    {
+        if (draft[KeysPart] is not JsonObject keys || basis?[KeysPart] is not JsonObject known)
+        {
+            return draft;
+        }
+        foreach (var name in keys.Select(k => k.Key).ToList())
+        {
+            if (keys[name] is JsonValue v && v.TryGetValue<string>(out var sent) && sent.StartsWith(Dots, StringComparison.Ordinal) &&
+                known[name] is JsonValue k && k.TryGetValue<string>(out var value) && sent == Of(value))
+            {
+                keys[name] = value;
+            }
+        }
+        return draft;
+    }
+
+    public static JsonNode? MaskedValue(string key, JsonNode? value) =>
+        IsKey(key) && value is JsonValue v && v.TryGetValue<string>(out var text) ? JsonValue.Create(Of(text)) : value?.DeepClone();
+
+    public static IEnumerable<object> Changes(IEnumerable<KeyChange> changes) => changes.Select(c => new
+    {
+        key = c.Key,
+        change = c.Change,
+        before = MaskedValue(c.Key, c.Before),
+        after = MaskedValue(c.Key, c.After),
+        lastChangedBy = c.LastChangedBy,
+        lastChangedAt = c.LastChangedAt,
+    });
+}
