@@ -45,11 +45,15 @@ export async function getJson(path, params) {
     }
     const res = await fetch(url, { credentials: 'same-origin', headers: { Accept: 'application/json' } });
     if (!res.ok) {
+        // The console answers {"error"}, the analytics routes a plain sentence: show whichever came.
         let sentence = `${res.status} ${res.statusText}`;
+        const text = (await res.text()).trim();
         try {
-            const body = await res.json();
+            const body = JSON.parse(text);
             if (body && body.error) sentence = body.error;
-        } catch { /* not JSON: keep the status line */ }
+        } catch {
+            if (text && text.length < 300) sentence = text;
+        }
         throw new HttpError(res.status, sentence);
     }
     return res.json();
@@ -109,16 +113,16 @@ export async function setUpFilters({ defaultDays = 30, platform = true } = {}) {
     const projects = await getJson('projects');
     const projectSel = form.elements.namedItem('project');
     const platformSel = form.elements.namedItem('platform');
-    projectSel.replaceChildren(...projects.map(p => el('option', { value: p.id }, `${p.name} (${p.id})`)));
     if (projects.length === 0) throw new Error('no project is set up yet');
+    projectSel.replaceChildren(...projects.map(p => el('option', { value: p.id }, `${p.name} (${p.id})`)));
     const chosen = projects.find(p => String(p.id) === q.get('project')) ?? projects[0];
     projectSel.value = String(chosen.id);
 
     const fillPlatforms = (project, wanted) => {
         if (!platformSel) return;
         const names = project.platforms ?? [];
-        platformSel.replaceChildren(...names.map(n => el('option', { value: n }, n)));
-        platformSel.value = names.includes(wanted) ? wanted : names[0] ?? '';
+        platformSel.replaceChildren(el('option', { value: '' }, 'All platforms'), ...names.map(n => el('option', { value: n }, n)));
+        platformSel.value = names.includes(wanted) ? wanted : '';
     };
     fillPlatforms(chosen, q.get('platform'));
     projectSel.addEventListener('change', () => {
@@ -136,6 +140,7 @@ export async function setUpFilters({ defaultDays = 30, platform = true } = {}) {
     return {
         project: chosen,
         platform: platform && platformSel ? platformSel.value : undefined,
+        platformName: platform && platformSel?.value ? platformSel.value : 'all platforms',
         from,
         to,
         field: name => form.elements.namedItem(name)?.value,
@@ -172,7 +177,7 @@ export function card(parent, { id, title, note, wide = false }) {
 
 /** A table of columns over rows; each column is {label, value: row => number|string, format}. */
 export function table(caption, columns, rows, { rowHeader = 0, className } = {}) {
-    const head = el('tr', {}, columns.map(c => el('th', { scope: 'col' }, c.label)));
+    const head = el('tr', {}, columns.map(c => el('th', { scope: 'col', class: c.format ? null : 'text' }, c.label)));
     const body = rows.map(r => el('tr', {}, columns.map((c, i) => {
         const v = c.value(r);
         const text = c.format ? c.format(v) : v;
@@ -231,7 +236,7 @@ export function lineChart(container, { x, days = true, xLabel, xNames, series, a
                 label: a.label,
                 side: i === 0 ? 3 : 1,
                 grid: { show: i === 0 },
-                size: 60,
+                size: 72,
                 values: a.format ? (u, vals) => vals.map(a.format) : undefined,
             })),
         ],

@@ -1,31 +1,42 @@
-// Pipeline health: whether the games' batches arrive, and which installs look stuck: no batch for a long
-// while, or a queue on the device that keeps growing because its batches are not accepted.
+// Pipeline health: whether the games' batches arrive, and which installs look stuck: events waiting on the
+// device with no batch for a long while, or a queue that outgrew its cap and dropped events.
 import { card, el, fmt, getJson, lineChart, markNav, ratio, say, sayError, setUpFilters, table } from './common.js';
 
-/** Reports in a row that must each grow before a queue counts as growing. */
-const GROWING_RUN = 3;
+const HOUR = 3600_000;
 
-/** True when the last GROWING_RUN reported lengths each exceed the one before. */
-export function keepsGrowing(lengths) {
-    if (!Array.isArray(lengths) || lengths.length < GROWING_RUN) return false;
-    const tail = lengths.slice(-GROWING_RUN);
-    return tail.every((v, i) => i === 0 || v > tail[i - 1]);
-}
-
-/** Why an install looks stuck, or an empty list. */
+/** Why an install looks stuck at time `now` (ms), or an empty list. */
 export function stuckReasons(install, now, staleHours) {
     const reasons = [];
     const last = Date.parse(install.lastBatchAt);
-    if (Number.isFinite(last) && now - last > staleHours * 3600_000) reasons.push(`no batch for ${fmt.one((now - last) / 3600_000)} h`);
-    if (install.queueGrowing ?? keepsGrowing(install.queueLengths)) reasons.push('queue keeps growing');
+    if ((install.queueLength ?? 0) > 0 && Number.isFinite(last) && now - last > staleHours * HOUR) {
+        reasons.push(`${fmt.int(install.queueLength)} events waiting, no batch for ${fmt.one((now - last) / HOUR)} h`);
+    }
+    if ((install.evicted ?? 0) > 0) reasons.push(`queue outgrew its cap: ${fmt.int(install.evicted)} events dropped on the device`);
     return reasons;
 }
 
-/** A list of {key: count} or [{reason, count}] as rows. */
-function counted(value, keyName) {
-    if (Array.isArray(value)) return value.map(v => ({ name: String(v[keyName] ?? v.name ?? ''), count: v.count ?? 0 }));
-    return Object.entries(value ?? {}).map(([name, count]) => ({ name, count }));
+/** Every hour of the range up to now, with the hours the rollup has no row for as zero: a stall shows as a dip. */
+function everyHour(hours, from, to, now) {
+    const byHour = new Map(hours.map(h => [Date.parse(h.hour), h]));
+    const out = [];
+    const end = Math.min(Date.parse(`${to}T23:00:00Z`), Math.floor(now / HOUR) * HOUR);
+    for (let t = Date.parse(`${from}T00:00:00Z`); t <= end; t += HOUR) out.push({ at: new Date(t).toISOString(), batches: byHour.get(t)?.batches ?? 0 });
+    return out;
 }
+
+const DELAYS = [
+    ['upToOneMinute', '≤ 1 min'],
+    ['upToTenMinutes', '≤ 10 min'],
+    ['upToOneHour', '≤ 1 hour'],
+    ['upToOneDay', '≤ 1 day'],
+    ['upToOneWeek', '≤ 1 week'],
+    ['later', 'over a week'],
+];
+
+const when = iso => {
+    const t = Date.parse(iso);
+    return Number.isFinite(t) ? new Date(t).toISOString().slice(0, 16).replace('T', ' ') : '';
+};
 
 async function main() {
     markNav();
@@ -37,55 +48,68 @@ async function main() {
     const figures = document.getElementById('figures');
     figures.replaceChildren();
 
-    // Staleness is measured from now, or from the end of the range when it lies in the past.
-    const now = Math.min(Date.now(), Date.parse(`${to}T00:00:00Z`) + 86400_000);
-    const installs = (h.installs ?? []).map(i => ({ ...i, reasons: stuckReasons(i, now, staleHours) }));
-    const stuck = installs.filter(i => i.reasons.length).sort((a, b) => Date.parse(a.lastBatchAt) - Date.parse(b.lastBatchAt));
-    const refused = counted(h.refusedSignatures, 'reason');
-    const hours = h.batchesPerHour ?? [];
+    const now = Date.now();
+    const installs = h.installs ?? { reporting: 0, queueing: 0, queued: 0, evicted: 0, longestQueues: [] };
+    const queues = (installs.longestQueues ?? []).map(i => ({ ...i, reasons: stuckReasons(i, now, staleHours) }));
+    const stuck = queues.filter(i => i.reasons.length);
+    const total = h.total ?? {};
+    const refused = Object.entries(h.refusals ?? {}).map(([reason, count]) => ({ reason, count }));
     const tiles = [
-        ['Batches', fmt.int(hours.reduce((a, r) => a + (r.batches ?? 0), 0))],
-        ['Duplicates dropped', fmt.int(h.duplicatesDropped ?? 0)],
-        ['Refused signatures', fmt.int(refused.reduce((a, r) => a + r.count, 0))],
-        ['Events far in the future', fmt.int(h.farFuture ?? 0)],
-        ['Events far in the past', fmt.int(h.farPast ?? 0)],
-        ['Installs that look stuck', `${fmt.int(stuck.length)} of ${fmt.int(installs.length)}`],
+        ['Batches', fmt.int(total.batches)],
+        ['Events', fmt.int(total.events)],
+        ['Duplicate batches dropped', fmt.int(total.duplicateBatches)],
+        ['Duplicate events dropped', fmt.int(total.duplicateEvents)],
+        ['Refused requests', fmt.int(refused.reduce((a, r) => a + r.count, 0))],
+        ['Events far in the past', fmt.int(total.farPast)],
+        ['Events far in the future', fmt.int(total.farFuture)],
+        ['Installs reporting', fmt.int(installs.reporting)],
+        ['Installs with a queue', fmt.int(installs.queueing)],
+        ['Events queued on devices', fmt.int(installs.queued)],
+        ['Events dropped on devices', fmt.int(installs.evicted)],
     ];
     figures.append(el('dl', { class: 'an-tiles', 'aria-label': 'Totals over the range' },
         tiles.map(([k, v]) => el('div', {}, el('dt', {}, k), el('dd', {}, v)))));
 
     const installColumns = [
-        { label: 'Install', value: i => String(i.install) },
-        { label: 'Platform', value: i => (i.platform == null ? '' : String(i.platform)) },
-        { label: 'Last batch (UTC)', value: i => String(i.lastBatchAt ?? '').replace('T', ' ').replace(/(\.\d+)?Z$/, '') },
-        { label: 'Queue now', value: i => i.queueLength ?? (i.queueLengths ?? []).at(-1), format: fmt.int },
-        { label: 'Recent queue reports', value: i => (i.queueLengths ?? []).join(' → ') },
-        { label: 'Why', value: i => i.reasons.join('; ') },
+        { label: 'Install', value: i => i.installId },
+        { label: 'System', value: i => i.os ?? '' },
+        { label: 'Last batch (UTC)', value: i => when(i.lastBatchAt) },
+        { label: 'Queue reported', value: i => i.queueLength, format: fmt.int },
+        { label: 'Dropped on the device', value: i => i.evicted, format: fmt.int },
+        { label: 'Why it looks stuck', value: i => i.reasons.join('; ') },
     ];
     const stuckCard = el('section', { class: 'an-card an-wide', id: 'stuck', 'aria-labelledby': 'stuck-h' },
         el('h2', { id: 'stuck-h' }, 'Installs that look stuck'),
-        el('p', { class: 'an-note' }, `No batch for more than ${staleHours} hours, or a queue that grew over the last ${GROWING_RUN} reports.`),
-        stuck.length ? table('Installs that look stuck', installColumns, stuck, { className: 'stuck' }) : el('p', {}, 'None: every install sent a batch lately and no queue keeps growing.'));
+        el('p', { class: 'an-note' }, `Of the installs with the longest queues: events waiting and no batch for more than ${staleHours} hours, or a queue that outgrew its cap.`),
+        stuck.length
+            ? table('Installs that look stuck', installColumns, stuck, { className: 'an-stuck' })
+            : el('p', {}, 'None: every install with a queue sent a batch lately, and none dropped events.'));
     figures.append(stuckCard);
     for (const row of stuckCard.querySelectorAll('tbody tr')) row.classList.add('an-flagged');
 
     const cards = el('div', { class: 'an-cards' });
     figures.append(cards);
     {
-        const c = card(cards, { id: 'batches', title: 'Batches per hour', wide: true });
+        const hours = everyHour(h.hours ?? [], from, to, now);
+        const c = card(cards, { id: 'batches', title: 'Batches per hour', note: 'Batches stored each hour (UTC); an hour with none shows as zero.', wide: true });
         lineChart(c.chart, {
-            x: hours.map(r => r.hour),
+            x: hours.map(r => r.at),
             series: [{ label: 'Batches', values: hours.map(r => r.batches), format: fmt.int }],
             axes: [{ scale: 'y', label: 'batches' }],
             height: 220,
         });
-        c.details.append(table('Batches per hour', [
-            { label: 'Hour (UTC)', value: r => String(r.hour).replace('T', ' ').replace(/:00(\.\d+)?Z$/, '') },
-            { label: 'Batches', value: r => r.batches, format: fmt.int }], hours));
+        c.details.append(table('Hours with batches', [
+            { label: 'Hour (UTC)', value: r => when(r.hour) },
+            { label: 'Batches', value: r => r.batches, format: fmt.int },
+            { label: 'Events', value: r => r.events, format: fmt.int },
+            { label: 'Duplicate batches', value: r => r.duplicateBatches, format: fmt.int },
+            { label: 'Duplicate events', value: r => r.duplicateEvents, format: fmt.int },
+            { label: 'Far past', value: r => r.farPast, format: fmt.int },
+            { label: 'Far future', value: r => r.farFuture, format: fmt.int }], h.hours ?? []));
     }
     {
-        const buckets = (h.arrivalDelay ?? []).map(b => ({ name: b.label ?? `≤ ${fmt.int(b.upToSeconds)} s`, count: b.count ?? 0 }));
-        const total = buckets.reduce((a, b) => a + b.count, 0);
+        const buckets = DELAYS.map(([key, name]) => ({ name, count: total.delays?.[key] ?? 0 }));
+        const sum = buckets.reduce((a, b) => a + b.count, 0);
         const c = card(cards, { id: 'delay', title: 'Arrival delay', note: 'Events by how long after they happened their batch arrived.' });
         lineChart(c.chart, {
             x: buckets.map((_, i) => i),
@@ -100,23 +124,23 @@ async function main() {
         c.details.append(table('Arrival delay', [
             { label: 'Delay', value: b => b.name },
             { label: 'Events', value: b => b.count, format: fmt.int },
-            { label: 'Share', value: b => ratio(b.count, total), format: fmt.pct }], buckets));
+            { label: 'Share', value: b => ratio(b.count, sum), format: fmt.pct }], buckets));
     }
     {
-        const c = card(cards, { id: 'refused', title: 'Refused signatures', note: 'Batches refused, by the reason given.' });
+        const c = card(cards, { id: 'refused', title: 'Refused requests', note: 'Requests the collector refused, by reason (a bad signature among them).' });
         c.chart.replaceWith(refused.length
-            ? table('Refused signatures', [
-                { label: 'Reason', value: r => r.name },
-                { label: 'Batches', value: r => r.count, format: fmt.int }], refused)
+            ? table('Refused requests', [
+                { label: 'Reason', value: r => r.reason },
+                { label: 'Requests', value: r => r.count, format: fmt.int }], refused)
             : el('p', {}, 'None refused in this range.'));
         c.details.remove();
     }
     {
-        const c = card(cards, { id: 'installs', title: 'Every install', note: 'The last batch seen from each install and the queue length it reported.', wide: true });
-        c.chart.remove();
-        c.details.append(table('Every install', installColumns, installs));
+        const c = card(cards, { id: 'queues', title: 'Longest queues', note: 'The installs that last reported the longest queues, or dropped events, with their last batch.', wide: true });
+        c.chart.replaceWith(queues.length ? table('Longest queues', installColumns, queues) : el('p', {}, 'No install reported a queue.'));
+        c.details.remove();
     }
-    say(`${project.name}, ${from} to ${to}: ${fmt.int(stuck.length)} of ${fmt.int(installs.length)} installs look stuck.`);
+    say(`${project.name}, ${from} to ${to}: ${fmt.int(stuck.length)} installs look stuck.`);
 }
 
 main().catch(sayError);

@@ -1,19 +1,18 @@
 // Overview: a project's daily figures on one platform over a range of days.
-import { card, el, fmt, getJson, lineChart, markNav, ratio, say, sayError, setUpFilters, table, addDays } from './common.js';
+import { card, el, fmt, getJson, lineChart, markNav, ratio, say, sayError, setUpFilters, table } from './common.js';
 
-/** Keys of a per-day map (impressions by format, say) over all days, most impressions first. */
-function keysOf(rows, pick) {
-    const totals = new Map();
-    for (const r of rows) for (const [k, v] of Object.entries(pick(r) ?? {})) totals.set(k, (totals.get(k) ?? 0) + (v ?? 0));
-    return [...totals.entries()].sort((a, b) => b[1] - a[1]).map(([k]) => k);
+/** Impressions of a day summed by format or by placement. */
+function split(row, by) {
+    const out = {};
+    for (const i of row.impressions ?? []) out[i[by]] = (out[i[by]] ?? 0) + i.impressions;
+    return out;
 }
 
-/** Every day of the range, the days the rollup has no row for counted as zero. */
-function fillDays(rows, from, to) {
-    const byDay = new Map(rows.map(r => [r.day, r]));
-    const out = [];
-    for (let d = from; d <= to; d = addDays(d, 1)) out.push(byDay.get(d) ?? { day: d, dau: 0, newInstalls: 0, sessions: 0, sessionSeconds: 0, adImpressions: 0, purchases: 0, revenue: 0 });
-    return out;
+/** The names a split takes over all days, most impressions first. */
+function keysOf(rows, by) {
+    const totals = new Map();
+    for (const r of rows) for (const [k, v] of Object.entries(split(r, by))) totals.set(k, (totals.get(k) ?? 0) + v);
+    return [...totals.entries()].sort((a, b) => b[1] - a[1]).map(([k]) => k);
 }
 
 function sum(rows, f) {
@@ -23,12 +22,12 @@ function sum(rows, f) {
 async function main() {
     markNav();
     const filters = await setUpFilters({ defaultDays: 30 });
-    const { project, platform, from, to } = filters;
-    say(`Loading ${project.name} on ${platform}, ${from} to ${to}…`);
+    const { project, platform, platformName, from, to } = filters;
+    say(`Loading ${project.name} on ${platformName}, ${from} to ${to}…`);
     const answer = await getJson(`projects/${project.id}/analytics/daily`, { platform, from, to });
-    const rows = fillDays(Array.isArray(answer) ? answer : answer.days ?? [], from, to);
+    const rows = answer.days ?? [];
     const days = rows.map(r => r.day);
-    const returning = r => r.returning ?? Math.max(0, r.dau - r.newInstalls);
+    const returning = r => r.returningUsers;
     const figures = document.getElementById('figures');
     figures.replaceChildren();
 
@@ -36,6 +35,7 @@ async function main() {
     const sessions = sum(rows, r => r.sessions);
     const revenue = sum(rows, r => r.revenue);
     const adRevenue = sum(rows, r => r.adRevenue);
+    const currencies = [...new Set(rows.flatMap(r => Object.keys(r.revenueByCurrency ?? {})))];
     const tiles = [
         ['Average DAU', fmt.one(totalDau / rows.length)],
         ['New installs', fmt.int(sum(rows, r => r.newInstalls))],
@@ -43,7 +43,8 @@ async function main() {
         ['Average session', `${fmt.one(ratio(sum(rows, r => r.sessionSeconds), sessions * 60))} min`],
         ['Ad impressions per DAU', fmt.two(ratio(sum(rows, r => r.adImpressions), totalDau))],
         ['Purchases', fmt.int(sum(rows, r => r.purchases))],
-        ['Test revenue', fmt.money(revenue)],
+        ['Test revenue', `${fmt.money(revenue)}${currencies.length === 1 ? ` ${currencies[0]}` : ''}`],
+        ['Ad revenue (estimate)', fmt.money(adRevenue)],
         ['ARPDAU', fmt.money(ratio(revenue + adRevenue, totalDau))],
     ];
     figures.append(el('dl', { class: 'an-tiles', 'aria-label': 'Totals over the range' },
@@ -87,45 +88,47 @@ async function main() {
             { label: 'Session seconds', value: r => r.sessionSeconds, format: fmt.int },
             { label: 'Average (min)', value: r => ratio(r.sessionSeconds, r.sessions * 60), format: fmt.one }], rows));
     }
-    for (const [id, title, pick] of [
-        ['formats', 'Ad impressions per DAU by format', r => r.impressionsByFormat],
-        ['placements', 'Ad impressions per DAU by placement', r => r.impressionsByPlacement],
+    for (const [id, title, by] of [
+        ['formats', 'Ad impressions per DAU by format', 'format'],
+        ['placements', 'Ad impressions per DAU by placement', 'placement'],
     ]) {
-        let names = keysOf(rows, pick);
-        // Without a split the total still shows, as one line.
-        const value = names.length ? (r, n) => pick(r)?.[n] ?? 0 : r => r.adImpressions;
-        if (!names.length) names = ['All ads'];
+        const names = keysOf(rows, by);
+        const splits = rows.map(r => split(r, by));
         const c = card(cards, { id, title, note: 'Impressions shown each day divided by that day’s DAU.' });
-        lineChart(c.chart, {
-            x: days,
-            series: names.map(n => ({ label: n, values: rows.map(r => ratio(value(r, n), r.dau)), format: fmt.two })),
-            axes: [{ scale: 'y', label: 'impressions per DAU' }],
-        });
+        if (names.length) {
+            lineChart(c.chart, {
+                x: days,
+                series: names.map(n => ({ label: n, values: rows.map((r, i) => ratio(splits[i][n] ?? 0, r.dau)), format: fmt.two })),
+                axes: [{ scale: 'y', label: 'impressions per DAU' }],
+            });
+        } else {
+            c.chart.replaceWith(el('p', {}, 'No ad was shown in this range.'));
+        }
+        const at = r => splits[rows.indexOf(r)];
         c.details.append(table(title, [dayCol,
             ...names.flatMap(n => [
-                { label: `${n}`, value: r => value(r, n), format: fmt.int },
-                { label: `${n} per DAU`, value: r => ratio(value(r, n), r.dau), format: fmt.two }])], rows));
+                { label: n, value: r => at(r)[n] ?? 0, format: fmt.int },
+                { label: `${n} per DAU`, value: r => ratio(at(r)[n] ?? 0, r.dau), format: fmt.two }])], rows));
     }
     {
         const c = card(cards, { id: 'house', title: 'House ads', note: 'Our own cross-promotion: displays and clicks each day.' });
         lineChart(c.chart, {
             x: days,
             series: [
-                { label: 'Displays', values: rows.map(r => r.houseDisplays ?? 0), format: fmt.int },
-                { label: 'Clicks', values: rows.map(r => r.houseClicks ?? 0), format: fmt.int },
+                { label: 'Displays', values: rows.map(r => r.houseDisplays), format: fmt.int },
+                { label: 'Clicks', values: rows.map(r => r.houseClicks), format: fmt.int },
             ],
             axes: [{ scale: 'y', label: 'events' }],
         });
         c.details.append(table('House ads', [dayCol,
-            { label: 'Displays', value: r => r.houseDisplays ?? 0, format: fmt.int },
-            { label: 'Clicks', value: r => r.houseClicks ?? 0, format: fmt.int },
-            { label: 'Click rate', value: r => ratio(r.houseClicks ?? 0, r.houseDisplays), format: fmt.pct }], rows));
+            { label: 'Displays', value: r => r.houseDisplays, format: fmt.int },
+            { label: 'Clicks', value: r => r.houseClicks, format: fmt.int },
+            { label: 'Click rate', value: r => ratio(r.houseClicks, r.houseDisplays), format: fmt.pct }], rows));
     }
     {
-        const c = card(cards, { id: 'purchases', title: 'Purchases and test revenue', note: 'Purchases (left axis) and their revenue (right axis). The test store’s prices, not money received.' });
+        const c = card(cards, { id: 'purchases', title: 'Purchases and test revenue', note: 'Purchases (left axis) and their revenue (right axis), at the prices the game reported.' });
         lineChart(c.chart, {
             x: days,
-            bars: false,
             series: [
                 { label: 'Purchases', values: rows.map(r => r.purchases), format: fmt.int },
                 { label: 'Revenue', values: rows.map(r => r.revenue), scale: 'rev', format: fmt.money },
@@ -134,28 +137,27 @@ async function main() {
         });
         c.details.append(table('Purchases and test revenue', [dayCol,
             { label: 'Purchases', value: r => r.purchases, format: fmt.int },
-            { label: 'Revenue', value: r => r.revenue, format: fmt.money }], rows));
+            { label: 'Revenue', value: r => r.revenue, format: fmt.money },
+            ...(currencies.length > 1 ? currencies.map(k => ({ label: k, value: r => r.revenueByCurrency?.[k] ?? 0, format: fmt.money })) : [])], rows));
     }
     {
-        const c = card(cards, { id: 'arpdau', title: 'ARPDAU', note: 'Average revenue per daily active user, from purchases and from ads.' });
-        const fromPurchases = r => ratio(r.revenue, r.dau);
-        const fromAds = r => ratio(r.adRevenue ?? 0, r.dau);
+        const c = card(cards, { id: 'arpdau', title: 'ARPDAU', note: 'Average revenue per daily active user: from purchases, and from ads as the configured eCPM estimates it.' });
         lineChart(c.chart, {
             x: days,
             series: [
-                { label: 'Purchases', values: rows.map(fromPurchases), format: fmt.money },
-                { label: 'Ads', values: rows.map(fromAds), format: fmt.money },
-                { label: 'Total', values: rows.map(r => ratio(r.revenue + (r.adRevenue ?? 0), r.dau)), format: fmt.money },
+                { label: 'Purchases', values: rows.map(r => (r.dau ? r.arpdau.purchases : null)), format: fmt.money },
+                { label: 'Ads', values: rows.map(r => (r.dau ? r.arpdau.ads : null)), format: fmt.money },
+                { label: 'Total', values: rows.map(r => (r.dau ? r.arpdau.total : null)), format: fmt.money },
             ],
             axes: [{ scale: 'y', label: 'per DAU', format: fmt.money }],
         });
         c.details.append(table('ARPDAU', [dayCol,
             { label: 'DAU', value: r => r.dau, format: fmt.int },
-            { label: 'From purchases', value: fromPurchases, format: fmt.money },
-            { label: 'From ads', value: fromAds, format: fmt.money },
-            { label: 'Total', value: r => ratio(r.revenue + (r.adRevenue ?? 0), r.dau), format: fmt.money }], rows));
+            { label: 'From purchases', value: r => (r.dau ? r.arpdau.purchases : null), format: fmt.money },
+            { label: 'From ads', value: r => (r.dau ? r.arpdau.ads : null), format: fmt.money },
+            { label: 'Total', value: r => (r.dau ? r.arpdau.total : null), format: fmt.money }], rows));
     }
-    say(`${project.name} on ${platform}, ${from} to ${to}: ${rows.length} days.`);
+    say(`${project.name} on ${platformName}, ${from} to ${to}: ${rows.length} days.`);
 }
 
 main().catch(sayError);

@@ -61,10 +61,10 @@ function triangle(cohorts, offsets, unit) {
 async function main() {
     markNav();
     const filters = await setUpFilters({ defaultDays: 30 });
-    const { project, platform, from, to } = filters;
+    const { project, platform, platformName, from, to } = filters;
     const group = filters.field('group') || 'day';
     const unit = unitName[group] ?? 'day';
-    say(`Loading cohorts of ${project.name} on ${platform}…`);
+    say(`Loading cohorts of ${project.name} on ${platformName}…`);
     const params = { platform, from, to, group };
     const answer = await getJson(`projects/${project.id}/analytics/retention`, params);
     const cohorts = (answer.cohorts ?? []).filter(c => c.size > 0);
@@ -75,7 +75,7 @@ async function main() {
     const tableCard = el('section', { class: 'an-card an-wide', 'aria-labelledby': 'triangle-h', id: 'cohorts' },
         el('h2', { id: 'triangle-h' }, `Cohorts by ${unit}`),
         el('div', { class: 'an-toolbar' },
-            el('a', { href: apiUrl(`projects/${project.id}/analytics/retention`, { ...params, format: 'csv' }), download: `retention-${project.id}-${platform}-${group}-${from}-${to}.csv` }, 'Download as CSV'),
+            el('a', { href: apiUrl(`projects/${project.id}/analytics/retention`, { ...params, format: 'csv' }), download: `retention-${project.id}-${platform || 'all'}-${group}-${from}-${to}.csv` }, 'Download as CSV'),
             el('span', { class: 'an-legend-scale', 'aria-hidden': 'true' }, 'Retained: ',
                 Array.from({ length: 11 }, (_, i) => el('span', { class: `an-heat-${i}` }, `${i * 10}`)), ' %')),
         cohorts.length ? triangle(cohorts, offsets, unit) : el('p', {}, 'No installs in this range.'));
@@ -112,7 +112,7 @@ async function main() {
             ...shown.map(k => ({ label: k.start, value: i => (k.active[i] == null ? null : k.active[i] / k.size), format: fmt.pct })),
             { label: 'All cohorts', value: i => (all[i] ? all[i].active / all[i].size : null), format: fmt.pct }], offsetRows));
     }
-    say(`${project.name} on ${platform}: ${cohorts.length} cohorts by ${unit}, ${from} to ${to}.`);
+    say(`${project.name} on ${platformName}: ${cohorts.length} cohorts by ${unit}, ${from} to ${to}.`);
 }
 
 main().catch(sayError);
