@@ -2,10 +2,8 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vornhaus.Backend;
-using Vornhaus.Backend.Hosting;
+using Vornhaus.Backend.Admin;
 using Vornhaus.Backend.People;
-using Vornhaus.Backend.Publishing;
-using Vornhaus.Backend.Storage;
 using Vornhaus.Backend.Tests.Fixtures;
 
 namespace Vornhaus.Console.Tests.Fixtures;
@@ -68,13 +66,15 @@ public sealed class ConsoleNode : IAsyncDisposable
         var server = await BackendServer.StartAsync(options);
         if (passwords is null)
         {
-            var settings = ResolvedSettings.From(options);
-            await using var store = settings.OpenStore();
-            var users = new ConsoleUsers(store, new AuditLog(store, TimeProvider.System), TimeProvider.System);
+            // As an operator does it: the admin command line prints each one-time password once.
             var made = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var (name, role) in People.All)
             {
-                made[name] = await users.AddAsync(name, role, "setup");
+                using var output = new StringWriter();
+                using var error = new StringWriter();
+                var code = await AdminCli.RunAsync(options, ["user", "add", "--name", name, "--role", role.ToString().ToLowerInvariant()], output, error);
+                Assert.True(code == 0, $"user add {name}: {error}");
+                made[name] = output.ToString().Trim().Split('\n')[^1].Trim();
             }
             passwords = made;
         }
@@ -94,15 +94,18 @@ public sealed class ConsoleNode : IAsyncDisposable
         return client;
     }
 
-    /// <summary>Changes one switch of the demo project on Google through the interface, as another editor's browser would.</summary>
-    public static async Task<long> PublishSwitchAsync(HttpClient client, string name, bool value, string comment)
+    /// <summary>Changes switches of the demo project on Google through the interface, as another editor's browser would.</summary>
+    public static async Task<long> PublishSwitchesAsync(HttpClient client, string comment, params (string Name, bool Value)[] switches)
     {
         var path = $"api/projects/{DemoProject}/platforms/Google/config";
         using var current = await client.GetAsync(path);
         current.EnsureSuccessStatusCode();
         var body = JsonNode.Parse(await current.Content.ReadAsStringAsync())!;
         var document = body["document"]!.AsObject();
-        document["switches"]![name] = value;
+        foreach (var (name, value) in switches)
+        {
+            document["switches"]![name] = value;
+        }
         using var put = new HttpRequestMessage(HttpMethod.Put, $"{path}?comment={Uri.EscapeDataString(comment)}") { Content = JsonContent.Create(document) };
         put.Headers.TryAddWithoutValidation("If-Match", current.Headers.ETag!.Tag);
         using var answer = await client.SendAsync(put);
@@ -110,6 +113,9 @@ public sealed class ConsoleNode : IAsyncDisposable
         Assert.True(answer.IsSuccessStatusCode, $"publish answered {(int)answer.StatusCode}: {text}");
         return JsonNode.Parse(text)!["revision"]!.GetValue<long>();
     }
+
+    public static async Task<JsonObject> SwitchesAsync(HttpClient client) =>
+        JsonNode.Parse(await client.GetStringAsync($"api/projects/{DemoProject}/platforms/Google/config"))!["document"]!["switches"]!.AsObject();
 
     public async ValueTask DisposeAsync()
     {
