@@ -51,4 +51,7 @@ internal static partial class BackendLog
 
     [LoggerMessage(15, LogLevel.Warning, "Storing {Count} analytics batches together failed ({Reason}); storing them one by one")]
     public static partial void BatchesStoredOneByOne(this ILogger logger, int count, string reason);
+
+    [LoggerMessage(16, LogLevel.Warning, "Counting {Count} refused analytics requests failed ({Reason}); the health view misses them")]
+    public static partial void RefusalsNotCounted(this ILogger logger, long count, string reason);
 }
