@@ -34,6 +34,16 @@ internal sealed class ConsoleHandlers(IServiceProvider services, IBackendStore s
 
     private Task Error(HttpContext ctx, int status, string sentence) => ErrorAsync(ctx, status, sentence, logger);
 
+    /// <summary>An endpoint filter: the request goes on with a session of any role, else it has its 401 already.</summary>
+    public async ValueTask<object?> ViewerOnlyAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    {
+        ArgumentNullException.ThrowIfNull(invocation);
+        ArgumentNullException.ThrowIfNull(next);
+        return await AuthorizeAsync(invocation.HttpContext, ConsoleRole.Viewer).ConfigureAwait(false) is null
+            ? Results.Empty
+            : await next(invocation).ConfigureAwait(false);
+    }
+
     // ---- pages ----
 
     public Task PageAsync(HttpContext ctx)
