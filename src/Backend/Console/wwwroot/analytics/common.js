@@ -91,8 +91,15 @@ export function say(text, isError = false) {
     s.classList.toggle('an-error', isError);
 }
 
+/** The figures are drawn: says so, and marks the page (body[data-state]) for whoever waits on it. */
+export function done(text) {
+    say(text);
+    document.body.dataset.state = 'ready';
+}
+
 /** An error as the page shows it; a lost session gets a way back to sign-in. */
 export function sayError(err) {
+    document.body.dataset.state = 'failed';
     const s = status();
     s.classList.add('an-error');
     s.replaceChildren();

@@ -1,6 +1,6 @@
 // Funnels: how far players get. Level starts, wins and fails; the tutorial's steps; and of the installs
 // first seen in the range, how many saw an ad and how many bought something.
-import { card, el, fmt, getJson, lineChart, markNav, ratio, say, sayError, setUpFilters, table } from './common.js';
+import { card, el, fmt, getJson, lineChart, done, markNav, ratio, say, sayError, setUpFilters, table } from './common.js';
 
 /** Each step's share of the first step and of the step before it. */
 export function steps(list) {
@@ -74,7 +74,7 @@ async function main() {
         { label: 'Installs', value: r => r.count, format: fmt.int },
         { label: 'Of the installs', value: r => r.ofFirst, format: fmt.pct },
         { label: 'Of the step before', value: r => r.ofPrevious, format: fmt.pct }], rows));
-    say(`${project.name} on ${platformName}, ${from} to ${to}: ${levels.length} levels, ${fmt.int(answer.installs ?? 0)} installs.`);
+    done(`${project.name} on ${platformName}, ${from} to ${to}: ${levels.length} levels, ${fmt.int(answer.installs ?? 0)} installs.`);
 }
 
 main().catch(sayError);

@@ -1,17 +1,19 @@
 // Pipeline health: whether the games' batches arrive, and which installs look stuck: events waiting on the
 // device with no batch for a long while, or a queue that outgrew its cap and dropped events.
-import { card, el, fmt, getJson, lineChart, markNav, ratio, say, sayError, setUpFilters, table } from './common.js';
+import { card, el, fmt, getJson, lineChart, done, markNav, ratio, say, sayError, setUpFilters, table } from './common.js';
 
 const HOUR = 3600_000;
+
+const events = n => `${fmt.int(n)} ${n === 1 ? 'event' : 'events'}`;
 
 /** Why an install looks stuck at time `now` (ms), or an empty list. */
 export function stuckReasons(install, now, staleHours) {
     const reasons = [];
     const last = Date.parse(install.lastBatchAt);
     if ((install.queueLength ?? 0) > 0 && Number.isFinite(last) && now - last > staleHours * HOUR) {
-        reasons.push(`${fmt.int(install.queueLength)} events waiting, no batch for ${fmt.one((now - last) / HOUR)} h`);
+        reasons.push(`${events(install.queueLength)} waiting, no batch for ${fmt.one((now - last) / HOUR)} h`);
     }
-    if ((install.evicted ?? 0) > 0) reasons.push(`queue outgrew its cap: ${fmt.int(install.evicted)} events dropped on the device`);
+    if ((install.evicted ?? 0) > 0) reasons.push(`queue outgrew its cap: ${events(install.evicted)} dropped on the device`);
     return reasons;
 }
 
@@ -140,7 +142,7 @@ async function main() {
         c.chart.replaceWith(queues.length ? table('Longest queues', installColumns, queues) : el('p', {}, 'No install reported a queue.'));
         c.details.remove();
     }
-    say(`${project.name}, ${from} to ${to}: ${fmt.int(stuck.length)} installs look stuck.`);
+    done(`${project.name}, ${from} to ${to}: ${fmt.int(stuck.length)} installs look stuck.`);
 }
 
 main().catch(sayError);

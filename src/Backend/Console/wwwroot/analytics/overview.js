@@ -1,5 +1,5 @@
 // Overview: a project's daily figures on one platform over a range of days.
-import { card, el, fmt, getJson, lineChart, markNav, ratio, say, sayError, setUpFilters, table } from './common.js';
+import { card, el, fmt, getJson, lineChart, done, markNav, ratio, say, sayError, setUpFilters, table } from './common.js';
 
 /** Impressions of a day summed by format or by placement. */
 function split(row, by) {
@@ -157,7 +157,7 @@ async function main() {
             { label: 'From ads', value: r => (r.dau ? r.arpdau.ads : null), format: fmt.money },
             { label: 'Total', value: r => (r.dau ? r.arpdau.total : null), format: fmt.money }], rows));
     }
-    say(`${project.name} on ${platformName}, ${from} to ${to}: ${rows.length} days.`);
+    done(`${project.name} on ${platformName}, ${from} to ${to}: ${rows.length} days.`);
 }
 
 main().catch(sayError);

@@ -1,10 +1,10 @@
-// Retention: installs grouped into cohorts by their first day, week or month, and how many of each
-// cohort came back N days (weeks, months) later.
-import { apiUrl, card, el, fmt, getJson, lineChart, markNav, ratio, say, sayError, setUpFilters, table } from './common.js';
+// Retention: installs grouped into cohorts by the day, week or month they were first seen, and how many
+// of each cohort were active on each day 0 to 30 after installing.
+import { apiUrl, card, el, fmt, getJson, lineChart, done, markNav, ratio, say, sayError, setUpFilters, table } from './common.js';
 
-const MOST_OFFSETS = { day: 31, week: 13, month: 12 };
+const OFFSETS = 31;
 const MOST_CURVES = 8;
-const unitName = { day: 'day', week: 'week', month: 'month' };
+const groupName = { day: 'day', week: 'week', month: 'month' };
 
 /** The cell's shade: eleven steps of the share retained, 0% to 100%. */
 function heat(share) {
@@ -28,11 +28,12 @@ export function allCohorts(cohorts, offsets) {
     return out;
 }
 
-function triangle(cohorts, offsets, unit) {
+function triangle(cohorts, offsets) {
+    const unit = 'day';
     const head = el('tr', {},
         el('th', { scope: 'col' }, 'Cohort'),
         el('th', { scope: 'col' }, 'Installs'),
-        Array.from({ length: offsets }, (_, i) => el('th', { scope: 'col', 'aria-label': `${unit} ${i}` }, `${unit === 'day' ? 'D' : unit === 'week' ? 'W' : 'M'}${i}`)));
+        Array.from({ length: offsets }, (_, i) => el('th', { scope: 'col', 'aria-label': `${unit} ${i}` }, `D${i}`)));
     const cell = (active, size, i, label) => {
         if (active == null) return el('td', { class: 'an-none' });
         const share = ratio(active, size) ?? 0;
@@ -63,14 +64,14 @@ async function main() {
     const filters = await setUpFilters({ defaultDays: 30 });
     const { project, platform, platformName, from, to } = filters;
     const group = filters.field('group') || 'day';
-    const unit = unitName[group] ?? 'day';
+    const unit = groupName[group] ?? 'day';
     say(`Loading cohorts of ${project.name} on ${platformName}…`);
     const params = { platform, from, to, group };
     const answer = await getJson(`projects/${project.id}/analytics/retention`, params);
     const cohorts = (answer.cohorts ?? []).filter(c => c.size > 0);
     const figures = document.getElementById('figures');
     figures.replaceChildren();
-    const offsets = Math.min(MOST_OFFSETS[group] ?? 31, Math.max(1, ...cohorts.map(c => c.active.length)));
+    const offsets = Math.min(OFFSETS, Math.max(1, ...cohorts.map(c => c.active.length)));
 
     const tableCard = el('section', { class: 'an-card an-wide', 'aria-labelledby': 'triangle-h', id: 'cohorts' },
         el('h2', { id: 'triangle-h' }, `Cohorts by ${unit}`),
@@ -78,7 +79,7 @@ async function main() {
             el('a', { href: apiUrl(`projects/${project.id}/analytics/retention`, { ...params, format: 'csv' }), download: `retention-${project.id}-${platform || 'all'}-${group}-${from}-${to}.csv` }, 'Download as CSV'),
             el('span', { class: 'an-legend-scale', 'aria-hidden': 'true' }, 'Retained: ',
                 Array.from({ length: 11 }, (_, i) => el('span', { class: `an-heat-${i}` }, `${i * 10}`)), ' %')),
-        cohorts.length ? triangle(cohorts, offsets, unit) : el('p', {}, 'No installs in this range.'));
+        cohorts.length ? triangle(cohorts, offsets) : el('p', {}, 'No installs in this range.'));
     figures.append(tableCard);
 
     if (cohorts.length) {
@@ -91,14 +92,14 @@ async function main() {
         const c = card(cards, {
             id: 'curves',
             title: 'Retention curves',
-            note: `Share of each cohort active, by ${unit} since installing${cohorts.length > shown.length ? ` (${shown.length} of the ${cohorts.length} cohorts)` : ''}, and all cohorts together.`,
+            note: `Share of each cohort active, by day since installing${cohorts.length > shown.length ? ` (${shown.length} of the ${cohorts.length} cohorts)` : ''}, and all cohorts together.`,
             wide: true,
         });
         const all = allCohorts(cohorts, offsets);
         lineChart(c.chart, {
             x: Array.from({ length: offsets }, (_, i) => i),
             days: false,
-            xLabel: `${unit}s since installing`,
+            xLabel: 'days since installing',
             series: [
                 ...shown.map(k => ({ label: k.start, values: Array.from({ length: offsets }, (_, i) => (k.active[i] == null ? null : k.active[i] / k.size)), format: fmt.pct })),
                 { label: 'All cohorts', values: all.map(a => (a ? a.active / a.size : null)), format: fmt.pct, stroke: 'currentColor', width: 3, dash: [6, 4] },
@@ -108,11 +109,11 @@ async function main() {
         });
         const offsetRows = Array.from({ length: offsets }, (_, i) => i);
         c.details.append(table('Share retained by cohort', [
-            { label: unit[0].toUpperCase() + unit.slice(1), value: i => String(i) },
+            { label: 'Day', value: i => String(i) },
             ...shown.map(k => ({ label: k.start, value: i => (k.active[i] == null ? null : k.active[i] / k.size), format: fmt.pct })),
             { label: 'All cohorts', value: i => (all[i] ? all[i].active / all[i].size : null), format: fmt.pct }], offsetRows));
     }
-    say(`${project.name} on ${platformName}: ${cohorts.length} cohorts by ${unit}, ${from} to ${to}.`);
+    done(`${project.name} on ${platformName}: ${cohorts.length} cohorts by ${unit}, ${from} to ${to}.`);
 }
 
 main().catch(sayError);
