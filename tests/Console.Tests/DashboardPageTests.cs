@@ -187,6 +187,9 @@ public sealed class DashboardPageTests(Chromium chromium, KnownAnswersConsole si
         Assert.Equal("32.705", tiles["Ad revenue (estimate)"]);
         Assert.Equal("0.0727", tiles["ARPDAU"]);
 
+        await TableAsync(page, "users");
+        await ShotAsync(page, "overview");
+
         (string Card, int Day, string[] Cells)[] cases =
         [
             ("users", 0, ["1,000", "1,000", "0"]),
@@ -210,7 +213,6 @@ public sealed class DashboardPageTests(Chromium chromium, KnownAnswersConsole si
         }
         Assert.Equal(["Day", "interstitial", "interstitial per DAU", "banner", "banner per DAU"],
             (await page.Locator("#formats thead th").AllInnerTextsAsync()).Select(t => t.Trim()));
-        await ShotAsync(page, "overview");
     }
 
     [Fact]

@@ -203,6 +203,17 @@ function chartSize(container, height) {
 
 let resizeObserver;
 
+/** Series `index` of `count` as bars side by side within each category, the group 0.8 of a step wide. */
+function groupedBars(uPlot, index, count) {
+    const width = 0.8 / count;
+    return uPlot.paths.bars({
+        disp: {
+            x0: { unit: 1, values: u => u.data[0].map(x => x - 0.4 + index * width) },
+            size: { unit: 1, values: u => u.data[0].map(() => width * 0.9) },
+        },
+    });
+}
+
 /**
  * Draws lines over days (or any numbered x) with uPlot. series: [{label, values, scale, format}].
  * Days are UTC: the axis shows the day the rollup is for, whatever the reader's zone.
@@ -228,8 +239,8 @@ export function lineChart(container, { x, days = true, xLabel, xNames, series, a
                 fill: bars ? `${colours[i % colours.length]}cc` : undefined,
                 width: s.width ?? 2,
                 dash: s.dash,
-                paths: bars ? uPlot.paths.bars({ size: [0.8 / series.length, 40], align: 0, gap: 1 }) : undefined,
-                points: { show: x.length <= 45 },
+                paths: bars ? groupedBars(uPlot, i, series.length) : undefined,
+                points: { show: !bars && x.length <= 45 },
                 spanGaps: false,
                 value: (u, v) => (s.format ?? fmt.two)(v),
             })),
@@ -251,11 +262,8 @@ export function lineChart(container, { x, days = true, xLabel, xNames, series, a
         cursor: { focus: { prox: 30 } },
     };
     for (const a of axes) scales[a.scale] = { range: (u, min, max) => [a.min ?? Math.min(0, min ?? 0), max > 0 ? max * 1.08 : 1] };
-    if (bars) {
-        // Bars sit on their own day; pad the x range by half a bar either side.
-        const step = days ? 86400 : 1;
-        scales.x.range = (u, min, max) => [min - step / 2, max + step / 2];
-    }
+    // Categories (levels, steps) sit at 0, 1, 2...: half a step of room either side keeps the outer ones whole.
+    if (!days) scales.x.range = () => [-0.5, x.length - 0.5];
     const data = [xs, ...series.map(s => s.values.map(v => (v == null || !Number.isFinite(v) ? null : v)))];
     container.replaceChildren();
     const plot = new uPlot(opts, data, container);

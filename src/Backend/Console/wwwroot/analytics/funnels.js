@@ -16,6 +16,8 @@ function levelsCard(cards, { id, title, note, rows, what }) {
             days: false,
             xLabel: what,
             xNames: rows.map(l => l.level),
+            // Side by side while they fit; many levels read better as lines.
+            bars: rows.length <= 20,
             series: [
                 { label: 'Starts', values: rows.map(l => l.starts), format: fmt.int },
                 { label: 'Wins', values: rows.map(l => l.wins), format: fmt.int },

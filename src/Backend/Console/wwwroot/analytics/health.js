@@ -142,7 +142,7 @@ async function main() {
         c.chart.replaceWith(queues.length ? table('Longest queues', installColumns, queues) : el('p', {}, 'No install reported a queue.'));
         c.details.remove();
     }
-    done(`${project.name}, ${from} to ${to}: ${fmt.int(stuck.length)} installs look stuck.`);
+    done(`${project.name}, ${from} to ${to}: ${fmt.int(stuck.length)} ${stuck.length === 1 ? "install looks" : "installs look"} stuck.`);
 }
 
 main().catch(sayError);

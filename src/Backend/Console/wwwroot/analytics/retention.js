@@ -113,7 +113,7 @@ async function main() {
             ...shown.map(k => ({ label: k.start, value: i => (k.active[i] == null ? null : k.active[i] / k.size), format: fmt.pct })),
             { label: 'All cohorts', value: i => (all[i] ? all[i].active / all[i].size : null), format: fmt.pct }], offsetRows));
     }
-    done(`${project.name} on ${platformName}: ${cohorts.length} cohorts by ${unit}, ${from} to ${to}.`);
+    done(`${project.name} on ${platformName}: ${cohorts.length} ${cohorts.length === 1 ? 'cohort' : 'cohorts'} by ${unit}, ${from} to ${to}.`);
 }
 
 main().catch(sayError);
