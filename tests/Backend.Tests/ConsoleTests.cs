@@ -99,6 +99,32 @@ public sealed class ConsoleTests(DemoServer demo) : IClassFixture<DemoServer>
         Assert.Equal(HttpStatusCode.Unauthorized, after.StatusCode);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", "https", true)]
+    [InlineData("127.0.0.1", "http", false)]
+    [InlineData(null, "https", false)]
+    [InlineData("10.0.0.0/8", "https", false)]
+    public async Task The_cookie_is_secure_when_a_trusted_proxy_says_the_browser_came_over_https(string? trusted, string proto, bool secure)
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            DataFolder = folder.Path,
+            Proxy = new ProxyOptions { TrustedProxies = trusted },
+        });
+        var password = await ConsoleClient.AddUserAsync(server, "proxied", ConsoleRole.Viewer);
+        using var c = new ConsoleClient(server.BaseUrl);
+        using var answer = await c.SendAsync(HttpMethod.Post, "console/api/session", new JsonObject { ["name"] = "proxied", ["password"] = password }, r =>
+        {
+            r.Headers.Add("X-Forwarded-Proto", proto);
+            r.Headers.Add("X-Forwarded-Host", "console.example.com");
+            r.Headers.Add("X-Forwarded-For", "203.0.113.9");
+        });
+        Assert.Equal(HttpStatusCode.NoContent, answer.StatusCode);
+        var flags = ConsoleClient.SetCookie(answer)!.Split(';').Skip(1).Select(f => f.Trim().ToLowerInvariant());
+        Assert.Equal(secure, flags.Contains("secure"));
+    }
+
     [Fact]
     public async Task Wrong_passwords_answer_401_until_the_name_is_locked_then_429_with_retry_after_even_for_the_right_one()
     {
