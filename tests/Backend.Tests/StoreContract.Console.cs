@@ -223,6 +223,27 @@ public abstract partial class StoreContract
     }
 
     [Fact]
+    public async Task A_project_made_again_under_its_id_starts_from_its_own_tables_not_the_old_revisions()
+    {
+        await ConsoleProjectAsync();
+        var config = Config();
+        var google = (await config.GetAsync(Google))!;
+        Is<PublishResult.Published>(await config.PublishAsync(new PublishRequest(Google, Edit(google, d => d["switches"]!["showAds"] = false), google.ETag, "ann")));
+        await Store.RemoveDeveloperWithProjectsAsync((await Store.GetProjectAsync(3))!.DeveloperId);
+        Assert.Null(await config.GetAsync(Google));
+
+        var developer = await DeveloperAsync("Again", "vh-test-signature-again00000000000000000");
+        await Store.CreateProjectAsync(new ProjectRecord(3, developer, "Fresh", Brand.Ashgrove, ProjectCategory.Word));
+        await Store.SetSwitchesAsync(3, Platform.Google, Switches, "seed");
+        var fresh = (await config.GetAsync(Google))!;
+        Assert.Equal(3, fresh.Revision);
+        Assert.Equal(("baseline", "system"), (await config.ListRevisionsAsync(Google)).Select(r => (r.Kind, r.Author)).First());
+        Assert.Equal("Fresh", fresh.Document["project"]!["name"]!.GetValue<string>());
+        Assert.True(fresh.Document["switches"]!["showAds"]!.GetValue<bool>());
+        Assert.Empty(fresh.Document["placements"]!.AsObject());
+    }
+
+    [Fact]
     public async Task The_audit_chain_verifies_and_a_row_edited_by_hand_is_named()
     {
         var audit = Audit();
