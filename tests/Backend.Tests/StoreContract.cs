@@ -6,7 +6,7 @@ using Vornhaus.Backend.Storage;
 namespace Vornhaus.Backend.Tests;
 
 /// <summary>What every store must do; run once on SQLite and once on a real PostgreSQL.</summary>
-public abstract class StoreContract : IAsyncLifetime
+public abstract partial class StoreContract : IAsyncLifetime
 {
     private IBackendStore? store;
 
@@ -33,6 +33,7 @@ public abstract class StoreContract : IAsyncLifetime
         {
             await store.DisposeAsync();
         }
+        consoleFolder.Dispose();
     }
 
     private static readonly ProjectSwitches Switches = new(true, true, false, true, CampaignType.BrandCampaign, CampaignType.UniversalCampaign, "https://store.example/a");

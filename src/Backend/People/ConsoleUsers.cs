@@ -103,12 +103,23 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
 
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         var session = new ConsoleSessionRecord(TokenHash(token), user!.Name, user.Role, Base64Url(RandomNumberGenerator.GetBytes(32)), now + SessionLife);
+        DateTimeOffset? lockedMeanwhile = null;
         await store.RunAtomicallyAsync(async t =>
         {
+            // Wrong passwords tried at the same time may have locked the name since it was read.
+            if ((await store.GetConsoleUserAsync(user!.Name, t).ConfigureAwait(false))?.LockedUntil is { } until && until > now)
+            {
+                lockedMeanwhile = until;
+                return;
+            }
             await store.RecordSignInAsync(user.Name, now, t).ConfigureAwait(false);
             await store.AddConsoleSessionAsync(session, now, t).ConfigureAwait(false);
             await audit.AppendAsync(user.Name, "sign-in", user.Name, Detail(("client", clientAddress)), t).ConfigureAwait(false);
         }, ct).ConfigureAwait(false);
+        if (lockedMeanwhile is { } lockEnds)
+        {
+            return new SignInResult.Locked(lockEnds);
+        }
         return new SignInResult.SignedIn(token, new ConsoleSession(session.UserName, session.Role, session.AntiForgeryToken, session.ExpiresAt));
     }
 
