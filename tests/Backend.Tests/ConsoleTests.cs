@@ -354,10 +354,38 @@ public sealed class ConsoleTests(DemoServer demo) : IClassFixture<DemoServer>
     }
 
     [Fact]
+    public async Task A_masked_draft_merged_over_a_key_changed_since_takes_the_new_key_instead_of_its_mask()
+    {
+        using var editor = await AsAsync(ConsoleRole.Editor);
+        var (first, document) = await ReadConfigAsync(editor);
+        var network = document["keys"]!.AsObject().First().Key;
+        const string rotated = "rotated-key-0000111122";
+        using (var rotate = await editor.PutAsync(Config, With(document, "keys", network, rotated), first))
+        {
+            Assert.Equal(HttpStatusCode.OK, rotate.StatusCode);
+        }
+
+        // The draft still holds every key as its mask of the first revision.
+        var log = document["switches"]!["enableLog"]!.GetValue<bool>();
+        using var merge = await editor.SendAsync(HttpMethod.Post, Config + "/merge",
+            new JsonObject { ["draft"] = With(document, "switches", "enableLog", !log), ["etag"] = first });
+        Assert.Equal(HttpStatusCode.OK, merge.StatusCode);
+        var merged = await ConsoleClient.JsonAsync(merge);
+        Assert.Equal(KeyMask.Of(rotated), merged["document"]!["keys"]![network]!.GetValue<string>());
+        using (var put = await editor.PutAsync(Config, merged["document"]!, merged["etag"]!.GetValue<string>()))
+        {
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        }
+        var stored = (await demo.Server.Store.ListMediationKeysAsync(7)).Single(k => k.Platform == Protocol.Platform.Google && k.Network == network);
+        Assert.Equal(rotated, stored.AdKey);
+    }
+
+    [Fact]
     public async Task A_publish_reaches_an_open_event_stream_and_the_stream_ends_when_the_node_stops()
     {
         using var folder = new TempFolder();
-        var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true });
+        // A stop that waited on the stream would wait this long; the reader gives up long before.
+        var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true, ShutdownTimeoutSeconds = 600 });
         try
         {
             using var watcher = await ConsoleClient.SignedInAsync(server, "watcher", ConsoleRole.Viewer);
