@@ -412,6 +412,71 @@ public sealed class ConsoleTests(DemoServer demo) : IClassFixture<DemoServer>
     }
 
     [Fact]
+    public async Task The_bases_scope_publishes_what_the_game_is_handed_as_its_creative_base()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true });
+        using var editor = await ConsoleClient.SignedInAsync(server, "bases-editor", ConsoleRole.Editor);
+        var (etag, document) = await ReadConfigAsync(editor, "console/api/bases/config");
+        document["bases"] = new JsonObject { ["VornAds"] = "https://cdn.example.com/vh" };
+        using (var put = await editor.PutAsync("console/api/bases/config", document, etag))
+        {
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        }
+        Assert.Equal(2, (await editor.GetJsonAsync("console/api/bases/revisions")).AsArray().Count);
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        using var answer = await http.PostAsync(EndpointTests.BasePath,
+            new FormUrlEncodedContent(EndpointTests.ValidForm(EndpointTests.BasePath).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+        Assert.Equal("https://cdn.example.com/vh/", await answer.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Admins_make_developers_whose_signature_the_game_endpoints_take_and_manage_people_whose_sessions_end_with_them()
+    {
+        using var admin = await AsAsync(ConsoleRole.Admin);
+        var developer = NewName("studio");
+        using var created = await admin.SendAsync(HttpMethod.Post, "console/api/developers", new JsonObject { ["name"] = developer });
+        Assert.Equal(HttpStatusCode.Created, created.StatusCode);
+        var signature = (await ConsoleClient.JsonAsync(created))["signature"]!.GetValue<string>();
+        using (var twice = await admin.SendAsync(HttpMethod.Post, "console/api/developers", new JsonObject { ["name"] = developer }))
+        {
+            Assert.Equal(HttpStatusCode.Conflict, twice.StatusCode);
+        }
+        Assert.Contains((await admin.GetJsonAsync("console/api/developers")).AsArray(), d => d!["name"]!.GetValue<string>() == developer);
+        Task<string> Base(string s) => demo.PostTextAsync(EndpointTests.BasePath, EndpointTests.ValidForm(EndpointTests.BasePath, signature: s));
+        var accepted = await Base(signature);
+        Assert.StartsWith("http", accepted, StringComparison.Ordinal);
+        using var renewed = await admin.SendAsync(HttpMethod.Post, $"console/api/developers/{developer}/new-signature");
+        var fresh = (await ConsoleClient.JsonAsync(renewed))["signature"]!.GetValue<string>();
+        Assert.Equal(accepted, await Base(fresh));
+        Assert.NotEqual(accepted, await Base(signature));
+
+        var person = NewName("person");
+        using var added = await admin.SendAsync(HttpMethod.Post, "console/api/users", new JsonObject { ["name"] = person, ["role"] = "viewer" });
+        Assert.Equal(HttpStatusCode.Created, added.StatusCode);
+        using var c = new ConsoleClient(demo.Server.BaseUrl);
+        using (var signIn = await c.SignInAsync(person, (await ConsoleClient.JsonAsync(added))["password"]!.GetValue<string>()))
+        {
+            Assert.Equal(HttpStatusCode.NoContent, signIn.StatusCode);
+        }
+        using (var role = await admin.SendAsync(HttpMethod.Put, $"console/api/users/{person}/role", new JsonObject { ["role"] = "editor" }))
+        {
+            Assert.Equal(HttpStatusCode.OK, role.StatusCode);
+        }
+        Assert.Equal("Editor", (await c.GetJsonAsync("console/api/session"))["role"]!.GetValue<string>());
+        Assert.Contains((await admin.GetJsonAsync("console/api/users")).AsArray(), u => u!["name"]!.GetValue<string>() == person);
+        using (var removed = await admin.SendAsync(HttpMethod.Delete, $"console/api/users/{person}"))
+        {
+            Assert.Equal(HttpStatusCode.NoContent, removed.StatusCode);
+        }
+        using var gone = await c.GetAsync("console/api/session");
+        Assert.Equal(HttpStatusCode.Unauthorized, gone.StatusCode);
+        var actions = (await admin.GetJsonAsync("console/api/audit?limit=20")).AsArray().Select(r => r!["action"]!.GetValue<string>()).ToList();
+        Assert.Contains("developer create", actions);
+        Assert.Contains("developer signature", actions);
+    }
+
+    [Fact]
     public async Task A_creative_upload_checks_type_and_size_stores_the_file_and_is_audited()
     {
         using var folder = new TempFolder();
