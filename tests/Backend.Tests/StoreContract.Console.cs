@@ -105,6 +105,26 @@ public abstract partial class StoreContract
     }
 
     [Fact]
+    public async Task Two_nodes_publishing_on_the_same_revision_at_once_make_one_revision_and_one_stale_answer()
+    {
+        await ConsoleProjectAsync();
+        await using var second = OpenSecond();
+        var nodes = new[] { Config(), Config(second) };
+        var state = (await nodes[0].GetAsync(Google))!;
+        for (var round = 0; round < 5; round++)
+        {
+            var results = await Task.WhenAll(nodes.Select((node, i) => node.PublishAsync(new PublishRequest(Google,
+                Edit(state, d => d["banner"]!["timer"] = (round * 10) + i + 1), state.ETag, "node" + i))));
+            Assert.Single(results.OfType<PublishResult.Published>());
+            Assert.Single(results.OfType<PublishResult.Stale>());
+            state = (await nodes[1].GetAsync(Google))!;
+            Assert.Equal(round + 2, state.Revision);
+        }
+        Assert.Equal(5, (await Audit().ListAsync(20)).Count);
+        Assert.True((await Audit().VerifyAsync()).Intact);
+    }
+
+    [Fact]
     public async Task A_draft_that_breaks_a_rule_is_refused_by_key_and_validate_only_writes_nothing()
     {
         await ConsoleProjectAsync();

@@ -26,7 +26,7 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
 
     // Unknown names are hashed against this, so they take as long as a wrong password.
     private static readonly byte[] DummySalt = RandomNumberGenerator.GetBytes(SaltBytes);
-    private static readonly byte[] DummyHash = Hash("not a password", DummySalt, Iterations);
+    private static readonly Lazy<byte[]> DummyHash = new(() => Hash("not a password", DummySalt, Iterations));
 
     public async Task<string> AddAsync(string name, ConsoleRole role, string actor, CancellationToken ct = default)
     {
@@ -171,7 +171,7 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
     /// <summary>Spends the time a known name would, and refuses.</summary>
     private static bool Unknown(string password)
     {
-        CryptographicOperations.FixedTimeEquals(Hash(password, DummySalt, Iterations), DummyHash);
+        CryptographicOperations.FixedTimeEquals(Hash(password, DummySalt, Iterations), DummyHash.Value);
         return false;
     }
 
