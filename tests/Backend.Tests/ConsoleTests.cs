@@ -99,6 +99,32 @@ public sealed class ConsoleTests(DemoServer demo) : IClassFixture<DemoServer>
         Assert.Equal(HttpStatusCode.Unauthorized, after.StatusCode);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", "https", true)]
+    [InlineData("127.0.0.1", "http", false)]
+    [InlineData(null, "https", false)]
+    [InlineData("10.0.0.0/8", "https", false)]
+    public async Task The_cookie_is_secure_when_a_trusted_proxy_says_the_browser_came_over_https(string? trusted, string proto, bool secure)
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            DataFolder = folder.Path,
+            Proxy = new ProxyOptions { TrustedProxies = trusted },
+        });
+        var password = await ConsoleClient.AddUserAsync(server, "proxied", ConsoleRole.Viewer);
+        using var c = new ConsoleClient(server.BaseUrl);
+        using var answer = await c.SendAsync(HttpMethod.Post, "console/api/session", new JsonObject { ["name"] = "proxied", ["password"] = password }, r =>
+        {
+            r.Headers.Add("X-Forwarded-Proto", proto);
+            r.Headers.Add("X-Forwarded-Host", "console.example.com");
+            r.Headers.Add("X-Forwarded-For", "203.0.113.9");
+        });
+        Assert.Equal(HttpStatusCode.NoContent, answer.StatusCode);
+        var flags = ConsoleClient.SetCookie(answer)!.Split(';').Skip(1).Select(f => f.Trim().ToLowerInvariant());
+        Assert.Equal(secure, flags.Contains("secure"));
+    }
+
     [Fact]
     public async Task Wrong_passwords_answer_401_until_the_name_is_locked_then_429_with_retry_after_even_for_the_right_one()
     {
@@ -328,10 +354,103 @@ public sealed class ConsoleTests(DemoServer demo) : IClassFixture<DemoServer>
     }
 
     [Fact]
+    public async Task A_revision_diffs_against_the_one_before_and_rollback_and_key_revert_publish_new_revisions()
+    {
+        using var editor = await AsAsync(ConsoleRole.Editor);
+        const string Revisions = "console/api/projects/7/platforms/Google/revisions";
+        var (etag, document) = await ReadConfigAsync(editor);
+        var before = document["switches"]!["storeLink"]!.GetValue<string>();
+        var log = document["switches"]!["enableLog"]!.GetValue<bool>();
+        var draft = With(With(document, "switches", "storeLink", "https://example.com/rolled"), "switches", "enableLog", !log);
+        long changed;
+        using (var put = await editor.PutAsync(Config, draft, etag))
+        {
+            changed = (await ConsoleClient.JsonAsync(put))["revision"]!.GetValue<long>();
+        }
+        var diff = (await editor.GetJsonAsync($"{Revisions}/{changed}/diff"))["changes"]!.AsArray();
+        Assert.Equal(["switches.enableLog", "switches.storeLink"], diff.Select(c => c!["key"]!.GetValue<string>()).Order(StringComparer.Ordinal));
+        var link = diff.Single(c => c!["key"]!.GetValue<string>() == "switches.storeLink")!;
+        Assert.Equal(before, link["before"]!.GetValue<string>());
+        Assert.Equal(editor.Name, link["lastChangedBy"]!.GetValue<string>());
+
+        // One key back to the revision before: the other change stays.
+        using (var revert = await editor.SendAsync(HttpMethod.Post, $"{Revisions}/{changed - 1}/revert-key", new JsonObject { ["key"] = "switches.storeLink" }))
+        {
+            Assert.Equal(HttpStatusCode.OK, revert.StatusCode);
+        }
+        var reverted = (await ReadConfigAsync(editor)).Document;
+        Assert.Equal(before, reverted["switches"]!["storeLink"]!.GetValue<string>());
+        Assert.Equal(!log, reverted["switches"]!["enableLog"]!.GetValue<bool>());
+
+        // A rollback on a stale If-Match is refused; without one it brings the whole revision back.
+        using (var stale = await editor.SendAsync(HttpMethod.Post, $"{Revisions}/{changed - 1}/rollback", new JsonObject { ["reason"] = "back" },
+            r => r.Headers.IfMatch.Add(EntityTagHeaderValue.Parse(etag))))
+        {
+            Assert.Equal(HttpStatusCode.PreconditionFailed, stale.StatusCode);
+        }
+        using (var rollback = await editor.SendAsync(HttpMethod.Post, $"{Revisions}/{changed - 1}/rollback", new JsonObject { ["reason"] = "back" }))
+        {
+            Assert.Equal(HttpStatusCode.OK, rollback.StatusCode);
+        }
+        Assert.Equal(log, (await ReadConfigAsync(editor)).Document["switches"]!["enableLog"]!.GetValue<bool>());
+        var latest = (await editor.GetJsonAsync(Revisions)).AsArray()[0]!;
+        Assert.Equal("rollback", latest["kind"]!.GetValue<string>());
+        using var unknown = await editor.GetAsync($"{Revisions}/99999");
+        Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_stream_sends_heartbeats_and_closes_once_its_session_is_signed_out()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            DataFolder = folder.Path,
+            Console = new ConsoleOptions { HeartbeatSeconds = 0.2 },
+        });
+        using var watcher = await ConsoleClient.SignedInAsync(server, "beat", ConsoleRole.Viewer);
+        await using var stream = await EventStream.OpenAsync(watcher);
+        Assert.True(await stream.CommentAsync(": heartbeat"));
+        using (var signOut = await watcher.SendAsync(HttpMethod.Delete, "console/api/session"))
+        {
+            Assert.Equal(HttpStatusCode.NoContent, signOut.StatusCode);
+        }
+        Assert.True(await stream.EndsAsync());
+    }
+
+    [Fact]
+    public async Task A_masked_draft_merged_over_a_key_changed_since_takes_the_new_key_instead_of_its_mask()
+    {
+        using var editor = await AsAsync(ConsoleRole.Editor);
+        var (first, document) = await ReadConfigAsync(editor);
+        var network = document["keys"]!.AsObject().First().Key;
+        const string rotated = "rotated-key-0000111122";
+        using (var rotate = await editor.PutAsync(Config, With(document, "keys", network, rotated), first))
+        {
+            Assert.Equal(HttpStatusCode.OK, rotate.StatusCode);
+        }
+
+        // The draft still holds every key as its mask of the first revision.
+        var log = document["switches"]!["enableLog"]!.GetValue<bool>();
+        using var merge = await editor.SendAsync(HttpMethod.Post, Config + "/merge",
+            new JsonObject { ["draft"] = With(document, "switches", "enableLog", !log), ["etag"] = first });
+        Assert.Equal(HttpStatusCode.OK, merge.StatusCode);
+        var merged = await ConsoleClient.JsonAsync(merge);
+        Assert.Equal(KeyMask.Of(rotated), merged["document"]!["keys"]![network]!.GetValue<string>());
+        using (var put = await editor.PutAsync(Config, merged["document"]!, merged["etag"]!.GetValue<string>()))
+        {
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        }
+        var stored = (await demo.Server.Store.ListMediationKeysAsync(7)).Single(k => k.Platform == Protocol.Platform.Google && k.Network == network);
+        Assert.Equal(rotated, stored.AdKey);
+    }
+
+    [Fact]
     public async Task A_publish_reaches_an_open_event_stream_and_the_stream_ends_when_the_node_stops()
     {
         using var folder = new TempFolder();
-        var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true });
+        // A stop that waited on the stream would wait this long; the reader gives up long before.
+        var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true, ShutdownTimeoutSeconds = 600 });
         try
         {
             using var watcher = await ConsoleClient.SignedInAsync(server, "watcher", ConsoleRole.Viewer);
@@ -355,6 +474,71 @@ public sealed class ConsoleTests(DemoServer demo) : IClassFixture<DemoServer>
         {
             await server.DisposeAsync();
         }
+    }
+
+    [Fact]
+    public async Task The_bases_scope_publishes_what_the_game_is_handed_as_its_creative_base()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = folder.Path, SeedDemoWhenEmpty = true });
+        using var editor = await ConsoleClient.SignedInAsync(server, "bases-editor", ConsoleRole.Editor);
+        var (etag, document) = await ReadConfigAsync(editor, "console/api/bases/config");
+        document["bases"] = new JsonObject { ["VornAds"] = "https://cdn.example.com/vh" };
+        using (var put = await editor.PutAsync("console/api/bases/config", document, etag))
+        {
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        }
+        Assert.Equal(2, (await editor.GetJsonAsync("console/api/bases/revisions")).AsArray().Count);
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        using var answer = await http.PostAsync(EndpointTests.BasePath,
+            new FormUrlEncodedContent(EndpointTests.ValidForm(EndpointTests.BasePath).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+        Assert.Equal("https://cdn.example.com/vh/", await answer.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Admins_make_developers_whose_signature_the_game_endpoints_take_and_manage_people_whose_sessions_end_with_them()
+    {
+        using var admin = await AsAsync(ConsoleRole.Admin);
+        var developer = NewName("studio");
+        using var created = await admin.SendAsync(HttpMethod.Post, "console/api/developers", new JsonObject { ["name"] = developer });
+        Assert.Equal(HttpStatusCode.Created, created.StatusCode);
+        var signature = (await ConsoleClient.JsonAsync(created))["signature"]!.GetValue<string>();
+        using (var twice = await admin.SendAsync(HttpMethod.Post, "console/api/developers", new JsonObject { ["name"] = developer }))
+        {
+            Assert.Equal(HttpStatusCode.Conflict, twice.StatusCode);
+        }
+        Assert.Contains((await admin.GetJsonAsync("console/api/developers")).AsArray(), d => d!["name"]!.GetValue<string>() == developer);
+        Task<string> Base(string s) => demo.PostTextAsync(EndpointTests.BasePath, EndpointTests.ValidForm(EndpointTests.BasePath, signature: s));
+        var accepted = await Base(signature);
+        Assert.StartsWith("http", accepted, StringComparison.Ordinal);
+        using var renewed = await admin.SendAsync(HttpMethod.Post, $"console/api/developers/{developer}/new-signature");
+        var fresh = (await ConsoleClient.JsonAsync(renewed))["signature"]!.GetValue<string>();
+        Assert.Equal(accepted, await Base(fresh));
+        Assert.NotEqual(accepted, await Base(signature));
+
+        var person = NewName("person");
+        using var added = await admin.SendAsync(HttpMethod.Post, "console/api/users", new JsonObject { ["name"] = person, ["role"] = "viewer" });
+        Assert.Equal(HttpStatusCode.Created, added.StatusCode);
+        using var c = new ConsoleClient(demo.Server.BaseUrl);
+        using (var signIn = await c.SignInAsync(person, (await ConsoleClient.JsonAsync(added))["password"]!.GetValue<string>()))
+        {
+            Assert.Equal(HttpStatusCode.NoContent, signIn.StatusCode);
+        }
+        using (var role = await admin.SendAsync(HttpMethod.Put, $"console/api/users/{person}/role", new JsonObject { ["role"] = "editor" }))
+        {
+            Assert.Equal(HttpStatusCode.OK, role.StatusCode);
+        }
+        Assert.Equal("Editor", (await c.GetJsonAsync("console/api/session"))["role"]!.GetValue<string>());
+        Assert.Contains((await admin.GetJsonAsync("console/api/users")).AsArray(), u => u!["name"]!.GetValue<string>() == person);
+        using (var removed = await admin.SendAsync(HttpMethod.Delete, $"console/api/users/{person}"))
+        {
+            Assert.Equal(HttpStatusCode.NoContent, removed.StatusCode);
+        }
+        using var gone = await c.GetAsync("console/api/session");
+        Assert.Equal(HttpStatusCode.Unauthorized, gone.StatusCode);
+        var actions = (await admin.GetJsonAsync("console/api/audit?limit=20")).AsArray().Select(r => r!["action"]!.GetValue<string>()).ToList();
+        Assert.Contains("developer create", actions);
+        Assert.Contains("developer signature", actions);
     }
 
     [Fact]
@@ -469,6 +653,19 @@ internal sealed class EventStream : IAsyncDisposable
             }
         }
         throw new EndOfStreamException("The event stream ended before a published event.");
+    }
+
+    /// <summary>True when the comment comes before the stream ends.</summary>
+    public async Task<bool> CommentAsync(string comment)
+    {
+        while (await reader.ReadLineAsync(timeout.Token) is { } line)
+        {
+            if (line == comment)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>True once the server has closed the stream.</summary>

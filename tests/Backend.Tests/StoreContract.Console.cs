@@ -105,6 +105,26 @@ public abstract partial class StoreContract
     }
 
     [Fact]
+    public async Task Two_nodes_publishing_on_the_same_revision_at_once_make_one_revision_and_one_stale_answer()
+    {
+        await ConsoleProjectAsync();
+        await using var second = OpenSecond();
+        var nodes = new[] { Config(), Config(second) };
+        var state = (await nodes[0].GetAsync(Google))!;
+        for (var round = 0; round < 5; round++)
+        {
+            var results = await Task.WhenAll(nodes.Select((node, i) => node.PublishAsync(new PublishRequest(Google,
+                Edit(state, d => d["banner"]!["timer"] = (round * 10) + i + 1), state.ETag, "node" + i))));
+            Assert.Single(results.OfType<PublishResult.Published>());
+            Assert.Single(results.OfType<PublishResult.Stale>());
+            state = (await nodes[1].GetAsync(Google))!;
+            Assert.Equal(round + 2, state.Revision);
+        }
+        Assert.Equal(5, (await Audit().ListAsync(20)).Count);
+        Assert.True((await Audit().VerifyAsync()).Intact);
+    }
+
+    [Fact]
     public async Task A_draft_that_breaks_a_rule_is_refused_by_key_and_validate_only_writes_nothing()
     {
         await ConsoleProjectAsync();
@@ -223,6 +243,27 @@ public abstract partial class StoreContract
     }
 
     [Fact]
+    public async Task A_project_made_again_under_its_id_starts_from_its_own_tables_not_the_old_revisions()
+    {
+        await ConsoleProjectAsync();
+        var config = Config();
+        var google = (await config.GetAsync(Google))!;
+        Is<PublishResult.Published>(await config.PublishAsync(new PublishRequest(Google, Edit(google, d => d["switches"]!["showAds"] = false), google.ETag, "ann")));
+        await Store.RemoveDeveloperWithProjectsAsync((await Store.GetProjectAsync(3))!.DeveloperId);
+        Assert.Null(await config.GetAsync(Google));
+
+        var developer = await DeveloperAsync("Again", "vh-test-signature-again00000000000000000");
+        await Store.CreateProjectAsync(new ProjectRecord(3, developer, "Fresh", Brand.Ashgrove, ProjectCategory.Word));
+        await Store.SetSwitchesAsync(3, Platform.Google, Switches, "seed");
+        var fresh = (await config.GetAsync(Google))!;
+        Assert.Equal(3, fresh.Revision);
+        Assert.Equal(("baseline", "system"), (await config.ListRevisionsAsync(Google)).Select(r => (r.Kind, r.Author)).First());
+        Assert.Equal("Fresh", fresh.Document["project"]!["name"]!.GetValue<string>());
+        Assert.True(fresh.Document["switches"]!["showAds"]!.GetValue<bool>());
+        Assert.Empty(fresh.Document["placements"]!.AsObject());
+    }
+
+    [Fact]
     public async Task The_audit_chain_verifies_and_a_row_edited_by_hand_is_named()
     {
         var audit = Audit();
@@ -322,9 +363,9 @@ public abstract partial class StoreContract
         var signedIn = Assert.IsType<SignInResult.SignedIn>(await users.SignInAsync("ann", password, "10.0.0.1"));
         Assert.Equal(43, signedIn.Token.Length);
         Assert.Equal(ConsoleRole.Viewer, (await otherNode.FindSessionAsync(signedIn.Token))?.Role);
-        Assert.True(await users.SetRoleAsync("ann", ConsoleRole.Admin, "root"));
+        Assert.True(await users.SetRoleAsync("ann", ConsoleRole.Editor, "root"));
         var found = await otherNode.FindSessionAsync(signedIn.Token);
-        Assert.Equal((ConsoleRole.Admin, signedIn.Session.AntiForgeryToken), (found?.Role, found?.AntiForgeryToken));
+        Assert.Equal((ConsoleRole.Editor, signedIn.Session.AntiForgeryToken), (found?.Role, found?.AntiForgeryToken));
         Assert.Null(await otherNode.FindSessionAsync(signedIn.Token + "x"));
         Assert.NotNull((await users.ListAsync()).Single().LastSignInAt);
 
@@ -340,6 +381,25 @@ public abstract partial class StoreContract
         Assert.False(await users.RemoveAsync("ann", "root"));
         Assert.Equal(["user add", "sign-in", "role", "sign-in", "sign-in", "user remove"],
             (await Audit().ListAsync(20)).Reverse().Select(r => r.Action));
+        Assert.True((await Audit().VerifyAsync()).Intact);
+    }
+
+    [Fact]
+    public async Task The_last_admin_can_neither_go_nor_be_demoted_while_another_admin_can()
+    {
+        var users = new ConsoleUsers(Store, Audit(), new InstantTime());
+        await users.AddAsync("ann", ConsoleRole.Admin, "root");
+        await users.AddAsync("bob", ConsoleRole.Editor, "root");
+
+        await Assert.ThrowsAsync<StoreException>(() => users.RemoveAsync("ann", "root"));
+        await Assert.ThrowsAsync<StoreException>(() => users.SetRoleAsync("ann", ConsoleRole.Viewer, "root"));
+        Assert.True(await users.SetRoleAsync("ann", ConsoleRole.Admin, "root"));
+
+        Assert.True(await users.SetRoleAsync("bob", ConsoleRole.Admin, "root"));
+        Assert.True(await users.SetRoleAsync("ann", ConsoleRole.Viewer, "bob"));
+        await Assert.ThrowsAsync<StoreException>(() => users.RemoveAsync("bob", "bob"));
+        Assert.True(await users.RemoveAsync("ann", "bob"));
+        Assert.Equal([("bob", ConsoleRole.Admin)], (await users.ListAsync()).Select(u => (u.Name, u.Role)));
         Assert.True((await Audit().VerifyAsync()).Intact);
     }
 }

@@ -706,7 +706,17 @@ internal sealed class ConsoleHandlers(IServiceProvider services, IBackendStore s
             await Error(ctx, StatusCodes.Status400BadRequest, "A role is viewer, editor or admin.").ConfigureAwait(false);
             return;
         }
-        if (!await Users.SetRoleAsync(name, role, session.UserName, ctx.RequestAborted).ConfigureAwait(false))
+        bool changed;
+        try
+        {
+            changed = await Users.SetRoleAsync(name, role, session.UserName, ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (StoreException ex)
+        {
+            await Error(ctx, StatusCodes.Status409Conflict, ex.Message).ConfigureAwait(false);
+            return;
+        }
+        if (!changed)
         {
             await Error(ctx, StatusCodes.Status404NotFound, $"There is no user \"{name}\".").ConfigureAwait(false);
             return;
@@ -721,7 +731,17 @@ internal sealed class ConsoleHandlers(IServiceProvider services, IBackendStore s
             return;
         }
         var name = ctx.Request.RouteValues["name"]?.ToString() ?? "";
-        if (!await Users.RemoveAsync(name, session.UserName, ctx.RequestAborted).ConfigureAwait(false))
+        bool removed;
+        try
+        {
+            removed = await Users.RemoveAsync(name, session.UserName, ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (StoreException ex)
+        {
+            await Error(ctx, StatusCodes.Status409Conflict, ex.Message).ConfigureAwait(false);
+            return;
+        }
+        if (!removed)
         {
             await Error(ctx, StatusCodes.Status404NotFound, $"There is no user \"{name}\".").ConfigureAwait(false);
             return;

@@ -26,7 +26,7 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
 
     // Unknown names are hashed against this, so they take as long as a wrong password.
     private static readonly byte[] DummySalt = RandomNumberGenerator.GetBytes(SaltBytes);
-    private static readonly byte[] DummyHash = Hash("not a password", DummySalt, Iterations);
+    private static readonly Lazy<byte[]> DummyHash = new(() => Hash("not a password", DummySalt, Iterations));
 
     public async Task<string> AddAsync(string name, ConsoleRole role, string actor, CancellationToken ct = default)
     {
@@ -50,6 +50,7 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
         var removed = false;
         await store.RunAtomicallyAsync(async token =>
         {
+            await RefuseLastAdminAsync(name, token).ConfigureAwait(false);
             removed = await store.RemoveConsoleUserAsync(name, token).ConfigureAwait(false);
             if (removed)
             {
@@ -65,6 +66,10 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
         await store.RunAtomicallyAsync(async token =>
         {
             var before = await store.GetConsoleUserAsync(name, token).ConfigureAwait(false);
+            if (role != ConsoleRole.Admin)
+            {
+                await RefuseLastAdminAsync(name, token).ConfigureAwait(false);
+            }
             changed = before is not null && await store.SetConsoleUserRoleAsync(name, role, token).ConfigureAwait(false);
             if (changed)
             {
@@ -72,6 +77,19 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
             }
         }, ct).ConfigureAwait(false);
         return changed;
+    }
+
+    /// <summary>
+    /// Nobody could manage people any more from the console once its last admin went; the check runs in the
+    /// same transaction as the change, so two admins removing each other cannot both succeed.
+    /// </summary>
+    private async Task RefuseLastAdminAsync(string name, CancellationToken ct)
+    {
+        var users = await store.ListConsoleUsersAsync(ct).ConfigureAwait(false);
+        if (users.Any(u => u.Name == name && u.Role == ConsoleRole.Admin) && users.Count(u => u.Role == ConsoleRole.Admin) == 1)
+        {
+            throw new StoreException($"\"{name}\" is the only admin; make another user admin first.");
+        }
     }
 
     public async Task<SignInResult> SignInAsync(string name, string password, string clientAddress, CancellationToken ct = default)
@@ -103,12 +121,23 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
 
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         var session = new ConsoleSessionRecord(TokenHash(token), user!.Name, user.Role, Base64Url(RandomNumberGenerator.GetBytes(32)), now + SessionLife);
+        DateTimeOffset? lockedMeanwhile = null;
         await store.RunAtomicallyAsync(async t =>
         {
+            // Wrong passwords tried at the same time may have locked the name since it was read.
+            if ((await store.GetConsoleUserAsync(user!.Name, t).ConfigureAwait(false))?.LockedUntil is { } until && until > now)
+            {
+                lockedMeanwhile = until;
+                return;
+            }
             await store.RecordSignInAsync(user.Name, now, t).ConfigureAwait(false);
             await store.AddConsoleSessionAsync(session, now, t).ConfigureAwait(false);
             await audit.AppendAsync(user.Name, "sign-in", user.Name, Detail(("client", clientAddress)), t).ConfigureAwait(false);
         }, ct).ConfigureAwait(false);
+        if (lockedMeanwhile is { } lockEnds)
+        {
+            return new SignInResult.Locked(lockEnds);
+        }
         return new SignInResult.SignedIn(token, new ConsoleSession(session.UserName, session.Role, session.AntiForgeryToken, session.ExpiresAt));
     }
 
@@ -160,7 +189,7 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
     /// <summary>Spends the time a known name would, and refuses.</summary>
     private static bool Unknown(string password)
     {
-        CryptographicOperations.FixedTimeEquals(Hash(password, DummySalt, Iterations), DummyHash);
+        CryptographicOperations.FixedTimeEquals(Hash(password, DummySalt, Iterations), DummyHash.Value);
         return false;
     }
 

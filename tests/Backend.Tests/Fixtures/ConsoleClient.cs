@@ -46,6 +46,7 @@ public sealed class ConsoleClient : IDisposable
         {
             Cookie = SetCookie(answer)!.Split(';')[0];
             using var session = await SendAsync(HttpMethod.Get, "console/api/session");
+            Assert.Equal(HttpStatusCode.OK, session.StatusCode);
             Token = (await JsonAsync(session))["token"]!.GetValue<string>();
         }
         return answer;
