@@ -103,4 +103,13 @@ public sealed class SignInTests(Chromium chromium, DemoConsole console) : Browse
         var status = await page.EvaluateAsync<int>("async () => (await fetch('api/session')).status");
         Assert.Equal(401, status);
     }
+
+    [Fact]
+    public async Task The_guard_stops_a_request_that_would_leave_loopback_before_it_is_sent()
+    {
+        // The pages' own policy already refuses outside addresses; a navigation is what only the guard stands in front of.
+        var page = await NewPageAsync();
+        await Assert.ThrowsAsync<PlaywrightException>(() => page.GotoAsync("http://console-assets.invalid/"));
+        Assert.Equal(["http://console-assets.invalid/"], TakeStopped());
+    }
 }
