@@ -84,6 +84,15 @@ public sealed class ConsoleServiceTests : IAsyncLifetime
         var published = Assert.IsType<PublishResult.Published>(await config.PublishAsync(new PublishRequest(Game, draft, state.ETag, "ann")));
         Assert.Equal("switches.enableLog", published.Changes.Single().Key);
         Assert.Equal(key, (await demo.Server.Store.ListMediationKeysAsync(7)).Single(k => k.Platform == Platform.Google && k.Network == "ISKey").AdKey);
+
+        // What a viewer is shown: no key in the document or in a diff of it.
+        var masked = ConfigDocument.Masked(published.State.Document);
+        Assert.Equal("••••" + key[^4..], masked["keys"]!["ISKey"]!.GetValue<string>());
+        Assert.DoesNotContain(key, masked.ToJsonString(), StringComparison.Ordinal);
+        var changed = (JsonObject)published.State.Document.DeepClone();
+        changed["keys"]!["ISKey"] = "brand-new-key-0000";
+        var diff = ConfigDocument.Masked((await config.DiffDraftAsync(Game, changed))!);
+        Assert.Equal(("keys.ISKey", "••••" + key[^4..], "••••0000"), diff.Select(c => (c.Key, c.Before!.GetValue<string>(), c.After!.GetValue<string>())).Single());
     }
 
     [Fact]

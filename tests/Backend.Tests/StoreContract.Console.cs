@@ -105,6 +105,26 @@ public abstract partial class StoreContract
     }
 
     [Fact]
+    public async Task Two_nodes_publishing_on_the_same_revision_at_once_make_one_revision_and_one_stale_answer()
+    {
+        await ConsoleProjectAsync();
+        await using var second = OpenSecond();
+        var nodes = new[] { Config(), Config(second) };
+        var state = (await nodes[0].GetAsync(Google))!;
+        for (var round = 0; round < 5; round++)
+        {
+            var results = await Task.WhenAll(nodes.Select((node, i) => node.PublishAsync(new PublishRequest(Google,
+                Edit(state, d => d["banner"]!["timer"] = (round * 10) + i + 1), state.ETag, "node" + i))));
+            Assert.Single(results.OfType<PublishResult.Published>());
+            Assert.Single(results.OfType<PublishResult.Stale>());
+            state = (await nodes[1].GetAsync(Google))!;
+            Assert.Equal(round + 2, state.Revision);
+        }
+        Assert.Equal(5, (await Audit().ListAsync(20)).Count);
+        Assert.True((await Audit().VerifyAsync()).Intact);
+    }
+
+    [Fact]
     public async Task A_draft_that_breaks_a_rule_is_refused_by_key_and_validate_only_writes_nothing()
     {
         await ConsoleProjectAsync();
@@ -220,6 +240,27 @@ public abstract partial class StoreContract
         Assert.Empty(await config.ListPublishedSinceAsync(feed[^1].FeedPosition));
         Assert.Null(await config.GetAsync(ConfigScope.Of(3, Platform.Amazon)));
         Assert.Null(await config.GetAsync(ConfigScope.Of(42, Platform.Google)));
+    }
+
+    [Fact]
+    public async Task A_project_made_again_under_its_id_starts_from_its_own_tables_not_the_old_revisions()
+    {
+        await ConsoleProjectAsync();
+        var config = Config();
+        var google = (await config.GetAsync(Google))!;
+        Is<PublishResult.Published>(await config.PublishAsync(new PublishRequest(Google, Edit(google, d => d["switches"]!["showAds"] = false), google.ETag, "ann")));
+        await Store.RemoveDeveloperWithProjectsAsync((await Store.GetProjectAsync(3))!.DeveloperId);
+        Assert.Null(await config.GetAsync(Google));
+
+        var developer = await DeveloperAsync("Again", "vh-test-signature-again00000000000000000");
+        await Store.CreateProjectAsync(new ProjectRecord(3, developer, "Fresh", Brand.Ashgrove, ProjectCategory.Word));
+        await Store.SetSwitchesAsync(3, Platform.Google, Switches, "seed");
+        var fresh = (await config.GetAsync(Google))!;
+        Assert.Equal(3, fresh.Revision);
+        Assert.Equal(("baseline", "system"), (await config.ListRevisionsAsync(Google)).Select(r => (r.Kind, r.Author)).First());
+        Assert.Equal("Fresh", fresh.Document["project"]!["name"]!.GetValue<string>());
+        Assert.True(fresh.Document["switches"]!["showAds"]!.GetValue<bool>());
+        Assert.Empty(fresh.Document["placements"]!.AsObject());
     }
 
     [Fact]

@@ -97,7 +97,7 @@ internal sealed class ConsoleEvents : IDisposable
         {
             // The browser went or the node stops: the stream simply ends.
         }
-        catch (Exception ex) when (ex is StoreException or IOException or InvalidOperationException && !ct.IsCancellationRequested)
+        catch (Exception ex) when (ex is StoreException or System.Data.Common.DbException or IOException or InvalidOperationException && !ct.IsCancellationRequested)
         {
             // The browser reconnects (retry) and asks from the last id it got.
             logger.ConsoleStreamFailed(ex.Message);

@@ -39,6 +39,7 @@ public sealed class BackendServer : IAsyncDisposable
 
     internal IBackendStore Store => store;
 
+    /// <summary>The host's services, for tests that reach the console's users or audit log directly.</summary>
     internal IServiceProvider Services => app.Services;
 
     internal AnalyticsCollector Collector => app.Services.GetRequiredService<AnalyticsCollector>();
@@ -47,10 +48,7 @@ public sealed class BackendServer : IAsyncDisposable
     public string? KeptAsideStore { get; private init; }
 
     /// <summary>Opens (and migrates) the store, seeds the demo publisher if asked and the store is empty, and starts listening.</summary>
-    public static Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default) => StartAsync(options, null, ct);
-
-    /// <summary>As <see cref="StartAsync(BackendOptions, CancellationToken)"/>, with services replaced after the backend's own (tests put doubles in).</summary>
-    internal static async Task<BackendServer> StartAsync(BackendOptions options, Action<IServiceCollection>? replace, CancellationToken ct)
+    public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (!RegionOptions.IsKnown(options.Region.Answer))
@@ -114,7 +112,7 @@ public sealed class BackendServer : IAsyncDisposable
             }
             var staleParts = CreativeFiles.RemoveStaleParts(settings.CreativeFolder);
 
-            app = Build(options, settings, store, proxies, replace);
+            app = Build(options, settings, store, proxies);
             var catalog = app.Services.GetRequiredService<Catalog>();
             if (keptAside is not null)
             {
@@ -166,8 +164,7 @@ public sealed class BackendServer : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, TrustedProxies proxies,
-        Action<IServiceCollection>? replace)
+    private static WebApplication Build(BackendOptions options, ResolvedSettings settings, IBackendStore store, TrustedProxies proxies)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -175,7 +172,6 @@ public sealed class BackendServer : IAsyncDisposable
             ContentRootPath = settings.DataFolder,
         });
         builder.AddBackendServices(options, settings, store, proxies);
-        replace?.Invoke(builder.Services);
         var app = builder.Build();
         app.UseBackendPipeline();
         app.MapBackendRoutes();

@@ -26,7 +26,7 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
 
     // Unknown names are hashed against this, so they take as long as a wrong password.
     private static readonly byte[] DummySalt = RandomNumberGenerator.GetBytes(SaltBytes);
-    private static readonly byte[] DummyHash = Hash("not a password", DummySalt, Iterations);
+    private static readonly Lazy<byte[]> DummyHash = new(() => Hash("not a password", DummySalt, Iterations));
 
     public async Task<string> AddAsync(string name, ConsoleRole role, string actor, CancellationToken ct = default)
     {
@@ -103,12 +103,23 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
 
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         var session = new ConsoleSessionRecord(TokenHash(token), user!.Name, user.Role, Base64Url(RandomNumberGenerator.GetBytes(32)), now + SessionLife);
+        DateTimeOffset? lockedMeanwhile = null;
         await store.RunAtomicallyAsync(async t =>
         {
+            // Wrong passwords tried at the same time may have locked the name since it was read.
+            if ((await store.GetConsoleUserAsync(user!.Name, t).ConfigureAwait(false))?.LockedUntil is { } until && until > now)
+            {
+                lockedMeanwhile = until;
+                return;
+            }
             await store.RecordSignInAsync(user.Name, now, t).ConfigureAwait(false);
             await store.AddConsoleSessionAsync(session, now, t).ConfigureAwait(false);
             await audit.AppendAsync(user.Name, "sign-in", user.Name, Detail(("client", clientAddress)), t).ConfigureAwait(false);
         }, ct).ConfigureAwait(false);
+        if (lockedMeanwhile is { } lockEnds)
+        {
+            return new SignInResult.Locked(lockEnds);
+        }
         return new SignInResult.SignedIn(token, new ConsoleSession(session.UserName, session.Role, session.AntiForgeryToken, session.ExpiresAt));
     }
 
@@ -160,7 +171,7 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
     /// <summary>Spends the time a known name would, and refuses.</summary>
     private static bool Unknown(string password)
     {
-        CryptographicOperations.FixedTimeEquals(Hash(password, DummySalt, Iterations), DummyHash);
+        CryptographicOperations.FixedTimeEquals(Hash(password, DummySalt, Iterations), DummyHash.Value);
         return false;
     }
 

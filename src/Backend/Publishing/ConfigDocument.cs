@@ -70,6 +70,32 @@ internal static class ConfigDocument
     /// <summary>How keys show to those who may not read them: the last four characters.</summary>
     public static string MaskKey(string key) => "••••" + (key.Length > 4 ? key[^4..] : "");
 
+    /// <summary>A copy of a project's document with every mediation key masked, for those who may not read them.</summary>
+    public static JsonObject Masked(JsonObject document)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        var copy = (JsonObject)document.DeepClone();
+        if (copy["keys"] is JsonObject keys)
+        {
+            foreach (var network in keys.Select(p => p.Key).ToList())
+            {
+                if (keys[network] is JsonValue v && v.TryGetValue<string>(out var key))
+                {
+                    keys[network] = MaskKey(key);
+                }
+            }
+        }
+        return copy;
+    }
+
+    /// <summary>Changes with the values of mediation keys masked.</summary>
+    public static IReadOnlyList<KeyChange> Masked(IReadOnlyList<KeyChange> changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        static JsonNode? Mask(JsonNode? value) => value is JsonValue v && v.TryGetValue<string>(out var key) ? MaskKey(key) : value?.DeepClone();
+        return [.. changes.Select(c => c.Key.StartsWith("keys.", StringComparison.Ordinal) ? c with { Before = Mask(c.Before), After = Mask(c.After) } : c)];
+    }
+
     // ---- to JSON --------------------------------------------------------------------------------------
 
     public static JsonObject ToJson(ProjectDocument d)

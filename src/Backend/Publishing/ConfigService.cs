@@ -271,6 +271,10 @@ internal sealed class ConfigService(IBackendStore store, IAuditLog audit, TimePr
             {
                 // Someone published between the check and the lock: answer against what is there now.
             }
+            catch (Refusal)
+            {
+                return new PublishResult.Invalid([new ConfigProblem("", $"{scope} kept changing while this was published; try again.")]);
+            }
             catch (StoreException ex)
             {
                 return new PublishResult.Invalid([new ConfigProblem("", ex.Message)]);
@@ -589,29 +593,36 @@ internal sealed class ConfigService(IBackendStore store, IAuditLog audit, TimePr
 
     // ---- revisions ------------------------------------------------------------------------------------
 
-    /// <summary>The scope's latest revision, made now from the tables as its baseline when it has none; null if the project is unknown.</summary>
+    /// <summary>
+    /// The scope's latest revision; null if the project is unknown. A scope with none gets its baseline from
+    /// the tables, and so does one whose tables were changed outside this service (a project removed and
+    /// made again under its id, a promoted project removed), so a revision always says what the game gets.
+    /// </summary>
     private async Task<ConfigRevisionRecord?> LatestAsync(ConfigScope scope, CancellationToken ct)
     {
         var key = scope.ToString();
-        if (await store.GetLatestConfigRevisionAsync(key, ct).ConfigureAwait(false) is { } latest)
-        {
-            return latest;
-        }
-        if (await TablesAsync(scope, ct).ConfigureAwait(false) is null)
+        var tables = await TablesAsync(scope, ct).ConfigureAwait(false);
+        if (tables is null)
         {
             return null;
         }
-        ConfigRevisionRecord? made = null;
+        var latest = await store.GetLatestConfigRevisionAsync(key, ct).ConfigureAwait(false);
+        if (latest is not null && ConfigDocument.Same(ConfigDocument.Parse(latest.Document), tables))
+        {
+            return latest;
+        }
         await store.RunAtomicallyAsync(async t =>
         {
-            // Another node may have made it meanwhile; the lock of this work orders the two.
-            made = await store.GetLatestConfigRevisionAsync(key, t).ConfigureAwait(false);
-            if (made is null && await TablesAsync(scope, t).ConfigureAwait(false) is { } document)
+            // Read again under the lock: a publish may have committed between the two reads above.
+            latest = await store.GetLatestConfigRevisionAsync(key, t).ConfigureAwait(false);
+            var now = await TablesAsync(scope, t).ConfigureAwait(false);
+            if (now is not null && (latest is null || !ConfigDocument.Same(ConfigDocument.Parse(latest.Document), now)))
             {
-                made = await store.AddConfigRevisionAsync(key, SystemAuthor, Now(), null, "baseline", document.ToJsonString(), t).ConfigureAwait(false);
+                latest = await store.AddConfigRevisionAsync(key, SystemAuthor, Now(), latest is null ? null : "found changed outside the console",
+                    "baseline", now.ToJsonString(), t).ConfigureAwait(false);
             }
         }, ct).ConfigureAwait(false);
-        return made;
+        return latest;
     }
 
     private async Task<JsonObject?> TablesAsync(ConfigScope scope, CancellationToken ct)

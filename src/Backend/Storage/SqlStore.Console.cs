@@ -186,7 +186,7 @@ internal abstract partial class SqlStore
     public Task<bool> RemoveConsoleUserAsync(string name, CancellationToken ct = default) =>
         WriteQuietlyAsync(async (c, tx) =>
         {
-            // SQLite leaves foreign keys unenforced here, so the sessions go by hand.
+            // The cascade would take them too; said here so the sessions' end does not hang on a pragma.
             await ExecAsync(c, tx, "DELETE FROM console_sessions WHERE user_name = @n", ct, ("@n", name)).ConfigureAwait(false);
             return await ExecAsync(c, tx, "DELETE FROM console_users WHERE name = @n", ct, ("@n", name)).ConfigureAwait(false) > 0;
         }, ct);

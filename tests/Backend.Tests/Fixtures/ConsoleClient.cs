@@ -21,6 +21,8 @@ public sealed class ConsoleClient : IDisposable
 
     public string? Cookie { get; set; }
 
+    public string? Name { get; private set; }
+
     public string? Token { get; set; }
 
     /// <summary>Adds a user to the server's store and returns its one-time password.</summary>
@@ -31,7 +33,7 @@ public sealed class ConsoleClient : IDisposable
     public static async Task<ConsoleClient> SignedInAsync(BackendServer server, string name, ConsoleRole role, Uri? through = null)
     {
         var password = await AddUserAsync(server, name, role);
-        var client = new ConsoleClient(through ?? server.BaseUrl);
+        var client = new ConsoleClient(through ?? server.BaseUrl) { Name = name };
         using var answer = await client.SignInAsync(name, password);
         Assert.Equal(HttpStatusCode.NoContent, answer.StatusCode);
         return client;
@@ -44,6 +46,7 @@ public sealed class ConsoleClient : IDisposable
         {
             Cookie = SetCookie(answer)!.Split(';')[0];
             using var session = await SendAsync(HttpMethod.Get, "console/api/session");
+            Assert.Equal(HttpStatusCode.OK, session.StatusCode);
             Token = (await JsonAsync(session))["token"]!.GetValue<string>();
         }
         return answer;
