@@ -48,13 +48,23 @@ public sealed class CreativeUploadTests(Chromium chromium, DemoConsole console) 
             const bar = document.querySelector('.creative:last-of-type progress');
             new MutationObserver(() => window.progressSeen.push(bar.value)).observe(bar, { attributes: true, attributeFilter: ['value'] });
         }");
+        // Loopback takes the whole file in one step; a slow link, as the browser's own throttle makes it, shows the steps between.
+        var cdp = await page.Context.NewCDPSessionAsync(page);
+        await cdp.SendAsync("Network.enable");
+        await cdp.SendAsync("Network.emulateNetworkConditions", new Dictionary<string, object>
+        {
+            ["offline"] = false,
+            ["latency"] = 0,
+            ["downloadThroughput"] = -1,
+            ["uploadThroughput"] = 4 * 1024 * 1024,
+        });
         await card.Locator("input[type=file]").SetInputFilesAsync(picture);
 
         var link = $"{ConsoleNode.DemoProject}/sweep-wide.png";
         await Expect(card.Locator(".upload-status")).ToContainTextAsync($"Uploaded {link}");
         await Expect(card.Locator("progress")).ToHaveJSPropertyAsync("value", 100);
         var seen = await page.EvaluateAsync<double[]>("() => window.progressSeen");
-        Assert.NotEmpty(seen);
+        Assert.Contains(seen, v => v is > 0 and < 100);
         Assert.Equal(100, seen[^1]);
         Assert.Equal(seen.Order(), seen);
         Assert.All(seen, v => Assert.InRange(v, 0, 100));

@@ -103,4 +103,60 @@ public sealed class SignInTests(Chromium chromium, DemoConsole console) : Browse
         var status = await page.EvaluateAsync<int>("async () => (await fetch('api/session')).status");
         Assert.Equal(401, status);
     }
+
+    [Fact]
+    public async Task Keys_are_masked_for_everyone_and_only_an_admin_reveals_one_which_the_audit_log_records()
+    {
+        var editor = await NewPageAsync();
+        await SignInAsync(editor, Node, People.Editor);
+        await OpenAsync(editor, Node, $"projects/{ConsoleNode.DemoProject}/Google");
+        var keys = editor.Locator("#sec-keys .key-row input");
+        await Expect(keys.First).ToHaveValueAsync(Text("••••"));
+        await Expect(editor.Locator("#sec-keys").GetByRole(AriaRole.Button, new() { NameRegex = Text("Reveal") })).ToHaveCountAsync(0);
+
+        var admin = await NewPageAsync();
+        await SignInAsync(admin, Node, People.Admin);
+        await OpenAsync(admin, Node, $"projects/{ConsoleNode.DemoProject}/Google");
+        var first = admin.Locator("#sec-keys .key-row").First;
+        var network = (await first.Locator("label").TextContentAsync())!;
+        await first.GetByRole(AriaRole.Button, new() { Name = $"Reveal the {network} key" }).ClickAsync();
+        await Expect(first.Locator("input")).Not.ToHaveValueAsync(Text("••••"));
+        var plain = await first.Locator("input").InputValueAsync();
+        Assert.NotEmpty(plain);
+        // The revealed value is what is published, so the draft has not changed.
+        await Expect(admin.Locator(".draft-count")).ToHaveTextAsync("No changes in the draft");
+
+        await OpenAsync(admin, Node, "audit");
+        var row = admin.Locator("tbody tr", new() { HasText = "key reveal" }).First;
+        await Expect(row).ToContainTextAsync(People.Admin);
+        await Expect(row).ToContainTextAsync(network);
+        await Expect(row).Not.ToContainTextAsync(plain);
+    }
+
+    [Fact]
+    public async Task The_creative_bases_are_edited_and_published_like_a_project()
+    {
+        var page = await NewPageAsync();
+        await SignInAsync(page, Node, People.Editor);
+        await OpenAsync(page, Node, "bases");
+        await Expect(page.GetByRole(AriaRole.Heading, new() { Name = "Creative bases", Level = 1 })).ToBeVisibleAsync();
+        await page.GetByLabel("Name of the new base").FillAsync("mirror");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Add base" }).ClickAsync();
+        await page.GetByLabel("mirror", new() { Exact = true }).FillAsync("https://mirror.example.test/");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Review changes" }).ClickAsync();
+        await Expect(page.Locator(".panel tr[data-key='bases.mirror'] .badge")).ToHaveTextAsync("Added");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Publish", Exact = true }).ClickAsync();
+        await Expect(Notices(page)).ToContainTextAsync("Published as revision");
+        await OpenAsync(page, Node, "bases/revisions");
+        await Expect(page.Locator("tr[data-key='bases.mirror'] code.after")).ToHaveTextAsync("https://mirror.example.test/");
+    }
+
+    [Fact]
+    public async Task The_guard_stops_a_request_that_would_leave_loopback_before_it_is_sent()
+    {
+        // The pages' own policy already refuses outside addresses; a navigation is what only the guard stands in front of.
+        var page = await NewPageAsync();
+        await Assert.ThrowsAsync<PlaywrightException>(() => page.GotoAsync("http://console-assets.invalid/"));
+        Assert.Equal(["http://console-assets.invalid/"], TakeStopped());
+    }
 }

@@ -32,14 +32,8 @@ public abstract class BrowserTest(Chromium chromium) : IAsyncLifetime
             TimezoneId = "UTC",
         });
         contexts.Add(context);
-        await context.RouteAsync("**/*", async route =>
+        await context.RouteAsync(url => !IsLoopback(url), async route =>
         {
-            var uri = new Uri(route.Request.Url);
-            if (uri.IsLoopback)
-            {
-                await route.ContinueAsync();
-                return;
-            }
             outside.Enqueue(route.Request.Url);
             await route.AbortAsync("blockedbyclient");
         });
@@ -57,6 +51,8 @@ public abstract class BrowserTest(Chromium chromium) : IAsyncLifetime
         return page;
     }
 
+    private static bool IsLoopback(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback;
+
     /// <summary>Signs in through the page's own form, as a person does.</summary>
     protected static async Task SignInAsync(IPage page, ConsoleNode node, string name)
     {
@@ -65,6 +61,17 @@ public abstract class BrowserTest(Chromium chromium) : IAsyncLifetime
         await page.GetByLabel("Password").FillAsync(node.Passwords[name]);
         await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
         await Assertions.Expect(page.Locator("#who")).ToContainTextAsync(name);
+    }
+
+    /// <summary>The requests the guard stopped so far, taken out of the list the test's end checks.</summary>
+    protected IReadOnlyList<string> TakeStopped()
+    {
+        var taken = new List<string>();
+        while (outside.TryDequeue(out var url))
+        {
+            taken.Add(url);
+        }
+        return taken;
     }
 
     protected static Task OpenAsync(IPage page, ConsoleNode node, string route) =>

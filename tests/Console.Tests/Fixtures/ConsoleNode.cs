@@ -111,7 +111,10 @@ public sealed class ConsoleNode : IAsyncDisposable
         using var answer = await client.SendAsync(put);
         var text = await answer.Content.ReadAsStringAsync();
         Assert.True(answer.IsSuccessStatusCode, $"publish answered {(int)answer.StatusCode}: {text}");
-        return JsonNode.Parse(text)!["revision"]!.GetValue<long>();
+        var published = JsonNode.Parse(text)!;
+        // A draft equal to what is published makes no revision: a test must change something.
+        Assert.NotEmpty(published["changes"]!.AsArray());
+        return published["revision"]!.GetValue<long>();
     }
 
     public static async Task<JsonObject> SwitchesAsync(HttpClient client) =>

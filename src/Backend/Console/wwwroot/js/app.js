@@ -37,7 +37,10 @@ export function notify(text, kind = 'info', action = null) {
     h('span', { class: 'notice-text', text }), action, close);
   close.addEventListener('click', () => note.remove());
   notices.append(note);
-  if (kind !== 'error') setTimeout(() => note.remove(), 8000);
+  // A few at a time, the oldest first to go; errors stay until closed.
+  const shown = [...notices.children];
+  for (const old of shown.slice(0, Math.max(0, shown.length - 3))) old.remove();
+  if (kind !== 'error') setTimeout(() => note.remove(), kind === 'live' ? 15000 : 6000);
   return note;
 }
 
@@ -56,6 +59,8 @@ const routes = [
 async function route() {
   if (typeof cleanup === 'function') cleanup();
   cleanup = null;
+  // What a page said about itself goes with it; live changes and errors stay.
+  for (const n of notices.querySelectorAll('.notice-ok, .notice-info')) n.remove();
   const hash = location.hash.split('?')[0];
   const found = routes.map(([re, fn, nav]) => [hash.match(re), fn, nav]).find(([m]) => m);
   document.getElementById('nav').classList.remove('open');

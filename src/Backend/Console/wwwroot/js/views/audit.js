@@ -12,7 +12,8 @@ export async function render(view) {
   function detail(value) {
     if (value === null || value === undefined || value === '') return '';
     if (typeof value !== 'object') return String(value);
-    return Object.entries(value).map(([k, v]) => `${k}: ${typeof v === 'string' ? v : JSON.stringify(v)}`).join(' · ');
+    const text = (v) => (Array.isArray(v) ? v.map(text).join(', ') : typeof v === 'string' ? v : JSON.stringify(v));
+    return Object.entries(value).map(([k, v]) => `${k}: ${text(v)}`).join(' · ');
   }
 
   async function page() {
@@ -22,7 +23,7 @@ export async function render(view) {
     for (const r of rows) {
       body.append(h('tr', {},
         h('td', { class: 'num', text: r.id }),
-        h('td', {}, timeEl(r.at)),
+        h('td', { class: 'nowrap' }, timeEl(r.at)),
         h('td', { text: r.actor }),
         h('td', {}, h('span', { class: 'badge badge-kind', text: r.action })),
         h('td', {}, h('code', { text: r.target })),

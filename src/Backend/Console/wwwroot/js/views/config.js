@@ -390,7 +390,9 @@ export async function render(view, scope, ctx) {
       ctx.notify(err.message, 'error');
       return;
     }
-    const comment = h('textarea', { id: 'publish-comment', rows: 2, maxlength: 500, placeholder: 'What changes and why (optional)' });
+    // The comment outlives a refused publish and a merge: it still says what the draft is for.
+    const comment = h('textarea', { id: 'publish-comment', rows: 2, maxlength: 500, placeholder: 'What changes and why (optional)',
+      oninput: (e) => { state.comment = e.target.value; } }, state.comment ?? '');
     const publishBtn = button('Publish', () => publish(comment.value, publishBtn), 'btn-primary', { id: 'publish' });
     openPanel('Review the draft',
       h('p', { class: 'muted', text: `Against revision ${state.revision}, which the game gets now. ${changes.length} key${changes.length === 1 ? '' : 's'} change.` }),
@@ -405,6 +407,7 @@ export async function render(view, scope, ctx) {
       const q = commentText.trim() ? `?comment=${encodeURIComponent(commentText.trim())}` : '';
       await api('PUT', `${path}${q}`, { body: state.draft, headers: { 'If-Match': state.etag } });
       await load();
+      state.comment = '';
       build();
       panel.hidden = true;
       ctx.notify(`Published as revision ${state.revision}.`, 'ok');
@@ -443,8 +446,8 @@ export async function render(view, scope, ctx) {
     openPanel('Someone published first',
       h('p', { text: `Revision ${current?.revision} was published after your draft's revision ${state.revision}. Both sets of changes are against your draft's revision.` }),
       h('div', { class: 'side-by-side' },
-        h('div', {}, h('h3', { text: 'Their changes' }), diffTable(body.theirs ?? [], { highlight: overlapping })),
-        h('div', {}, h('h3', { text: 'Your changes' }), diffTable(body.mine ?? [], { highlight: overlapping }))),
+        h('div', {}, h('h3', { text: 'Their changes' }), diffTable(body.theirs ?? [], { highlight: overlapping, compact: true })),
+        h('div', {}, h('h3', { text: 'Your changes' }), diffTable(body.mine ?? [], { highlight: overlapping, compact: true }))),
       overlapping.length
         ? h('p', { class: 'problems', role: 'alert' }, 'Both changed ', overlapping.map((k, i) => [i ? ', ' : '', h('code', { text: k })]), '. Merge by hand: load the latest and make your change again.')
         : h('p', { class: 'ok-text', text: 'No key changed on both sides: merging keeps both.' }),
