@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Text;
 using Vornhaus.Backend.Protocol;
 
@@ -132,12 +133,14 @@ internal abstract partial class SqlStore
     }
 }
 
-// The dashboards' reads: every one a handful of grouped scans over the rollups, never the raw events.
+// The dashboards' reads: every one a handful of grouped scans over the rollups, never the raw events. Their
+// numbers (all of them integers of ours) are written into the text: a plan made for one range, as
+// PostgreSQL keeps for a statement run often, is several times slower for another.
 internal abstract partial class SqlStore
 {
     private static (string Where, (string, object?)[] Args) DayRange(int projectId, Platform? platform, int fromDay, int toDay, string dayColumn = "day") =>
-        ($"project_id = @p AND {dayColumn} BETWEEN @f AND @t" + (platform is null ? "" : " AND platform = @pl"),
-         platform is { } pl ? [("@p", projectId), ("@f", fromDay), ("@t", toDay), ("@pl", (int)pl)] : [("@p", projectId), ("@f", fromDay), ("@t", toDay)]);
+        (string.Create(CultureInfo.InvariantCulture, $"project_id = {projectId} AND {dayColumn} BETWEEN {fromDay} AND {toDay}") +
+            (platform is { } pl ? string.Create(CultureInfo.InvariantCulture, $" AND platform = {(int)pl}") : ""), []);
 
     public async Task<AnalyticsDays> ReadAnalyticsDaysAsync(int projectId, Platform? platform, int fromDay, int toDay, CancellationToken ct = default)
     {
@@ -152,7 +155,7 @@ internal abstract partial class SqlStore
                 Shows: r.Total("house_shows"), Clicks: r.Total("house_clicks")), ct, args).ConfigureAwait(false))
             .ToDictionary(t => t.Day);
         var active = (await QueryAsync(c, tx, $"""
-            SELECT day, COUNT(DISTINCT install_id) AS active FROM analytics_daily_active WHERE {where} GROUP BY day
+            SELECT day, COUNT(*) AS active FROM analytics_daily_active WHERE {where} GROUP BY day
             """, r => (Day: r.Int("day"), Count: r.Total("active")), ct, args).ConfigureAwait(false)).ToDictionary(a => a.Day, a => a.Count);
         var (installWhere, installArgs) = DayRange(projectId, platform, fromDay, toDay, "first_day");
         var fresh = (await QueryAsync(c, tx, $"""
@@ -177,27 +180,22 @@ internal abstract partial class SqlStore
     public async Task<IReadOnlyList<AnalyticsCohortCell>> ReadAnalyticsCohortsAsync(int projectId, Platform? platform, int fromDay, int toDay, int lastOffset,
         CancellationToken ct = default)
     {
-        var args = new List<(string, object?)> { ("@p", projectId), ("@f", fromDay), ("@t", toDay), ("@last", lastOffset), ("@end", toDay + lastOffset) };
-        if (platform is { } pl)
-        {
-            args.Add(("@pl", (int)pl));
-        }
-        var onPlatform = platform is null ? "" : " AND i.platform = @pl";
+        var (p, f, t, last, end) = (N(projectId), N(fromDay), N(toDay), N(lastOffset), N(toDay + lastOffset));
+        var onPlatform = platform is { } pl ? " AND i.platform = " + N((int)pl) : "";
         // Day 0 is every install by definition: its size comes from the installs, the later days from the activity.
         var sizes = await QueryAsync($"""
             SELECT i.first_day, COUNT(*) AS active FROM analytics_installs i
-            WHERE i.project_id = @p AND i.first_day BETWEEN @f AND @t{onPlatform}
+            WHERE i.project_id = {p} AND i.first_day BETWEEN {f} AND {t}{onPlatform}
             GROUP BY i.first_day
-            """, r => new AnalyticsCohortCell(r.Int("first_day"), 0, r.Total("active")), ct, [.. args.Where(a => a.Item1 != "@last" && a.Item1 != "@end")])
-            .ConfigureAwait(false);
+            """, r => new AnalyticsCohortCell(r.Int("first_day"), 0, r.Total("active")), ct).ConfigureAwait(false);
         var later = await QueryAsync($"""
             SELECT i.first_day, a.day - i.first_day AS offset_days, COUNT(*) AS active
             FROM analytics_installs i
             JOIN analytics_daily_active a ON a.project_id = i.project_id AND a.platform = i.platform AND a.install_id = i.install_id
-            WHERE i.project_id = @p AND i.first_day BETWEEN @f AND @t{onPlatform}
-                AND a.project_id = @p AND a.day BETWEEN @f AND @end AND a.day > i.first_day AND a.day <= i.first_day + @last
+            WHERE i.project_id = {p} AND i.first_day BETWEEN {f} AND {t}{onPlatform}
+                AND a.project_id = {p} AND a.day BETWEEN {f} AND {end} AND a.day > i.first_day AND a.day <= i.first_day + {last}
             GROUP BY i.first_day, a.day - i.first_day
-            """, r => new AnalyticsCohortCell(r.Int("first_day"), r.Int("offset_days"), r.Total("active")), ct, [.. args]).ConfigureAwait(false);
+            """, r => new AnalyticsCohortCell(r.Int("first_day"), r.Int("offset_days"), r.Total("active")), ct).ConfigureAwait(false);
         return [.. sizes.Concat(later).OrderBy(x => x.FirstDay).ThenBy(x => x.Offset)];
     }
 
@@ -225,35 +223,37 @@ internal abstract partial class SqlStore
     {
         await using var lease = await LeaseAsync(ct).ConfigureAwait(false);
         var (c, tx) = (lease.Connection, lease.Transaction);
-        (string, object?)[] args = [("@p", projectId), ("@f", fromHour), ("@t", toHour)];
-        var hours = await QueryAsync(c, tx, """
+        var (p, f, t) = (N(projectId), N(fromHour), N(toHour));
+        var hours = await QueryAsync(c, tx, $"""
             SELECT hour, SUM(batches) AS batches, SUM(events) AS events, SUM(duplicate_batches) AS duplicate_batches,
                 SUM(duplicate_events) AS duplicate_events, SUM(far_past) AS far_past, SUM(far_future) AS far_future,
                 SUM(delay_minute) AS d0, SUM(delay_ten_minutes) AS d1, SUM(delay_hour) AS d2, SUM(delay_day) AS d3,
                 SUM(delay_week) AS d4, SUM(delay_later) AS d5
-            FROM analytics_health_hourly WHERE project_id = @p AND hour BETWEEN @f AND @t
+            FROM analytics_health_hourly WHERE project_id = {p} AND hour BETWEEN {f} AND {t}
             GROUP BY hour ORDER BY hour
             """, r => new AnalyticsHealthHour(r.Int("hour"), r.Total("batches"), r.Total("events"), r.Total("duplicate_batches"), r.Total("duplicate_events"),
                 r.Total("far_past"), r.Total("far_future"), [r.Total("d0"), r.Total("d1"), r.Total("d2"), r.Total("d3"), r.Total("d4"), r.Total("d5")]),
-            ct, args).ConfigureAwait(false);
-        var refusals = (await QueryAsync(c, tx, """
-            SELECT reason, SUM(refusals) AS refusals FROM analytics_refusals WHERE project_id = @p AND hour BETWEEN @f AND @t
+            ct).ConfigureAwait(false);
+        var refusals = (await QueryAsync(c, tx, $"""
+            SELECT reason, SUM(refusals) AS refusals FROM analytics_refusals WHERE project_id = {p} AND hour BETWEEN {f} AND {t}
             GROUP BY reason ORDER BY reason
-            """, r => (Reason: r.Text("reason"), Count: r.Total("refusals")), ct, args).ConfigureAwait(false))
+            """, r => (Reason: r.Text("reason"), Count: r.Total("refusals")), ct).ConfigureAwait(false))
             .ToDictionary(x => x.Reason, x => x.Count, StringComparer.Ordinal);
-        (string, object?)[] window = [("@p", projectId), ("@f", fromHour * AnalyticsRollup.HourMs), ("@t", (toHour + 1L) * AnalyticsRollup.HourMs - 1)];
-        var installs = (await QueryAsync(c, tx, """
+        var (since, until) = (N(fromHour * AnalyticsRollup.HourMs), N((toHour + 1L) * AnalyticsRollup.HourMs - 1));
+        var installs = (await QueryAsync(c, tx, $"""
             SELECT COUNT(*) AS installs, SUM(CASE WHEN queue_length > 0 THEN 1 ELSE 0 END) AS queueing,
                 SUM(COALESCE(queue_length, 0)) AS queued, SUM(evicted) AS evicted
-            FROM analytics_installs WHERE project_id = @p AND last_batch_at BETWEEN @f AND @t
+            FROM analytics_installs WHERE project_id = {p} AND last_batch_at BETWEEN {since} AND {until}
             """, r => (Installs: r.Total("installs"), Queueing: r.TotalOrNull("queueing") ?? 0, Queued: r.TotalOrNull("queued") ?? 0,
-                Evicted: r.TotalOrNull("evicted") ?? 0), ct, window).ConfigureAwait(false)).Single();
-        var longest = await QueryAsync(c, tx, """
+                Evicted: r.TotalOrNull("evicted") ?? 0), ct).ConfigureAwait(false)).Single();
+        var longest = await QueryAsync(c, tx, $"""
             SELECT install_id, last_batch_at, queue_length, evicted, os FROM analytics_installs
-            WHERE project_id = @p AND last_batch_at BETWEEN @f AND @t AND (queue_length > 0 OR evicted > 0)
+            WHERE project_id = {p} AND last_batch_at BETWEEN {since} AND {until} AND (queue_length > 0 OR evicted > 0)
             ORDER BY queue_length DESC, evicted DESC, install_id LIMIT 10
             """, r => new AnalyticsInstallReport(r.Text("install_id"), r.Time("last_batch_at"), r.IntOrNull("queue_length"), r.Total("evicted"), r.TextOrNull("os")),
-            ct, window).ConfigureAwait(false);
+            ct).ConfigureAwait(false);
         return new AnalyticsHealth(hours, refusals, installs.Installs, installs.Queueing, installs.Queued, installs.Evicted, longest);
     }
+
+    private static string N(long number) => number.ToString(CultureInfo.InvariantCulture);
 }
