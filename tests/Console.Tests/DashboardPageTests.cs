@@ -382,17 +382,26 @@ public sealed class DashboardPageTests(Chromium chromium, KnownAnswersConsole si
         await Assertions.Expect(page.GetByRole(AriaRole.Button, new() { Name = "Sign in" })).ToBeVisibleAsync();
     }
 
-    public static TheoryData<string> PageNames() => [.. Pages];
+    public static TheoryData<string, bool> PagesAndSizes()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var name in Pages)
+        {
+            data.Add(name, false);
+            data.Add(name, true);
+        }
+        return data;
+    }
 
     [Theory]
-    [MemberData(nameof(PageNames))]
-    public async Task Pages_fit_a_phone_and_name_every_chart(string name)
+    [MemberData(nameof(PagesAndSizes))]
+    public async Task Pages_fit_the_window_and_name_every_chart(string name, bool phone)
     {
-        var page = await SignedInAsync(Phone);
+        var page = await SignedInAsync(phone ? Phone : Desktop);
         await OpenAsync(page, name, name == "health" ? $"project={KnownAnswersConsole.Project}&from={D(0)}&to={D(7)}" : Range);
         // Wide tables scroll inside their own region; the page itself never scrolls sideways.
         Assert.True(await page.EvaluateAsync<bool>("() => document.documentElement.scrollWidth <= window.innerWidth"),
-            $"{name} is wider than the phone");
+            $"{name} is wider than the window");
         foreach (var chart in await page.Locator(".an-chart").AllAsync())
         {
             Assert.Equal("img", await chart.GetAttributeAsync("role"));
@@ -404,7 +413,10 @@ public sealed class DashboardPageTests(Chromium chromium, KnownAnswersConsole si
         {
             Assert.False(string.IsNullOrWhiteSpace(await control.EvaluateAsync<string>("e => e.labels[0]?.textContent")));
         }
-        await ShotAsync(page, $"{name}-phone");
+        if (phone)
+        {
+            await ShotAsync(page, $"{name}-phone");
+        }
     }
 
     [Fact]
