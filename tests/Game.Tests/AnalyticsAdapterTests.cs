@@ -28,6 +28,15 @@ public class AnalyticsAdapterTests
 
         public void NewAdEvent(AdAction action, AdType adType, string adSdkName, string adPlacement) => Sent.Add(action + " " + adType + " " + adSdkName + " @" + adPlacement);
 
+        public void NewPurchaseEvent(string productId, decimal price, string currency, string transactionId) =>
+            Sent.Add("Purchase " + productId + " " + price.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + currency + " " + transactionId);
+
+        public void NewImpressionEvent(string format, string placement, string network) => Sent.Add("Impression " + format + " @" + placement + " by " + network);
+
+        public void SetConsent(bool consent) => Sent.Add("Consent " + consent);
+
+        public void EndSession() => Sent.Add("End");
+
         public void SubscribeToImpressionData()
         {
         }
