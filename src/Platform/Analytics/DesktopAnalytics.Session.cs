@@ -126,8 +126,8 @@ public sealed partial class DesktopAnalytics
 
         sessionOpen = true;
         sessionSaved = false;
-        sessionId = NewId();
         sessionNumber = Math.Max(sessionNumber, stored?.Sessions ?? 0) + 1;
+        sessionId = NewId(sessionNumber);
         sessionStartedAt = runtime.Clock.RealTime;
         if (consentAnswer == true)
         {
@@ -162,7 +162,7 @@ public sealed partial class DesktopAnalytics
         }
 
         sessionSaved = true;
-        installId ??= NewId();
+        installId ??= NewId(0);
         stored = (installId, sessionNumber);
         if (!Install.Save(installId, sessionNumber))
         {
@@ -181,18 +181,21 @@ public sealed partial class DesktopAnalytics
     }
 
     /// <summary>
-    /// 32 random hex digits: from the seeded sequence of a seeded run (which repeats its ids, and draws
-    /// nothing from the game's numbers), from the system's generator otherwise.
+    /// 32 random hex digits from the system's generator; in a seeded run, from a sequence of the seed and
+    /// <paramref name="stream"/> (0 for the install, the session's number for a session), so the run repeats
+    /// its ids, its sessions differ, and nothing is drawn from the game's numbers.
     /// </summary>
-    private string NewId()
+    private string NewId(int stream)
     {
-        if (ids is null)
+        if (idSeed is not { } seed)
         {
             return RandomNumberGenerator.GetHexString(32, lowercase: true);
         }
 
         Span<byte> bytes = stackalloc byte[16];
-        ids.NextBytes(bytes);
+#pragma warning disable RS0030 // Seeded from the run's seed, apart from the game's sequence, as NativeKit's numbers are.
+        new Random(unchecked((seed * 31) + 0x1D5A + (stream * 7919))).NextBytes(bytes);
+#pragma warning restore RS0030
         return Convert.ToHexStringLower(bytes);
     }
 }

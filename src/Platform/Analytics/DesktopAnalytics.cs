@@ -25,7 +25,7 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
     private readonly AnalyticsOptions options;
     private readonly DateTime sessionStart;
     private readonly Random jitter;
-    private readonly Random? ids;
+    private readonly int? idSeed;
     private readonly AnalyticsSettingsAsset? shipped;
     private AnalyticsQueue? queue;
     private string build = string.Empty;
@@ -42,9 +42,7 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
         jitter = new Random(runtime.Random.Next());
 
         // Ids of a seeded run repeat and take nothing from the game's numbers; others come from the system's generator.
-#pragma warning disable RS0030 // Seeded from the run's seed, apart from the game's sequence, as NativeKit's numbers are.
-        ids = runtime.Options.RandomSeed is { } seed ? new Random(unchecked((seed * 31) + 0x1D5A)) : null;
-#pragma warning restore RS0030
+        idSeed = runtime.Options.RandomSeed;
         shipped = options.ShippedSettingsPath.Length > 0 ? runtime.Resources.Load<AnalyticsSettingsAsset>(options.ShippedSettingsPath) : null;
     }
 
