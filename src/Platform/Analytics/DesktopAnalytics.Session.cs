@@ -21,6 +21,7 @@ public sealed partial class DesktopAnalytics
     private int sessionNumber;
     private double sessionStartedAt;
     private double pausedSince = -1;
+    private DateTimeOffset pausedAtWall;
     private bool endedInBackground;
 
     /// <summary>The session events name now, and its number for this install (0 before the first event).</summary>
@@ -86,9 +87,12 @@ public sealed partial class DesktopAnalytics
             if (pausedSince < 0)
             {
                 pausedSince = now;
+                pausedAtWall = runtime.WallClock.GetUtcNow();
             }
 
-            if (sessionOpen && now - pausedSince >= options.SessionTimeoutSeconds)
+            // The wall clock too: a machine that slept through the time away runs no frames to count it.
+            var away = Math.Max(now - pausedSince, (runtime.WallClock.GetUtcNow() - pausedAtWall).TotalSeconds);
+            if (sessionOpen && away >= options.SessionTimeoutSeconds)
             {
                 // The session's length is what was played: it ended when the game went away.
                 EndSessionAt(pausedSince);

@@ -62,9 +62,9 @@ public sealed class InstallAndSessionTests : IDisposable
         }
     }
 
-    private Game Start(string folder = "data", int? seed = 7, string? collectorUrl = null, Action<AnalyticsOptions>? options = null)
+    private Game Start(string folder = "data", int? seed = 7, string? collectorUrl = null, Action<AnalyticsOptions>? options = null, TimeProvider? wallClock = null)
     {
-        var host = new HeadlessHost(Path.Combine(root, folder), randomSeed: seed);
+        var host = new HeadlessHost(Path.Combine(root, folder), randomSeed: seed, services: wallClock is null ? null : new Engine.Core.RuntimeServices().Use(wallClock));
         host.Runtime.Log.WriteToConsole = false;
         var o = new AnalyticsOptions { CollectorUrl = collectorUrl ?? collector.Url, BatchSeconds = 0.5f, RetrySecondsMin = 0.5f, ShippedSettingsPath = string.Empty };
         options?.Invoke(o);
@@ -236,6 +236,27 @@ public sealed class InstallAndSessionTests : IDisposable
         Assert.InRange(sessions[1].GetProperty("Length").GetDouble(), 5.9, 6.2);
         Assert.InRange(sessions[3].GetProperty("Length").GetDouble(), 2.9, 3.3);
         Assert.Contains("\"Sessions\":2", File.ReadAllText(g.Sdk.InstallPath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_machine_that_slept_in_the_background_ends_the_session_by_the_wall_clock()
+    {
+        var wall = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 12, 24, 4, 0, 0, TimeSpan.Zero));
+        using var g = Start(wallClock: wall);
+        g.Sdk.Initialize();
+        g.Play(1);
+        var first = g.Sdk.CurrentSessionId;
+        g.Host.Runtime.SetApplicationPaused(true);
+        g.Play(0.1f);
+
+        // Asleep: no frames ran, the wall clock moved on half an hour.
+        wall.Advance(TimeSpan.FromMinutes(30));
+        g.Play(0.1f);
+        g.Host.Runtime.SetApplicationPaused(false);
+        g.Play(0.1f);
+        Assert.NotEqual(first, g.Sdk.CurrentSessionId);
+        g.Pump(() => AllEvents().Count(e => Member(e, "Kind") == "session") == 3);
+        Assert.Equal(["Start", "End", "Start"], AllEvents().Where(e => Member(e, "Kind") == "session").Select(e => Member(e, "Status")));
     }
 
     [Fact]
