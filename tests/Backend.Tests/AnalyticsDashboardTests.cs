@@ -272,6 +272,7 @@ public sealed class AnalyticsReaderNewMemberTests
         { "event", Session(), "SessionNumber", 0 },
         { "event", Session(), "Status", "Pause" },
         { "event", Session(), "Length", -2 },
+        { "event", Session(), "Length", null },
         { "event", Event("purchase", ("Product", "gems"), ("Currency", "EUR"), ("Transaction", "t1")), "Price", "0.99" },
         { "event", Event("purchase", ("Product", "gems"), ("Price", 0.99), ("Transaction", "t1")), "Currency", null },
         { "event", Event("impression", ("Format", "banner"), ("Placement", "menu")), "Network", new string('n', 129) },
@@ -300,6 +301,9 @@ public sealed class AnalyticsReaderNewMemberTests
         Assert.Equal((AnalyticsKind.Impression, "banner", "", "house"), (shown.Kind, shown.AdType, shown.AdPlacement, shown.Network));
         var session = Read(Session()).Batch!.Events[0];
         Assert.Equal((AnalyticsKind.Session, "End", 61.5), (session.Kind, session.Status, session.Length));
+        // A start's length is not known yet: the game sends none.
+        var start = Read(Event("session", ("Status", "Start"))).Batch!.Events[0];
+        Assert.Equal(("Start", (double?)null), (start.Status, start.Length));
 
         // An old game's batch: none of the new members, and still a batch.
         var old = AnalyticsBatchReader.Read(JsonSerializer.SerializeToUtf8Bytes(AnalyticsContract.Batch("k"))).Batch!;

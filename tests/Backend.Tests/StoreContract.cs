@@ -79,7 +79,7 @@ public abstract partial class StoreContract : IAsyncLifetime
         // The store as before the migration, with the events already there.
         await ExecuteAsync("DELETE FROM analytics_daily_totals");
         await ExecuteAsync("DELETE FROM analytics_daily_levels");
-        foreach (var fill in Migrations.All.Single(m => m.Version == 6).Statements.Where(t => t.TrimStart().StartsWith("INSERT", StringComparison.Ordinal)))
+        foreach (var fill in Migrations.All.Single(m => m.Description.StartsWith("analytics installs", StringComparison.Ordinal)).Statements.Where(t => t.TrimStart().StartsWith("INSERT", StringComparison.Ordinal)))
         {
             await ExecuteAsync(fill);
         }

@@ -29,7 +29,7 @@ public class AnalyticsSessionTests
     {
         using var c = Store(file);
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT progression1, COUNT(*) FROM analytics_events WHERE progression2 IS NULL AND status IN ('Start', 'Complete') GROUP BY progression1, status";
+        cmd.CommandText = "SELECT progression1, COUNT(*) FROM analytics_events WHERE kind = 0 AND progression2 IS NULL AND status IN ('Start', 'Complete') GROUP BY progression1, status";
         using var r = cmd.ExecuteReader();
         var counts = new Dictionary<string, int>();
         while (r.Read())

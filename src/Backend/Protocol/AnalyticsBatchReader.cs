@@ -299,10 +299,19 @@ public static class AnalyticsBatchReader
                 }
             case "session":
                 {
-                    if (!OneOf(e, "Status", SessionStatuses, out var status, out problem) ||
-                        !Number(e, "Length", MaxLength, out var length, out problem))
+                    if (!OneOf(e, "Status", SessionStatuses, out var status, out problem))
                     {
                         return null;
+                    }
+                    // A session's length is known only at its end; a start may leave it out.
+                    double? length = null;
+                    if (status == "End" || e.TryGetProperty("Length", out _))
+                    {
+                        if (!Number(e, "Length", MaxLength, out var seconds, out problem))
+                        {
+                            return null;
+                        }
+                        length = seconds;
                     }
                     return new AnalyticsEvent(key, time, AnalyticsKind.Session, Status: status, Length: length);
                 }
