@@ -207,11 +207,15 @@ public sealed class AdminCliTests : IDisposable
             await new People.ConsoleUsers(s, new Publishing.AuditLog(s, TimeProvider.System), TimeProvider.System).SignInAsync("ann", password, "cli"));
         Assert.Equal(People.ConsoleRole.Admin, Assert.IsType<People.SignInResult.SignedIn>(signedIn).Session.Role);
 
+        var refused = await Admin("user", "remove", "--name", "ann");
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("only admin", refused.Err, StringComparison.Ordinal);
+        Assert.Equal(0, (await Admin("user", "add", "--name", "ben", "--role", "admin")).Code);
         Assert.Contains("removed", (await Admin("user", "remove", "--name", "ann")).Out, StringComparison.Ordinal);
         Assert.Contains("There is no user", (await Admin("user", "remove", "--name", "ann")).Out, StringComparison.Ordinal);
-        Assert.Equal("", (await Admin("user", "list")).Out);
+        Assert.StartsWith("ben ", (await Admin("user", "list")).Out, StringComparison.Ordinal);
         var (_, audit, _) = await Admin("audit", "list");
-        Assert.Equal(["user remove", "sign-in", "role", "user add"], audit.Trim().Split('\n').Select(l => l.Split("  ", StringSplitOptions.RemoveEmptyEntries)[3].Trim()));
+        Assert.Equal(["user remove", "user add", "sign-in", "role", "user add"], audit.Trim().Split('\n').Select(l => l.Split("  ", StringSplitOptions.RemoveEmptyEntries)[3].Trim()));
     }
 
     [Fact]

@@ -354,6 +354,71 @@ public sealed class ConsoleTests(DemoServer demo) : IClassFixture<DemoServer>
     }
 
     [Fact]
+    public async Task A_revision_diffs_against_the_one_before_and_rollback_and_key_revert_publish_new_revisions()
+    {
+        using var editor = await AsAsync(ConsoleRole.Editor);
+        const string Revisions = "console/api/projects/7/platforms/Google/revisions";
+        var (etag, document) = await ReadConfigAsync(editor);
+        var before = document["switches"]!["storeLink"]!.GetValue<string>();
+        var log = document["switches"]!["enableLog"]!.GetValue<bool>();
+        var draft = With(With(document, "switches", "storeLink", "https://example.com/rolled"), "switches", "enableLog", !log);
+        long changed;
+        using (var put = await editor.PutAsync(Config, draft, etag))
+        {
+            changed = (await ConsoleClient.JsonAsync(put))["revision"]!.GetValue<long>();
+        }
+        var diff = (await editor.GetJsonAsync($"{Revisions}/{changed}/diff"))["changes"]!.AsArray();
+        Assert.Equal(["switches.enableLog", "switches.storeLink"], diff.Select(c => c!["key"]!.GetValue<string>()).Order(StringComparer.Ordinal));
+        var link = diff.Single(c => c!["key"]!.GetValue<string>() == "switches.storeLink")!;
+        Assert.Equal(before, link["before"]!.GetValue<string>());
+        Assert.Equal(editor.Name, link["lastChangedBy"]!.GetValue<string>());
+
+        // One key back to the revision before: the other change stays.
+        using (var revert = await editor.SendAsync(HttpMethod.Post, $"{Revisions}/{changed - 1}/revert-key", new JsonObject { ["key"] = "switches.storeLink" }))
+        {
+            Assert.Equal(HttpStatusCode.OK, revert.StatusCode);
+        }
+        var reverted = (await ReadConfigAsync(editor)).Document;
+        Assert.Equal(before, reverted["switches"]!["storeLink"]!.GetValue<string>());
+        Assert.Equal(!log, reverted["switches"]!["enableLog"]!.GetValue<bool>());
+
+        // A rollback on a stale If-Match is refused; without one it brings the whole revision back.
+        using (var stale = await editor.SendAsync(HttpMethod.Post, $"{Revisions}/{changed - 1}/rollback", new JsonObject { ["reason"] = "back" },
+            r => r.Headers.IfMatch.Add(EntityTagHeaderValue.Parse(etag))))
+        {
+            Assert.Equal(HttpStatusCode.PreconditionFailed, stale.StatusCode);
+        }
+        using (var rollback = await editor.SendAsync(HttpMethod.Post, $"{Revisions}/{changed - 1}/rollback", new JsonObject { ["reason"] = "back" }))
+        {
+            Assert.Equal(HttpStatusCode.OK, rollback.StatusCode);
+        }
+        Assert.Equal(log, (await ReadConfigAsync(editor)).Document["switches"]!["enableLog"]!.GetValue<bool>());
+        var latest = (await editor.GetJsonAsync(Revisions)).AsArray()[0]!;
+        Assert.Equal("rollback", latest["kind"]!.GetValue<string>());
+        using var unknown = await editor.GetAsync($"{Revisions}/99999");
+        Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_stream_sends_heartbeats_and_closes_once_its_session_is_signed_out()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            DataFolder = folder.Path,
+            Console = new ConsoleOptions { HeartbeatSeconds = 0.2 },
+        });
+        using var watcher = await ConsoleClient.SignedInAsync(server, "beat", ConsoleRole.Viewer);
+        await using var stream = await EventStream.OpenAsync(watcher);
+        Assert.True(await stream.CommentAsync(": heartbeat"));
+        using (var signOut = await watcher.SendAsync(HttpMethod.Delete, "console/api/session"))
+        {
+            Assert.Equal(HttpStatusCode.NoContent, signOut.StatusCode);
+        }
+        Assert.True(await stream.EndsAsync());
+    }
+
+    [Fact]
     public async Task A_masked_draft_merged_over_a_key_changed_since_takes_the_new_key_instead_of_its_mask()
     {
         using var editor = await AsAsync(ConsoleRole.Editor);
@@ -588,6 +653,19 @@ internal sealed class EventStream : IAsyncDisposable
             }
         }
         throw new EndOfStreamException("The event stream ended before a published event.");
+    }
+
+    /// <summary>True when the comment comes before the stream ends.</summary>
+    public async Task<bool> CommentAsync(string comment)
+    {
+        while (await reader.ReadLineAsync(timeout.Token) is { } line)
+        {
+            if (line == comment)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>True once the server has closed the stream.</summary>

@@ -363,9 +363,9 @@ public abstract partial class StoreContract
         var signedIn = Assert.IsType<SignInResult.SignedIn>(await users.SignInAsync("ann", password, "10.0.0.1"));
         Assert.Equal(43, signedIn.Token.Length);
         Assert.Equal(ConsoleRole.Viewer, (await otherNode.FindSessionAsync(signedIn.Token))?.Role);
-        Assert.True(await users.SetRoleAsync("ann", ConsoleRole.Admin, "root"));
+        Assert.True(await users.SetRoleAsync("ann", ConsoleRole.Editor, "root"));
         var found = await otherNode.FindSessionAsync(signedIn.Token);
-        Assert.Equal((ConsoleRole.Admin, signedIn.Session.AntiForgeryToken), (found?.Role, found?.AntiForgeryToken));
+        Assert.Equal((ConsoleRole.Editor, signedIn.Session.AntiForgeryToken), (found?.Role, found?.AntiForgeryToken));
         Assert.Null(await otherNode.FindSessionAsync(signedIn.Token + "x"));
         Assert.NotNull((await users.ListAsync()).Single().LastSignInAt);
 
@@ -381,6 +381,25 @@ public abstract partial class StoreContract
         Assert.False(await users.RemoveAsync("ann", "root"));
         Assert.Equal(["user add", "sign-in", "role", "sign-in", "sign-in", "user remove"],
             (await Audit().ListAsync(20)).Reverse().Select(r => r.Action));
+        Assert.True((await Audit().VerifyAsync()).Intact);
+    }
+
+    [Fact]
+    public async Task The_last_admin_can_neither_go_nor_be_demoted_while_another_admin_can()
+    {
+        var users = new ConsoleUsers(Store, Audit(), new InstantTime());
+        await users.AddAsync("ann", ConsoleRole.Admin, "root");
+        await users.AddAsync("bob", ConsoleRole.Editor, "root");
+
+        await Assert.ThrowsAsync<StoreException>(() => users.RemoveAsync("ann", "root"));
+        await Assert.ThrowsAsync<StoreException>(() => users.SetRoleAsync("ann", ConsoleRole.Viewer, "root"));
+        Assert.True(await users.SetRoleAsync("ann", ConsoleRole.Admin, "root"));
+
+        Assert.True(await users.SetRoleAsync("bob", ConsoleRole.Admin, "root"));
+        Assert.True(await users.SetRoleAsync("ann", ConsoleRole.Viewer, "bob"));
+        await Assert.ThrowsAsync<StoreException>(() => users.RemoveAsync("bob", "bob"));
+        Assert.True(await users.RemoveAsync("ann", "bob"));
+        Assert.Equal([("bob", ConsoleRole.Admin)], (await users.ListAsync()).Select(u => (u.Name, u.Role)));
         Assert.True((await Audit().VerifyAsync()).Intact);
     }
 }

@@ -34,6 +34,16 @@ internal sealed class ConsoleHandlers(IServiceProvider services, IBackendStore s
 
     private Task Error(HttpContext ctx, int status, string sentence) => ErrorAsync(ctx, status, sentence, logger);
 
+    /// <summary>An endpoint filter: the request goes on with a session of any role, else it has its 401 already.</summary>
+    public async ValueTask<object?> ViewerOnlyAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    {
+        ArgumentNullException.ThrowIfNull(invocation);
+        ArgumentNullException.ThrowIfNull(next);
+        return await AuthorizeAsync(invocation.HttpContext, ConsoleRole.Viewer).ConfigureAwait(false) is null
+            ? Results.Empty
+            : await next(invocation).ConfigureAwait(false);
+    }
+
     // ---- pages ----
 
     public Task PageAsync(HttpContext ctx)
@@ -696,7 +706,17 @@ internal sealed class ConsoleHandlers(IServiceProvider services, IBackendStore s
             await Error(ctx, StatusCodes.Status400BadRequest, "A role is viewer, editor or admin.").ConfigureAwait(false);
             return;
         }
-        if (!await Users.SetRoleAsync(name, role, session.UserName, ctx.RequestAborted).ConfigureAwait(false))
+        bool changed;
+        try
+        {
+            changed = await Users.SetRoleAsync(name, role, session.UserName, ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (StoreException ex)
+        {
+            await Error(ctx, StatusCodes.Status409Conflict, ex.Message).ConfigureAwait(false);
+            return;
+        }
+        if (!changed)
         {
             await Error(ctx, StatusCodes.Status404NotFound, $"There is no user \"{name}\".").ConfigureAwait(false);
             return;
@@ -711,7 +731,17 @@ internal sealed class ConsoleHandlers(IServiceProvider services, IBackendStore s
             return;
         }
         var name = ctx.Request.RouteValues["name"]?.ToString() ?? "";
-        if (!await Users.RemoveAsync(name, session.UserName, ctx.RequestAborted).ConfigureAwait(false))
+        bool removed;
+        try
+        {
+            removed = await Users.RemoveAsync(name, session.UserName, ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (StoreException ex)
+        {
+            await Error(ctx, StatusCodes.Status409Conflict, ex.Message).ConfigureAwait(false);
+            return;
+        }
+        if (!removed)
         {
             await Error(ctx, StatusCodes.Status404NotFound, $"There is no user \"{name}\".").ConfigureAwait(false);
             return;

@@ -4,8 +4,8 @@ using Vornhaus.Backend.Publishing;
 namespace Vornhaus.Backend.Console;
 
 /// <summary>
-/// Mediation keys as the console shows them: "••••" and the last four characters, as the configuration
-/// service reads them back. A draft that sends a key's mask back leaves it as it was.
+/// Mediation keys as the console shows them: "••••" and the last four characters, masked as the
+/// configuration service masks them. A draft that sends a key's mask back leaves it as it was.
 /// </summary>
 internal static class KeyMask
 {
@@ -14,24 +14,11 @@ internal static class KeyMask
 
     public static string Of(string value) => ConfigDocument.MaskKey(value);
 
-    public static bool IsKey(string flattenedKey) => flattenedKey.StartsWith(KeysPart + ".", StringComparison.Ordinal);
-
     /// <summary>A copy of the document with every key value masked.</summary>
-    public static JsonObject Masked(JsonObject document)
-    {
-        var copy = (JsonObject)document.DeepClone();
-        if (copy[KeysPart] is JsonObject keys)
-        {
-            foreach (var name in keys.Select(k => k.Key).ToList())
-            {
-                if (keys[name] is JsonValue v && v.TryGetValue<string>(out var text))
-                {
-                    keys[name] = Of(text);
-                }
-            }
-        }
-        return copy;
-    }
+    public static JsonObject Masked(JsonObject document) => ConfigDocument.Masked(document);
+
+    /// <summary>Changes as the answers list them, key values masked.</summary>
+    public static IReadOnlyList<KeyChange> Changes(IReadOnlyList<KeyChange> changes) => ConfigDocument.Masked(changes);
 
     /// <summary>
     /// The draft with each key value that equals the mask of <paramref name="basis"/>'s value put back to that
@@ -53,17 +40,4 @@ internal static class KeyMask
         }
         return draft;
     }
-
-    public static JsonNode? MaskedValue(string key, JsonNode? value) =>
-        IsKey(key) && value is JsonValue v && v.TryGetValue<string>(out var text) ? JsonValue.Create(Of(text)) : value?.DeepClone();
-
-    public static IEnumerable<object> Changes(IEnumerable<KeyChange> changes) => changes.Select(c => new
-    {
-        key = c.Key,
-        change = c.Change,
-        before = MaskedValue(c.Key, c.Before),
-        after = MaskedValue(c.Key, c.After),
-        lastChangedBy = c.LastChangedBy,
-        lastChangedAt = c.LastChangedAt,
-    });
 }

@@ -60,4 +60,7 @@ internal static partial class BackendLog
 
     [LoggerMessage(18, LogLevel.Information, "Console: {Actor} stored the creative file {File} ({Length} bytes)")]
     public static partial void ConsoleCreativeStored(this ILogger logger, string actor, string file, long length);
+
+    [LoggerMessage(19, LogLevel.Warning, "Counting {Count} refused analytics requests failed ({Reason}); the health view misses them")]
+    public static partial void RefusalsNotCounted(this ILogger logger, long count, string reason);
 }

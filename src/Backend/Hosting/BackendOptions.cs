@@ -132,6 +132,12 @@ public sealed class AnalyticsCollectorOptions
 
     /// <summary>Events this far ahead of the arrival are stored flagged as in the future.</summary>
     public double FutureHours { get; set; } = 24;
+
+    /// <summary>
+    /// Revenue per 1,000 ad impressions by impression format ("interstitial", "banner", ...), for the
+    /// dashboards' ad revenue estimate; a format not listed earns nothing there.
+    /// </summary>
+    public Dictionary<string, double> Ecpm { get; set; } = new(StringComparer.Ordinal);
 }
 
 /// <summary>What "getconfig/pubvendors" tells the game about the device's region.</summary>

@@ -90,6 +90,7 @@ internal static class BackendServices
             .AddCheck<Readiness>(Readiness.Name, tags: [ReadyTag]);
         services.AddSingleton<AnalyticsWriter>();
         services.AddSingleton<AnalyticsCollector>();
+        services.AddSingleton<AnalyticsDashboards>();
         services.AddSingleton(sp => RegionEndpoint.Create(options.Region, sp.GetRequiredService<ILogger>()));
         // A bad key stops the start when the routes are mapped, with the setting's name in the message.
         services.AddSingleton(_ => new ReceiptEndpoint(options.Receipts.PublicKey, options.Limits));

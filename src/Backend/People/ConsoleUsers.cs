@@ -50,6 +50,7 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
         var removed = false;
         await store.RunAtomicallyAsync(async token =>
         {
+            await RefuseLastAdminAsync(name, token).ConfigureAwait(false);
             removed = await store.RemoveConsoleUserAsync(name, token).ConfigureAwait(false);
             if (removed)
             {
@@ -65,6 +66,10 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
         await store.RunAtomicallyAsync(async token =>
         {
             var before = await store.GetConsoleUserAsync(name, token).ConfigureAwait(false);
+            if (role != ConsoleRole.Admin)
+            {
+                await RefuseLastAdminAsync(name, token).ConfigureAwait(false);
+            }
             changed = before is not null && await store.SetConsoleUserRoleAsync(name, role, token).ConfigureAwait(false);
             if (changed)
             {
@@ -72,6 +77,19 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
             }
         }, ct).ConfigureAwait(false);
         return changed;
+    }
+
+    /// <summary>
+    /// Nobody could manage people any more from the console once its last admin went; the check runs in the
+    /// same transaction as the change, so two admins removing each other cannot both succeed.
+    /// </summary>
+    private async Task RefuseLastAdminAsync(string name, CancellationToken ct)
+    {
+        var users = await store.ListConsoleUsersAsync(ct).ConfigureAwait(false);
+        if (users.Any(u => u.Name == name && u.Role == ConsoleRole.Admin) && users.Count(u => u.Role == ConsoleRole.Admin) == 1)
+        {
+            throw new StoreException($"\"{name}\" is the only admin; make another user admin first.");
+        }
     }
 
     public async Task<SignInResult> SignInAsync(string name, string password, string clientAddress, CancellationToken ct = default)

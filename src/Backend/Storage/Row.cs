@@ -48,6 +48,19 @@ internal sealed class Row
         return reader.IsDBNull(i) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(i));
     }
 
+    /// <summary>A sum of reals (or of nothing: 0), whatever numeric type the database gives it.</summary>
+    public double Amount(string name)
+    {
+        var i = Ordinal(name);
+        return reader.IsDBNull(i) ? 0 : Convert.ToDouble(reader.GetValue(i), CultureInfo.InvariantCulture);
+    }
+
+    public long? TotalOrNull(string name)
+    {
+        var i = Ordinal(name);
+        return reader.IsDBNull(i) ? null : Convert.ToInt64(reader.GetValue(i), CultureInfo.InvariantCulture);
+    }
+
     public int? IntOrNull(string name)
     {
         var i = Ordinal(name);

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Vornhaus.Backend.Analytics;
 using Vornhaus.Backend.Console;
 
 namespace Vornhaus.Backend.Service;
@@ -31,6 +32,9 @@ internal static class ConsoleApi
         api.MapPost("users", handlers.AddUserAsync);
         api.MapPut("users/{name}/role", handlers.SetRoleAsync);
         api.MapDelete("users/{name}", handlers.RemoveUserAsync);
+
+        // The dashboards' read-only routes: any signed-in person may read them.
+        api.MapGroup("projects").AddEndpointFilter(handlers.ViewerOnlyAsync).MapConsoleAnalyticsApi();
 
         api.MapGet("audit", handlers.AuditAsync);
         api.MapGet("events", handlers.EventsAsync);
