@@ -8,7 +8,7 @@ export async function render(view, _p, ctx) {
 
   function showSecret(name, signature) {
     const code = h('code', { class: 'secret', id: 'signature', text: signature });
-    clear(secret, h('div', { class: 'card secret-card', role: 'status' },
+    clear(secret, h('div', { class: 'card secret-card' },
       h('h2', { text: `Signature of ${name}` }),
       h('p', { text: 'Shown this once: copy it into the developer\'s game now. Only its hash is kept.' }),
       h('div', { class: 'secret-row' }, code,

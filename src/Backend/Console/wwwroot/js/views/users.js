@@ -52,7 +52,7 @@ export async function render(view, _p, ctx) {
       const name = nameInput.value.trim();
       const { data } = await api('POST', 'users', { body: { name, role: roleInput.value } });
       nameInput.value = '';
-      clear(secret, h('div', { class: 'card secret-card', role: 'status' },
+      clear(secret, h('div', { class: 'card secret-card' },
         h('h2', { text: `Password for ${name}` }),
         h('p', { text: 'Shown this once: hand it over now. Only a slow hash of it is kept.' }),
         h('code', { class: 'secret', id: 'one-time-password', text: data.password }),
