@@ -14,8 +14,8 @@ namespace Vornhaus.Backend.Bench;
 /// per daily user), and 2 % (k % 50 == 1) buy once on day 0. Day 0 also holds the tutorial (step 1 for
 /// all, step 2 for three in four), level 1 (a start for all, won by half, lost by the rest) and one house
 /// ad shown (clicked by one in ten). Mixed in: a twentieth of the batches sent twice, one batch's events
-/// again under a new batch id, one event far in the past, forged signatures, and everything in shuffled
-/// order, so late days arrive before early ones.
+/// again under a new batch id, one event far in the past (the one batch of an install more), forged
+/// signatures, and everything in shuffled order, so late days arrive before early ones.
 /// </summary>
 public sealed class KnownAnswers
 {
@@ -89,9 +89,9 @@ public sealed class KnownAnswers
                 stored += events.Count;
             }
         }
-        // A device clock far behind, from a player who gave no consent: stored and flagged, not in the days.
+        // A device clock far behind: stored and flagged, not in the days, and its install in none of them either.
         var far = new List<Event> { Impression(random, DateTimeOffset.UtcNow.AddDays(-60), "interstitial") };
-        fresh.Add((Batch(gameKey, "", far, random, false), far, ""));
+        fresh.Add((Batch(gameKey, Hex(random), far, random, false), far, ""));
         stored += 1;
 
         var all = new List<Post>();

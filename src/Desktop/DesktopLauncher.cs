@@ -175,6 +175,8 @@ public static class DesktopLauncher
                 pendingBackend.Poll();
             }
 
+            Platform.Analytics.AnalyticsSdk.EndSession(runtime);
+
             // A run shorter than the service's start still reports how that start went.
             backend = pendingBackend.Finish();
         }
@@ -289,6 +291,8 @@ public static class DesktopLauncher
                     }
                 }
             }
+
+            Platform.Analytics.AnalyticsSdk.EndSession(runtime);
 
             // A run shorter than the service's start still reports how that start went.
             backend.Finish();

@@ -172,7 +172,8 @@ public abstract class AnalyticsDashboardContract : IAsyncLifetime
         Assert.Equal(Known.StoredEvents, delays);
         Assert.Equal(KnownAnswers.Forged, (long)answer["refusals"]!["forged signature"]!);
         var installs = answer["installs"]!;
-        Assert.Equal(1000, (long)installs["reporting"]!);
+        // The install whose only event was far off reported too, but is an install of no day.
+        Assert.Equal(Known.Installs + 1, (long)installs["reporting"]!);
         Assert.Equal(10, (long)installs["queueing"]!);
         Assert.Equal(20, (long)installs["queued"]!);
         Assert.Equal(10, (long)installs["evicted"]!);

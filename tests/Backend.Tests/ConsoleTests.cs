@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
-using Vornhaus.Backend.Console;
+using Vornhaus.Backend.WebConsole;
 using Vornhaus.Backend.People;
 using Vornhaus.Backend.Publishing;
 using Vornhaus.Backend.Tests.Fixtures;

@@ -117,7 +117,8 @@ public class AnalyticsSessionTests
         Assert.False(s.Tidewell.IsInitialized);
         Assert.NotNull(s.Tidewell.GameAnalyticsAdapter);
         Assert.True(sdk.IsInitialized);
-        Assert.Equal(8, sdk.Queue!.PendingEvents + sdk.Queue.BatchedEvents);
+        // Four levels' starts and wins, and the session's start.
+        Assert.Equal(9, sdk.Queue!.PendingEvents + sdk.Queue.BatchedEvents);
         Assert.Contains(s.Lines("Analytics"), l => l.StartsWith("Analytics: delivery failed", StringComparison.Ordinal));
 
         await using var server = await BackendServer.StartAsync(new BackendOptions

@@ -11,7 +11,7 @@ using Vornhaus.Backend.Publishing;
 using Vornhaus.Backend.Service;
 using Vornhaus.Backend.Storage;
 
-namespace Vornhaus.Backend.Console;
+namespace Vornhaus.Backend.WebConsole;
 
 /// <summary>
 /// The console's event stream: every revision published anywhere in the fleet, as server-sent events. A

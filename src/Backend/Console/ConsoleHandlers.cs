@@ -11,9 +11,9 @@ using Vornhaus.Backend.Protocol;
 using Vornhaus.Backend.Publishing;
 using Vornhaus.Backend.Service;
 using Vornhaus.Backend.Storage;
-using static Vornhaus.Backend.Console.ConsoleHttp;
+using static Vornhaus.Backend.WebConsole.ConsoleHttp;
 
-namespace Vornhaus.Backend.Console;
+namespace Vornhaus.Backend.WebConsole;
 
 /// <summary>
 /// The console's answers. The configuration service, the users and the audit log are looked up when a

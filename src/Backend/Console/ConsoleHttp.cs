@@ -9,7 +9,7 @@ using Microsoft.Extensions.Logging;
 using Vornhaus.Backend.Hosting;
 using Vornhaus.Backend.People;
 
-namespace Vornhaus.Backend.Console;
+namespace Vornhaus.Backend.WebConsole;
 
 /// <summary>What every console answer shares: its headers, JSON in and out, the session cookie and who may do what.</summary>
 internal static class ConsoleHttp

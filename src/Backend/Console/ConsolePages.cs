@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http;
 
-namespace Vornhaus.Backend.Console;
+namespace Vornhaus.Backend.WebConsole;
 
 /// <summary>
 /// The console's pages, embedded in the assembly from Console/wwwroot and kept in memory: a node, or a game

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Vornhaus.Backend.Protocol;
 using Vornhaus.Backend.Service;
 
-namespace Vornhaus.Backend.Console;
+namespace Vornhaus.Backend.WebConsole;
 
 /// <summary>
 /// What a game would get now, endpoint by endpoint, in the order it asks: each answer comes from the same

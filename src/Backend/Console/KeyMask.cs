@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Vornhaus.Backend.Publishing;
 
-namespace Vornhaus.Backend.Console;
+namespace Vornhaus.Backend.WebConsole;
 
 /// <summary>
 /// Mediation keys as the console shows them: "••••" and the last four characters, masked as the

@@ -26,9 +26,9 @@ internal static class BackendPipeline
         // The console's headers go on every answer under /console, a refusal of the rate limit or a crash too.
         app.Use((ctx, next) =>
         {
-            if (ctx.Request.Path.StartsWithSegments(Console.ConsoleHttp.Prefix))
+            if (ctx.Request.Path.StartsWithSegments(WebConsole.ConsoleHttp.Prefix))
             {
-                Console.ConsoleHttp.AddSecurityHeaders(ctx);
+                WebConsole.ConsoleHttp.AddSecurityHeaders(ctx);
             }
             return next(ctx);
         });

@@ -94,10 +94,10 @@ internal static class BackendServices
         services.AddSingleton(sp => RegionEndpoint.Create(options.Region, sp.GetRequiredService<ILogger>()));
         // A bad key stops the start when the routes are mapped, with the setting's name in the message.
         services.AddSingleton(_ => new ReceiptEndpoint(options.Receipts.PublicKey, options.Limits));
-        services.AddSingleton<Console.ConsolePages>();
-        services.AddSingleton<Console.ConsoleEvents>();
-        services.AddSingleton<Console.ConsolePreview>();
-        services.AddSingleton<Console.ConsoleHandlers>();
+        services.AddSingleton<WebConsole.ConsolePages>();
+        services.AddSingleton<WebConsole.ConsoleEvents>();
+        services.AddSingleton<WebConsole.ConsolePreview>();
+        services.AddSingleton<WebConsole.ConsoleHandlers>();
         services.AddSingleton(sp =>
         {
             // On PostgreSQL the files live in the database, so every node serves what the admin stored once.

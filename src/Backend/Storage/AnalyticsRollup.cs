@@ -37,8 +37,8 @@ internal sealed class AnalyticsRollup(long arrivedAtMs)
 
     internal sealed class Install
     {
-        public int FirstDay = int.MaxValue;
-        public int? FirstImpressionDay, FirstPurchaseDay;
+        // Null until an event of the install counts in a day: a batch of only far-off or repeated events makes no install.
+        public int? FirstDay, FirstImpressionDay, FirstPurchaseDay;
         public int? QueueLength;
         public long Evicted;
         public string? Os;
@@ -134,7 +134,7 @@ internal sealed class AnalyticsRollup(long arrivedAtMs)
             if (install is not null)
             {
                 Active.Add((dayKey, batch.InstallId!));
-                install.FirstDay = Math.Min(install.FirstDay, day);
+                install.FirstDay = Math.Min(install.FirstDay ?? int.MaxValue, day);
             }
             switch (e.Kind)
             {
@@ -152,6 +152,11 @@ internal sealed class AnalyticsRollup(long arrivedAtMs)
                 case AnalyticsKind.Ad:
                     totals.HouseShows += e.Action == "Show" ? 1 : 0;
                     totals.HouseClicks += e.Action == "Clicked" ? 1 : 0;
+                    if (install is not null && e.Action == "Show")
+                    {
+                        // A house ad shown is an ad seen, for the funnel.
+                        install.FirstImpressionDay = Math.Min(install.FirstImpressionDay ?? int.MaxValue, day);
+                    }
                     break;
                 case AnalyticsKind.Session:
                     totals.Sessions += e.Status == "Start" ? 1 : 0;

@@ -245,7 +245,7 @@ internal static class Migrations
                 project_id INTEGER NOT NULL,
                 platform INTEGER NOT NULL,
                 install_id TEXT NOT NULL,
-                first_day INTEGER NOT NULL,
+                first_day INTEGER,
                 first_impression_day INTEGER,
                 first_purchase_day INTEGER,
                 last_batch_at BIGINT NOT NULL,

@@ -17,7 +17,8 @@ internal abstract partial class SqlStore
         await UpsertAsync(c, tx, "analytics_installs (project_id, platform, install_id, first_day, first_impression_day, first_purchase_day, last_batch_at, queue_length, evicted, os)",
             10, """
             ON CONFLICT (project_id, platform, install_id) DO UPDATE SET
-                first_day = CASE WHEN excluded.first_day < analytics_installs.first_day THEN excluded.first_day ELSE analytics_installs.first_day END,
+                first_day = CASE WHEN analytics_installs.first_day IS NULL OR excluded.first_day < analytics_installs.first_day
+                    THEN excluded.first_day ELSE analytics_installs.first_day END,
                 first_impression_day = CASE WHEN analytics_installs.first_impression_day IS NULL OR excluded.first_impression_day < analytics_installs.first_impression_day
                     THEN excluded.first_impression_day ELSE analytics_installs.first_impression_day END,
                 first_purchase_day = CASE WHEN analytics_installs.first_purchase_day IS NULL OR excluded.first_purchase_day < analytics_installs.first_purchase_day
@@ -30,7 +31,7 @@ internal abstract partial class SqlStore
             rollup.Installs.OrderBy(i => i.Key.Project).ThenBy(i => i.Key.Platform).ThenBy(i => i.Key.Install, StringComparer.Ordinal)
                 .Select(i => new object?[]
                 {
-                    i.Key.Project, i.Key.Platform, i.Key.Install, i.Value.FirstDay == int.MaxValue ? rollup.ArrivalDay : i.Value.FirstDay,
+                    i.Key.Project, i.Key.Platform, i.Key.Install, i.Value.FirstDay,
                     i.Value.FirstImpressionDay, i.Value.FirstPurchaseDay, rollup.ArrivedAtMs, i.Value.QueueLength, i.Value.Evicted, i.Value.Os,
                 }), ct).ConfigureAwait(false);
         await UpsertAsync(c, tx, "analytics_daily_active (project_id, day, platform, install_id)", 4,

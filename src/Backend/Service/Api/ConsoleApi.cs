@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Vornhaus.Backend.Analytics;
-using Vornhaus.Backend.Console;
+using Vornhaus.Backend.WebConsole;
 
 namespace Vornhaus.Backend.Service;
 
