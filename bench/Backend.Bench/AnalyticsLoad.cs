@@ -10,9 +10,6 @@ using Vornhaus.Backend.Storage;
 
 namespace Vornhaus.Backend.Bench;
 
-// The backend's Vornhaus.Backend.Console namespace would otherwise take the name.
-using Console = System.Console;
-
 /// <summary>
 /// The analytics collector under many games at once: N clients each posting signed batches of M events
 /// back to back for a fixed time, against the standalone service on SQLite and on PostgreSQL.

@@ -8,9 +8,6 @@ using Vornhaus.Backend.Storage;
 
 namespace Vornhaus.Backend.Bench;
 
-// The backend's Vornhaus.Backend.Console namespace would otherwise take the name.
-using Console = System.Console;
-
 /// <summary>
 /// The dashboards' queries over a full PostgreSQL store: known-answer batches (installs starting on each of
 /// 30 days, with scene events added for volume) sent through the standalone service's collector until the

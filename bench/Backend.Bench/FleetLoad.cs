@@ -8,9 +8,6 @@ using Vornhaus.Backend.Storage;
 
 namespace Vornhaus.Backend.Bench;
 
-// The backend's Vornhaus.Backend.Console namespace would otherwise take the name.
-using Console = System.Console;
-
 /// <summary>
 /// The fleet under load: N nodes of the standalone service on one PostgreSQL behind nginx (the shipped
 /// configuration), wrk through nginx, the admin command line making a change every second, one node

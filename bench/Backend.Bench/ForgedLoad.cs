@@ -7,9 +7,6 @@ using Vornhaus.Backend.Storage;
 
 namespace Vornhaus.Backend.Bench;
 
-// The backend's Vornhaus.Backend.Console namespace would otherwise take the name.
-using Console = System.Console;
-
 /// <summary>
 /// What forged batches cost the collector: N clients posting near-limit bodies (a real game key, a wrong
 /// signature) back to back, against the standalone service on SQLite; requests per second and the CPU

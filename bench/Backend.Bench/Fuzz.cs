@@ -5,9 +5,6 @@ using Vornhaus.Backend.Protocol;
 
 namespace Vornhaus.Backend.Bench;
 
-// The backend's Vornhaus.Backend.Console namespace would otherwise take the name.
-using Console = System.Console;
-
 /// <summary>
 /// Long generated-input runs of the backend's readers of outside input: the form reader and the analytics
 /// batch reader. Every input must end in a result or a sentence, never an exception.
