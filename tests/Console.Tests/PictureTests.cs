@@ -21,8 +21,14 @@ public sealed class PictureTests(Chromium chromium, DemoConsole console) : Brows
 
     private ConsoleNode Node => console.Node;
 
-    private static async Task PictureAsync(IPage page, string name)
+    private static async Task PictureAsync(IPage page, string name, bool keepNotices = false)
     {
+        if (!keepNotices)
+        {
+            // Notices of earlier steps would cover the page; closing them is what a person does.
+            await page.EvaluateAsync("() => document.querySelectorAll('#notices .notice-close').forEach(b => b.click())");
+            await Expect(page.Locator("#notices .notice")).ToHaveCountAsync(0);
+        }
         // Let transitions and lazy pictures settle: a picture is taken of a still page.
         await page.WaitForLoadStateAsync(LoadState.NetworkIdle);
         var overflow = await page.EvaluateAsync<int>("() => document.documentElement.scrollWidth - window.innerWidth");
@@ -104,7 +110,7 @@ public sealed class PictureTests(Chromium chromium, DemoConsole console) : Brows
         await Expect(page.Locator(".live-banner")).ToContainTextAsync($"Changed by {People.OtherEditor} just now");
         await page.GetByRole(AriaRole.Button, new() { Name = "Publish", Exact = true }).ClickAsync();
         await Expect(page.GetByRole(AriaRole.Heading, new() { Name = "Someone published first" })).ToBeVisibleAsync();
-        await PictureAsync(page, "conflict");
+        await PictureAsync(page, "conflict", keepNotices: true);
         await page.GetByRole(AriaRole.Button, new() { Name = "Merge" }).ClickAsync();
         await page.GetByRole(AriaRole.Button, new() { Name = "Publish", Exact = true }).ClickAsync();
         await Expect(Notices(page)).ToContainTextAsync("Published as revision");
@@ -117,7 +123,7 @@ public sealed class PictureTests(Chromium chromium, DemoConsole console) : Brows
         await ConsoleNode.PublishSwitchesAsync(jonas, "Test ads on for QA", ("testAds", true));
         await Expect(Notices(page).Locator(".notice-live").Last).ToContainTextAsync($"changed by {People.Editor} just now");
         await Expect(page.Locator(".live-banner")).ToContainTextAsync($"Changed by {People.Editor} just now");
-        await PictureAsync(page, "live");
+        await PictureAsync(page, "live", keepNotices: true);
 
         await OpenAsync(page, Node, Config + "/revisions");
         await page.Locator(".rev-item").Nth(2).ClickAsync();

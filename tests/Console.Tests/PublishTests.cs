@@ -37,7 +37,9 @@ public sealed class PublishTests(Chromium chromium, DemoConsole console) : Brows
         var before = await RevisionAsync(page);
         var wasTestAds = (await DocumentAsync(page)).GetProperty("switches").GetProperty("testAds").GetBoolean();
 
-        await page.GetByRole(AriaRole.Switch, new() { Name = "Test ads" }).ClickAsync();
+        // By keyboard: a switch takes Space, and Tab moves on through the form.
+        await page.GetByRole(AriaRole.Switch, new() { Name = "Test ads" }).FocusAsync();
+        await page.Keyboard.PressAsync("Space");
         await page.GetByLabel("Store link").FillAsync("https://store.example.test/alien-sweep");
         await Expect(page.Locator(".draft-count")).ToHaveTextAsync("2 changed keys in the draft");
 
@@ -46,7 +48,10 @@ public sealed class PublishTests(Chromium chromium, DemoConsole console) : Brows
         await Expect(Notices(page)).ToContainTextAsync("passes every check");
         Assert.Equal(wasTestAds, (await DocumentAsync(page)).GetProperty("switches").GetProperty("testAds").GetBoolean());
 
-        await page.GetByRole(AriaRole.Button, new() { Name = "Review changes" }).ClickAsync();
+        await page.GetByRole(AriaRole.Button, new() { Name = "Review changes" }).FocusAsync();
+        await page.Keyboard.PressAsync("Enter");
+        // The review takes the focus, so a keyboard user reads it next.
+        await Expect(page.Locator(".panel")).ToBeFocusedAsync();
         var rows = page.Locator(".panel table.diff tbody tr");
         await Expect(rows).ToHaveCountAsync(2);
         var testAds = page.Locator(".panel tr[data-key='switches.testAds']");

@@ -48,6 +48,27 @@ public sealed class SignInTests(Chromium chromium, DemoConsole console) : Browse
         await Expect(page.Locator("#who")).ToHaveTextAsync($"{People.Viewer} · Viewer");
     }
 
+    [Fact]
+    public async Task Five_wrong_passwords_lock_the_name_and_the_page_says_for_how_long()
+    {
+        var page = await NewPageAsync();
+        await page.GotoAsync(Node.Console.ToString());
+        await page.GetByLabel("Name").FillAsync(People.Forgetful);
+        for (var i = 0; i < 5; i++)
+        {
+            await page.GetByLabel("Password").FillAsync($"guess {i}");
+            await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
+            // The button is held while the (slowed) answer is awaited; then the page says why.
+            await Expect(page.GetByRole(AriaRole.Button, new() { Name = "Sign in" })).ToBeEnabledAsync();
+            await Expect(page.GetByRole(AriaRole.Alert)).ToHaveTextAsync("Wrong name or password.");
+        }
+        // Five in a row lock the name: even the right password is not tried now.
+        await page.GetByLabel("Password").FillAsync(Node.Passwords[People.Forgetful]);
+        await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
+        await Expect(page.GetByRole(AriaRole.Alert)).ToHaveTextAsync(Text("locked for 15 minutes"));
+        await Expect(page.GetByRole(AriaRole.Heading, new() { Name = "Sign in" })).ToBeVisibleAsync();
+    }
+
     public static TheoryData<string, bool, bool> Roles => new()
     {
         // name, may publish, sees the users page

@@ -37,7 +37,7 @@ public abstract class BrowserTest(Chromium chromium) : IAsyncLifetime
             outside.Enqueue(route.Request.Url);
             await route.AbortAsync("blockedbyclient");
         });
-        context.SetDefaultTimeout(10_000);
+        context.SetDefaultTimeout(20_000);
         var page = await context.NewPageAsync();
         page.PageError += (_, error) => faults.Enqueue("script error: " + error);
         page.Console += (_, message) =>

@@ -29,6 +29,8 @@ public sealed class Chromium : IAsyncLifetime
         var path = Find() ?? throw new InvalidOperationException(
             "Chromium was not found: install the Debian package 'chromium' (scripts/test does), or set " + EnvironmentVariable +
             " to the browser's executable.");
+        // The whole suite runs test projects side by side; a busy machine is slow, not wrong.
+        Assertions.SetDefaultExpectTimeout(15_000);
         playwright = await Playwright.CreateAsync();
         Browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {

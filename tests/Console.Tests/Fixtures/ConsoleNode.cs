@@ -16,8 +16,11 @@ public static class People
     public const string OtherEditor = "mira";
     public const string Viewer = "sam";
 
+    /// <summary>Whose name the lockout test locks, so nobody else's is.</summary>
+    public const string Forgetful = "pat";
+
     public static readonly (string Name, ConsoleRole Role)[] All =
-        [(Admin, ConsoleRole.Admin), (Editor, ConsoleRole.Editor), (OtherEditor, ConsoleRole.Editor), (Viewer, ConsoleRole.Viewer)];
+        [(Admin, ConsoleRole.Admin), (Editor, ConsoleRole.Editor), (OtherEditor, ConsoleRole.Editor), (Viewer, ConsoleRole.Viewer), (Forgetful, ConsoleRole.Viewer)];
 }
 
 /// <summary>

@@ -33,7 +33,8 @@ export const ctx = {
 /// A short notice read out politely; errors stay until closed.
 export function notify(text, kind = 'info', action = null) {
   const close = h('button', { type: 'button', class: 'notice-close', 'aria-label': 'Dismiss', text: '×' });
-  const note = h('div', { class: `notice notice-${kind}`, role: kind === 'error' ? 'alert' : 'status' },
+  // The region itself is polite; only an error interrupts.
+  const note = h('div', { class: `notice notice-${kind}`, role: kind === 'error' ? 'alert' : null },
     h('span', { class: 'notice-text', text }), action, close);
   close.addEventListener('click', () => note.remove());
   notices.append(note);

@@ -53,7 +53,7 @@ export function diffTable(changes, { caption, actions, highlight, compact } = {}
         head.map(t => h('th', { scope: 'col', text: t })),
         actions ? h('th', { scope: 'col' }, h('span', { class: 'sr-only', text: 'Actions' })) : null)),
       h('tbody', {}, changes.map(c => h('tr', { class: highlight?.includes(c.key) ? 'overlap' : null, dataset: { key: c.key } },
-        h('th', { scope: 'row' }, keyCode(c.key), compact ? h('div', { class: 'when' }, lastChanged(c)) : null),
+        h('th', { scope: 'row' }, keyCode(c.key), compact && (c.lastChangedBy || c.change !== 'added') ? h('div', { class: 'when' }, lastChanged(c)) : null),
         h('td', {}, h('span', { class: `badge badge-${c.change}`, text: labels[c.change] ?? c.change })),
         compact
           ? h('td', { class: 'values' }, value(c.before, 'before'), h('span', { class: 'arrow', 'aria-label': 'becomes', text: ' → ' }), value(c.after, 'after'))

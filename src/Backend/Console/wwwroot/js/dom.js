@@ -79,3 +79,13 @@ export function show(value) {
   if (value === null) return 'null';
   return typeof value === 'string' ? value : JSON.stringify(value);
 }
+
+/// Copies a secret shown once; where the browser refuses, the text stays selectable by hand.
+export async function copy(text, ctx) {
+  try {
+    await navigator.clipboard.writeText(text);
+    ctx.notify('Copied.', 'ok');
+  } catch {
+    ctx.notify('The browser did not allow copying: select the text and copy it.', 'error');
+  }
+}

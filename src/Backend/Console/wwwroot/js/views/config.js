@@ -454,6 +454,12 @@ export async function render(view, scope, ctx) {
       h('div', { class: 'panel-actions' }, restart, overlapping.length ? null : mergeBtn));
   }
 
+  // Closing the tab or reloading with a draft open asks first; the draft lives only in this page.
+  const guard = (e) => {
+    if (changedKeys(state.base, state.draft).length) e.preventDefault();
+  };
+  window.addEventListener('beforeunload', guard);
+
   const unsubscribe = ctx.onPublished((e) => {
     if (e.scope !== scopeName || e.author === ctx.session.name) return;
     const reload = button('Load it', async () => {
@@ -461,7 +467,7 @@ export async function render(view, scope, ctx) {
       build();
       clear(live);
     }, 'btn-small');
-    clear(live, h('div', { class: 'live-banner', role: 'status' },
+    clear(live, h('div', { class: 'live-banner' },
       h('span', { text: `Changed by ${e.author} just now: revision ${e.number}${e.comment ? ` (“${e.comment}”)` : ''}. ` }),
       changedKeys(state.base, state.draft).length ? h('span', { class: 'muted', text: 'Your draft stays; publishing it will show both changes.' }) : reload));
   });
@@ -487,7 +493,10 @@ export async function render(view, scope, ctx) {
     h('div', { class: 'editor' }, toc, h('div', { class: 'editor-main' }, panel, sections)),
     editable ? bar : null);
   build();
-  return () => unsubscribe();
+  return () => {
+    unsubscribe();
+    window.removeEventListener('beforeunload', guard);
+  };
 }
 
 export { show, ApiError };

@@ -1,6 +1,6 @@
 // Developers and their signatures; a signature is shown once, when it is made.
 import { api, get } from '../api.js';
-import { h, clear, field, button, timeEl } from '../dom.js';
+import { h, clear, copy, field, button, timeEl } from '../dom.js';
 
 export async function render(view, _p, ctx) {
   const body = h('tbody');
@@ -8,11 +8,11 @@ export async function render(view, _p, ctx) {
 
   function showSecret(name, signature) {
     const code = h('code', { class: 'secret', id: 'signature', text: signature });
-    clear(secret, h('div', { class: 'card secret-card', role: 'status' },
+    clear(secret, h('div', { class: 'card secret-card' },
       h('h2', { text: `Signature of ${name}` }),
       h('p', { text: 'Shown this once: copy it into the developer\'s game now. Only its hash is kept.' }),
       h('div', { class: 'secret-row' }, code,
-        button('Copy', async () => { await navigator.clipboard?.writeText(signature); ctx.notify('Copied.'); }, 'btn-small')),
+        button('Copy', () => copy(signature, ctx), 'btn-small')),
       button('Done', () => clear(secret), 'btn-ghost btn-small')));
     code.focus?.();
   }
@@ -51,7 +51,7 @@ export async function render(view, _p, ctx) {
   clear(view,
     h('div', { class: 'page-head' }, h('div', {}, h('h1', { text: 'Developers' }), h('p', { class: 'muted', text: 'Each developer\'s games sign their requests with its signature.' }))),
     secret, form,
-    h('div', { class: 'card table-wrap' }, h('table', { class: 'table' },
+    h('div', { class: 'card table-wrap' }, h('table', { class: 'table middle' },
       h('thead', {}, h('tr', {}, h('th', { scope: 'col', text: 'Name' }), h('th', { scope: 'col', text: 'Added' }), h('th', { scope: 'col' }, h('span', { class: 'sr-only', text: 'Actions' })))),
       body)));
 }

@@ -1,6 +1,6 @@
 // The console's people (admins only): roles, new users with a one-time password, removal.
 import { api, get } from '../api.js';
-import { h, clear, field, button, select, timeEl } from '../dom.js';
+import { h, clear, copy, field, button, select, timeEl } from '../dom.js';
 
 const ROLES = ['viewer', 'editor', 'admin'];
 
@@ -52,11 +52,12 @@ export async function render(view, _p, ctx) {
       const name = nameInput.value.trim();
       const { data } = await api('POST', 'users', { body: { name, role: roleInput.value } });
       nameInput.value = '';
-      clear(secret, h('div', { class: 'card secret-card', role: 'status' },
+      clear(secret, h('div', { class: 'card secret-card' },
         h('h2', { text: `Password for ${name}` }),
         h('p', { text: 'Shown this once: hand it over now. Only a slow hash of it is kept.' }),
-        h('code', { class: 'secret', id: 'one-time-password', text: data.password }),
-        h('div', {}, button('Done', () => clear(secret), 'btn-ghost btn-small'))));
+        h('div', { class: 'secret-row' }, h('code', { class: 'secret', id: 'one-time-password', text: data.password }),
+          button('Copy', () => copy(data.password, ctx), 'btn-small')),
+        button('Done', () => clear(secret), 'btn-ghost btn-small')));
       await fill();
     } catch (err) {
       ctx.notify(err.message, 'error');
@@ -67,7 +68,7 @@ export async function render(view, _p, ctx) {
   clear(view,
     h('div', { class: 'page-head' }, h('div', {}, h('h1', { text: 'Users' }), h('p', { class: 'muted', text: 'Viewers read; editors also draft, publish and roll back; admins also manage people, keys and signatures.' }))),
     secret, form,
-    h('div', { class: 'card table-wrap' }, h('table', { class: 'table' },
+    h('div', { class: 'card table-wrap' }, h('table', { class: 'table middle' },
       h('thead', {}, h('tr', {}, ['Name', 'Role', 'Added', 'Last sign-in'].map(t => h('th', { scope: 'col', text: t })), h('th', { scope: 'col' }, h('span', { class: 'sr-only', text: 'Actions' })))),
       body)));
 }
