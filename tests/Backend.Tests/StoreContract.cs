@@ -87,6 +87,29 @@ public abstract partial class StoreContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_purchase_reported_again_under_its_transaction_is_stored_but_counted_once()
+    {
+        await ProjectAsync(7);
+        var day = DateTimeOffset.UtcNow.Date.AddDays(-1);
+        AnalyticsEvent Bought(string transaction, int hours) => new(Guid.NewGuid().ToString("N"), day.AddHours(hours), AnalyticsKind.Purchase,
+            Product: "gems", Price: 1.99, Currency: "USD", Transaction: transaction);
+        AnalyticsBatch Batch(params AnalyticsEvent[] events) => new(Guid.NewGuid().ToString("N"), "k", Platform.Google, "1", events);
+
+        // The second start delivers the unfinished payment again; the same commit may even hold both.
+        var results = await Store.StoreAnalyticsBatchesAsync([(7, Batch(Bought("T-1", 1))), (7, Batch(Bought("T-1", 2), Bought("T-2", 2)))]);
+        await Store.StoreAnalyticsBatchesAsync([(7, Batch(Bought("T-1", 3)))]);
+        // Another platform's store has transactions of its own.
+        await Store.StoreAnalyticsBatchesAsync([(7, Batch(Bought("T-2", 4)) with { Platform = Platform.Apple })]);
+
+        Assert.Equal([1, 2], results.Select(r => r.Stored));
+        var first = AnalyticsDashboards.Day(DateOnly.FromDateTime(day));
+        var google = await Store.ReadAnalyticsDaysAsync(7, Platform.Google, first, first + 1);
+        Assert.Equal([(2L, 3.98)], google.Revenue.Select(r => (r.Purchases, Math.Round(r.Revenue, 2))));
+        var apple = await Store.ReadAnalyticsDaysAsync(7, Platform.Apple, first, first + 1);
+        Assert.Equal([1L], apple.Revenue.Select(r => r.Purchases));
+    }
+
+    [Fact]
     public async Task Migrations_are_recorded_and_running_them_again_changes_nothing()
     {
         Assert.Equal(Migrations.Latest, await Store.GetSchemaVersionAsync());

@@ -361,6 +361,24 @@ internal static class Migrations
             GROUP BY e.project_id, e.occurred_at / 86400000, b.platform, e.progression1
             """,
         ]),
+        new(8, "each store transaction's purchase counted once",
+        [
+            """
+            CREATE TABLE analytics_purchase_transactions (
+                project_id INTEGER NOT NULL,
+                platform INTEGER NOT NULL,
+                transaction_id TEXT NOT NULL,
+                event_id TEXT NOT NULL,
+                PRIMARY KEY (project_id, platform, transaction_id))
+            """,
+            """
+            INSERT INTO analytics_purchase_transactions (project_id, platform, transaction_id, event_id)
+            SELECT e.project_id, b.platform, e.transaction_id, MIN(e.event_id)
+            FROM analytics_events e JOIN analytics_batches b ON b.batch_id = e.batch_id
+            WHERE e.kind = 3 AND e.transaction_id IS NOT NULL
+            GROUP BY e.project_id, b.platform, e.transaction_id
+            """,
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

@@ -73,6 +73,7 @@ internal abstract partial class SqlStore
         var now = Now();
         var fresh = new bool[batches.Count];
         var rows = new List<EventRow>();
+        var purchases = new List<(string EventId, int ProjectId, Platform Platform, string Transaction)>();
         for (var i = 0; i < batches.Count; i++)
         {
             var (projectId, batch) = batches[i];
@@ -85,9 +86,11 @@ internal abstract partial class SqlStore
             if (fresh[i])
             {
                 rows.AddRange(batch.Events.Select(e => new EventRow(batch.BatchId, projectId, e)));
+                purchases.AddRange(batch.Events.Where(e => e.Kind == AnalyticsKind.Purchase).Select(e => (e.Id, projectId, batch.Platform, e.Transaction!)));
             }
         }
         var stored = rows.Count == 0 ? [] : await InsertEventsAsync(c, tx, rows, ct).ConfigureAwait(false);
+        var repeated = await ClaimTransactionsAsync(c, tx, purchases, stored, ct).ConfigureAwait(false);
         var rollup = new AnalyticsRollup(now);
         for (var i = 0; i < batches.Count; i++)
         {
@@ -104,13 +107,35 @@ internal abstract partial class SqlStore
             {
                 var isNew = stored.Remove(e.Id);
                 count += isNew ? 1 : 0;
-                return isNew;
+                return isNew && !repeated.Contains(e.Id);
             });
             results[i] = new AnalyticsStoreResult(count, Duplicate: false);
         }
         await WriteRollupAsync(c, tx, rollup, slot, refusals, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return results;
+    }
+
+    /// <summary>
+    /// A payment the game had not finished is verified and reported again at its next start, under a new
+    /// event id but the same store transaction: it is stored, but its purchase and revenue count once. Answers
+    /// the event ids whose transaction had been counted before (or earlier in this commit).
+    /// </summary>
+    private static async Task<HashSet<string>> ClaimTransactionsAsync(DbConnection c, DbTransaction tx,
+        List<(string EventId, int ProjectId, Platform Platform, string Transaction)> purchases, HashSet<string> stored, CancellationToken ct)
+    {
+        var repeated = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (eventId, projectId, platform, transaction) in purchases)
+        {
+            if (stored.Contains(eventId) && await ExecAsync(c, tx, """
+                INSERT INTO analytics_purchase_transactions (project_id, platform, transaction_id, event_id)
+                VALUES (@p, @pl, @t, @e) ON CONFLICT (project_id, platform, transaction_id) DO NOTHING
+                """, ct, ("@p", projectId), ("@pl", (int)platform), ("@t", transaction), ("@e", eventId)).ConfigureAwait(false) == 0)
+            {
+                repeated.Add(eventId);
+            }
+        }
+        return repeated;
     }
 
     /// <summary>Inserts the events, skipping ids already stored, and answers the ids that were new.</summary>
