@@ -29,7 +29,7 @@ internal static class MenuContent
         Ui.Image(ctx, panel, "Play Ring", Palette.Cream.WithAlpha(0.3f), Ui.Center, new Vector2(392, 124), new Vector2(0, 0), radius: 62).RaycastTarget = false;
         Bind(Ui.Button(ctx, panel, "Play", "PLAY", Ui.Center, new Vector2(380, 112), new Vector2(0, 0), Palette.Orange, 56), menu.PlayGame);
         Bind(Ui.Button(ctx, panel, "Players", "PLAYERS", Ui.Center, new Vector2(190, 60), new Vector2(-205, 112), Palette.Teal, 24), menu.PlayerSelection);
-        var store = Ui.Button(ctx, panel, "Store", "STORE", Ui.Center, new Vector2(190, 60), new Vector2(0, 112), Palette.Lime, 24);
+        var store = Ui.Button(ctx, panel, "Store", "STORE", Ui.Center, new Vector2(190, 60), new Vector2(0, 112), Palette.Gold, 24);
         Bind(store, menu.OpenGameStore);
         Bind(Ui.Button(ctx, panel, "More", "MORE", Ui.Center, new Vector2(190, 60), new Vector2(205, 112), Palette.Violet, 24), menu.OpenMoreScreen);
 

@@ -20,17 +20,21 @@ internal static class CharacterBuilder
     public static readonly Color AlienDark = Color.FromHex("#2E8B3A");
     private static readonly Color Bone = Color.FromHex("#F4F1E6");
     private static readonly Color AlienBelly = Color.FromHex("#A6EFA0");
+    private static readonly Color AlienGlow = new(0.45f, 1f, 0.55f);
     private static readonly Color Eye = Color.FromHex("#101010");
     private static readonly Color EyeWhite = Color.FromHex("#FBFBF6");
     private static readonly Color Mouth = Color.FromHex("#5A1E24");
     private static readonly Color Coral = Color.FromHex("#F2545B");
 
     private static readonly Lazy<Material> HumanMaterial = new(() => new Material(Color.White) { Name = "Human" });
-    private static readonly Lazy<Material> AlienXRay = new(() => new Material(new Color(0.45f, 1f, 0.55f)) { Name = "Alien X-Ray", Unlit = true });
+    private static readonly Lazy<Material> AlienXRay = new(() => new Material(AlienGlow) { Name = "Alien X-Ray", Unlit = true });
     private static readonly Lazy<Material> AlienOriginal = new(() => new Material(Color.White) { Name = "Alien", Emission = new Color(0.05f, 0.12f, 0.05f) });
     private static readonly Lazy<Material> BoneXRay = new(() => new Material(new Color(0.92f, 0.97f, 1f)) { Name = "Bone X-Ray", Unlit = true });
 
     private static readonly Dictionary<string, Mesh> MeshCache = [];
+
+    /// <summary>The aliens' own greens (skin, dark parts, belly, the X-ray glow): no other colour of the game comes near them.</summary>
+    internal static IReadOnlyList<Color> AlienGreens => [AlienSkin, AlienDark, AlienBelly, AlienGlow];
 
     /// <summary>Height of a character's root above its feet: the running agents' base offset.</summary>
     public const float PivotHeight = 1.6f;
