@@ -217,7 +217,7 @@ internal static class HudContent
         var dim = Ui.Panel(ctx, parent, name, new Color(0.02f, 0.03f, 0.08f, 0.6f));
         var card = Ui.Image(ctx, dim.SceneObject, "Card", Palette.Deep, Ui.Center, new Vector2(640, 420), radius: 30);
         Ui.Image(ctx, card.SceneObject, "Accent", accent, Ui.Top, new Vector2(600, 10), new Vector2(0, 8), radius: 5).RaycastTarget = false;
-        Ui.EaseIn(dim.SceneObject, card.SceneObject);
+        Ui.Ease(dim.SceneObject, card.SceneObject);
         dim.SceneObject.SetActive(false);
         return (dim.SceneObject, card.SceneObject);
     }

@@ -70,7 +70,7 @@ internal static class MenuContent
         var close = Ui.Button(ctx, card, "Close More", "CLOSE", Ui.Bottom, new Vector2(200, 62), new Vector2(0, -30), Palette.Teal, 28);
         Bind(close, menu.CloseMoreScreen);
         close.SceneObject.AddComponent<BackKey>(b => b.Priority = 15);
-        Ui.EaseIn(moreScreen, moreBorder.SceneObject, card);
+        Ui.Ease(moreScreen, moreBorder.SceneObject, card);
         moreScreen.SetActive(false);
         menu.MoreScreen = moreScreen;
         // Asked from the MORE card, so drawn over it.
@@ -122,7 +122,7 @@ internal static class MenuContent
         var stay = Ui.Button(ctx, card, "Stay", "STAY", Ui.Bottom, new Vector2(200, 68), new Vector2(115, -34), Palette.Teal, 30);
         Bind(stay, menu.CloseExitScreen);
         stay.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
-        Ui.EaseIn(dim, border, card);
+        Ui.Ease(dim, border, card);
         dim.SetActive(false);
         return dim;
     }
@@ -139,7 +139,7 @@ internal static class MenuContent
         var keep = Ui.Button(ctx, card, "Keep Progress", "KEEP", Ui.Bottom, new Vector2(200, 68), new Vector2(115, -34), Palette.Teal, 30);
         Bind(keep, menu.CloseResetScreen);
         keep.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
-        Ui.EaseIn(dim, border, card);
+        Ui.Ease(dim, border, card);
         dim.SetActive(false);
         return dim;
     }
