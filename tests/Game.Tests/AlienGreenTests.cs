@@ -6,7 +6,7 @@ using Vornhaus.Engine.Rendering;
 
 namespace Vornhaus.Game.Tests;
 
-/// <summary>The aliens' green is theirs alone: no level, hand skin or screen colour comes near it in hue or in look.</summary>
+/// <summary>The aliens' green is theirs alone: no level, person, hand skin or screen colour comes near it in hue or in look.</summary>
 public class AlienGreenTests
 {
     /// <summary>Closer in hue than this, a saturated colour reads as the aliens' own.</summary>
@@ -36,6 +36,11 @@ public class AlienGreenTests
         {
             data.Add(s.Name + " glove", s.GloveHex);
             data.Add(s.Name + " accent", s.AccentHex);
+        }
+
+        foreach (var (c, i) in CharacterLook.AllColors.Select((c, i) => (c, i)))
+        {
+            data.Add($"people's colour {i}", Hex(c));
         }
 
         foreach (var f in typeof(Palette).GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => f.FieldType == typeof(Color)))
