@@ -47,7 +47,7 @@ internal static class SettingsDialogContent
         };
 
         close.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
-        // Fades in only: its sliders answer where they are drawn, so the card does not grow under a drag.
+        // Fades only: its sliders answer where they are drawn, so the card does not grow under a drag.
         Ui.Ease(root);
         root.SetActive(false);
         return root;
