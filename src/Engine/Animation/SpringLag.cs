@@ -8,13 +8,15 @@ namespace Vornhaus.Engine.Animation;
 /// Secondary motion for a loose part (hair, a hat's brim, antennae, a finger): its tip is carried by a spring
 /// towards where its parent's pose puts it, so the part lags behind a move, overshoots and settles, and it is
 /// turned about its own origin to point at the spring's tip, by no more than <see cref="MaxAngle"/>. It turns
-/// only its own object: put it on a part that nothing but the renderer reads (no collider below it).
+/// only its own object: put it on a part that nothing but the renderer reads (no collider below it). It runs in a
+/// window only (a step can be driven by hand with <see cref="Follow"/>).
 /// </summary>
 public sealed class SpringLag : Component
 {
     private Spring spring = new(2.6f, 0.3f);
     private Quaternion rest = Quaternion.Identity;
     private bool primed;
+    private Matrix4x4 lastParent;
 
     /// <summary>The tip, in the part's own space at rest, from its origin (the point it turns about).</summary>
     public Vector3 Tip = new(0, 0.2f, 0);
@@ -43,17 +45,34 @@ public sealed class SpringLag : Component
     /// <summary>Throws the tip (a grab's jolt, a flick), in world units a second.</summary>
     public void Kick(Vector3 worldVelocity) => spring.Velocity += worldVelocity;
 
-    protected override void Start() => rest = Transform.LocalRotation;
+    protected override void Start()
+    {
+        rest = Transform.LocalRotation;
+
+        // Nothing is drawn without a window: the part rests, and costs a headless crowd nothing.
+        if (Runtime.Options.Headless)
+        {
+            Enabled = false;
+        }
+    }
 
     protected override void LateUpdate() => Follow(Time.DeltaTime);
 
     /// <summary>One step of the follow (the frame's own, or a test's).</summary>
     public void Follow(float dt)
     {
-        var parentRotation = Transform.Parent?.Rotation ?? Quaternion.Identity;
-        var restWorld = Quaternion.Normalize(parentRotation * rest);
-        var pivot = Transform.Position;
-        var restTip = pivot + Vector3.Transform(Tip, restWorld);
+        // Worked in the parent's space from its cached matrix (rigid, uniformly scaled): no walk up the
+        // hierarchy for rotations, and nothing written while the part rests on a parent that did not move.
+        var m = Transform.Parent?.LocalToWorld ?? Matrix4x4.Identity;
+        if (primed && m == lastParent && spring.IsSettled())
+        {
+            return;
+        }
+
+        lastParent = m;
+        var local = Transform.LocalPosition;
+        var restDir = Vector3.Transform(Tip, rest);
+        var restTip = Vector3.Transform(local + restDir, m);
         spring.Target = restTip;
         if (!primed || Vector3.Distance(spring.Value, restTip) > SnapDistance)
         {
@@ -65,11 +84,20 @@ public sealed class SpringLag : Component
             spring.Step(dt);
         }
 
-        var from = restTip - pivot;
-        var to = spring.Value - pivot;
-        var swing = Swing(from, to, MaxAngle * MathUtil.Deg2Rad, out var angle);
+        var to = ToParent(m, spring.Value) - local;
+        var swing = Swing(restDir, to, MaxAngle * MathUtil.Deg2Rad, out var angle);
         Angle = angle * MathUtil.Rad2Deg;
-        Transform.LocalRotation = Quaternion.Normalize(Quaternion.Inverse(parentRotation) * swing * restWorld);
+        Transform.LocalRotation = Quaternion.Normalize(swing * rest);
+    }
+
+    /// <summary>A world point in the space of a rigid, uniformly scaled matrix (its rows are orthogonal).</summary>
+    private static Vector3 ToParent(Matrix4x4 m, Vector3 world)
+    {
+        var d = world - m.Translation;
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        return new Vector3(Vector3.Dot(d, x) / x.LengthSquared(), Vector3.Dot(d, y) / y.LengthSquared(), Vector3.Dot(d, z) / z.LengthSquared());
     }
 
     /// <summary>The turn from one direction towards another, no larger than <paramref name="max"/> radians.</summary>
