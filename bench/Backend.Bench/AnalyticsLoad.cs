@@ -197,6 +197,12 @@ internal static class AnalyticsLoad
         w.WriteString("GameKey", gameKey);
         w.WriteString("Platform", "Google");
         w.WriteString("Build", "1.0.3");
+        // One install per client, with the members a current game sends, so the rollups have work to do.
+        w.WriteString("InstallId", client.ToString("x32", CultureInfo.InvariantCulture));
+        w.WriteString("Os", "linux-x64");
+        w.WriteNumber("QueueLength", 0);
+        w.WriteNumber("Evicted", 0);
+        var session = (client + 1).ToString("x32", CultureInfo.InvariantCulture);
         w.WriteStartArray("Events");
         var time = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
         for (var i = 0; i < events; i++)
@@ -204,7 +210,30 @@ internal static class AnalyticsLoad
             w.WriteStartObject();
             w.WriteString("Id", Guid.NewGuid());
             w.WriteString("Time", time);
-            if (i % 4 == 3)
+            w.WriteString("SessionId", session);
+            w.WriteNumber("SessionNumber", 1);
+            if (i == 0)
+            {
+                w.WriteString("Kind", "session");
+                w.WriteString("Status", "Start");
+                w.WriteNumber("Length", 0);
+            }
+            else if (i % 10 == 5)
+            {
+                w.WriteString("Kind", "impression");
+                w.WriteString("Format", i % 20 == 5 ? "interstitial" : "banner");
+                w.WriteString("Placement", "Ocean Drift");
+                w.WriteString("Network", "house");
+            }
+            else if (i == 99)
+            {
+                w.WriteString("Kind", "purchase");
+                w.WriteString("Product", "coins_100");
+                w.WriteNumber("Price", 0.99);
+                w.WriteString("Currency", "EUR");
+                w.WriteString("Transaction", Guid.NewGuid().ToString("N"));
+            }
+            else if (i % 4 == 3)
             {
                 w.WriteString("Kind", "ad");
                 w.WriteString("Action", i % 8 == 3 ? "Show" : "Clicked");

@@ -11,6 +11,10 @@ if (args.Length > 0 && args[0] == "analytics")
 {
     return await AnalyticsLoad.RunAsync(args[1..]);
 }
+if (args.Length > 0 && args[0] == "analytics-queries")
+{
+    return await AnalyticsQueries.RunAsync(args[1..]);
+}
 if (args.Length > 0 && args[0] == "analytics-forged")
 {
     return await ForgedLoad.RunAsync(args[1..]);

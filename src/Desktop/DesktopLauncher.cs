@@ -182,6 +182,8 @@ public static class DesktopLauncher
                 }
             }
 
+            Platform.Analytics.AnalyticsSdk.EndSession(runtime);
+
             // A run shorter than the service's start still reports how that start went.
             backend = pendingBackend.Finish();
         }
@@ -296,6 +298,8 @@ public static class DesktopLauncher
                     }
                 }
             }
+
+            Platform.Analytics.AnalyticsSdk.EndSession(runtime);
 
             // A run shorter than the service's start still reports how that start went.
             backend.Finish();

@@ -185,6 +185,101 @@ public sealed class AdminCliTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task User_commands_hand_out_a_password_once_and_keep_only_what_signs_in()
+    {
+        var (code, output, _) = await Admin("user", "add", "--name", "ann", "--role", "editor", "--author", "root");
+        Assert.Equal(0, code);
+        var password = output.Trim().Split('\n')[^1].Trim();
+        Assert.Equal(20, password.Length);
+        Assert.Equal(1, (await Admin("user", "add", "--name", "ann", "--role", "viewer")).Code);
+        Assert.Equal(2, (await Admin("user", "add", "--name", "ben", "--role", "owner")).Code);
+        Assert.Equal(0, (await Admin("user", "role", "--name", "ann", "--role", "admin")).Code);
+        var (_, list, _) = await Admin("user", "list");
+        Assert.Matches(@"^ann\s+admin\s+since \d{4}-\d\d-\d\d\s+last sign-in never$", list.Trim());
+        Assert.DoesNotContain(password, list, StringComparison.Ordinal);
+        foreach (var file in Directory.GetFiles(folder.Path, "backend.db*"))
+        {
+            Assert.DoesNotContain(password, await File.ReadAllTextAsync(file));
+        }
+
+        var signedIn = await WithStore(async s =>
+            await new People.ConsoleUsers(s, new Publishing.AuditLog(s, TimeProvider.System), TimeProvider.System).SignInAsync("ann", password, "cli"));
+        Assert.Equal(People.ConsoleRole.Admin, Assert.IsType<People.SignInResult.SignedIn>(signedIn).Session.Role);
+
+        var refused = await Admin("user", "remove", "--name", "ann");
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("only admin", refused.Err, StringComparison.Ordinal);
+        Assert.Equal(0, (await Admin("user", "add", "--name", "ben", "--role", "admin")).Code);
+        Assert.Contains("removed", (await Admin("user", "remove", "--name", "ann")).Out, StringComparison.Ordinal);
+        Assert.Contains("There is no user", (await Admin("user", "remove", "--name", "ann")).Out, StringComparison.Ordinal);
+        Assert.StartsWith("ben ", (await Admin("user", "list")).Out, StringComparison.Ordinal);
+        var (_, audit, _) = await Admin("audit", "list");
+        Assert.Equal(["user remove", "user add", "sign-in", "role", "user add"], audit.Trim().Split('\n').Select(l => l.Split("  ", StringSplitOptions.RemoveEmptyEntries)[3].Trim()));
+    }
+
+    [Fact]
+    public async Task Each_change_from_the_command_line_is_a_revision_and_an_audit_row_and_an_edited_row_fails_the_check()
+    {
+        await CreateDeveloperAsync();
+        Assert.Equal(0, (await Admin("project", "create", "--developer", "Studio", "--name", "Alien Sweep", "--id", "7")).Code);
+        Assert.Equal(0, (await Admin("project", "create", "--developer", "Studio", "--name", "Rocket", "--id", "8")).Code);
+        string[][] changes =
+        [
+            ["switches", "set", "--project", "7", "--platform", "Google", "--show-ads", "off", "--author", "ann"],
+            ["switches", "set", "--project", "7", "--platform", "Apple", "--author", "ann"],
+            ["placement", "set", "--project", "7", "--platform", "Google", "--name", "MainMenu", "--type", "Both", "--author", "ben"],
+            ["mediation", "banner", "--project", "7", "--platform", "Google", "--size", "2", "--position", "1", "--timer", "30", "--author", "ben"],
+            ["mediation", "key", "--project", "7", "--platform", "Google", "--network", "ISKey", "--key", "k-1", "--author", "ben"],
+            ["campaign", "add", "--project", "7", "--promote", "8", "--author", "cat"],
+            ["promo", "add", "--project", "7", "--text", "Sweep them all", "--author", "cat"],
+            ["project", "edit", "--id", "7", "--name", "Alien Sweep 2", "--author", "dan"],
+            ["base", "set", "--url", "https://cdn.example/ads", "--author", "dan"],
+        ];
+        foreach (var change in changes)
+        {
+            Assert.Equal(0, (await Admin(change)).Code);
+        }
+        // Refusals are as they were, and write nothing.
+        Assert.Equal((1, "Project 7 already promotes project 8.\n"), await CodeAndError("campaign", "add", "--project", "7", "--promote", "8"));
+        Assert.Equal((1, "Project 8 has no Google record; set its switches first.\n"),
+            await CodeAndError("placement", "set", "--project", "8", "--platform", "Google", "--name", "MainMenu", "--type", "Both"));
+
+        var (google, apple, bases) = await WithStore(async s =>
+        {
+            var config = new Publishing.ConfigService(s, new Publishing.AuditLog(s, TimeProvider.System), TimeProvider.System, folder.Path);
+            return (await config.ListRevisionsAsync(Publishing.ConfigScope.Of(7, Platform.Google)),
+                await config.ListRevisionsAsync(Publishing.ConfigScope.Of(7, Platform.Apple)),
+                await config.ListRevisionsAsync(Publishing.ConfigScope.Bases));
+        });
+        Assert.Equal(["dan", "cat", "cat", "ben", "ben", "ben", "ann", "system"], google.Select(r => r.Author));
+        Assert.Equal(["follow", "follow", "follow", "publish", "baseline"], apple.Select(r => r.Kind));
+        Assert.Equal(["publish", "baseline"], bases.Select(r => r.Kind));
+
+        var (_, audit, _) = await Admin("audit", "list", "--limit", "100");
+        var actions = audit.Trim().Split('\n').Select(l => l.Split("  ", StringSplitOptions.RemoveEmptyEntries)[3].Trim()).Reverse().ToList();
+        Assert.Equal(["developer create", "project create", "project create", .. Enumerable.Repeat("publish", changes.Length)], actions);
+        var (verified, intact, _) = await Admin("audit", "verify");
+        Assert.Equal((0, $"Audit log intact: {actions.Count} rows."), (verified, intact.Trim()));
+
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + folder.Combine("backend.db")))
+        {
+            await connection.OpenAsync();
+            await using var cmd = connection.CreateCommand();
+            cmd.CommandText = "UPDATE audit_log SET actor = 'mallory' WHERE id = 5";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var (failed, _, error) = await Admin("audit", "verify");
+        Assert.Equal(1, failed);
+        Assert.Contains("from row 5: row 5 does not match its hash", error, StringComparison.Ordinal);
+    }
+
+    private async Task<(int, string)> CodeAndError(params string[] args)
+    {
+        var (code, _, error) = await Admin(args);
+        return (code, error.Replace("\r", "", StringComparison.Ordinal));
+    }
+
     public static readonly TheoryData<string[], int, string> Helps = new()
     {
         { ["creative", "add", "--help"], 0, "--download-link" },

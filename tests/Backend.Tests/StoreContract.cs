@@ -1,3 +1,4 @@
+using Vornhaus.Backend.Analytics;
 using Vornhaus.Backend.Demo;
 using Vornhaus.Backend.Protocol;
 using Vornhaus.Backend.Service;
@@ -6,7 +7,7 @@ using Vornhaus.Backend.Storage;
 namespace Vornhaus.Backend.Tests;
 
 /// <summary>What every store must do; run once on SQLite and once on a real PostgreSQL.</summary>
-public abstract class StoreContract : IAsyncLifetime
+public abstract partial class StoreContract : IAsyncLifetime
 {
     private IBackendStore? store;
 
@@ -33,6 +34,7 @@ public abstract class StoreContract : IAsyncLifetime
         {
             await store.DisposeAsync();
         }
+        consoleFolder.Dispose();
     }
 
     private static readonly ProjectSwitches Switches = new(true, true, false, true, CampaignType.BrandCampaign, CampaignType.UniversalCampaign, "https://store.example/a");
@@ -45,6 +47,66 @@ public abstract class StoreContract : IAsyncLifetime
         var dev = developer ?? await DeveloperAsync("Dev" + id, "vh-test-signature-" + id.ToString().PadLeft(22, '0'));
         await Store.CreateProjectAsync(new ProjectRecord(id, dev, name, Brand.Palewind, ProjectCategory.Puzzle));
         return dev;
+    }
+
+    [Fact]
+    public async Task The_rollup_migration_fills_totals_and_levels_as_the_collector_does()
+    {
+        await ProjectAsync(7);
+        var day = DateTimeOffset.UtcNow.Date.AddDays(-2);
+        AnalyticsEvent Level(int hours, string status, string level, AnalyticsEventTime flag = AnalyticsEventTime.None) =>
+            new(Guid.NewGuid().ToString("N"), day.AddHours(hours), AnalyticsKind.Progression, Status: status, Progression1: level, TimeFlag: flag);
+        AnalyticsEvent House(int hours, string action) =>
+            new(Guid.NewGuid().ToString("N"), day.AddHours(hours), AnalyticsKind.Ad, Action: action, AdType: "Interstitial", AdSdkName: "vornadinterstitial", AdPlacement: "x");
+        AnalyticsEvent[] events =
+        [
+            Level(1, "Start", "1"), Level(2, "Complete", "1"), Level(3, "Start", "2"), Level(4, "Fail", "2"), Level(30, "Start", "2"),
+            Level(30, "Start", "3", AnalyticsEventTime.FarFuture), House(5, "Show"), House(6, "Clicked"), House(28, "Show"),
+            new(Guid.NewGuid().ToString("N"), day.AddHours(7), AnalyticsKind.Progression, Status: "Start", Progression1: "Harbour", Progression2: "2"),
+        ];
+        await Store.StoreAnalyticsBatchesAsync([(7, new AnalyticsBatch(Guid.NewGuid().ToString("N"), "k", Platform.Google, "1", events))]);
+        var first = AnalyticsDashboards.Day(DateOnly.FromDateTime(day));
+        async Task<(string, string)> ReadAsync()
+        {
+            var days = await Store.ReadAnalyticsDaysAsync(7, null, first, first + 1);
+            var funnel = await Store.ReadAnalyticsFunnelAsync(7, Platform.Google, first, first + 1);
+            return (string.Join(" ", days.Days), string.Join(" ", funnel.Levels));
+        }
+        var live = await ReadAsync();
+        Assert.Contains("Events = 7", live.Item1, StringComparison.Ordinal);
+        Assert.Contains("Progression = 2, Starts = 2, Completes = 0, Fails = 1", live.Item2, StringComparison.Ordinal);
+
+        // The store as before the migration, with the events already there.
+        await ExecuteAsync("DELETE FROM analytics_daily_totals");
+        await ExecuteAsync("DELETE FROM analytics_daily_levels");
+        foreach (var fill in Migrations.All.Single(m => m.Description.StartsWith("analytics installs", StringComparison.Ordinal)).Statements.Where(t => t.TrimStart().StartsWith("INSERT", StringComparison.Ordinal)))
+        {
+            await ExecuteAsync(fill);
+        }
+        Assert.Equal(live, await ReadAsync());
+    }
+
+    [Fact]
+    public async Task A_purchase_reported_again_under_its_transaction_is_stored_but_counted_once()
+    {
+        await ProjectAsync(7);
+        var day = DateTimeOffset.UtcNow.Date.AddDays(-1);
+        AnalyticsEvent Bought(string transaction, int hours) => new(Guid.NewGuid().ToString("N"), day.AddHours(hours), AnalyticsKind.Purchase,
+            Product: "gems", Price: 1.99, Currency: "USD", Transaction: transaction);
+        AnalyticsBatch Batch(params AnalyticsEvent[] events) => new(Guid.NewGuid().ToString("N"), "k", Platform.Google, "1", events);
+
+        // The second start delivers the unfinished payment again; the same commit may even hold both.
+        var results = await Store.StoreAnalyticsBatchesAsync([(7, Batch(Bought("T-1", 1))), (7, Batch(Bought("T-1", 2), Bought("T-2", 2)))]);
+        await Store.StoreAnalyticsBatchesAsync([(7, Batch(Bought("T-1", 3)))]);
+        // Another platform's store has transactions of its own.
+        await Store.StoreAnalyticsBatchesAsync([(7, Batch(Bought("T-2", 4)) with { Platform = Platform.Apple })]);
+
+        Assert.Equal([1, 2], results.Select(r => r.Stored));
+        var first = AnalyticsDashboards.Day(DateOnly.FromDateTime(day));
+        var google = await Store.ReadAnalyticsDaysAsync(7, Platform.Google, first, first + 1);
+        Assert.Equal([(2L, 3.98)], google.Revenue.Select(r => (r.Purchases, Math.Round(r.Revenue, 2))));
+        var apple = await Store.ReadAnalyticsDaysAsync(7, Platform.Apple, first, first + 1);
+        Assert.Equal([1L], apple.Revenue.Select(r => r.Purchases));
     }
 
     [Fact]

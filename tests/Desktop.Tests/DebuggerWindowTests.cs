@@ -42,6 +42,8 @@ public class DebuggerWindowTests
             Thread.Sleep(250);
         }
 
+        Assert.False(p.HasExited, $"The game stopped ({(p.HasExited ? p.ExitCode : 0)}) before its first level: " +
+            (File.Exists(log) ? string.Join('\n', Read(log).Split('\n').TakeLast(15)) : "no log"));
         var taken = new List<string>();
         for (var t = 0; t < Tabs.Length; t++)
         {

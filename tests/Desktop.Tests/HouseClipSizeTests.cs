@@ -51,8 +51,11 @@ public sealed class HouseClipSizeTests
             Assert.Contains(lines, l => l.Contains($"VornAds [{reported}] : Displayed", StringComparison.Ordinal));
             Assert.DoesNotContain(lines, l => l.Contains("Video: cannot play", StringComparison.Ordinal) || l.Contains("will be fetched again", StringComparison.Ordinal));
 
-            // The tile and the card go on clip after clip: each clip played to its end.
-            Assert.True(lines.Count(l => l.Contains("VornAds [VIDEO] : Displayed", StringComparison.Ordinal)) >= 2, string.Join('\n', lines.TakeLast(15)));
+            // The tile and the card go on clip after clip: each clip played to its end. The interstitial comes up
+            // over the menu's tile a moment after the menu (its preview does not wait for the game's own ad wait),
+            // so there the tile shows its first clip only.
+            var tileClips = lines.Count(l => l.Contains("VornAds [VIDEO] : Displayed", StringComparison.Ordinal));
+            Assert.True(tileClips >= (format == "interstitial-video" ? 1 : 2), string.Join('\n', lines.TakeLast(15)));
             Assert.Matches($@"Quit after {seconds}\.0 s", lines.Last(l => l.Length > 0));
 
             // What played is the wide clip, as fetched into the game's cache.

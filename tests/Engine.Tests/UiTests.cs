@@ -189,4 +189,87 @@ public class UiTests
         image.FillAmount = -2;
         Assert.Equal(0f, image.FillAmount);
     }
+
+    /// <summary>A button under a dialog with a button of its own over the same spot.</summary>
+    private static (TestScene Scene, SceneObject Dialog, Button Under, Button Over) DialogOverButton()
+    {
+        var (s, canvas) = Screen();
+        var under = AddButton(s, canvas, "Under", new Vector2(0.5f, 0.5f), new Vector2(200, 80));
+        var dialog = s.Runtime.CreateObject("Dialog", canvas.Transform);
+        dialog.AddComponent<RectTransform>().Stretch();
+        dialog.AddComponent<Image>(i => i.Color = new Rendering.Color(0, 0, 0, 0.5f));
+        var over = AddButton(s, dialog, "Over", new Vector2(0.5f, 0.5f), new Vector2(200, 80));
+        s.Host.Step();
+        return (s, dialog, under, over);
+    }
+
+    [Fact]
+    public void A_leaving_dialog_is_drawn_until_its_time_is_up_but_the_pointer_goes_through_it()
+    {
+        var (s, dialog, under, over) = DialogOverButton();
+        using (s)
+        {
+            var underClicks = 0;
+            var overClicks = 0;
+            under.OnClick += () => underClicks++;
+            over.OnClick += () => overClicks++;
+            var seen = new List<float>();
+            dialog.SetActive(false);
+            s.Runtime.UI.DrawLeaving(dialog, 0.2f, seen.Add);
+
+            var drawn = new List<Graphic>();
+            s.Runtime.UI.CollectDrawList(drawn);
+            Assert.Contains(drawn, g => g.SceneObject == over.SceneObject);
+            Assert.Equal(under.SceneObject, s.Runtime.UI.RaycastAll(new Vector2(640, 360))[0].SceneObject);
+
+            s.Host.Click(new Vector2(640, 360));
+            Assert.Equal((1, 0), (underClicks, overClicks));
+
+            s.Host.RunSeconds(0.25f);
+            s.Runtime.UI.CollectDrawList(drawn);
+            Assert.DoesNotContain(drawn, g => g.SceneObject.Transform.IsChildOf(dialog.Transform));
+            Assert.Equal(0, s.Runtime.UI.LeavingCount);
+            Assert.Equal(0f, seen[0]);
+            Assert.Equal(1f, seen[^1]);
+            Assert.True(seen.Zip(seen.Skip(1)).All(p => p.First <= p.Second), string.Join(", ", seen));
+        }
+    }
+
+    [Theory]
+    [InlineData("one long frame")]
+    [InlineData("shown again")]
+    [InlineData("destroyed")]
+    public void A_leave_ends_whatever_happens_to_the_dialog(string what)
+    {
+        var (s, dialog, _, _) = DialogOverButton();
+        using (s)
+        {
+            var seen = new List<float>();
+            dialog.SetActive(false);
+            s.Runtime.UI.DrawLeaving(dialog, what == "one long frame" ? 0.05f : 0.2f, seen.Add);
+            switch (what)
+            {
+                case "one long frame":
+                    // A stalled frame longer than the whole leave finishes it in one go, never past its end.
+                    s.Host.FrameTime = 1f;
+                    s.Host.Step();
+                    Assert.Equal([0f, 1f], seen);
+                    break;
+                case "shown again":
+                    dialog.SetActive(true);
+                    s.Host.Step();
+                    Assert.DoesNotContain(1f, seen);
+                    break;
+                default:
+                    Scenes.Component.Destroy(dialog);
+                    s.Host.Step(2);
+                    Assert.DoesNotContain(1f, seen);
+                    break;
+            }
+
+            Assert.Equal(0, s.Runtime.UI.LeavingCount);
+            s.Host.Step(20);
+            Assert.Equal(0, s.Runtime.UI.LeavingCount);
+        }
+    }
 }

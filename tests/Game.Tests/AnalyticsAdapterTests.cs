@@ -8,31 +8,6 @@ namespace Vornhaus.Game.Tests;
 /// <summary>What the analytics adapters send and log for each level and house-ad event.</summary>
 public class AnalyticsAdapterTests
 {
-    private sealed class RecordingAnalytics : IAnalyticsSdk
-    {
-        public List<string> Sent { get; } = [];
-
-        public bool IsInitialized { get; private set; }
-
-        public event Action? KeysRefused
-        {
-            add { }
-            remove { }
-        }
-
-        public void Initialize() => IsInitialized = true;
-
-        public void NewProgressionEvent(ProgressionStatus status, string progression01) => Sent.Add(status + "(" + progression01 + ")");
-
-        public void NewProgressionEvent(ProgressionStatus status, string progression01, string progression02) => Sent.Add(status + "(" + progression01 + "," + progression02 + ")");
-
-        public void NewAdEvent(AdAction action, AdType adType, string adSdkName, string adPlacement) => Sent.Add(action + " " + adType + " " + adSdkName + " @" + adPlacement);
-
-        public void SubscribeToImpressionData()
-        {
-        }
-    }
-
     private static (GameFixture Game, RecordingAnalytics Sdk, TW_GameAnalytics Adapter) Adapter()
     {
         var sdk = new RecordingAnalytics();

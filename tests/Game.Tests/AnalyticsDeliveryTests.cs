@@ -93,15 +93,17 @@ public class AnalyticsDeliveryTests : IAsyncLifetime
         a.NewAdEvent(AdAction.Show, AdType.Interstitial, "vornadinterstitial", "Moon Miners");
         a.NewAdEvent(AdAction.Clicked, AdType.Banner, "vornadicon", "Moon Miners");
         Pump(hostA, a, () => a.Queue!.Batches > 0 && a.Queue.PendingEvents == 0, 5);
-        Assert.Equal(5, a.Queue!.BatchedEvents);
+
+        // The five and the session's start.
+        Assert.Equal(6, a.Queue!.BatchedEvents);
         var (_, body, _) = a.Queue.OldestBatch()!.Value;
         hostA.Dispose();
 
-        // Next start: the same batch goes out, unchanged, and is acknowledged.
+        // Next start: the same batch goes out, unchanged, and is acknowledged; then this session's start.
         var (hostB, b) = Client(Collector);
-        Pump(hostB, b, () => b.AcknowledgedBatches > 0);
-        Assert.Equal(5, b.AcknowledgedEvents);
-        Assert.Equal(5, b.StoredEvents);
+        Pump(hostB, b, () => b.AcknowledgedBatches > 1);
+        Assert.Equal(7, b.AcknowledgedEvents);
+        Assert.Equal(7, b.StoredEvents);
         Assert.Equal(0, b.Queue!.PendingEvents + b.Queue.BatchedEvents);
         b.Dispose();
         hostB.Dispose();
@@ -150,7 +152,9 @@ public class AnalyticsDeliveryTests : IAsyncLifetime
         Assert.Equal(1, asked);
         Assert.Equal(1, sdk.RefusedKeys);
         Assert.Equal(0, sdk.RefusedBatches);
-        Assert.Equal(1, sdk.StoredEvents);
+
+        // The level and the session's start.
+        Assert.Equal(2, sdk.StoredEvents);
         Assert.Equal(0, sdk.Queue!.PendingEvents + sdk.Queue.BatchedEvents);
         var lines = host.Log.Entries.Select(e => e.Message).Where(m => m.Contains("refused", StringComparison.Ordinal)).ToList();
         Assert.Single(lines);
@@ -174,13 +178,13 @@ public class AnalyticsDeliveryTests : IAsyncLifetime
         Pump(host, sdk, () => false, 120);
         Assert.InRange(sdk.RefusedKeys, 3, 9);
         Assert.Equal(sdk.RefusedKeys, asked);
-        Assert.Equal(1, sdk.Queue!.BatchedEvents);
+        Assert.Equal(2, sdk.Queue!.BatchedEvents);
         Assert.Equal(0, sdk.RefusedBatches);
 
         // The right keys at last: the same batch goes out and is stored once.
         Keys();
         Pump(host, sdk, () => sdk.AcknowledgedBatches > 0, 300);
-        Assert.Equal(1, sdk.StoredEvents);
+        Assert.Equal(2, sdk.StoredEvents);
         sdk.Dispose();
         host.Dispose();
     }
@@ -201,7 +205,7 @@ public class AnalyticsDeliveryTests : IAsyncLifetime
         Assert.Equal(0, sdk.RefusedKeys);
         Assert.Equal(1, sdk.StoredEvents);
         var line = Assert.Single(host.Log.Entries, e => e.Message.Contains("refused", StringComparison.Ordinal)).Message;
-        Assert.Contains("malformed (HTTP 400: Sorry, Invalid analytics batch: event 0:", line, StringComparison.Ordinal);
+        Assert.Contains("malformed (HTTP 400: Sorry, Invalid analytics batch: event 1:", line, StringComparison.Ordinal);
         sdk.Dispose();
         host.Dispose();
     }
@@ -230,7 +234,7 @@ public class AnalyticsDeliveryTests : IAsyncLifetime
         Pump(host, sdk, () => fake.Requests > 0 && sdk.Queue!.PendingEvents == 0 && (sdk.RefusedBatches > 0 || sdk.Queue.Batches > 0), 5);
         Pump(host, sdk, () => fake.Requests > 1, 10);
 
-        Assert.Equal(dropped ? 0 : 1, sdk.Queue!.BatchedEvents);
+        Assert.Equal(dropped ? 0 : 2, sdk.Queue!.BatchedEvents);
         Assert.Equal(dropped ? 1 : 0, sdk.RefusedBatches);
         Assert.Equal(status == 401, sdk.RefusedKeys > 0);
         sdk.Dispose();
@@ -291,13 +295,13 @@ public class AnalyticsDeliveryTests : IAsyncLifetime
         var (host, sdk) = Client(Collector);
         sdk.NewProgressionEvent(ProgressionStatus.Start, "5");
         Pump(host, sdk, () => false, 4);
-        Assert.Equal(1, sdk.Queue!.BatchedEvents);
+        Assert.Equal(2, sdk.Queue!.BatchedEvents);
         Assert.Equal(0, sdk.AcknowledgedBatches);
         Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("Analytics: delivery failed", StringComparison.Ordinal));
 
         server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(folder, "backend"), ListenUrl = "http://127.0.0.1:" + port });
         Pump(host, sdk, () => sdk.AcknowledgedBatches > 0, 30);
-        Assert.Equal(1, sdk.StoredEvents);
+        Assert.Equal(2, sdk.StoredEvents);
         sdk.Dispose();
         host.Dispose();
     }
@@ -317,12 +321,14 @@ public class AnalyticsDeliveryTests : IAsyncLifetime
         Assert.Contains(host.Log.Entries, e => e.Message.Contains("events wait on disk until the game has them", StringComparison.Ordinal));
         sdk.NewProgressionEvent(ProgressionStatus.Complete, "1");
         Pump(host, sdk, () => false, 3);
-        Assert.Equal(2, sdk.Queue!.PendingEvents);
 
-        // The game's keys arrive: both go out.
+        // The two and the session's start.
+        Assert.Equal(3, sdk.Queue!.PendingEvents);
+
+        // The game's keys arrive: all go out.
         Keys();
-        Pump(host, sdk, () => sdk.AcknowledgedEvents == 2);
-        Assert.Equal(2, sdk.StoredEvents);
+        Pump(host, sdk, () => sdk.AcknowledgedEvents == 3);
+        Assert.Equal(3, sdk.StoredEvents);
         sdk.Dispose();
         host.Dispose();
     }

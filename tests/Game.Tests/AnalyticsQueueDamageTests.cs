@@ -110,7 +110,9 @@ public class AnalyticsQueueDamageTests : IAsyncLifetime
         Assert.False(sdk.Queue!.IsInMemory);
         sdk.NewProgressionEvent(ProgressionStatus.Start, "3");
         Pump(host, sdk, () => sdk.AcknowledgedBatches > 0);
-        Assert.Equal(1, sdk.StoredEvents);
+
+        // The level and the session's start.
+        Assert.Equal(2, sdk.StoredEvents);
         sdk.Dispose();
         host.Dispose();
 
@@ -142,7 +144,9 @@ public class AnalyticsQueueDamageTests : IAsyncLifetime
         Assert.Single(host.Log.Entries, e => e.Message.Contains("kept in memory only", StringComparison.Ordinal));
         sdk.NewProgressionEvent(ProgressionStatus.Complete, "3");
         Pump(host, sdk, () => sdk.AcknowledgedBatches > 0);
-        Assert.Equal(1, sdk.StoredEvents);
+
+        // The level and the session's start.
+        Assert.Equal(2, sdk.StoredEvents);
         sdk.Dispose();
         host.Dispose();
     }

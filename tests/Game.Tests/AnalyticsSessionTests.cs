@@ -29,7 +29,7 @@ public class AnalyticsSessionTests
     {
         using var c = Store(file);
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT progression1, COUNT(*) FROM analytics_events WHERE progression2 IS NULL AND status IN ('Start', 'Complete') GROUP BY progression1, status";
+        cmd.CommandText = "SELECT progression1, COUNT(*) FROM analytics_events WHERE kind = 0 AND progression2 IS NULL AND status IN ('Start', 'Complete') GROUP BY progression1, status";
         using var r = cmd.ExecuteReader();
         var counts = new Dictionary<string, int>();
         while (r.Read())
@@ -117,7 +117,8 @@ public class AnalyticsSessionTests
         Assert.False(s.Tidewell.IsInitialized);
         Assert.NotNull(s.Tidewell.GameAnalyticsAdapter);
         Assert.True(sdk.IsInitialized);
-        Assert.Equal(8, sdk.Queue!.PendingEvents + sdk.Queue.BatchedEvents);
+        // Four levels' starts and wins, and the session's start.
+        Assert.Equal(9, sdk.Queue!.PendingEvents + sdk.Queue.BatchedEvents);
         Assert.Contains(s.Lines("Analytics"), l => l.StartsWith("Analytics: delivery failed", StringComparison.Ordinal));
 
         await using var server = await BackendServer.StartAsync(new BackendOptions

@@ -48,6 +48,11 @@ public class ConsentTests
         Assert.Equal(consent ? "false" : "true", s.Ads.MetaData["do_not_sell"]);
         Assert.False(s.Tidewell.Privacy!.IsConsentShowing);
         Assert.Equal(1f, s.TimeScale);
+
+        // The same answer reaches analytics: an install id, kept in the data folder, only with consent.
+        var analytics = (Platform.Analytics.DesktopAnalytics)Platform.Analytics.AnalyticsSdk.For(s.Game.Host.Runtime)!;
+        Assert.Equal(consent, analytics.InstallId is not null);
+        Assert.Equal(consent, File.Exists(analytics.InstallPath));
     }
 
     [Theory]

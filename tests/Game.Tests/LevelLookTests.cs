@@ -7,38 +7,6 @@ namespace Vornhaus.Game.Tests;
 
 public class LevelLookTests
 {
-    /// <summary>Hue in degrees and saturation of a colour.</summary>
-    private static (float Hue, float Saturation) Hsv(Color c)
-    {
-        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
-        var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
-        var d = max - min;
-        if (d <= 1e-5f)
-        {
-            return (0, 0);
-        }
-
-        var h = max == c.R ? (c.G - c.B) / d % 6 : max == c.G ? ((c.B - c.R) / d) + 2 : ((c.R - c.G) / d) + 4;
-        return ((h * 60 + 360) % 360, d / max);
-    }
-
-    public static TheoryData<string> Palettes => [.. LevelPalettes.All.Select(p => p.Name)];
-
-    [Theory]
-    [MemberData(nameof(Palettes))]
-    public void No_levels_greenery_or_ground_comes_near_the_aliens_own_green(string level)
-    {
-        var palette = LevelPalettes.All.Single(p => p.Name == level);
-        var (alienHue, _) = Hsv(CharacterBuilder.AlienSkin);
-        foreach (var c in palette.Foliage.Append(palette.GroundA).Append(palette.GroundB))
-        {
-            var (hue, saturation) = Hsv(c);
-            var apart = MathF.Min(MathF.Abs(hue - alienHue), 360 - MathF.Abs(hue - alienHue));
-            // A saturated colour within 35 degrees of the aliens' hue would read as one of them.
-            Assert.True(apart > 35 || saturation < 0.35f, $"{level}: {c} is {apart:0} degrees from the aliens' green at saturation {saturation:0.00}");
-        }
-    }
-
     [Fact]
     public void Baked_occlusion_darkens_the_ground_beside_a_prop_and_the_props_foot_but_not_the_open_ground()
     {

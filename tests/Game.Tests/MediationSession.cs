@@ -31,7 +31,7 @@ internal sealed class MediationSession : IAsyncDisposable
     /// Starts a backend answering <paramref name="region"/> (none: no backend at all, the game looking for one at
     /// <paramref name="absentBackend"/>), then the game.
     /// </summary>
-    public static async Task<MediationSession> StartAsync(string? region = RegionOptions.Outside, Action<GameFixture>? beforeBoot = null, int? preference = null, Action<BackendOptions>? backend = null, string absentBackend = "http://127.0.0.1:9/")
+    public static async Task<MediationSession> StartAsync(string? region = RegionOptions.Outside, Action<GameFixture>? beforeBoot = null, int? preference = null, Action<BackendOptions>? backend = null, string absentBackend = "http://127.0.0.1:9/", Engine.Core.RuntimeServices? services = null)
     {
         BackendServer? server = null;
         var dataFolder = Path.Combine(Path.GetTempPath(), "vh-mediation-" + Guid.NewGuid().ToString("N")[..10]);
@@ -46,7 +46,7 @@ internal sealed class MediationSession : IAsyncDisposable
             }.With(backend));
         }
 
-        var game = new GameFixture(dataFolder, boot: false);
+        var game = new GameFixture(dataFolder, boot: false, services: services);
         game.Host.Runtime.Scenes.BackgroundPreparationFrames = 1;
         BackendSettings.Override(server?.BaseUrl.AbsoluteUri ?? absentBackend);
         if (preference is { } p)

@@ -8,9 +8,9 @@ namespace Vornhaus.Game.Tests;
 internal static class ScreensFixture
 {
     /// <summary>The game booted through its splash to the menu; <c>testing</c> runs in the testing stage (as <c>--testing</c> does), which shows RESET.</summary>
-    public static GameFixture AtMenu(string? folder = null, Action? beforeBoot = null, bool instantAds = false, bool testing = false)
+    public static GameFixture AtMenu(string? folder = null, Action? beforeBoot = null, bool instantAds = false, bool testing = false, Engine.Core.RuntimeServices? services = null)
     {
-        var game = new GameFixture(folder, boot: false);
+        var game = new GameFixture(folder, boot: false, services: services);
         if (testing)
         {
             Orxframe.Settings.OrxSettings.OverrideProjectStage(Orxframe.Settings.Stage.TESTING);

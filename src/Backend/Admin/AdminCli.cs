@@ -2,9 +2,12 @@ using System.CommandLine;
 using System.CommandLine.Completions;
 using System.CommandLine.Invocation;
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Vornhaus.Backend.Demo;
 using Vornhaus.Backend.Hosting;
+using Vornhaus.Backend.People;
 using Vornhaus.Backend.Protocol;
+using Vornhaus.Backend.Publishing;
 using Vornhaus.Backend.Service;
 using Vornhaus.Backend.Storage;
 
@@ -155,7 +158,60 @@ internal static class AdminCli
 
     internal sealed class Commands(IBackendStore store, ResolvedSettings settings, BackendOptions options, Values a, TextWriter o)
     {
+        private readonly AuditLog audit = new(store, TimeProvider.System);
+
         private string Author => a.Get("author") ?? Environment.UserName;
+
+        private ConfigService Config => new(store, audit, TimeProvider.System, settings.CreativeFolder);
+
+        /// <summary>
+        /// Changes one scope's document as <paramref name="change"/> says and publishes it on the revision it
+        /// was read at, the one way configuration changes; returns the document as published.
+        /// </summary>
+        private async Task<ProjectDocument> PublishAsync(ConfigScope scope, Action<ProjectDocument> change, CancellationToken ct)
+        {
+            var config = Config;
+            var state = await config.GetForWriteAsync(scope, ct).ConfigureAwait(false) ?? throw new StoreException($"There is no project {scope.ProjectId}.");
+            var document = new ConfigReader().ReadProject(state.Document)
+                ?? throw new StoreException($"The latest revision of {scope} does not read as a document.");
+            change(document);
+            var published = await PublishedAsync(config, new PublishRequest(scope, ConfigDocument.ToJson(document), state.ETag, Author), ct).ConfigureAwait(false);
+            return new ConfigReader().ReadProject(published)!;
+        }
+
+        private async Task<JsonObject> PublishBasesAsync(Action<JsonObject> change, CancellationToken ct)
+        {
+            var config = Config;
+            var state = await config.GetForWriteAsync(ConfigScope.Bases, ct).ConfigureAwait(false)
+                ?? throw new StoreException("The creative bases cannot be read.");
+            var document = (JsonObject)state.Document.DeepClone();
+            document["bases"] ??= new JsonObject();
+            change(document["bases"]!.AsObject());
+            return await PublishedAsync(config, new PublishRequest(ConfigScope.Bases, document, state.ETag, Author), ct).ConfigureAwait(false);
+        }
+
+        private static async Task<JsonObject> PublishedAsync(ConfigService config, PublishRequest request, CancellationToken ct) =>
+            await config.PublishAsync(request, ct).ConfigureAwait(false) switch
+            {
+                PublishResult.Published p => p.State.Document,
+                PublishResult.Invalid i => throw new AdminException(string.Join(" ", i.Problems.Select(p => p.Message))),
+                PublishResult.Stale => throw new StoreException($"{request.Scope} was published by someone else meanwhile; nothing was changed, run the command again."),
+                PublishResult.NotFound n => throw new StoreException(n.Message),
+                _ => throw new InvalidOperationException("An unknown publish result."),
+            };
+
+        /// <summary>The platform a project's shared parts are published from: its first record, or Google before it has one.</summary>
+        private async Task<ConfigScope> SharedScopeAsync(int projectId, CancellationToken ct)
+        {
+            var platforms = await store.ListPlatformsAsync(projectId, ct).ConfigureAwait(false);
+            return ConfigScope.Of(projectId, platforms.Count > 0 ? platforms[0].Platform : Platform.Google);
+        }
+
+        private async Task<ProjectDocument?> ReadAsync(ConfigScope scope, CancellationToken ct) =>
+            await Config.GetForWriteAsync(scope, ct).ConfigureAwait(false) is { } state ? new ConfigReader().ReadProject(state.Document) : null;
+
+        private Task<AuditEntry> Audit(string action, string target, JsonObject detail, CancellationToken ct) =>
+            audit.AppendAsync(Author, action, target, detail.ToJsonString(), ct);
 
 
         private Task Line(string text) => o.WriteLineAsync(text);
@@ -199,7 +255,12 @@ internal static class AdminCli
         {
             var name = Text(a.Require("name"), "Developer name");
             var signature = SignatureHash.NewSignature();
-            var id = await store.CreateDeveloperAsync(name, SignatureHash.Of(signature).ToArray(), ct).ConfigureAwait(false);
+            var id = 0;
+            await store.RunAtomicallyAsync(async t =>
+            {
+                id = await store.CreateDeveloperAsync(name, SignatureHash.Of(signature).ToArray(), t).ConfigureAwait(false);
+                await Audit("developer create", name, new JsonObject { ["id"] = id }, t).ConfigureAwait(false);
+            }, ct).ConfigureAwait(false);
             await Line($"Developer {id} \"{name}\" created. Signature (shown only now, keep it safe):").ConfigureAwait(false);
             await Line(signature).ConfigureAwait(false);
         }
@@ -208,7 +269,11 @@ internal static class AdminCli
         {
             var developer = await Developer(a.Require("name"), ct).ConfigureAwait(false);
             var signature = SignatureHash.NewSignature();
-            await store.SetDeveloperSignatureAsync(developer.Id, SignatureHash.Of(signature).ToArray(), ct).ConfigureAwait(false);
+            await store.RunAtomicallyAsync(async t =>
+            {
+                await store.SetDeveloperSignatureAsync(developer.Id, SignatureHash.Of(signature).ToArray(), t).ConfigureAwait(false);
+                await Audit("developer new-signature", developer.Name, new JsonObject { ["id"] = developer.Id }, t).ConfigureAwait(false);
+            }, ct).ConfigureAwait(false);
             await Line($"New signature of \"{developer.Name}\" (shown only now; the old one no longer works):").ConfigureAwait(false);
             await Line(signature).ConfigureAwait(false);
         }
@@ -233,7 +298,13 @@ internal static class AdminCli
             {
                 throw new AdminException("A project id is a positive number.");
             }
-            await store.CreateProjectAsync(new ProjectRecord(projectId, developer.Id, name, brand, category), ct).ConfigureAwait(false);
+            await store.RunAtomicallyAsync(async t =>
+            {
+                await store.CreateProjectAsync(new ProjectRecord(projectId, developer.Id, name, brand, category), t).ConfigureAwait(false);
+                await Audit("project create", "project/" + projectId.ToString(CultureInfo.InvariantCulture),
+                    new JsonObject { ["name"] = name, ["developer"] = developer.Name, ["brand"] = brand.ToString(), ["category"] = category.ToString() }, t)
+                    .ConfigureAwait(false);
+            }, ct).ConfigureAwait(false);
             await Line($"Project {projectId} \"{name}\" created for \"{developer.Name}\". Set its switches per platform next.").ConfigureAwait(false);
         }
 
@@ -241,10 +312,11 @@ internal static class AdminCli
         {
             var project = await Project(a.RequireInt("id"), ct).ConfigureAwait(false);
             var name = a.Get("name") is { } n ? Text(n, "Project name") : project.Name;
-            var developer = a.Get("developer") is { } d ? (await Developer(d, ct).ConfigureAwait(false)).Id : project.DeveloperId;
+            var developer = a.Get("developer") is { } d ? (await Developer(d, ct).ConfigureAwait(false)).Name : null;
             var brand = a.GetName<Brand>("brand") ?? project.Brand;
             var category = a.GetName<ProjectCategory>("category") ?? project.Category;
-            await store.UpdateProjectAsync(new ProjectRecord(project.Id, developer, name, brand, category), ct).ConfigureAwait(false);
+            await PublishAsync(await SharedScopeAsync(project.Id, ct).ConfigureAwait(false),
+                doc => doc.Project = new ProjectPart(name, developer ?? doc.Project.Developer, brand, category), ct).ConfigureAwait(false);
             await Line($"Project {project.Id} updated.").ConfigureAwait(false);
         }
 
@@ -272,8 +344,8 @@ internal static class AdminCli
         {
             var projectId = a.RequireInt("project");
             var platform = a.RequireName<Platform>("platform");
-            var author = Author;
-            var current = (await store.ListPlatformsAsync(projectId, ct).ConfigureAwait(false)).FirstOrDefault(p => p.Platform == platform)?.Switches
+            var scope = ConfigScope.Of(projectId, platform);
+            var current = (await ReadAsync(scope, ct).ConfigureAwait(false) ?? throw new StoreException($"There is no project {projectId}.")).Switches
                 ?? new ProjectSwitches(false, true, false, false, CampaignType.LocalCampaign, CampaignType.LocalCampaign);
             var link = a.Get("store-link");
             var updated = new ProjectSwitches(
@@ -284,7 +356,7 @@ internal static class AdminCli
                 a.GetName<CampaignType>("campaign-type") ?? current.CampaignType,
                 a.GetName<CampaignType>("campaign-override") ?? current.CampaignOverride,
                 link is null ? current.StoreLink : Url(link, "Store link"));
-            await store.SetSwitchesAsync(projectId, platform, updated, author, ct).ConfigureAwait(false);
+            await PublishAsync(scope, doc => doc.Switches = updated, ct).ConfigureAwait(false);
             await Line($"Project {projectId} on {platform}: {AnswerWriter.SwitchesSnapshot(updated)}").ConfigureAwait(false);
         }
 
@@ -293,8 +365,13 @@ internal static class AdminCli
             var projectId = a.RequireInt("project");
             var placement = new PlacementRecord(a.RequireName<Platform>("platform"), a.RequireName<PlacementName>("name"),
                 a.RequireName<PlacementType>("type"), a.GetInt("use") ?? 1);
-            var author = Author;
-            await store.SetPlacementAsync(projectId, placement, author, ct).ConfigureAwait(false);
+            var scope = ConfigScope.Of(projectId, placement.Platform);
+            var current = await ReadAsync(scope, ct).ConfigureAwait(false) ?? throw new StoreException($"There is no project {projectId}.");
+            if (current.Switches is null)
+            {
+                throw new StoreException($"Project {projectId} has no {placement.Platform} record; set its switches first.");
+            }
+            await PublishAsync(scope, doc => doc.Placements[placement.Placement] = new PlacementPart(placement.Type, placement.Use), ct).ConfigureAwait(false);
             await Line($"Placement {placement.Placement} of project {projectId} on {placement.Platform}: {placement.Type}, use {placement.Use}.").ConfigureAwait(false);
         }
 
@@ -303,8 +380,12 @@ internal static class AdminCli
             var projectId = a.RequireInt("project");
             var platform = a.RequireName<Platform>("platform");
             var name = a.RequireName<PlacementName>("name");
-            var author = Author;
-            var removed = await store.RemovePlacementAsync(projectId, platform, name, author, ct).ConfigureAwait(false);
+            var scope = ConfigScope.Of(projectId, platform);
+            var removed = (await ReadAsync(scope, ct).ConfigureAwait(false))?.Placements.ContainsKey(name) == true;
+            if (removed)
+            {
+                await PublishAsync(scope, doc => doc.Placements.Remove(name), ct).ConfigureAwait(false);
+            }
             await Line(removed ? $"Placement {name} removed." : $"Project {projectId} has no placement {name} on {platform}.").ConfigureAwait(false);
         }
 
@@ -330,7 +411,8 @@ internal static class AdminCli
             {
                 throw new AdminException("Banner size is 1 to 4, position 1 (top) or 2 (bottom), the timer zero or more seconds.");
             }
-            await store.SetBannerAsync(projectId, banner, ct).ConfigureAwait(false);
+            await PublishAsync(ConfigScope.Of(projectId, banner.Platform), doc => doc.Banner = new BannerPart(banner.BannerSize, banner.BannerPosition, banner.AdTimer), ct)
+                .ConfigureAwait(false);
             await Line($"Banner of project {projectId} on {banner.Platform} set.").ConfigureAwait(false);
         }
 
@@ -344,7 +426,7 @@ internal static class AdminCli
             {
                 throw new AdminException("Network must be one of " + string.Join(", ", MediationNetworks.All) + ".");
             }
-            await store.SetMediationKeyAsync(projectId, new MediationKeyRecord(platform, network, value), ct).ConfigureAwait(false);
+            await PublishAsync(ConfigScope.Of(projectId, platform), doc => doc.Keys[network] = value, ct).ConfigureAwait(false);
             await Line($"Key {network} of project {projectId} on {platform} set.").ConfigureAwait(false);
         }
 
@@ -352,7 +434,12 @@ internal static class AdminCli
         {
             var projectId = a.RequireInt("project");
             var platform = a.RequireName<Platform>("platform");
-            var removed = await store.RemoveBannerAsync(projectId, platform, ct).ConfigureAwait(false);
+            var scope = ConfigScope.Of(projectId, platform);
+            var removed = (await ReadAsync(scope, ct).ConfigureAwait(false))?.Banner is not null;
+            if (removed)
+            {
+                await PublishAsync(scope, doc => doc.Banner = null, ct).ConfigureAwait(false);
+            }
             await Line(removed ? "Banner removed." : "There was no such banner row.").ConfigureAwait(false);
         }
 
@@ -361,7 +448,12 @@ internal static class AdminCli
             var projectId = a.RequireInt("project");
             var platform = a.RequireName<Platform>("platform");
             var network = a.Require("network");
-            var removed = await store.RemoveMediationKeyAsync(projectId, platform, network, ct).ConfigureAwait(false);
+            var scope = ConfigScope.Of(projectId, platform);
+            var removed = (await ReadAsync(scope, ct).ConfigureAwait(false))?.Keys.ContainsKey(network) == true;
+            if (removed)
+            {
+                await PublishAsync(scope, doc => doc.Keys.Remove(network), ct).ConfigureAwait(false);
+            }
             await Line(removed ? "Key removed." : "There was no such key row.").ConfigureAwait(false);
         }
 
@@ -382,7 +474,27 @@ internal static class AdminCli
         {
             var projectId = a.RequireInt("project");
             var promoted = a.RequireInt("promote");
-            await store.AddPromotionAsync(projectId, promoted, ct).ConfigureAwait(false);
+            // The store's own refusals, in its words, before the document would say them per key.
+            if (projectId == promoted)
+            {
+                throw new StoreException("A project cannot promote itself.");
+            }
+            var scope = await SharedScopeAsync(projectId, ct).ConfigureAwait(false);
+            var current = await ReadAsync(scope, ct).ConfigureAwait(false) ?? throw new StoreException($"There is no project {projectId}.");
+            if (await store.GetProjectAsync(promoted, ct).ConfigureAwait(false) is null)
+            {
+                throw new StoreException($"There is no project {promoted}.");
+            }
+            if (current.Promotes.Contains(promoted))
+            {
+                throw new StoreException($"Project {projectId} already promotes project {promoted}.");
+            }
+            if (current.Promotes.Count >= StoreLimits.MaxPromotedProjects)
+            {
+                throw new StoreException($"Project {projectId} already promotes {current.Promotes.Count} projects, as many as the game asks creatives for in one " +
+                    "request; remove one first.");
+            }
+            await PublishAsync(scope, doc => doc.Promotes.Add(promoted), ct).ConfigureAwait(false);
             await Line($"Project {projectId} now promotes project {promoted}.").ConfigureAwait(false);
         }
 
@@ -390,7 +502,12 @@ internal static class AdminCli
         {
             var projectId = a.RequireInt("project");
             var promoted = a.RequireInt("promote");
-            var removed = await store.RemovePromotionAsync(projectId, promoted, ct).ConfigureAwait(false);
+            var scope = await SharedScopeAsync(projectId, ct).ConfigureAwait(false);
+            var removed = (await ReadAsync(scope, ct).ConfigureAwait(false))?.Promotes.Contains(promoted) == true;
+            if (removed)
+            {
+                await PublishAsync(scope, doc => doc.Promotes.Remove(promoted), ct).ConfigureAwait(false);
+            }
             await Line(removed ? $"Project {projectId} no longer promotes project {promoted}." : "There was no such promotion.").ConfigureAwait(false);
         }
 
@@ -408,14 +525,24 @@ internal static class AdminCli
         {
             var projectId = a.RequireInt("project");
             var text = Text(a.Require("text"), "Promo text", 200);
-            var id = await store.AddPromoTextAsync(projectId, text, ct).ConfigureAwait(false);
+            var scope = await SharedScopeAsync(projectId, ct).ConfigureAwait(false);
+            var before = await ReadAsync(scope, ct).ConfigureAwait(false) ?? throw new StoreException($"There is no project {projectId}.");
+            var after = await PublishAsync(scope, doc => doc.PromoTexts[ConfigDocument.NewPrefix + "1"] = text, ct).ConfigureAwait(false);
+            var id = after.PromoTexts.Keys.Except(before.PromoTexts.Keys).Single();
             await Line($"Promo text {id} added to project {projectId}.").ConfigureAwait(false);
         }
 
         internal async Task PromoRemove(CancellationToken ct)
         {
             var id = a.RequireInt("id");
-            var removed = await store.RemovePromoTextAsync(id, ct).ConfigureAwait(false);
+            var projects = (await store.ListProjectsAsync(ct).ConfigureAwait(false)).Select(p => p.Id).ToList();
+            var found = (await store.ListPromoTextsAsync(projects, ct).ConfigureAwait(false)).FirstOrDefault(t => t.Id == id);
+            var removed = found is not null;
+            if (found is not null)
+            {
+                await PublishAsync(await SharedScopeAsync(found.ProjectId, ct).ConfigureAwait(false),
+                    doc => doc.PromoTexts.Remove(ConfigDocument.Id(id)), ct).ConfigureAwait(false);
+            }
             await Line(removed ? $"Promo text {id} removed." : $"There is no promo text {id}.").ConfigureAwait(false);
         }
 
@@ -465,7 +592,11 @@ internal static class AdminCli
                 // PostgreSQL: into the database, from which every node serves it; SQLite: into the creative folder.
                 await CreativeFiles.StoreAsync(store, settings.CreativeFolder, link, input, ct).ConfigureAwait(false);
             }
-            var id = await store.AddCreativeAsync(new CreativeRecord(0, project.Id, platform, name, type, link, download), ct).ConfigureAwait(false);
+            var scope = platform is { } only ? ConfigScope.Of(project.Id, only) : await SharedScopeAsync(project.Id, ct).ConfigureAwait(false);
+            var before = await ReadAsync(scope, ct).ConfigureAwait(false) ?? throw new StoreException($"There is no project {project.Id}.");
+            var after = await PublishAsync(scope, doc => doc.Creatives[ConfigDocument.NewPrefix + "1"] = new CreativePart(name, type, link, platform, download), ct)
+                .ConfigureAwait(false);
+            var id = after.Creatives.Keys.Except(before.Creatives.Keys).Single();
             await Line($"Creative {id} ({type}) stored as \"{link}\".").ConfigureAwait(false);
         }
 
@@ -487,7 +618,8 @@ internal static class AdminCli
                 "none" => null,
                 var d => Url(d, "Download link"),
             };
-            await store.UpdateCreativeAsync(creative with { Name = name, AdType = type, Platform = platform, DownloadLink = download }, ct).ConfigureAwait(false);
+            await PublishAsync(await CreativeScopeAsync(creative, ct).ConfigureAwait(false),
+                doc => doc.Creatives[ConfigDocument.Id(id)] = new CreativePart(name, type, creative.FileLink, platform, download), ct).ConfigureAwait(false);
             await Line($"Creative {id} updated.").ConfigureAwait(false);
         }
 
@@ -495,12 +627,14 @@ internal static class AdminCli
         {
             var id = a.RequireInt("id");
             var keep = a.GetBool("keep-file") ?? false;
-            var removed = await store.RemoveCreativeAsync(id, ct).ConfigureAwait(false);
+            var removed = await store.GetCreativeAsync(id, ct).ConfigureAwait(false);
             if (removed is null)
             {
                 await Line($"There is no creative {id}.").ConfigureAwait(false);
                 return;
             }
+            await PublishAsync(await CreativeScopeAsync(removed, ct).ConfigureAwait(false), doc => doc.Creatives.Remove(ConfigDocument.Id(id)), ct)
+                .ConfigureAwait(false);
             var stillUsed = (await store.ListCreativesAsync(removed.ProjectId, ct).ConfigureAwait(false)).Any(c => c.FileLink == removed.FileLink);
             if (!keep && !stillUsed)
             {
@@ -508,6 +642,10 @@ internal static class AdminCli
             }
             await Line($"Creative {id} removed.").ConfigureAwait(false);
         }
+
+        /// <summary>A scope whose document holds the creative: its own platform's, or the shared one for a creative of every platform.</summary>
+        private async Task<ConfigScope> CreativeScopeAsync(CreativeRecord creative, CancellationToken ct) =>
+            creative.Platform is { } only ? ConfigScope.Of(creative.ProjectId, only) : await SharedScopeAsync(creative.ProjectId, ct).ConfigureAwait(false);
 
         internal async Task CreativeList(CancellationToken ct)
         {
@@ -522,16 +660,73 @@ internal static class AdminCli
         {
             var type = a.Get("type") ?? Endpoints.CrossPromoUrlType;
             var url = Url(a.Require("url"), "Base URL");
-            await store.SetUrlBaseAsync(type, url.EndsWith('/') ? url : url + "/", ct).ConfigureAwait(false);
+            await PublishBasesAsync(bases => bases[type] = url.EndsWith('/') ? url : url + "/", ct).ConfigureAwait(false);
             await Line($"Creative base for {type} set.").ConfigureAwait(false);
         }
 
         internal async Task BaseClear(CancellationToken ct)
         {
             var type = a.Get("type") ?? Endpoints.CrossPromoUrlType;
-            await store.SetUrlBaseAsync(type, null, ct).ConfigureAwait(false);
+            await PublishBasesAsync(bases => bases.Remove(type), ct).ConfigureAwait(false);
             await Line($"Creative base for {type} cleared; the server's own address is handed out.").ConfigureAwait(false);
         }
+
+        internal async Task UserAdd(CancellationToken ct)
+        {
+            var name = Text(a.Require("name"), "User name", 64);
+            var role = RequireRole();
+            var password = await Users().AddAsync(name, role, Author, ct).ConfigureAwait(false);
+            await Line($"User \"{name}\" ({ConsoleUsers.RoleName(role)}) added. One-time password (shown only now, hand it over safely):").ConfigureAwait(false);
+            await Line(password).ConfigureAwait(false);
+        }
+
+        internal async Task UserList(CancellationToken ct)
+        {
+            foreach (var u in await Users().ListAsync(ct).ConfigureAwait(false))
+            {
+                var last = u.LastSignInAt is { } at ? at.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + "Z" : "never";
+                await Line($"{u.Name,-20}  {ConsoleUsers.RoleName(u.Role),-6}  since {u.CreatedAt:yyyy-MM-dd}  last sign-in {last}").ConfigureAwait(false);
+            }
+        }
+
+        internal async Task UserRemove(CancellationToken ct)
+        {
+            var name = a.Require("name");
+            var removed = await Users().RemoveAsync(name, Author, ct).ConfigureAwait(false);
+            await Line(removed ? $"User \"{name}\" removed; their sessions have ended." : $"There is no user \"{name}\".").ConfigureAwait(false);
+        }
+
+        internal async Task UserRole(CancellationToken ct)
+        {
+            var name = a.Require("name");
+            var role = RequireRole();
+            var changed = await Users().SetRoleAsync(name, role, Author, ct).ConfigureAwait(false);
+            await Line(changed ? $"User \"{name}\" is now {ConsoleUsers.RoleName(role)}." : $"There is no user \"{name}\".").ConfigureAwait(false);
+        }
+
+        internal async Task AuditVerify(CancellationToken ct)
+        {
+            var result = await audit.VerifyAsync(ct).ConfigureAwait(false);
+            if (!result.Intact)
+            {
+                throw new StoreException($"The audit log does not match from row {result.FirstBadRow}: {result.Problem} ({result.RowsChecked} row(s) before it match).");
+            }
+            await Line($"Audit log intact: {result.RowsChecked} rows.").ConfigureAwait(false);
+        }
+
+        internal async Task AuditList(CancellationToken ct)
+        {
+            var rows = await audit.ListAsync(a.GetInt("limit") ?? 20, a.GetInt("before"), ct).ConfigureAwait(false);
+            foreach (var r in rows)
+            {
+                await Line($"{r.Id,6}  {r.At:yyyy-MM-dd HH:mm:ss}Z  {r.Actor,-12}  {r.Action,-18}  {r.Target}  {r.Detail}").ConfigureAwait(false);
+            }
+        }
+
+        private ConsoleUsers Users() => new(store, audit, TimeProvider.System);
+
+        private ConsoleRole RequireRole() =>
+            ConsoleUsers.TryParseRole(a.Require("role"), out var role) ? role : throw new AdminException("Option --role must be one of viewer, editor, admin.");
 
         internal async Task AnalyticsSummary(CancellationToken ct)
         {

@@ -113,9 +113,11 @@ internal static class AdminCommandLine
                 Whole("--project", "The project's id.", required: true), OneOf<Platform>("--platform", "Only this platform.")),
             Group("developer", "Developers and their signatures.",
                 Leaf("create", "Create a developer; prints the new signature once, only its hash is kept.", static (c, ct) => c.DeveloperCreate(ct),
-                    Text("--name", "NAME", "The developer's name.", required: true)),
+                    Text("--name", "NAME", "The developer's name.", required: true),
+                    Author()),
                 Leaf("new-signature", "Replace a developer's signature; prints the new one once.", static (c, ct) => c.DeveloperNewSignature(ct),
-                    Text("--name", "NAME", "The developer's name.", required: true)),
+                    Text("--name", "NAME", "The developer's name.", required: true),
+                    Author()),
                 Leaf("list", "List the developers.", static (c, ct) => c.DeveloperList(ct))),
             Group("project", "Projects (games).",
                 Leaf("create", "Create a project.", static (c, ct) => c.ProjectCreate(ct),
@@ -123,13 +125,15 @@ internal static class AdminCommandLine
                     Text("--name", "NAME", "The project's name.", required: true),
                     Whole("--id", "The project's id (default: the next free one)."),
                     OneOf<Brand>("--brand", "The brand (default: Quarryhill)."),
-                    OneOf<ProjectCategory>("--category", "The category (default: Casual).")),
+                    OneOf<ProjectCategory>("--category", "The category (default: Casual)."),
+                    Author()),
                 Leaf("edit", "Change a project; options left out keep their values.", static (c, ct) => c.ProjectEdit(ct),
                     Whole("--id", "The project's id.", required: true),
                     Text("--name", "NAME", "The project's name."),
                     Text("--developer", "NAME", "The developer's name."),
                     OneOf<Brand>("--brand", "The brand."),
-                    OneOf<ProjectCategory>("--category", "The category.")),
+                    OneOf<ProjectCategory>("--category", "The category."),
+                    Author()),
                 Leaf("list", "List the projects.", static (c, ct) => c.ProjectList(ct)),
                 Leaf("show", "Show a project with its switches per platform.", static (c, ct) => c.ProjectShow(ct),
                     Whole("--id", "The project's id.", required: true))),
@@ -167,36 +171,44 @@ internal static class AdminCommandLine
                     OneOf<Platform>("--platform", "The platform.", required: true),
                     Whole("--size", "Banner size, 1 to 4.", "1..4", required: true),
                     Whole("--position", "1 top, 2 bottom.", "1|2", required: true),
-                    Number("--timer", "Seconds between banners, zero or more.", required: true)),
+                    Number("--timer", "Seconds between banners, zero or more.", required: true),
+                    Author()),
                 Leaf("key", "Set an ad network key.", static (c, ct) => c.MediationKey(ct),
                     Whole("--project", "The project's id.", required: true),
                     OneOf<Platform>("--platform", "The platform.", required: true),
                     Network(),
-                    Text("--key", "KEY", "The key.", required: true)),
+                    Text("--key", "KEY", "The key.", required: true),
+                    Author()),
                 Leaf("remove-banner", "Remove the banner of a platform.", static (c, ct) => c.MediationRemoveBanner(ct),
                     Whole("--project", "The project's id.", required: true),
-                    OneOf<Platform>("--platform", "The platform.", required: true)),
+                    OneOf<Platform>("--platform", "The platform.", required: true),
+                    Author()),
                 Leaf("remove-key", "Remove an ad network key.", static (c, ct) => c.MediationRemoveKey(ct),
                     Whole("--project", "The project's id.", required: true),
                     OneOf<Platform>("--platform", "The platform.", required: true),
-                    Network()),
+                    Network(),
+                    Author()),
                 Leaf("list", "List a project's banners and keys.", static (c, ct) => c.MediationList(ct),
                     Whole("--project", "The project's id.", required: true))),
             Group("campaign", "Which projects a project's house ads show.",
                 Leaf("add", "Project N shows house ads of project M.", static (c, ct) => c.CampaignAdd(ct),
                     Whole("--project", "The project's id (N).", required: true),
-                    Whole("--promote", "The promoted project's id (M).", "M", required: true)),
+                    Whole("--promote", "The promoted project's id (M).", "M", required: true),
+                    Author()),
                 Leaf("remove", "Stop promoting a project.", static (c, ct) => c.CampaignRemove(ct),
                     Whole("--project", "The project's id.", required: true),
-                    Whole("--promote", "The promoted project's id.", "M", required: true)),
+                    Whole("--promote", "The promoted project's id.", "M", required: true),
+                    Author()),
                 Leaf("list", "List the projects a project promotes.", static (c, ct) => c.CampaignList(ct),
                     Whole("--project", "The project's id.", required: true))),
             Group("promo", "Promo sentences.",
                 Leaf("add", "Add a promo sentence to a project.", static (c, ct) => c.PromoAdd(ct),
                     Whole("--project", "The project's id.", required: true),
-                    Text("--text", "TEXT", "The sentence.", required: true)),
+                    Text("--text", "TEXT", "The sentence.", required: true),
+                    Author()),
                 Leaf("remove", "Remove a promo sentence.", static (c, ct) => c.PromoRemove(ct),
-                    Whole("--id", "The promo sentence's id.", required: true)),
+                    Whole("--id", "The promo sentence's id.", required: true),
+                    Author()),
                 Leaf("list", "List a project's promo sentences.", static (c, ct) => c.PromoList(ct),
                     Whole("--project", "The project's id.", required: true))),
             Group("creative", "House-ad creatives.",
@@ -207,24 +219,47 @@ internal static class AdminCommandLine
                     Text("--name", "NAME", "The creative's name (default: the project's)."),
                     Text("--as", "FILE-NAME", "The file name in the store (default: the file's own)."),
                     OneOf<Platform>("--platform", "Only this platform (default: all)."),
-                    Text("--download-link", "URL", "Where a click leads (default: the store link).")),
+                    Text("--download-link", "URL", "Where a click leads (default: the store link)."),
+                    Author()),
                 Leaf("edit", "Change a creative; options left out keep their values.", static (c, ct) => c.CreativeEdit(ct),
                     Whole("--id", "The creative's id.", required: true),
                     Text("--name", "NAME", "The creative's name."),
                     OneOf<AdType>("--type", "The creative's type."),
                     PlatformOrAll(),
-                    Text("--download-link", "URL|none", "Where a click leads; none for the store link.")),
+                    Text("--download-link", "URL|none", "Where a click leads; none for the store link."),
+                    Author()),
                 Leaf("remove", "Remove a creative (and its file, unless another creative uses it).", static (c, ct) => c.CreativeRemove(ct),
                     Whole("--id", "The creative's id.", required: true),
-                    Toggle("--keep-file", "Keep the file in the store.")),
+                    Toggle("--keep-file", "Keep the file in the store."),
+                    Author()),
                 Leaf("list", "List a project's creatives.", static (c, ct) => c.CreativeList(ct),
                     Whole("--project", "The project's id.", required: true))),
             Group("base", "The creative base handed to the game (a CDN); else the server's own address.",
                 Leaf("set", "Set the creative base.", static (c, ct) => c.BaseSet(ct),
                     Text("--url", "URL", "The base URL.", required: true),
-                    Text("--type", "TYPE", $"The URL type (default: {Endpoints.CrossPromoUrlType}).")),
+                    Text("--type", "TYPE", $"The URL type (default: {Endpoints.CrossPromoUrlType})."),
+                    Author()),
                 Leaf("clear", "Clear the creative base.", static (c, ct) => c.BaseClear(ct),
-                    Text("--type", "TYPE", $"The URL type (default: {Endpoints.CrossPromoUrlType})."))),
+                    Text("--type", "TYPE", $"The URL type (default: {Endpoints.CrossPromoUrlType})."),
+                    Author())),
+            Group("user", "People who sign in to the console.",
+                Leaf("add", "Add a console user; prints a one-time password once, only a slow hash is kept.", static (c, ct) => c.UserAdd(ct),
+                    Text("--name", "NAME", "The user's name.", required: true),
+                    Role(required: true),
+                    Author()),
+                Leaf("list", "List the console users.", static (c, ct) => c.UserList(ct)),
+                Leaf("remove", "Remove a console user and end their sessions.", static (c, ct) => c.UserRemove(ct),
+                    Text("--name", "NAME", "The user's name.", required: true),
+                    Author()),
+                Leaf("role", "Change a console user's role.", static (c, ct) => c.UserRole(ct),
+                    Text("--name", "NAME", "The user's name.", required: true),
+                    Role(required: true),
+                    Author())),
+            Group("audit", "The audit log of every change and sign-in.",
+                Leaf("verify", "Walk the audit log's hash chain; names the first row that does not match.", static (c, ct) => c.AuditVerify(ct)),
+                Leaf("list", "List the audit log, newest first.", static (c, ct) => c.AuditList(ct),
+                    Whole("--limit", "How many rows (default: 20)."),
+                    Whole("--before", "Only rows before this id.", "ID"))),
             Group("analytics", "The batches the games sent to analytics/collect.",
                 Leaf("summary", "Per level: starts, wins, fails; scene loads; house ads per ad SDK name and placement: displays, clicks.",
                     static (c, ct) => c.AnalyticsSummary(ct),
@@ -281,7 +316,7 @@ internal static class AdminCommandLine
         return 2;
     }
 
-    private static Option<string> Author() => Text("--author", "NAME", "Who made the change, for the version rows (default: the login name).");
+    private static Option<string> Author() => Text("--author", "NAME", "Who made the change, for the revisions and the audit log (default: the login name).");
 
     private static Option<string> Text(string name, string helpName, string description, bool required = false) =>
         new(name) { Description = description, HelpName = helpName, Required = required };
@@ -343,6 +378,20 @@ internal static class AdminCommandLine
         };
         option.CompletionSources.Clear();
         option.CompletionSources.Add([.. Names<T>.All]);
+        return option;
+    }
+
+    private static Option<string> Role(bool required)
+    {
+        var option = Text("--role", "viewer|editor|admin", "Viewers read; editors also publish; admins also manage people.", required);
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string>() is { } v && !People.ConsoleUsers.TryParseRole(v, out _))
+            {
+                r.AddError("Option --role must be one of viewer, editor, admin.");
+            }
+        });
+        option.CompletionSources.Add("viewer", "editor", "admin");
         return option;
     }
 

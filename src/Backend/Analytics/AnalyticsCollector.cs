@@ -45,7 +45,7 @@ internal sealed class AnalyticsCollector(Catalog catalog, AnalyticsWriter writer
     {
         if (!HttpMethods.IsPost(ctx.Request.Method))
         {
-            await Refuse(ctx, StatusCodes.Status405MethodNotAllowed, NotAPost).ConfigureAwait(false);
+            await Refuse(ctx, StatusCodes.Status405MethodNotAllowed, NotAPost, 0, "not a post").ConfigureAwait(false);
             return;
         }
         if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
@@ -54,45 +54,45 @@ internal sealed class AnalyticsCollector(Catalog catalog, AnalyticsWriter writer
         }
         if (ctx.Request.ContentLength > AnalyticsBatchReader.MaxBodyBytes)
         {
-            await Refuse(ctx, StatusCodes.Status413PayloadTooLarge, TooLarge).ConfigureAwait(false);
+            await Refuse(ctx, StatusCodes.Status413PayloadTooLarge, TooLarge, 0, "too large").ConfigureAwait(false);
             return;
         }
         var signature = ctx.Request.Headers[SignatureHeader];
         // Two header lines, or one carrying a list (a signature is base64, never holds a comma).
         if (signature.Count > 1 || (signature.Count == 1 && signature[0]?.Contains(',', StringComparison.Ordinal) == true))
         {
-            await Refuse(ctx, StatusCodes.Status401Unauthorized, TwoSignatures).ConfigureAwait(false);
+            await Refuse(ctx, StatusCodes.Status401Unauthorized, TwoSignatures, 0, "two signatures").ConfigureAwait(false);
             return;
         }
         if (signature.Count == 0 || string.IsNullOrEmpty(signature[0]))
         {
-            await Refuse(ctx, StatusCodes.Status401Unauthorized, Unsigned).ConfigureAwait(false);
+            await Refuse(ctx, StatusCodes.Status401Unauthorized, Unsigned, 0, "unsigned").ConfigureAwait(false);
             return;
         }
 
         var (body, unread) = await ReadBodyAsync(ctx).ConfigureAwait(false);
         if (body is null)
         {
-            await Refuse(ctx, unread.Status, unread.Sentence).ConfigureAwait(false);
+            await Refuse(ctx, unread.Status, unread.Sentence, 0, unread.Status == StatusCodes.Status413PayloadTooLarge ? "too large" : "unreadable body").ConfigureAwait(false);
             return;
         }
 
         // Only the head is looked at before the signature: which project's secret signs the rest.
         if (AnalyticsBatchReader.PeekGameKey(body) is not { } gameKey)
         {
-            await Refuse(ctx, StatusCodes.Status400BadRequest, NoGameKey).ConfigureAwait(false);
+            await Refuse(ctx, StatusCodes.Status400BadRequest, NoGameKey, 0, "no game key").ConfigureAwait(false);
             return;
         }
         var keys = await catalog.FindAnalyticsKeysAsync(gameKey, ctx.RequestAborted).ConfigureAwait(false);
         if (keys.Length == 0)
         {
-            await Refuse(ctx, StatusCodes.Status401Unauthorized, UnknownGameKey).ConfigureAwait(false);
+            await Refuse(ctx, StatusCodes.Status401Unauthorized, UnknownGameKey, 0, "unknown game key").ConfigureAwait(false);
             return;
         }
         var signers = Verify(keys, body, signature[0]!);
         if (signers.Count == 0)
         {
-            await Refuse(ctx, StatusCodes.Status401Unauthorized, Forged).ConfigureAwait(false);
+            await Refuse(ctx, StatusCodes.Status401Unauthorized, Forged, keys[0].ProjectId, "forged signature").ConfigureAwait(false);
             return;
         }
 
@@ -100,19 +100,20 @@ internal sealed class AnalyticsCollector(Catalog catalog, AnalyticsWriter writer
         var read = AnalyticsBatchReader.Read(body);
         if (read.Batch is not { } batch)
         {
-            await Refuse(ctx, read.TooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest, read.Problem!).ConfigureAwait(false);
+            await Refuse(ctx, read.TooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest, read.Problem!, signers[0].ProjectId,
+                read.TooLarge ? "too many events" : "invalid batch").ConfigureAwait(false);
             return;
         }
         if (batch.GameKey != gameKey)
         {
             // The parser refuses a second GameKey; this only keeps the stored key the one that was checked.
-            await Refuse(ctx, StatusCodes.Status400BadRequest, NoGameKey).ConfigureAwait(false);
+            await Refuse(ctx, StatusCodes.Status400BadRequest, NoGameKey, signers[0].ProjectId, "invalid batch").ConfigureAwait(false);
             return;
         }
         var owner = signers.FirstOrDefault(k => k.Platform == batch.Platform);
         if (owner is null)
         {
-            await Refuse(ctx, StatusCodes.Status400BadRequest, PlatformMismatch(batch.Platform, signers[0].Platform)).ConfigureAwait(false);
+            await Refuse(ctx, StatusCodes.Status400BadRequest, PlatformMismatch(batch.Platform, signers[0].Platform), signers[0].ProjectId, "platform mismatch").ConfigureAwait(false);
             return;
         }
 
@@ -198,8 +199,10 @@ internal sealed class AnalyticsCollector(Catalog catalog, AnalyticsWriter writer
         }
     }
 
-    private Task Refuse(HttpContext ctx, int status, string sentence)
+    /// <summary>Answers a refusal and counts it for the pipeline's health under a short reason (project 0 when none is known).</summary>
+    private Task Refuse(HttpContext ctx, int status, string sentence, int projectId, string reason)
     {
+        writer.CountRefusal(projectId, reason);
         // The reason only: never the body or the signature.
         if (logger.IsEnabled(LogLevel.Debug))
         {

@@ -1,4 +1,5 @@
 using Vornhaus.Backend.Protocol;
+using Vornhaus.Backend.Publishing;
 using Vornhaus.Backend.Service;
 using Vornhaus.Backend.Storage;
 
@@ -47,6 +48,7 @@ internal static class DemoSeeder
             if (outcome is Outcome.Seeded or Outcome.Repaired)
             {
                 await WriteAsync(store, creativeFolder, demoSignature, author, token).ConfigureAwait(false);
+                await RecordAsync(store, creativeFolder, author, token).ConfigureAwait(false);
             }
             if (outcome != Outcome.NotEmpty)
             {
@@ -146,6 +148,27 @@ internal static class DemoSeeder
             }
             await store.AddPromotionAsync(game, promoted.ProjectId, ct).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>What the seed wrote, as every scope's first revision and one audit row, in the seed's transaction.</summary>
+    private static async Task RecordAsync(IBackendStore store, string creativeFolder, string author, CancellationToken ct)
+    {
+        var audit = new AuditLog(store, TimeProvider.System);
+        var config = new ConfigService(store, audit, TimeProvider.System, creativeFolder);
+        var scopes = new List<ConfigScope> { ConfigScope.Bases };
+        foreach (var project in await store.ListProjectsAsync(ct).ConfigureAwait(false))
+        {
+            foreach (var platform in await store.ListPlatformsAsync(project.Id, ct).ConfigureAwait(false))
+            {
+                scopes.Add(ConfigScope.Of(project.Id, platform.Platform));
+            }
+        }
+        foreach (var scope in scopes)
+        {
+            await config.GetForWriteAsync(scope, ct).ConfigureAwait(false);
+        }
+        await audit.AppendAsync(author, "seed-demo", DemoCatalog.DeveloperName,
+            new System.Text.Json.Nodes.JsonObject { ["scopes"] = scopes.Count }.ToJsonString(), ct).ConfigureAwait(false);
     }
 
     private static IEnumerable<PlacementRecord> GamePlacements(Platform p) =>

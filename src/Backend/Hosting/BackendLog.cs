@@ -51,4 +51,16 @@ internal static partial class BackendLog
 
     [LoggerMessage(15, LogLevel.Warning, "Storing {Count} analytics batches together failed ({Reason}); storing them one by one")]
     public static partial void BatchesStoredOneByOne(this ILogger logger, int count, string reason);
+
+    [LoggerMessage(16, LogLevel.Warning, "Console sign-in as {Name} refused: locked after wrong passwords until {Until:u}")]
+    public static partial void ConsoleSignInLocked(this ILogger logger, string name, DateTimeOffset until);
+
+    [LoggerMessage(17, LogLevel.Warning, "A console event stream ended on an error ({Reason}); the browser reconnects")]
+    public static partial void ConsoleStreamFailed(this ILogger logger, string reason);
+
+    [LoggerMessage(18, LogLevel.Information, "Console: {Actor} stored the creative file {File} ({Length} bytes)")]
+    public static partial void ConsoleCreativeStored(this ILogger logger, string actor, string file, long length);
+
+    [LoggerMessage(19, LogLevel.Warning, "Counting {Count} refused analytics requests failed ({Reason}); the health view misses them")]
+    public static partial void RefusalsNotCounted(this ILogger logger, long count, string reason);
 }

@@ -80,7 +80,22 @@ public sealed class BackendOptions
 
     public ProxyOptions Proxy { get; set; } = new();
 
+    public ConsoleOptions Console { get; set; } = new();
+
     public const string FleetProfile = "fleet";
+}
+
+/// <summary>The publisher's console at "/console/".</summary>
+public sealed class ConsoleOptions
+{
+    /// <summary>Largest creative file one upload may carry, in bytes.</summary>
+    public long MaxCreativeBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Largest configuration document (or other JSON body) the console accepts, in bytes.</summary>
+    public int MaxJsonBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>How often an open event stream sends a comment so that proxies keep it open, in seconds.</summary>
+    public double HeartbeatSeconds { get; set; } = 15;
 }
 
 /// <summary>The load balancers in front of the service, whose forwarded headers are believed.</summary>
@@ -117,6 +132,12 @@ public sealed class AnalyticsCollectorOptions
 
     /// <summary>Events this far ahead of the arrival are stored flagged as in the future.</summary>
     public double FutureHours { get; set; } = 24;
+
+    /// <summary>
+    /// Revenue per 1,000 ad impressions by impression format ("interstitial", "banner", ...), for the
+    /// dashboards' ad revenue estimate; a format not listed earns nothing there.
+    /// </summary>
+    public Dictionary<string, double> Ecpm { get; set; } = new(StringComparer.Ordinal);
 }
 
 /// <summary>What "getconfig/pubvendors" tells the game about the device's region.</summary>

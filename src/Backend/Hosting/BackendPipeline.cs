@@ -23,6 +23,15 @@ internal static class BackendPipeline
             });
             app.UseForwardedHeaders();
         }
+        // The console's headers go on every answer under /console, a refusal of the rate limit or a crash too.
+        app.Use((ctx, next) =>
+        {
+            if (ctx.Request.Path.StartsWithSegments(WebConsole.ConsoleHttp.Prefix))
+            {
+                WebConsole.ConsoleHttp.AddSecurityHeaders(ctx);
+            }
+            return next(ctx);
+        });
         if (app.Services.GetRequiredService<BackendOptions>().RateLimit.PermitLimit > 0)
         {
             app.UseRateLimiter();
@@ -39,6 +48,7 @@ internal static class BackendPipeline
         app.MapUtilitiesApi();
         app.MapVornadsApi();
         app.MapAnalyticsApi();
+        app.MapConsoleApi();
         app.MapServiceApi();
         return app;
     }

@@ -39,6 +39,9 @@ public sealed class BackendServer : IAsyncDisposable
 
     internal IBackendStore Store => store;
 
+    /// <summary>The host's services, for tests that reach the console's users or audit log directly.</summary>
+    internal IServiceProvider Services => app.Services;
+
     internal AnalyticsCollector Collector => app.Services.GetRequiredService<AnalyticsCollector>();
 
     /// <summary>Where a damaged store's file was moved when this start made the store anew; null when it did not.</summary>

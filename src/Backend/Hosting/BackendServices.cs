@@ -10,7 +10,9 @@ using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Vornhaus.Backend.Analytics;
+using Vornhaus.Backend.People;
 using Vornhaus.Backend.Protocol;
+using Vornhaus.Backend.Publishing;
 using Vornhaus.Backend.Service;
 using Vornhaus.Backend.Storage;
 
@@ -76,6 +78,11 @@ internal static class BackendServices
         services.AddSingleton(sp => new Catalog(store, options.CacheAnswers, TimeSpan.FromSeconds(Math.Max(0, options.CacheRefreshSeconds)),
             sp.GetRequiredService<ILogger>(), Math.Min(StoreLimits.MaxPromotedProjects, options.Limits.MaxProjectsPerRequest), options.ChangeNotifications));
         services.AddSingleton<SignedFormFilter>();
+        // The console's services: every change to configuration, every sign-in, one audit chain.
+        services.AddSingleton<IAuditLog>(sp => new AuditLog(store, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<IConfigService>(sp => new ConfigService(store, sp.GetRequiredService<IAuditLog>(), sp.GetRequiredService<TimeProvider>(),
+            settings.CreativeFolder));
+        services.AddSingleton<IConsoleUsers>(sp => new ConsoleUsers(store, sp.GetRequiredService<IAuditLog>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new CreativeBase(sp.GetRequiredService<Catalog>(), options.PublicCreativeBase));
         services.AddSingleton(sp => new Readiness(store, sp.GetRequiredService<Catalog>(), options.Profile));
         services.AddHealthChecks()
@@ -83,9 +90,14 @@ internal static class BackendServices
             .AddCheck<Readiness>(Readiness.Name, tags: [ReadyTag]);
         services.AddSingleton<AnalyticsWriter>();
         services.AddSingleton<AnalyticsCollector>();
+        services.AddSingleton<AnalyticsDashboards>();
         services.AddSingleton(sp => RegionEndpoint.Create(options.Region, sp.GetRequiredService<ILogger>()));
         // A bad key stops the start when the routes are mapped, with the setting's name in the message.
         services.AddSingleton(_ => new ReceiptEndpoint(options.Receipts.PublicKey, options.Limits));
+        services.AddSingleton<WebConsole.ConsolePages>();
+        services.AddSingleton<WebConsole.ConsoleEvents>();
+        services.AddSingleton<WebConsole.ConsolePreview>();
+        services.AddSingleton<WebConsole.ConsoleHandlers>();
         services.AddSingleton(sp =>
         {
             // On PostgreSQL the files live in the database, so every node serves what the admin stored once.

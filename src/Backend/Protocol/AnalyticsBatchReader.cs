@@ -3,17 +3,23 @@ using System.Text.Json;
 
 namespace Vornhaus.Backend.Protocol;
 
-public enum AnalyticsKind { Progression = 0, Ad = 1 }
+public enum AnalyticsKind { Progression = 0, Ad = 1, Session = 2, Purchase = 3, Impression = 4 }
 
 /// <summary>How an event's time stands to when its batch arrived: far off, it is stored but kept apart on the dashboards.</summary>
 public enum AnalyticsEventTime { None = 0, FarPast = 1, FarFuture = 2 }
 
-/// <summary>One batch of analytics events as a game sends it to "analytics/collect".</summary>
-public sealed record AnalyticsBatch(string BatchId, string GameKey, Platform Platform, string Build, IReadOnlyList<AnalyticsEvent> Events);
+/// <summary>
+/// One batch of analytics events as a game sends it to "analytics/collect". The install id is absent
+/// without the player's consent; older games send none of the members after the events.
+/// </summary>
+public sealed record AnalyticsBatch(string BatchId, string GameKey, Platform Platform, string Build, IReadOnlyList<AnalyticsEvent> Events,
+    string? InstallId = null, string? Os = null, int? QueueLength = null, int? Evicted = null);
 
 /// <summary>
 /// One event. Progression events carry Status ("Start", "Complete", "Fail") and one or two progression
 /// texts; ad events carry Action ("Show", "Clicked"), the ad type, the ad SDK name and the placement.
+/// Session events carry Status ("Start", "End") and the length in seconds; purchases the product, price,
+/// currency and transaction; impressions the format (in AdType), the placement and the network.
 /// </summary>
 public sealed record AnalyticsEvent(
     string Id,
@@ -26,7 +32,15 @@ public sealed record AnalyticsEvent(
     string? AdType = null,
     string? AdSdkName = null,
     string? AdPlacement = null,
-    AnalyticsEventTime TimeFlag = AnalyticsEventTime.None);
+    AnalyticsEventTime TimeFlag = AnalyticsEventTime.None,
+    string? SessionId = null,
+    int? SessionNumber = null,
+    double? Length = null,
+    string? Product = null,
+    double? Price = null,
+    string? Currency = null,
+    string? Transaction = null,
+    string? Network = null);
 
 /// <summary>
 /// Reads a batch body into an <see cref="AnalyticsBatch"/>, or a sentence saying what is wrong with it.
@@ -44,6 +58,15 @@ public static class AnalyticsBatchReader
     public static readonly IReadOnlyList<string> Statuses = ["Start", "Complete", "Fail"];
     public static readonly IReadOnlyList<string> Actions = ["Show", "Clicked"];
     public static readonly IReadOnlyList<string> AdTypes = ["Video", "Interstitial", "OfferWall", "Banner"];
+    public static readonly IReadOnlyList<string> SessionStatuses = ["Start", "End"];
+
+    /// <summary>A queue length, eviction count or session number above this is not a count a game keeps.</summary>
+    public const int MaxCount = 1_000_000_000;
+
+    /// <summary>A session longer than a year, or a price above this, is a broken clock or a broken client.</summary>
+    public const double MaxLength = 366 * 86_400;
+
+    public const double MaxPrice = 1_000_000;
 
     public readonly record struct Result(AnalyticsBatch? Batch, string? Problem, bool TooLarge);
 
@@ -153,6 +176,28 @@ public static class AnalyticsBatchReader
         {
             return new Result(null, $"Sorry, Invalid analytics batch: at most {MaxEvents} events go in one batch.", TooLarge: true);
         }
+        string? installId = null;
+        if (root.TryGetProperty("InstallId", out _))
+        {
+            if (!Text(root, "InstallId", out var install, out problem) || !IsLowerHex32(install))
+            {
+                return Bad(problem ?? "member InstallId must be 32 lower-case hexadecimal digits.");
+            }
+            installId = install;
+        }
+        string? os = null;
+        if (root.TryGetProperty("Os", out _))
+        {
+            if (!Text(root, "Os", out var osText, out problem))
+            {
+                return Bad(problem!);
+            }
+            os = osText;
+        }
+        if (!Count(root, "QueueLength", 0, out var queueLength, out problem) || !Count(root, "Evicted", 0, out var evicted, out problem))
+        {
+            return Bad(problem!);
+        }
         var list = new List<AnalyticsEvent>(count);
         var index = 0;
         foreach (var e in events.EnumerateArray())
@@ -165,7 +210,7 @@ public static class AnalyticsBatchReader
             list.Add(item);
             index++;
         }
-        return new Result(new AnalyticsBatch(batchId.ToLowerInvariant(), gameKey, platform, build, list), null, false);
+        return new Result(new AnalyticsBatch(batchId.ToLowerInvariant(), gameKey, platform, build, list, installId, os, queueLength, evicted), null, false);
     }
 
     private static (AnalyticsEvent? Event, string? Problem) ReadEvent(JsonElement e)
@@ -189,18 +234,38 @@ public static class AnalyticsBatchReader
             return (null, problem);
         }
         var key = id.ToString("N");
+        string? sessionId = null;
+        if (e.TryGetProperty("SessionId", out _))
+        {
+            if (!Text(e, "SessionId", out var session, out problem) || !IsHex32(session))
+            {
+                return (null, problem ?? "member SessionId must be 32 hexadecimal digits.");
+            }
+            sessionId = session.ToLowerInvariant();
+        }
+        if (!Count(e, "SessionNumber", 1, out var sessionNumber, out problem))
+        {
+            return (null, problem);
+        }
+        var parsed = Kind(e, kind, key, time, out problem);
+        return parsed is null ? (null, problem) : (parsed with { SessionId = sessionId, SessionNumber = sessionNumber }, null);
+    }
+
+    private static AnalyticsEvent? Kind(JsonElement e, string kind, string key, DateTimeOffset time, out string? problem)
+    {
         switch (kind)
         {
             case "progression":
                 {
                     if (!OneOf(e, "Status", Statuses, out var status, out problem))
                     {
-                        return (null, problem);
+                        return null;
                     }
                     if (!e.TryGetProperty("Progression", out var parts) || parts.ValueKind != JsonValueKind.Array ||
                         parts.GetArrayLength() is < 1 or > 2)
                     {
-                        return (null, "member Progression must be an array of one or two texts.");
+                        problem = "member Progression must be an array of one or two texts.";
+                        return null;
                     }
                     var texts = new string[2];
                     var i = 0;
@@ -208,16 +273,18 @@ public static class AnalyticsBatchReader
                     {
                         if (part.ValueKind != JsonValueKind.String)
                         {
-                            return (null, "member Progression must hold texts.");
+                            problem = "member Progression must hold texts.";
+                            return null;
                         }
                         var text = part.GetString()!;
                         if (text.Length == 0 || Problem(text, "a progression text") is not null)
                         {
-                            return (null, Problem(text, "a progression text") ?? "a progression text is empty.");
+                            problem = Problem(text, "a progression text") ?? "a progression text is empty.";
+                            return null;
                         }
                         texts[i++] = text;
                     }
-                    return (new AnalyticsEvent(key, time, AnalyticsKind.Progression, Status: status, Progression1: texts[0], Progression2: texts[1]), null);
+                    return new AnalyticsEvent(key, time, AnalyticsKind.Progression, Status: status, Progression1: texts[0], Progression2: texts[1]);
                 }
             case "ad":
                 {
@@ -226,12 +293,52 @@ public static class AnalyticsBatchReader
                         !Text(e, "AdSdkName", out var sdk, out problem) ||
                         !Text(e, "AdPlacement", out var placement, out problem, allowEmpty: true))
                     {
-                        return (null, problem);
+                        return null;
                     }
-                    return (new AnalyticsEvent(key, time, AnalyticsKind.Ad, Action: action, AdType: adType, AdSdkName: sdk, AdPlacement: placement), null);
+                    return new AnalyticsEvent(key, time, AnalyticsKind.Ad, Action: action, AdType: adType, AdSdkName: sdk, AdPlacement: placement);
+                }
+            case "session":
+                {
+                    if (!OneOf(e, "Status", SessionStatuses, out var status, out problem))
+                    {
+                        return null;
+                    }
+                    // A session's length is known only at its end; a start may leave it out.
+                    double? length = null;
+                    if (status == "End" || e.TryGetProperty("Length", out _))
+                    {
+                        if (!Number(e, "Length", MaxLength, out var seconds, out problem))
+                        {
+                            return null;
+                        }
+                        length = seconds;
+                    }
+                    return new AnalyticsEvent(key, time, AnalyticsKind.Session, Status: status, Length: length);
+                }
+            case "purchase":
+                {
+                    if (!Text(e, "Product", out var product, out problem) ||
+                        !Number(e, "Price", MaxPrice, out var price, out problem) ||
+                        !Text(e, "Currency", out var currency, out problem) ||
+                        !Text(e, "Transaction", out var transaction, out problem))
+                    {
+                        return null;
+                    }
+                    return new AnalyticsEvent(key, time, AnalyticsKind.Purchase, Product: product, Price: price, Currency: currency, Transaction: transaction);
+                }
+            case "impression":
+                {
+                    if (!Text(e, "Format", out var format, out problem) ||
+                        !Text(e, "Placement", out var placement, out problem, allowEmpty: true) ||
+                        !Text(e, "Network", out var network, out problem))
+                    {
+                        return null;
+                    }
+                    return new AnalyticsEvent(key, time, AnalyticsKind.Impression, AdType: format, AdPlacement: placement, Network: network);
                 }
             default:
-                return (null, "member Kind must be \"progression\" or \"ad\".");
+                problem = "member Kind must be \"progression\", \"ad\", \"session\", \"purchase\" or \"impression\".";
+                return null;
         }
     }
 
@@ -266,6 +373,43 @@ public static class AnalyticsBatchReader
         text.Length > MaxText ? $"{what} is longer than {MaxText} characters."
         : text.Any(char.IsControl) ? $"{what} holds a control character."
         : null;
+
+    /// <summary>An optional whole number member: absent is null; present it must be a whole number from <paramref name="least"/> up.</summary>
+    private static bool Count(JsonElement e, string name, int least, out int? value, out string? problem)
+    {
+        value = null;
+        problem = null;
+        if (!e.TryGetProperty(name, out var member))
+        {
+            return true;
+        }
+        if (member.ValueKind != JsonValueKind.Number || !member.TryGetInt64(out var n) || n < least || n > MaxCount)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture, $"member {name} must be a whole number from {least} to {MaxCount}.");
+            return false;
+        }
+        value = (int)n;
+        return true;
+    }
+
+    private static bool Number(JsonElement e, string name, double most, out double value, out string? problem)
+    {
+        value = 0;
+        problem = null;
+        if (!e.TryGetProperty(name, out var member) || member.ValueKind != JsonValueKind.Number)
+        {
+            problem = $"member {name} is missing or not a number.";
+            return false;
+        }
+        if (!member.TryGetDouble(out value) || !double.IsFinite(value) || value < 0 || value > most)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture, $"member {name} must be a number from 0 to {most}.");
+            return false;
+        }
+        return true;
+    }
+
+    private static bool IsLowerHex32(string text) => text.Length == 32 && text.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 
     private static bool IsHex32(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigit);
 

@@ -318,6 +318,7 @@ internal sealed class Catalog : IAsyncDisposable
             Platforms = answers,
             Mediation = bundle.Banners.Count == 0 && bundle.Keys.Count == 0 ? null : AnswerWriter.Mediation(bundle.Banners, bundle.Keys),
             PromotedProjects = promotedAnswer,
+            OfferedProjects = promotedAnswer is null ? [] : [.. offered],
         };
     }
 

@@ -19,6 +19,9 @@ internal sealed class ProjectSnapshot
     /// <summary>The two-line cross-promo project answer, or null when no promoted project has a promo text.</summary>
     public required byte[]? PromotedProjects { get; init; }
 
+    /// <summary>The projects the cross-promo answer offers, whose creatives the game asks for next.</summary>
+    public required int[] OfferedProjects { get; init; }
+
     public PlatformAnswers? For(Platform platform) => Platforms[(int)platform];
 }
 

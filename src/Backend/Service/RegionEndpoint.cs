@@ -43,12 +43,22 @@ internal sealed class RegionEndpoint : IDisposable
         return new RegionEndpoint(answer, countries, RegionOptions.ParseCountries(options.EeaCountries));
     }
 
-    public Task Answer(HttpContext ctx) => fixedAnswer switch
+    public Task Answer(HttpContext ctx)
     {
-        RegionOptions.Eea => Json(ctx, InEea),
-        RegionOptions.Outside => Json(ctx, NotInEea),
-        RegionOptions.Unreachable => Endpoints.Write(ctx, StatusCodes.Status503ServiceUnavailable, "text/plain; charset=utf-8", Unreachable),
-        _ => Json(ctx, InEeaOrUnknown(ctx.Connection.RemoteIpAddress) ? InEea : NotInEea),
+        var (status, type, body) = AnswerFor(ctx.Connection.RemoteIpAddress);
+        return Endpoints.Write(ctx, status, type, body);
+    }
+
+    /// <summary>
+    /// What a client at <paramref name="address"/> is told; the console's preview says where its device is
+    /// (<paramref name="inEea"/>) instead, which a fixed answer overrides as it does for every client.
+    /// </summary>
+    internal (int Status, string ContentType, byte[] Body) AnswerFor(IPAddress? address, bool? inEea = null) => fixedAnswer switch
+    {
+        RegionOptions.Eea => (StatusCodes.Status200OK, Endpoints.JsonType, InEea),
+        RegionOptions.Outside => (StatusCodes.Status200OK, Endpoints.JsonType, NotInEea),
+        RegionOptions.Unreachable => (StatusCodes.Status503ServiceUnavailable, "text/plain; charset=utf-8", Unreachable),
+        _ => (StatusCodes.Status200OK, Endpoints.JsonType, inEea ?? InEeaOrUnknown(address) ? InEea : NotInEea),
     };
 
     /// <summary>False only for an address the database places in a country outside the EEA.</summary>
@@ -92,8 +102,6 @@ internal sealed class RegionEndpoint : IDisposable
         }
         return false;
     }
-
-    private static Task Json(HttpContext ctx, byte[] body) => Endpoints.Write(ctx, StatusCodes.Status200OK, "application/json; charset=utf-8", body);
 
     public void Dispose() => countries?.Dispose();
 }

@@ -15,6 +15,26 @@ public interface IAnalyticsStore
     /// </summary>
     Task<IReadOnlyList<AnalyticsStoreResult>> StoreAnalyticsBatchesAsync(IReadOnlyList<(int ProjectId, AnalyticsBatch Batch)> batches, CancellationToken ct = default);
 
+    /// <summary>
+    /// As above, and in the same transaction adds what was newly stored to the daily rollups under
+    /// <paramref name="slot"/> (one per writer, so that writers side by side never wait on one row), with
+    /// the refusals counted since the last commit.
+    /// </summary>
+    Task<IReadOnlyList<AnalyticsStoreResult>> StoreAnalyticsBatchesAsync(IReadOnlyList<(int ProjectId, AnalyticsBatch Batch)> batches, int slot,
+        IReadOnlyList<AnalyticsRefusal> refusals, CancellationToken ct = default);
+
+    /// <summary>The daily rollups of UTC days <paramref name="fromDay"/> to <paramref name="toDay"/> (days since 1970-01-01), of one platform or all.</summary>
+    Task<AnalyticsDays> ReadAnalyticsDaysAsync(int projectId, Platform? platform, int fromDay, int toDay, CancellationToken ct = default);
+
+    /// <summary>Per install day in the range, how many of its installs were active on each of their days 0 to <paramref name="lastOffset"/>.</summary>
+    Task<IReadOnlyList<AnalyticsCohortCell>> ReadAnalyticsCohortsAsync(int projectId, Platform? platform, int fromDay, int toDay, int lastOffset,
+        CancellationToken ct = default);
+
+    Task<AnalyticsFunnel> ReadAnalyticsFunnelAsync(int projectId, Platform? platform, int fromDay, int toDay, CancellationToken ct = default);
+
+    /// <summary>The collector's health over hours <paramref name="fromHour"/> to <paramref name="toHour"/> (hours since 1970, both included).</summary>
+    Task<AnalyticsHealth> ReadAnalyticsHealthAsync(int projectId, int fromHour, int toHour, CancellationToken ct = default);
+
     /// <summary>Counts per level and per house-ad SDK name and placement, of one project or of all.</summary>
     Task<AnalyticsSummary> SummariseAnalyticsAsync(int? projectId, CancellationToken ct = default);
 }

@@ -4,7 +4,7 @@ namespace Vornhaus.Backend.Storage;
 /// Everything the service and the admin command line keep; one schema on SQLite or PostgreSQL. The areas
 /// have interfaces of their own; this one joins them and adds what concerns the store as a whole.
 /// </summary>
-public interface IBackendStore : IProjectStore, IPlacementStore, IMediationStore, ICampaignStore, ICreativeStore, IAnalyticsStore, IRevisionStore,
+public interface IBackendStore : IProjectStore, IPlacementStore, IMediationStore, ICampaignStore, ICreativeStore, IAnalyticsStore, IRevisionStore, IConsoleStore,
     IAsyncDisposable
 {
     DatabaseKind Kind { get; }

@@ -178,6 +178,207 @@ internal static class Migrations
         [
             "ALTER TABLE analytics_events ADD COLUMN time_flag INTEGER NOT NULL DEFAULT 0",
         ]),
+        new(6, "configuration revisions, audit log, console users and sessions",
+        [
+            """
+            CREATE TABLE config_revisions (
+                feed_id {{bigid}},
+                scope TEXT NOT NULL,
+                number BIGINT NOT NULL,
+                author TEXT NOT NULL,
+                published_at BIGINT NOT NULL,
+                comment TEXT,
+                kind TEXT NOT NULL,
+                document TEXT NOT NULL,
+                UNIQUE (scope, number))
+            """,
+            """
+            CREATE TABLE audit_log (
+                id BIGINT PRIMARY KEY,
+                at BIGINT NOT NULL,
+                actor TEXT NOT NULL,
+                action TEXT NOT NULL,
+                target TEXT NOT NULL,
+                detail TEXT NOT NULL,
+                previous_hash TEXT NOT NULL,
+                hash TEXT NOT NULL)
+            """,
+            """
+            CREATE TABLE console_users (
+                name TEXT PRIMARY KEY,
+                role INTEGER NOT NULL,
+                password_hash {{blob}} NOT NULL,
+                salt {{blob}} NOT NULL,
+                iterations INTEGER NOT NULL,
+                created_at BIGINT NOT NULL,
+                last_sign_in_at BIGINT,
+                failed_count INTEGER NOT NULL DEFAULT 0,
+                locked_until BIGINT)
+            """,
+            """
+            CREATE TABLE console_sessions (
+                token_hash {{blob}} PRIMARY KEY,
+                user_name TEXT NOT NULL REFERENCES console_users (name) ON DELETE CASCADE,
+                anti_forgery TEXT NOT NULL,
+                expires_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX console_sessions_by_user ON console_sessions (user_name)",
+        ]),
+        // Days are UTC days since 1970-01-01, hours likewise. The counters carry a slot, one per collector
+        // writer, so writers side by side never wait on each other's row; readers sum the slots.
+        new(7, "analytics installs, sessions, purchases, impressions and daily rollups",
+        [
+            "ALTER TABLE analytics_batches ADD COLUMN install_id TEXT",
+            "ALTER TABLE analytics_batches ADD COLUMN os TEXT",
+            "ALTER TABLE analytics_batches ADD COLUMN queue_length INTEGER",
+            "ALTER TABLE analytics_batches ADD COLUMN evicted INTEGER",
+            "ALTER TABLE analytics_events ADD COLUMN session_id TEXT",
+            "ALTER TABLE analytics_events ADD COLUMN session_number INTEGER",
+            "ALTER TABLE analytics_events ADD COLUMN length {{real}}",
+            "ALTER TABLE analytics_events ADD COLUMN product TEXT",
+            "ALTER TABLE analytics_events ADD COLUMN price {{real}}",
+            "ALTER TABLE analytics_events ADD COLUMN currency TEXT",
+            "ALTER TABLE analytics_events ADD COLUMN transaction_id TEXT",
+            "ALTER TABLE analytics_events ADD COLUMN network TEXT",
+            """
+            CREATE TABLE analytics_installs (
+                project_id INTEGER NOT NULL,
+                platform INTEGER NOT NULL,
+                install_id TEXT NOT NULL,
+                first_day INTEGER,
+                first_impression_day INTEGER,
+                first_purchase_day INTEGER,
+                last_batch_at BIGINT NOT NULL,
+                queue_length INTEGER,
+                evicted BIGINT NOT NULL,
+                os TEXT,
+                PRIMARY KEY (project_id, platform, install_id))
+            """,
+            "CREATE INDEX analytics_installs_by_day ON analytics_installs (project_id, first_day)",
+            "CREATE INDEX analytics_installs_by_batch ON analytics_installs (project_id, last_batch_at)",
+            """
+            CREATE TABLE analytics_daily_active (
+                project_id INTEGER NOT NULL,
+                day INTEGER NOT NULL,
+                platform INTEGER NOT NULL,
+                install_id TEXT NOT NULL,
+                PRIMARY KEY (project_id, day, platform, install_id))
+            """,
+            """
+            CREATE TABLE analytics_daily_totals (
+                project_id INTEGER NOT NULL,
+                day INTEGER NOT NULL,
+                platform INTEGER NOT NULL,
+                slot INTEGER NOT NULL,
+                events BIGINT NOT NULL,
+                sessions BIGINT NOT NULL,
+                session_seconds {{real}} NOT NULL,
+                house_shows BIGINT NOT NULL,
+                house_clicks BIGINT NOT NULL,
+                PRIMARY KEY (project_id, day, platform, slot))
+            """,
+            """
+            CREATE TABLE analytics_daily_revenue (
+                project_id INTEGER NOT NULL,
+                day INTEGER NOT NULL,
+                platform INTEGER NOT NULL,
+                currency TEXT NOT NULL,
+                slot INTEGER NOT NULL,
+                purchases BIGINT NOT NULL,
+                revenue {{real}} NOT NULL,
+                PRIMARY KEY (project_id, day, platform, currency, slot))
+            """,
+            """
+            CREATE TABLE analytics_daily_impressions (
+                project_id INTEGER NOT NULL,
+                day INTEGER NOT NULL,
+                platform INTEGER NOT NULL,
+                ad_format TEXT NOT NULL,
+                placement TEXT NOT NULL,
+                slot INTEGER NOT NULL,
+                impressions BIGINT NOT NULL,
+                PRIMARY KEY (project_id, day, platform, ad_format, placement, slot))
+            """,
+            """
+            CREATE TABLE analytics_daily_levels (
+                project_id INTEGER NOT NULL,
+                day INTEGER NOT NULL,
+                platform INTEGER NOT NULL,
+                progression TEXT NOT NULL,
+                slot INTEGER NOT NULL,
+                starts BIGINT NOT NULL,
+                completes BIGINT NOT NULL,
+                fails BIGINT NOT NULL,
+                PRIMARY KEY (project_id, day, platform, progression, slot))
+            """,
+            """
+            CREATE TABLE analytics_health_hourly (
+                project_id INTEGER NOT NULL,
+                hour INTEGER NOT NULL,
+                platform INTEGER NOT NULL,
+                slot INTEGER NOT NULL,
+                batches BIGINT NOT NULL,
+                events BIGINT NOT NULL,
+                duplicate_batches BIGINT NOT NULL,
+                duplicate_events BIGINT NOT NULL,
+                far_past BIGINT NOT NULL,
+                far_future BIGINT NOT NULL,
+                delay_minute BIGINT NOT NULL,
+                delay_ten_minutes BIGINT NOT NULL,
+                delay_hour BIGINT NOT NULL,
+                delay_day BIGINT NOT NULL,
+                delay_week BIGINT NOT NULL,
+                delay_later BIGINT NOT NULL,
+                PRIMARY KEY (project_id, hour, platform, slot))
+            """,
+            """
+            CREATE TABLE analytics_refusals (
+                project_id INTEGER NOT NULL,
+                hour INTEGER NOT NULL,
+                reason TEXT NOT NULL,
+                slot INTEGER NOT NULL,
+                refusals BIGINT NOT NULL,
+                PRIMARY KEY (project_id, hour, reason, slot))
+            """,
+            // What the raw events already tell: their counts, house ads and levels (older games sent no install).
+            """
+            INSERT INTO analytics_daily_totals (project_id, day, platform, slot, events, sessions, session_seconds, house_shows, house_clicks)
+            SELECT e.project_id, e.occurred_at / 86400000, b.platform, 0, COUNT(*), 0, 0,
+                SUM(CASE WHEN e.kind = 1 AND e.action = 'Show' THEN 1 ELSE 0 END),
+                SUM(CASE WHEN e.kind = 1 AND e.action = 'Clicked' THEN 1 ELSE 0 END)
+            FROM analytics_events e JOIN analytics_batches b ON b.batch_id = e.batch_id
+            WHERE e.time_flag = 0
+            GROUP BY e.project_id, e.occurred_at / 86400000, b.platform
+            """,
+            """
+            INSERT INTO analytics_daily_levels (project_id, day, platform, progression, slot, starts, completes, fails)
+            SELECT e.project_id, e.occurred_at / 86400000, b.platform, e.progression1, 0,
+                SUM(CASE WHEN e.status = 'Start' THEN 1 ELSE 0 END),
+                SUM(CASE WHEN e.status = 'Complete' THEN 1 ELSE 0 END),
+                SUM(CASE WHEN e.status = 'Fail' THEN 1 ELSE 0 END)
+            FROM analytics_events e JOIN analytics_batches b ON b.batch_id = e.batch_id
+            WHERE e.time_flag = 0 AND e.kind = 0 AND e.progression2 IS NULL
+            GROUP BY e.project_id, e.occurred_at / 86400000, b.platform, e.progression1
+            """,
+        ]),
+        new(8, "each store transaction's purchase counted once",
+        [
+            """
+            CREATE TABLE analytics_purchase_transactions (
+                project_id INTEGER NOT NULL,
+                platform INTEGER NOT NULL,
+                transaction_id TEXT NOT NULL,
+                event_id TEXT NOT NULL,
+                PRIMARY KEY (project_id, platform, transaction_id))
+            """,
+            """
+            INSERT INTO analytics_purchase_transactions (project_id, platform, transaction_id, event_id)
+            SELECT e.project_id, b.platform, e.transaction_id, MIN(e.event_id)
+            FROM analytics_events e JOIN analytics_batches b ON b.batch_id = e.batch_id
+            WHERE e.kind = 3 AND e.transaction_id IS NOT NULL
+            GROUP BY e.project_id, b.platform, e.transaction_id
+            """,
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

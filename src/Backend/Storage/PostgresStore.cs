@@ -116,5 +116,70 @@ internal sealed class PostgresStore : SqlStore
         }
     }
 
+    private static readonly NpgsqlTypes.NpgsqlDbType[] EventTypes =
+    [
+        NpgsqlTypes.NpgsqlDbType.Text, NpgsqlTypes.NpgsqlDbType.Text, NpgsqlTypes.NpgsqlDbType.Integer, NpgsqlTypes.NpgsqlDbType.Bigint,
+        NpgsqlTypes.NpgsqlDbType.Integer, NpgsqlTypes.NpgsqlDbType.Text, NpgsqlTypes.NpgsqlDbType.Text, NpgsqlTypes.NpgsqlDbType.Text,
+        NpgsqlTypes.NpgsqlDbType.Text, NpgsqlTypes.NpgsqlDbType.Text, NpgsqlTypes.NpgsqlDbType.Text, NpgsqlTypes.NpgsqlDbType.Text,
+        NpgsqlTypes.NpgsqlDbType.Integer, NpgsqlTypes.NpgsqlDbType.Text, NpgsqlTypes.NpgsqlDbType.Integer, NpgsqlTypes.NpgsqlDbType.Double,
+        NpgsqlTypes.NpgsqlDbType.Text, NpgsqlTypes.NpgsqlDbType.Double, NpgsqlTypes.NpgsqlDbType.Text, NpgsqlTypes.NpgsqlDbType.Text,
+        NpgsqlTypes.NpgsqlDbType.Text,
+    ];
+
+    /// <summary>
+    /// Binary COPY into a table of this session, then one insert that skips ids already stored: COPY
+    /// itself cannot skip a conflict, and the insert keeps an event stored once.
+    /// </summary>
+    protected override async Task<HashSet<string>> InsertEventsAsync(DbConnection c, DbTransaction tx, IReadOnlyList<EventRow> rows, CancellationToken ct)
+    {
+        if (rows.Count < CopyFrom)
+        {
+            return await base.InsertEventsAsync(c, tx, rows, ct).ConfigureAwait(false);
+        }
+        var connection = (NpgsqlConnection)c;
+        await using (var create = connection.CreateCommand())
+        {
+            create.Transaction = (NpgsqlTransaction)tx;
+            // A pooled connection drops its temporary tables when it goes back, so the table is made per transaction.
+            create.CommandText = "CREATE TEMP TABLE IF NOT EXISTS analytics_events_in (LIKE analytics_events) ON COMMIT DROP";
+            await create.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        await using (var import = await connection.BeginBinaryImportAsync(
+            "COPY analytics_events_in (" + EventColumnList + ") FROM STDIN (FORMAT BINARY)", ct).ConfigureAwait(false))
+        {
+            foreach (var row in rows)
+            {
+                await import.StartRowAsync(ct).ConfigureAwait(false);
+                var values = row.Values();
+                for (var col = 0; col < values.Length; col++)
+                {
+                    if (values[col] is { } value)
+                    {
+                        await import.WriteAsync(value, EventTypes[col], ct).ConfigureAwait(false);
+                    }
+                    else
+                    {
+                        await import.WriteNullAsync(ct).ConfigureAwait(false);
+                    }
+                }
+            }
+            await import.CompleteAsync(ct).ConfigureAwait(false);
+        }
+        var stored = new HashSet<string>(rows.Count, StringComparer.Ordinal);
+        await using var insert = connection.CreateCommand();
+        insert.Transaction = (NpgsqlTransaction)tx;
+        insert.CommandText = "INSERT INTO analytics_events (" + EventColumnList + ") SELECT " + EventColumnList +
+            " FROM analytics_events_in ON CONFLICT (event_id) DO NOTHING RETURNING event_id";
+        await using var reader = await insert.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await reader.ReadAsync(ct).ConfigureAwait(false))
+        {
+            stored.Add(reader.GetString(0));
+        }
+        return stored;
+    }
+
+    /// <summary>Below this many events a commit's plain inserts cost less than making the table to copy into.</summary>
+    internal const int CopyFrom = 200;
+
     public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
 }

@@ -64,6 +64,36 @@ public sealed record AnalyticsSecret(int ProjectId, Platform Platform, string Se
 /// <summary>What storing one batch did: how many events were new, or that the batch had been stored before.</summary>
 public readonly record struct AnalyticsStoreResult(int Stored, bool Duplicate);
 
+/// <summary>Requests the collector refused for one reason since its last commit; project 0 when no project is known.</summary>
+public sealed record AnalyticsRefusal(int ProjectId, string Reason, long Count);
+
+/// <summary>One UTC day of a project's rollups (days count from 1970-01-01); the active and new count installs that sent their id.</summary>
+public sealed record AnalyticsDayRow(int Day, long Active, long NewInstalls, long Events, long Sessions, double SessionSeconds, long HouseShows, long HouseClicks);
+
+public sealed record AnalyticsImpressionRow(int Day, string Format, string Placement, long Impressions);
+
+public sealed record AnalyticsRevenueRow(int Day, string Currency, long Purchases, double Revenue);
+
+/// <summary>The days of a range that hold anything, with their impressions and purchases.</summary>
+public sealed record AnalyticsDays(IReadOnlyList<AnalyticsDayRow> Days, IReadOnlyList<AnalyticsImpressionRow> Impressions, IReadOnlyList<AnalyticsRevenueRow> Revenue);
+
+/// <summary>Installs first seen on <see cref="FirstDay"/> that were active <see cref="Offset"/> days later.</summary>
+public sealed record AnalyticsCohortCell(int FirstDay, int Offset, long Active);
+
+public sealed record AnalyticsLevelRow(string Progression, long Starts, long Completes, long Fails);
+
+/// <summary>The levels played in a range, and of the installs first seen in it, how many saw an ad and how many bought.</summary>
+public sealed record AnalyticsFunnel(IReadOnlyList<AnalyticsLevelRow> Levels, long Installs, long SawAd, long Bought);
+
+public sealed record AnalyticsHealthHour(int Hour, long Batches, long Events, long DuplicateBatches, long DuplicateEvents, long FarPast, long FarFuture,
+    IReadOnlyList<long> Delays);
+
+public sealed record AnalyticsInstallReport(string InstallId, DateTimeOffset LastBatchAt, int? QueueLength, long Evicted, string? Os);
+
+/// <summary>The pipeline's hours, refusals by reason, and what the installs that sent a batch in the range last reported.</summary>
+public sealed record AnalyticsHealth(IReadOnlyList<AnalyticsHealthHour> Hours, IReadOnlyDictionary<string, long> Refusals, long InstallsReporting,
+    long InstallsQueueing, long Queued, long Evicted, IReadOnlyList<AnalyticsInstallReport> LongestQueues);
+
 /// <summary>Progression events of one level (its one or two progression texts), by status.</summary>
 public sealed record ProgressionTally(string Progression1, string? Progression2, long Starts, long Completes, long Fails);
 

@@ -42,6 +42,25 @@ internal sealed class Row
     /// <summary>A count or sum, whatever numeric type the database gives it (PostgreSQL sums are numeric).</summary>
     public long Total(string name) => Convert.ToInt64(reader.GetValue(Ordinal(name)), CultureInfo.InvariantCulture);
 
+    public DateTimeOffset? TimeOrNull(string name)
+    {
+        var i = Ordinal(name);
+        return reader.IsDBNull(i) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(i));
+    }
+
+    /// <summary>A sum of reals (or of nothing: 0), whatever numeric type the database gives it.</summary>
+    public double Amount(string name)
+    {
+        var i = Ordinal(name);
+        return reader.IsDBNull(i) ? 0 : Convert.ToDouble(reader.GetValue(i), CultureInfo.InvariantCulture);
+    }
+
+    public long? TotalOrNull(string name)
+    {
+        var i = Ordinal(name);
+        return reader.IsDBNull(i) ? null : Convert.ToInt64(reader.GetValue(i), CultureInfo.InvariantCulture);
+    }
+
     public int? IntOrNull(string name)
     {
         var i = Ordinal(name);

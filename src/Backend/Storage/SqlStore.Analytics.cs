@@ -17,9 +17,26 @@ internal abstract partial class SqlStore
             """, r => new AnalyticsSecret(r.Int("project_id"), (Platform)r.Int("platform"), r.Text("secret_key")), ct, ("@k", gameKey))
             .ConfigureAwait(false);
 
-    private const int EventColumns = 13;
+    private const int EventColumns = 21;
     private const int EventsPerStatement = 100;
     private static readonly string[] EventInserts = new string[EventsPerStatement + 1];
+
+    protected const string EventColumnList = """
+        event_id, batch_id, project_id, occurred_at, kind, status, progression1, progression2,
+            action, ad_type, ad_sdk_name, ad_placement, time_flag, session_id, session_number, length,
+            product, price, currency, transaction_id, network
+        """;
+
+    /// <summary>An event of a newly stored batch on its way into analytics_events.</summary>
+    protected readonly record struct EventRow(string BatchId, int ProjectId, AnalyticsEvent Event)
+    {
+        public object?[] Values() =>
+        [
+            Event.Id, BatchId, ProjectId, Event.Time.ToUnixTimeMilliseconds(), (int)Event.Kind, Event.Status, Event.Progression1, Event.Progression2,
+            Event.Action, Event.AdType, Event.AdSdkName, Event.AdPlacement, (int)Event.TimeFlag, Event.SessionId, Event.SessionNumber, Event.Length,
+            Event.Product, Event.Price, Event.Currency, Event.Transaction, Event.Network,
+        ];
+    }
 
     private static string EventInsert(int rows)
     {
@@ -27,10 +44,7 @@ internal abstract partial class SqlStore
         {
             return cached;
         }
-        var sb = new StringBuilder("""
-            INSERT INTO analytics_events (event_id, batch_id, project_id, occurred_at, kind, status, progression1, progression2,
-                action, ad_type, ad_sdk_name, ad_placement, time_flag) VALUES
-            """);
+        var sb = new StringBuilder("INSERT INTO analytics_events (" + EventColumnList + ") VALUES");
         for (var row = 0; row < rows; row++)
         {
             sb.Append(row == 0 ? " (" : ", (");
@@ -40,80 +54,130 @@ internal abstract partial class SqlStore
             }
             sb.Append(')');
         }
-        sb.Append(" ON CONFLICT (event_id) DO NOTHING");
+        // The ids that were new come back, so the rollups count exactly what was stored.
+        sb.Append(" ON CONFLICT (event_id) DO NOTHING RETURNING event_id");
         return EventInserts[rows] = sb.ToString();
     }
 
+    public Task<IReadOnlyList<AnalyticsStoreResult>> StoreAnalyticsBatchesAsync(IReadOnlyList<(int ProjectId, AnalyticsBatch Batch)> batches,
+        CancellationToken ct = default) => StoreAnalyticsBatchesAsync(batches, 0, [], ct);
+
     public async Task<IReadOnlyList<AnalyticsStoreResult>> StoreAnalyticsBatchesAsync(IReadOnlyList<(int ProjectId, AnalyticsBatch Batch)> batches,
-        CancellationToken ct = default)
+        int slot, IReadOnlyList<AnalyticsRefusal> refusals, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(batches);
+        ArgumentNullException.ThrowIfNull(refusals);
         var results = new AnalyticsStoreResult[batches.Count];
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        DbCommand? single = null;
         var now = Now();
+        var fresh = new bool[batches.Count];
+        var rows = new List<EventRow>();
+        var purchases = new List<(string EventId, int ProjectId, Platform Platform, string Transaction)>();
         for (var i = 0; i < batches.Count; i++)
         {
             var (projectId, batch) = batches[i];
-            var fresh = await ExecAsync(c, tx, """
-                INSERT INTO analytics_batches (batch_id, project_id, platform, build, event_count, received_at)
-                VALUES (@b, @p, @pl, @v, @n, @t) ON CONFLICT (batch_id) DO NOTHING
+            fresh[i] = await ExecAsync(c, tx, """
+                INSERT INTO analytics_batches (batch_id, project_id, platform, build, event_count, received_at, install_id, os, queue_length, evicted)
+                VALUES (@b, @p, @pl, @v, @n, @t, @i, @o, @q, @x) ON CONFLICT (batch_id) DO NOTHING
                 """, ct, ("@b", batch.BatchId), ("@p", projectId), ("@pl", (int)batch.Platform), ("@v", batch.Build),
-                ("@n", batch.Events.Count), ("@t", now)).ConfigureAwait(false);
-            if (fresh == 0)
+                ("@n", batch.Events.Count), ("@t", now), ("@i", batch.InstallId), ("@o", batch.Os), ("@q", batch.QueueLength),
+                ("@x", batch.Evicted)).ConfigureAwait(false) > 0;
+            if (fresh[i])
             {
+                rows.AddRange(batch.Events.Select(e => new EventRow(batch.BatchId, projectId, e)));
+                purchases.AddRange(batch.Events.Where(e => e.Kind == AnalyticsKind.Purchase).Select(e => (e.Id, projectId, batch.Platform, e.Transaction!)));
+            }
+        }
+        var stored = rows.Count == 0 ? [] : await InsertEventsAsync(c, tx, rows, ct).ConfigureAwait(false);
+        var repeated = await ClaimTransactionsAsync(c, tx, purchases, stored, ct).ConfigureAwait(false);
+        var rollup = new AnalyticsRollup(now);
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var (projectId, batch) = batches[i];
+            if (!fresh[i])
+            {
+                rollup.AddDuplicate(projectId, batch);
                 results[i] = new AnalyticsStoreResult(0, Duplicate: true);
                 continue;
             }
-            var stored = 0;
-            if (SingleRowInserts)
+            var count = 0;
+            // An id claimed once: the same event twice in one commit is stored, and counted, once.
+            rollup.AddBatch(projectId, batch, e =>
             {
-                single ??= PrepareSingleEventInsert(c, tx);
-                foreach (var e in batch.Events)
-                {
-                    object?[] values =
-                    [
-                        e.Id, batch.BatchId, projectId, e.Time.ToUnixTimeMilliseconds(), (int)e.Kind, e.Status, e.Progression1, e.Progression2,
-                        e.Action, e.AdType, e.AdSdkName, e.AdPlacement, (int)e.TimeFlag,
-                    ];
-                    for (var col = 0; col < EventColumns; col++)
-                    {
-                        single.Parameters[col].Value = values[col] ?? DBNull.Value;
-                    }
-                    stored += await single.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-                }
-                results[i] = new AnalyticsStoreResult(stored, Duplicate: false);
-                continue;
-            }
-            for (var start = 0; start < batch.Events.Count; start += EventsPerStatement)
-            {
-                var rows = Math.Min(EventsPerStatement, batch.Events.Count - start);
-                var args = new (string, object?)[rows * EventColumns];
-                for (var row = 0; row < rows; row++)
-                {
-                    var e = batch.Events[start + row];
-                    var k = row * EventColumns;
-                    object?[] values =
-                    [
-                        e.Id, batch.BatchId, projectId, e.Time.ToUnixTimeMilliseconds(), (int)e.Kind, e.Status, e.Progression1, e.Progression2,
-                        e.Action, e.AdType, e.AdSdkName, e.AdPlacement, (int)e.TimeFlag,
-                    ];
-                    for (var col = 0; col < EventColumns; col++)
-                    {
-                        args[k + col] = (ParameterNames[k + col], values[col]);
-                    }
-                }
-                stored += await ExecAsync(c, tx, EventInsert(rows), ct, args).ConfigureAwait(false);
-            }
-            results[i] = new AnalyticsStoreResult(stored, Duplicate: false);
+                var isNew = stored.Remove(e.Id);
+                count += isNew ? 1 : 0;
+                return isNew && !repeated.Contains(e.Id);
+            });
+            results[i] = new AnalyticsStoreResult(count, Duplicate: false);
         }
+        await WriteRollupAsync(c, tx, rollup, slot, refusals, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
-        if (single is not null)
-        {
-            await single.DisposeAsync().ConfigureAwait(false);
-        }
         return results;
+    }
+
+    /// <summary>
+    /// A payment the game had not finished is verified and reported again at its next start, under a new
+    /// event id but the same store transaction: it is stored, but its purchase and revenue count once. Answers
+    /// the event ids whose transaction had been counted before (or earlier in this commit).
+    /// </summary>
+    private static async Task<HashSet<string>> ClaimTransactionsAsync(DbConnection c, DbTransaction tx,
+        List<(string EventId, int ProjectId, Platform Platform, string Transaction)> purchases, HashSet<string> stored, CancellationToken ct)
+    {
+        var repeated = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (eventId, projectId, platform, transaction) in purchases)
+        {
+            if (stored.Contains(eventId) && await ExecAsync(c, tx, """
+                INSERT INTO analytics_purchase_transactions (project_id, platform, transaction_id, event_id)
+                VALUES (@p, @pl, @t, @e) ON CONFLICT (project_id, platform, transaction_id) DO NOTHING
+                """, ct, ("@p", projectId), ("@pl", (int)platform), ("@t", transaction), ("@e", eventId)).ConfigureAwait(false) == 0)
+            {
+                repeated.Add(eventId);
+            }
+        }
+        return repeated;
+    }
+
+    /// <summary>Inserts the events, skipping ids already stored, and answers the ids that were new.</summary>
+    protected virtual async Task<HashSet<string>> InsertEventsAsync(DbConnection c, DbTransaction tx, IReadOnlyList<EventRow> rows, CancellationToken ct)
+    {
+        var stored = new HashSet<string>(rows.Count, StringComparer.Ordinal);
+        if (SingleRowInserts)
+        {
+            await using var single = PrepareSingleEventInsert(c, tx);
+            foreach (var row in rows)
+            {
+                var values = row.Values();
+                for (var col = 0; col < EventColumns; col++)
+                {
+                    single.Parameters[col].Value = values[col] ?? DBNull.Value;
+                }
+                if (await single.ExecuteNonQueryAsync(ct).ConfigureAwait(false) > 0)
+                {
+                    stored.Add(row.Event.Id);
+                }
+            }
+            return stored;
+        }
+        for (var start = 0; start < rows.Count; start += EventsPerStatement)
+        {
+            var count = Math.Min(EventsPerStatement, rows.Count - start);
+            var args = new (string, object?)[count * EventColumns];
+            for (var row = 0; row < count; row++)
+            {
+                var values = rows[start + row].Values();
+                var k = row * EventColumns;
+                for (var col = 0; col < EventColumns; col++)
+                {
+                    args[k + col] = (ParameterNames[k + col], values[col]);
+                }
+            }
+            foreach (var id in await QueryAsync(c, tx, EventInsert(count), r => r.Text("event_id"), ct, args).ConfigureAwait(false))
+            {
+                stored.Add(id);
+            }
+        }
+        return stored;
     }
 
     /// <summary>
@@ -126,7 +190,9 @@ internal abstract partial class SqlStore
     {
         var cmd = c.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = EventInsert(1);
+        // The row count alone tells whether the one row was new.
+        cmd.CommandText = "INSERT INTO analytics_events (" + EventColumnList + ") VALUES (" +
+            string.Join(", ", Enumerable.Range(0, EventColumns).Select(col => ParameterNames[col])) + ") ON CONFLICT (event_id) DO NOTHING";
         for (var col = 0; col < EventColumns; col++)
         {
             var p = cmd.CreateParameter();

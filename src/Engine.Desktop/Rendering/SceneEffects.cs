@@ -354,7 +354,7 @@ internal sealed unsafe class SceneEffects : IDisposable
             return;
         }
 
-        var hull = EffectGeometry.Hull(mesh.Bounds, r.Transform.LocalToWorld, width);
+        var hull = EffectGeometry.Hull(mesh.Bounds, r.DrawMatrix, width);
         if (!frustum.Intersects(mesh.Bounds.Transformed(hull)))
         {
             return;

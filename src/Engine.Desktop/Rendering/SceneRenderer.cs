@@ -246,7 +246,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var m = r.Transform.LocalToWorld;
+            var m = r.DrawMatrix;
             if (!frustum.Intersects(r.Mesh.Bounds.Transformed(m)))
             {
                 Culled++;
@@ -276,7 +276,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in transparent)
             {
-                Draw(r.Mesh!, r.Material, r.Transform.LocalToWorld);
+                Draw(r.Mesh!, r.Material, r.DrawMatrix);
             }
 
             Rlgl.EnableDepthMask();

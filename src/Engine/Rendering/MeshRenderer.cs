@@ -15,7 +15,13 @@ public sealed class MeshRenderer : Component
     /// <summary>Hides the mesh without disabling the component.</summary>
     public bool Visible = true;
 
+    /// <summary>A drawn-only squash or stretch over this mesh (set by <see cref="SquashStretch.Bind"/>).</summary>
+    public SquashStretch? Deform;
+
     internal int Slot = -1;
+
+    /// <summary>The world matrix the mesh is drawn with: its transform's, squashed or stretched when a deform is at work.</summary>
+    public System.Numerics.Matrix4x4 DrawMatrix => Deform is { IsActive: true, IsDestroyed: false } d ? Transform.LocalToWorld * d.Deform : Transform.LocalToWorld;
 
     /// <summary>The layer cameras test against their culling mask.</summary>
     public int Layer => SceneObject.Layer;

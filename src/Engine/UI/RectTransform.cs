@@ -61,6 +61,9 @@ public sealed class RectTransform : Component
     /// </summary>
     public float PressScale { get; set; } = 1;
 
+    /// <summary>A squash or stretch, width and height apart, that is drawn but not hit-tested (a coin's pop).</summary>
+    public Vector2 DrawStretch { get; set; } = Vector2.One;
+
     /// <summary>The rectangle in screen pixels that the pointer hits: as drawn, but without press squeezes.</summary>
     public UiRect ScreenHitRect
     {
@@ -96,7 +99,7 @@ public sealed class RectTransform : Component
             }
         }
 
-        var ls = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y) * (hits ? 1 : PressScale);
+        var ls = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y) * (hits ? Vector2.One : PressScale * DrawStretch);
         var spanX = (AnchorMax.X - AnchorMin.X) * parent.Width;
         var spanY = (AnchorMax.Y - AnchorMin.Y) * parent.Height;
         var sizeX = (spanX + (SizeDelta.X * parentScale.X)) * ls.X;

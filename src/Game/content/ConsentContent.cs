@@ -43,14 +43,14 @@ internal static class ConsentContent
             privacy = Ui.Button(ctx, card, "Privacy Policy", "PRIVACY POLICY", Ui.Bottom, new Vector2(520, 64), new Vector2(0, -300), Palette.Night, 26);
             terms = Ui.Button(ctx, card, "Terms of Service", "TERMS OF SERVICE", Ui.Bottom, new Vector2(520, 64), new Vector2(0, -220), Palette.Night, 26);
             close = Ui.Button(ctx, card, "Close", "CLOSE", Ui.Bottom, new Vector2(250, 80), new Vector2(-135, -60), Palette.Coral, 32);
-            accept = Ui.Button(ctx, card, "Accept", "ACCEPT", Ui.Bottom, new Vector2(250, 80), new Vector2(135, -60), Palette.Lime, 32);
+            accept = Ui.Button(ctx, card, "Accept", "ACCEPT", Ui.Bottom, new Vector2(250, 80), new Vector2(135, -60), Palette.Gold, 32);
         }
         else
         {
             privacy = Ui.Button(ctx, card, "Privacy Policy", "PRIVACY POLICY", Ui.Bottom, new Vector2(300, 56), new Vector2(-160, -140), Palette.Night, 22);
             terms = Ui.Button(ctx, card, "Terms of Service", "TERMS OF SERVICE", Ui.Bottom, new Vector2(300, 56), new Vector2(160, -140), Palette.Night, 22);
             close = Ui.Button(ctx, card, "Close", "CLOSE", Ui.Bottom, new Vector2(260, 76), new Vector2(-160, -40), Palette.Coral, 32);
-            accept = Ui.Button(ctx, card, "Accept", "ACCEPT", Ui.Bottom, new Vector2(260, 76), new Vector2(160, -40), Palette.Lime, 32);
+            accept = Ui.Button(ctx, card, "Accept", "ACCEPT", Ui.Bottom, new Vector2(260, 76), new Vector2(160, -40), Palette.Gold, 32);
         }
 
         accept.OnClick += dialogue.AcceptConsentStatus;

@@ -38,7 +38,7 @@ internal static class FrameworkDemoContent
         player.SetActive(false);
         var scorePanel = Ui.Image(ctx, panel, "Demo Score", Palette.Deep, Ui.Center, new Vector2(260, 70), new Vector2(0, 40), radius: 20).SceneObject;
         Ui.Label(ctx, scorePanel, "Caption", "SCORE", 22, Ui.Left, new Vector2(100, 60), new Vector2(16, 0), Palette.Cream, bold: true);
-        var score = Ui.Label(ctx, scorePanel, "Score Text", "0", 34, Ui.Right, new Vector2(120, 60), new Vector2(-16, 0), Palette.Lime, bold: true);
+        var score = Ui.Label(ctx, scorePanel, "Score Text", "0", 34, Ui.Right, new Vector2(120, 60), new Vector2(-16, 0), Palette.Gold, bold: true);
 
         (string Name, string Caption, Action Run, float X, float Y)[] buttons =
         [
@@ -60,7 +60,7 @@ internal static class FrameworkDemoContent
             panel.SetActive(true);
         }
 
-        var win = Dialog(ctx, panel, "Demo Win Dialog", "LEVEL WON", Palette.Lime, Again);
+        var win = Dialog(ctx, panel, "Demo Win Dialog", "LEVEL WON", Palette.Gold, Again);
         var lose = Dialog(ctx, panel, "Demo Lose Dialog", "LEVEL LOST", Palette.Coral, Again);
         var reward = Ui.Image(ctx, panel, "Demo Reward", Palette.Ink.WithAlpha(0.7f), Ui.Center, new Vector2(300, 56), new Vector2(0, 0), radius: 28).SceneObject;
         var rewardText = Ui.Label(ctx, reward, "Reward Text", "0", 30, Ui.Center, new Vector2(120, 50), new Vector2(40, 0), Palette.Orange, bold: true);

@@ -173,12 +173,13 @@ internal static class GameWorldContent
             a.Target = target.Transform;
         });
         laser.AddComponent<HandController>(h => h.Target = target.Transform);
-        laser.AddComponent<laserController>(l =>
+        var beamHold = laser.AddComponent<laserController>(l =>
         {
             l.layerMask = laserMask;
             l.targetPosition = grab.Transform;
             l.Beam = beam;
         });
+        grip.AddComponent<FingerFollowThrough>(f => f.Laser = beamHold);
 
         SetLayer(rig, Layers.Tools);
         return new ToolObjects(scanner, hand, start);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vornhaus.Content.Characters;
+using Vornhaus.Engine.Animation;
 using Vornhaus.Engine.Rendering;
 using Vornhaus.Engine.Scenes;
 
@@ -25,6 +26,28 @@ internal static class HandModel
             r.Mesh = body;
             r.Material = new Material(Color.White);
         });
+        var glove = skin.GetComponent<MeshRenderer>()!.Material;
+        for (var i = 0; i < 4; i++)
+        {
+            var index = i;
+            var (knuckle, direction, length) = FingerAt(i);
+            var finger = ctx.Create("Finger " + i, skin);
+            finger.Transform.LocalPosition = knuckle;
+            finger.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = CharacterBuilder.Cached($"hand-finger{index}-" + look.Name, () => CharacterBuilder.Part(Finger(look, index)));
+                r.Material = glove;
+            });
+            // Fingers follow through: they trail the hand's moves and swing back past their rest.
+            finger.AddComponent<SpringLag>(l =>
+            {
+                l.Tip = direction * length;
+                l.MaxAngle = 22;
+                l.Frequency = 3.4f;
+                l.Damping = 0.32f;
+            });
+        }
+
         var core = ctx.Create("Core", skin);
         core.AddComponent<MeshRenderer>(r =>
         {
@@ -80,21 +103,6 @@ internal static class HandModel
             (MeshFactory.Cylinder(0.032f, 0.024f, 14), Matrix4x4.CreateRotationX(MathF.PI / 2) * V(0, 0.065f, -0.135f), dark),
         };
 
-        float[] lengths = [0.15f, 0.17f, 0.165f, 0.13f];
-        for (var i = 0; i < 4; i++)
-        {
-            var x = -0.066f + (i * 0.044f);
-            var knuckle = new Vector3(x, 0.008f, -0.09f);
-            parts.Add((MeshFactory.Sphere(0.027f, 10, 7), Matrix4x4.CreateTranslation(knuckle), glove));
-            parts.Add(Segment(0.024f, lengths[i] * 0.55f, knuckle, Curl(0.18f), glove, out var mid));
-            parts.Add(Segment(0.022f, lengths[i] * 0.5f, mid, Curl(0.7f), glove, out _));
-            if (look.Style == HandStyle.Armour)
-            {
-                var d = Curl(0.18f);
-                var plate = knuckle + (d * lengths[i] * 0.22f) + new Vector3(0, 0.022f, 0);
-                parts.Add((MeshFactory.RoundedBox(0.038f, 0.014f, lengths[i] * 0.38f, 0.006f, 8, 4), Matrix4x4.CreateRotationX(0.18f) * Matrix4x4.CreateTranslation(plate), accent));
-            }
-        }
 
         parts.Add(Segment(0.027f, 0.09f, new Vector3(-0.09f, -0.008f, -0.01f), new Vector3(-0.55f, -0.1f, -0.83f), glove, out var thumbMid));
         parts.Add(Segment(0.024f, 0.07f, thumbMid, new Vector3(-0.2f, -0.25f, -0.95f), glove, out _));
@@ -115,6 +123,32 @@ internal static class HandModel
             case HandStyle.Crystal:
                 parts.Add((MeshFactory.RoundedBox(0.15f, 0.02f, 0.12f, 0.008f), V(0, 0.038f, 0.02f), Color.Lerp(glove, accent, 0.35f)));
                 break;
+        }
+
+        return [.. parts];
+    }
+
+    private static readonly float[] FingerLengths = [0.15f, 0.17f, 0.165f, 0.13f];
+
+    /// <summary>Where finger <paramref name="i"/> joins the palm, the way it points, and how long it is.</summary>
+    private static (Vector3 Knuckle, Vector3 Direction, float Length) FingerAt(int i) =>
+        (new Vector3(-0.066f + (i * 0.044f), 0.008f, -0.09f), Curl(0.45f), FingerLengths[i]);
+
+    /// <summary>One finger, jointed and curled, in its own space with the knuckle at the origin (it turns about it).</summary>
+    private static (Mesh, Matrix4x4, Color)[] Finger(HandSkin look, int i)
+    {
+        var glove = look.Glove;
+        var length = FingerLengths[i];
+        var parts = new List<(Mesh, Matrix4x4, Color)>
+        {
+            (MeshFactory.Sphere(0.027f, 10, 7), Matrix4x4.Identity, glove),
+            Segment(0.024f, length * 0.55f, Vector3.Zero, Curl(0.18f), glove, out var mid),
+            Segment(0.022f, length * 0.5f, mid, Curl(0.7f), glove, out _),
+        };
+        if (look.Style == HandStyle.Armour)
+        {
+            var plate = (Curl(0.18f) * length * 0.22f) + new Vector3(0, 0.022f, 0);
+            parts.Add((MeshFactory.RoundedBox(0.038f, 0.014f, length * 0.38f, 0.006f, 8, 4), Matrix4x4.CreateRotationX(0.18f) * Matrix4x4.CreateTranslation(plate), look.Accent));
         }
 
         return [.. parts];

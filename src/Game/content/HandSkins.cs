@@ -13,11 +13,11 @@ internal static class HandSkins
 {
     public static readonly IReadOnlyList<HandSkin> All =
     [
-        new("Classic", "#F1C9A5", "#8BD346", HandStyle.Glove, ItemPurchaseTypes.None, 0, 0, null, string.Empty),
+        new("Classic", "#F1C9A5", "#FF8A1F", HandStyle.Glove, ItemPurchaseTypes.None, 0, 0, null, string.Empty),
         new("Plasma", "#3D5A80", "#3FA7F5", HandStyle.Glove, ItemPurchaseTypes.VirtualItem, 450, 0, null, "Buy it for 450 coins."),
         new("Ember", "#5C2A2A", "#F2545B", HandStyle.Armour, ItemPurchaseTypes.LevelBased, 0, 15, null, "Reach level 15 to unlock."),
         new("Frost", "#DDEFFF", "#5BC0EB", HandStyle.Crystal, ItemPurchaseTypes.VirtualItem, 800, 0, null, "Buy it for 800 coins."),
-        new("Toxic", "#2D6A4F", "#B8F500", HandStyle.Armour, ItemPurchaseTypes.VirtualOrCurrencyItem, 1200, 0, BillingProducts.SkinToxic, "1,200 coins, or buy it now."),
+        new("Toxic", "#4A3B5C", "#EAF22A", HandStyle.Armour, ItemPurchaseTypes.VirtualOrCurrencyItem, 1200, 0, BillingProducts.SkinToxic, "1,200 coins, or buy it now."),
         new("Gilded", "#D4A017", "#7A1F1F", HandStyle.Crystal, ItemPurchaseTypes.CurrencyItem, 0, 0, BillingProducts.SkinGilded, "Buy it for real money."),
         new("Void", "#1A1A2E", "#C77DFF", HandStyle.Armour, ItemPurchaseTypes.LevelBased, 0, 30, null, "Reach level 30 to unlock."),
     ];

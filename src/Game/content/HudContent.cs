@@ -37,7 +37,7 @@ internal static class HudContent
 
         var counterCard = Ui.Image(ctx, panel, "Alien Counter", Palette.Night.WithAlpha(0.7f), Ui.Top, new Vector2(190, 64), new Vector2(0, 50), radius: 32);
         Ui.Image(ctx, counterCard.SceneObject, "Icon", Color.White, Ui.Left, new Vector2(48, 48), new Vector2(36, 0), sprite: HudTextures.AlienHead()).RaycastTarget = false;
-        var counter = Ui.Label(ctx, counterCard.SceneObject, "Count", "0", 40, Ui.Center, new Vector2(100, 60), new Vector2(25, 0), Palette.Lime, bold: true);
+        var counter = Ui.Label(ctx, counterCard.SceneObject, "Count", "0", 40, Ui.Center, new Vector2(100, 60), new Vector2(25, 0), Palette.Gold, bold: true);
         counterCard.RaycastTarget = false;
 
         // Under the counter pill with a gap, never across it.
@@ -101,9 +101,9 @@ internal static class HudContent
         // Pause.
         var pauseBtn = Ui.Button(ctx, panel, "Pause", "II", Ui.TopRight, new Vector2(72, 72), new Vector2(-66, 66), Palette.Violet, 30);
 
-        var (win, winCard) = Dialog(ctx, panel, "Win Dialog", Palette.Lime);
+        var (win, winCard) = Dialog(ctx, panel, "Win Dialog", Palette.Gold);
         // The coin and its amount sit together, centred.
-        var winTitle = Ui.Label(ctx, winCard, "Title", "LEVEL COMPLETE!", 54, Ui.Top, new Vector2(560, 70), new Vector2(0, 70), Palette.Lime, bold: true);
+        var winTitle = Ui.Label(ctx, winCard, "Title", "LEVEL COMPLETE!", 54, Ui.Top, new Vector2(560, 70), new Vector2(0, 70), Palette.Gold, bold: true);
         var subTitle = Ui.Label(ctx, winCard, "Stage Title", "STAGE CLEAR!", 54, Ui.Top, new Vector2(560, 70), new Vector2(0, 70), Palette.Sky, bold: true);
         var reward = Ui.Group(ctx, winCard, "Reward", active: false);
         var rewardText = Ui.Label(ctx, reward, "Amount", "0", 44, Ui.Center, new Vector2(200, 60), new Vector2(-8, -10), Palette.Orange, bold: true, align: TextAnchor.MiddleLeft);
@@ -132,7 +132,7 @@ internal static class HudContent
             c.Wallet = walletAmount;
             c.CoinSprite = StoreIcons.Coin();
             c.CoinSound = coinSound;
-            c.ConfettiColors = [Palette.Lime, Palette.Orange, Palette.Sky, Palette.Coral, Palette.Violet, Palette.Cream];
+            c.ConfettiColors = [Palette.Gold, Palette.Orange, Palette.Sky, Palette.Coral, Palette.Violet, Palette.Cream];
         });
         var next = Ui.Button(ctx, winCard, "Next", "NEXT", Ui.Bottom, new Vector2(220, 74), new Vector2(120, -60), Palette.Orange, 32);
         var winMenu = Ui.Button(ctx, winCard, "Win Menu", "MENU", Ui.Bottom, new Vector2(180, 74), new Vector2(-130, -60), Palette.Violet, 30);
@@ -146,7 +146,7 @@ internal static class HudContent
 
         var (pause, pauseCard) = Dialog(ctx, panel, "Pause Dialog", Palette.Violet);
         Ui.Label(ctx, pauseCard, "Title", "PAUSED", 60, Ui.Top, new Vector2(560, 80), new Vector2(0, 80), Palette.Cream, bold: true);
-        var resume = Ui.Button(ctx, pauseCard, "Resume", "RESUME", Ui.Center, new Vector2(260, 80), new Vector2(0, 10), Palette.Lime, 34);
+        var resume = Ui.Button(ctx, pauseCard, "Resume", "RESUME", Ui.Center, new Vector2(260, 80), new Vector2(0, 10), Palette.Gold, 34);
         var pauseMenu = Ui.Button(ctx, pauseCard, "Pause Menu", "MENU", Ui.Bottom, new Vector2(200, 70), new Vector2(0, -60), Palette.Violet, 30);
 
         // The revive offer stands on the panel, above the lose dialog: it appears with the loss, before the dialog.
@@ -217,7 +217,7 @@ internal static class HudContent
         var dim = Ui.Panel(ctx, parent, name, new Color(0.02f, 0.03f, 0.08f, 0.6f));
         var card = Ui.Image(ctx, dim.SceneObject, "Card", Palette.Deep, Ui.Center, new Vector2(640, 420), radius: 30);
         Ui.Image(ctx, card.SceneObject, "Accent", accent, Ui.Top, new Vector2(600, 10), new Vector2(0, 8), radius: 5).RaycastTarget = false;
-        Ui.EaseIn(dim.SceneObject, card.SceneObject);
+        Ui.Ease(dim.SceneObject, card.SceneObject);
         dim.SceneObject.SetActive(false);
         return (dim.SceneObject, card.SceneObject);
     }

@@ -11,7 +11,7 @@ internal static class HudTextures
         var head = new Vector2(p.X, (p.Y - 0.05f) * 1.15f).Length() < 0.8f;
         var eyeL = new Vector2((p.X + 0.32f) * 1.6f, (p.Y + 0.05f) * 2.6f).Length() < 0.55f;
         var eyeR = new Vector2((p.X - 0.32f) * 1.6f, (p.Y + 0.05f) * 2.6f).Length() < 0.55f;
-        return eyeL || eyeR ? Color.FromHex("#101010") : head ? Color.FromHex("#8BD346") : Color.Clear;
+        return eyeL || eyeR ? Color.FromHex("#101010") : head ? Characters.CharacterBuilder.AlienSkin : Color.Clear;
     }));
 
     private static readonly Lazy<Texture2D> RingTexture = new(() => Draw(64, "Ring", p =>

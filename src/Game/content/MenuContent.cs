@@ -29,7 +29,7 @@ internal static class MenuContent
         Ui.Image(ctx, panel, "Play Ring", Palette.Cream.WithAlpha(0.3f), Ui.Center, new Vector2(392, 124), new Vector2(0, 0), radius: 62).RaycastTarget = false;
         Bind(Ui.Button(ctx, panel, "Play", "PLAY", Ui.Center, new Vector2(380, 112), new Vector2(0, 0), Palette.Orange, 56), menu.PlayGame);
         Bind(Ui.Button(ctx, panel, "Players", "PLAYERS", Ui.Center, new Vector2(190, 60), new Vector2(-205, 112), Palette.Teal, 24), menu.PlayerSelection);
-        var store = Ui.Button(ctx, panel, "Store", "STORE", Ui.Center, new Vector2(190, 60), new Vector2(0, 112), Palette.Lime, 24);
+        var store = Ui.Button(ctx, panel, "Store", "STORE", Ui.Center, new Vector2(190, 60), new Vector2(0, 112), Palette.Gold, 24);
         Bind(store, menu.OpenGameStore);
         Bind(Ui.Button(ctx, panel, "More", "MORE", Ui.Center, new Vector2(190, 60), new Vector2(205, 112), Palette.Violet, 24), menu.OpenMoreScreen);
 
@@ -70,7 +70,7 @@ internal static class MenuContent
         var close = Ui.Button(ctx, card, "Close More", "CLOSE", Ui.Bottom, new Vector2(200, 62), new Vector2(0, -30), Palette.Teal, 28);
         Bind(close, menu.CloseMoreScreen);
         close.SceneObject.AddComponent<BackKey>(b => b.Priority = 15);
-        Ui.EaseIn(moreScreen, moreBorder.SceneObject, card);
+        Ui.Ease(moreScreen, moreBorder.SceneObject, card);
         moreScreen.SetActive(false);
         menu.MoreScreen = moreScreen;
         // Asked from the MORE card, so drawn over it.
@@ -122,7 +122,7 @@ internal static class MenuContent
         var stay = Ui.Button(ctx, card, "Stay", "STAY", Ui.Bottom, new Vector2(200, 68), new Vector2(115, -34), Palette.Teal, 30);
         Bind(stay, menu.CloseExitScreen);
         stay.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
-        Ui.EaseIn(dim, border, card);
+        Ui.Ease(dim, border, card);
         dim.SetActive(false);
         return dim;
     }
@@ -139,7 +139,7 @@ internal static class MenuContent
         var keep = Ui.Button(ctx, card, "Keep Progress", "KEEP", Ui.Bottom, new Vector2(200, 68), new Vector2(115, -34), Palette.Teal, 30);
         Bind(keep, menu.CloseResetScreen);
         keep.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
-        Ui.EaseIn(dim, border, card);
+        Ui.Ease(dim, border, card);
         dim.SetActive(false);
         return dim;
     }

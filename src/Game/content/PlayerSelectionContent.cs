@@ -63,7 +63,7 @@ internal static class PlayerSelectionContent
         var info = Ui.Image(ctx, panel, "Player Info", Palette.Ink.WithAlpha(0.6f), Ui.Center, new Vector2(520, 42), new Vector2(0, CardY + 225), radius: 21).SceneObject;
         var infoText = Ui.Label(ctx, info, "Info Text", string.Empty, 22, Ui.Center, new Vector2(500, 40), color: Palette.Orange, bold: true);
 
-        var choose = Ui.Button(ctx, panel, "Choose Player", "CHOOSE", Ui.Center, new Vector2(240, 70), new Vector2(0, ButtonRow), Palette.Lime, 30);
+        var choose = Ui.Button(ctx, panel, "Choose Player", "CHOOSE", Ui.Center, new Vector2(240, 70), new Vector2(0, ButtonRow), Palette.Gold, 30);
         choose.OnClick += selection.SelectPlayer;
         var buy = Ui.Button(ctx, panel, "Buy With Coins", string.Empty, Ui.Center, new Vector2(240, 70), new Vector2(-150, ButtonRow), Palette.Orange, 30);
         Ui.Label(ctx, buy.SceneObject, "Caption", "BUY FOR", 16, Ui.Top, new Vector2(220, 22), new Vector2(0, 6), Palette.Cream, bold: true);

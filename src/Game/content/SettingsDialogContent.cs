@@ -25,7 +25,7 @@ internal static class SettingsDialogContent
         var music = Row(ctx, card, "Music", "MUSIC", -50, Palette.Sky);
         var effects = Row(ctx, card, "Effects", "EFFECTS", 30, Palette.Orange);
 
-        var save = Ui.Button(ctx, card, "Save", "SAVE", Ui.Bottom, new Vector2(220, 72), new Vector2(-125, -38), Palette.Lime, 32);
+        var save = Ui.Button(ctx, card, "Save", "SAVE", Ui.Bottom, new Vector2(220, 72), new Vector2(-125, -38), Palette.Gold, 32);
         var close = Ui.Button(ctx, card, "Close", "CLOSE", Ui.Bottom, new Vector2(220, 72), new Vector2(125, -38), Palette.Coral, 32);
 
         var settings = root.AddComponent<Orx_GameSettings>(s =>
@@ -47,8 +47,8 @@ internal static class SettingsDialogContent
         };
 
         close.SceneObject.AddComponent<BackKey>(b => b.Priority = 20);
-        // Fades in only: its sliders answer where they are drawn, so the card does not grow under a drag.
-        Ui.EaseIn(root);
+        // Fades only: its sliders answer where they are drawn, so the card does not grow under a drag.
+        Ui.Ease(root);
         root.SetActive(false);
         return root;
     }

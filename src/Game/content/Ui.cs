@@ -88,8 +88,8 @@ internal static class Ui
         });
     }
 
-    /// <summary>Makes a dialog ease in each time it is shown (see <see cref="PanelEase"/>).</summary>
-    public static void EaseIn(SceneObject root, params SceneObject[] grow)
+    /// <summary>Makes a dialog ease in each time it is shown and out each time it goes (see <see cref="PanelEase"/>).</summary>
+    public static void Ease(SceneObject root, params SceneObject[] grow)
     {
         root.AddComponent<CanvasGroup>();
         root.AddComponent<PanelEase>(e => e.Grow = [.. grow.Select(g => g.GetComponent<RectTransform>()!)]);

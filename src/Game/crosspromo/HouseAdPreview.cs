@@ -59,19 +59,16 @@ public sealed class HouseAdPreview : Component
         }
 
         yield return new WaitUntil(() => Ready(tw._VornAds!));
-        if (Format is AdTypes.INTERSTITIAL or AdTypes.INTERSTITIALVIDEO)
-        {
-            yield return new WaitUntil(Tidewell.CanShowAd);
-        }
-
+        // Shown on purpose, so an interstitial is not held back by the wait between the game's own (20 s from
+        // the start, which left a window's first seconds empty).
         var vornAds = tw._VornAds!;
         Log.Info("House ad preview: showing " + Format);
         switch (Format)
         {
             case AdTypes.ICON: vornAds.ShowIconAd(); break;
             case AdTypes.BANNER: vornAds.ShowBannerAd(); break;
-            case AdTypes.INTERSTITIAL: vornAds.ShowInterstitialAd(); break;
-            case AdTypes.INTERSTITIALVIDEO: vornAds.ShowInterstitialVideoAd(); break;
+            case AdTypes.INTERSTITIAL: vornAds.ShowInterstitialAd(waitForTimer: false); break;
+            case AdTypes.INTERSTITIALVIDEO: vornAds.ShowInterstitialVideoAd(waitForTimer: false); break;
             case AdTypes.VIDEO: vornAds.ShowVideoAd(); break;
             case AdTypes.NATIVE: vornAds.ShowNativeAd(); break;
             case AdTypes.NATIVEVIDEO: vornAds.ShowNativeVideoAd(); break;

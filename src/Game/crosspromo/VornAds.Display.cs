@@ -71,9 +71,12 @@ public partial class VornAds
         RequestBanneAd();
     }
 
-    public bool ShowInterstitialAd()
+    public bool ShowInterstitialAd() => ShowInterstitialAd(waitForTimer: true);
+
+    /// <summary>Without <paramref name="waitForTimer"/> the wait between interstitials does not apply (a preview shown on purpose).</summary>
+    internal bool ShowInterstitialAd(bool waitForTimer)
     {
-        if (!global::Vornhaus.Tidewell.Tidewell.CanShowAd())
+        if (waitForTimer && !global::Vornhaus.Tidewell.Tidewell.CanShowAd())
         {
             SharedUtils.ShowMessage_TW("Cannot show interstitial before 30 seconds !");
             return false;
@@ -106,9 +109,12 @@ public partial class VornAds
         return true;
     }
 
-    public bool ShowInterstitialVideoAd()
+    public bool ShowInterstitialVideoAd() => ShowInterstitialVideoAd(waitForTimer: true);
+
+    /// <summary>Without <paramref name="waitForTimer"/> the wait between interstitials does not apply (a preview shown on purpose).</summary>
+    internal bool ShowInterstitialVideoAd(bool waitForTimer)
     {
-        if (!global::Vornhaus.Tidewell.Tidewell.CanShowAd())
+        if (waitForTimer && !global::Vornhaus.Tidewell.Tidewell.CanShowAd())
         {
             SharedUtils.ShowMessage_TW("Cannot show interstitial before 30 seconds !");
             return false;

@@ -41,6 +41,12 @@ public static class AdsManager
     /// <summary>The placement decision; answers whether the placement is defined in the project settings.</summary>
     public static bool ShowAds(PlacementNames placementName)
     {
+        // House ads shown from here on (the menu's icon and video, the loading screen's native ad) belong to this placement.
+        if (Component.IsAlive(Tidewell.Tidewell.Instance))
+        {
+            Tidewell.Tidewell.Instance!.NamePlacement(placementName.ToString());
+        }
+
         var placement = OrxSettings.GetPlacementByName(placementName);
         if (placement is null)
         {
@@ -92,7 +98,7 @@ public static class AdsManager
         }
 
         SharedUtils.ShowMessage_Orx("Show Advertisement Called ----------> Placement Name : " + placementName);
-        var shown = Tidewell.Tidewell.Instance!.ShowInterstitial();
+        var shown = Tidewell.Tidewell.Instance!.ShowInterstitial(placementName.ToString());
         Decided(placementName, "network interstitial", shown ? "shown" : Tidewell.Tidewell.CanShowAd() ? "none loaded: one requested" : "ad timer still running");
     }
 
@@ -106,6 +112,7 @@ public static class AdsManager
         }
 
         var tw = Tidewell.Tidewell.Instance!;
+        tw.NamePlacement(placementName.ToString());
         string shown;
         if (tw.ShowCrosspromoInterstitialVideo())
         {
@@ -175,7 +182,7 @@ public static class AdsManager
         }
 
         SharedUtils.ShowMessage_Orx("Show Banner Called ----------> Placement Name : " + placementName);
-        Tidewell.Tidewell.Instance!.ShowBanner();
+        Tidewell.Tidewell.Instance!.ShowBanner(placementName.ToString());
     }
 
     public static void HideBanner()
@@ -272,6 +279,15 @@ public static class AdsManager
         if (AvailableForAnalytics())
         {
             Tidewell.Tidewell.Instance!.LevelWinEvent(levelIndex);
+        }
+    }
+
+    /// <summary>A purchase whose receipt verified: its product and transaction, and the store's price.</summary>
+    public static void PurchaseEvent(string productId, decimal price, string currency, string transactionId)
+    {
+        if (AvailableForAnalytics())
+        {
+            Tidewell.Tidewell.Instance!.PurchaseEvent(productId, price, currency, transactionId);
         }
     }
 

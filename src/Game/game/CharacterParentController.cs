@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vornhaus.Content.Characters;
 using Vornhaus.Engine.Mathematics;
 using Vornhaus.Engine.Navigation;
 using Vornhaus.Engine.Physics;
@@ -106,6 +107,8 @@ public class CharacterParentController : Component, ICollisionHandler
 
         Cues.Play(Cues.Reveal);
         AlienSkelton[0].GetComponent<CharactersItselfController>()?.ConvertToAlien();
+        // The alien springs out of its disguise: squashed, then up past its height and back (drawn only).
+        Squash?.Pop(-0.32f, 1.5f);
         Human?.SetActive(false);
         SceneObject.Tag = AlienName;
         if (!isDetectedAllien && NotRunNow)
@@ -194,6 +197,8 @@ public class CharacterParentController : Component, ICollisionHandler
             AlienSkelton[0].GetComponent<PlayerStatsHandler>()?.changeAnimation(Behaviours.Reaction);
             AlienSkelton[1].GetComponent<PlayerStatsHandler>()?.changeAnimation(Behaviours.Reaction);
             SetOutline(true);
+            // Yanked up by the beam: drawn stretched, wobbling back.
+            Squash?.Pop(0.28f, 1f);
         }
     }
 
@@ -223,7 +228,20 @@ public class CharacterParentController : Component, ICollisionHandler
 
         body.AddImpulse(-d * Time.FixedDeltaTime * force);
         Transform.SetParent(null, keepWorldPosition: true);
+        if (Squash is { } squash && SceneObject.GetComponent<FlightStretch>() is { } flight)
+        {
+            // Stretched along the flight, from the body's middle.
+            squash.Axis = -d;
+            squash.PivotOffset = Vector3.Zero;
+            squash.Kick(4f);
+            flight.Body = body;
+            flight.Squash = squash;
+            flight.Enabled = true;
+        }
     }
+
+    /// <summary>The drawn squash and stretch (pictures only).</summary>
+    private SquashStretch? Squash => SceneObject.GetComponent<SquashStretch>();
 
     /// <summary>Lifts a held body whose lowest point would sink under the ground it hangs over.</summary>
     internal void KeepAboveGround()
@@ -328,6 +346,13 @@ public class CharacterParentController : Component, ICollisionHandler
             // A body that dies in the ground's contact is slightly in it; started there, the solver would
             // shoot the ragdoll out. It starts on the ground instead, moving on as the body was, never upward.
             GroundClearance.Lift(body, Transform.Position, 0.02f);
+            if (isInAir && body.GetComponent<SquashStretch>() is { } squash)
+            {
+                // A thrown body lands squashed flat about the ground it hit, and springs back (drawn only).
+                squash.PivotOffset = new Vector3(0, GroundClearance.Lowest(body) - body.Transform.Position.Y, 0);
+                squash.Pop(-0.42f, 0.5f);
+            }
+
             if (Component.IsAlive(thrownBody) && body.GetComponentInChildren<Ragdoll>() is { } parts)
             {
                 // Along the ground it keeps the body's heading, slowed as a body is by its landing.

@@ -81,6 +81,8 @@ internal sealed class CoinBurst : Component
             var b = Vector2.Lerp(bend, to, e);
             rt.AnchoredPosition = Vector2.Lerp(a, b, e);
             rt.PressScale = u <= 0 ? 0 : Math.Min(1, u * 6) * (1 - (0.35f * e));
+            // It pops out squashed, stretches as it rises, and settles round.
+            rt.DrawStretch = Pop(u * Flight);
         }).SetRealTime().OnComplete(() =>
         {
             Destroy(coin);
@@ -92,7 +94,12 @@ internal sealed class CoinBurst : Component
             // The counter's coin bumps as each one lands.
             if (To is { SceneObject.IsDestroyed: false } target)
             {
-                Tweens.Value(target.SceneObject, 0, 1, 0.12f, s => target.PressScale = s >= 1 ? 1 : 1 + (0.18f * MathF.Sin(s * MathF.PI))).SetRealTime();
+                Tweens.Value(target.SceneObject, 0, 1, 0.2f, s =>
+                {
+                    target.PressScale = s >= 1 ? 1 : 1 + (0.18f * MathF.Sin(s * MathF.PI));
+                    // Squashed wide by the landing, then a little tall, then round.
+                    target.DrawStretch = s >= 1 ? Vector2.One : Wobble(-0.22f * (1 - s), s * 2.5f);
+                }).SetRealTime();
             }
         });
     }
@@ -115,8 +122,37 @@ internal sealed class CoinBurst : Component
         Tweens.Value(piece, 0, 1, life, t =>
         {
             rt.AnchoredPosition = start + new Vector2(MathF.Sin(phase + (t * 9)) * sway, drop * t);
+            // Each piece pops in with a squash, then tumbles: its width turns as it falls.
+            var pop = Pop(t * life);
+            rt.DrawStretch = new Vector2(pop.X * MathF.Cos(phase + (t * 14)), pop.Y);
             image.Color = color.WithAlpha(t < 0.7f ? 1 : (1 - t) / 0.3f);
         }).SetRealTime().OnComplete(() => Destroy(piece));
+    }
+
+    /// <summary>The first fifth of a second of a piece's life: from nothing, squashed wide, then stretched tall, then round.</summary>
+    internal static Vector2 Pop(float seconds)
+    {
+        const float Length = 0.35f;
+        if (seconds <= 0)
+        {
+            return Vector2.Zero;
+        }
+
+        if (seconds >= Length)
+        {
+            return Vector2.One;
+        }
+
+        var u = seconds / Length;
+        var grow = MathF.Min(1, u * 4);
+        return grow * Wobble(-0.3f * (1 - u), u * 2.5f);
+    }
+
+    /// <summary>A volume-keeping squash (below 0: wide and short) that swings through <paramref name="swings"/> half-turns.</summary>
+    private static Vector2 Wobble(float amount, float swings)
+    {
+        var k = amount * MathF.Cos(swings * MathF.PI);
+        return new Vector2(1 - k, 1 + k);
     }
 
     private SceneObject Piece(string name, Vector2 size, Vector2 at, Color color, Texture? sprite)

@@ -28,8 +28,17 @@ public class TW_GameAnalytics : Component
         {
             sdk.KeysRefused += OnKeysRefused;
             sdk.Initialize();
+
+            // A consent answered before the adapter started reaches the SDK now; later answers come through SetConsent.
+            if (Tidewell.Instance is { ConsentKnown: true } tw)
+            {
+                sdk.SetConsent(tw.ConsentGiven);
+            }
         }
     }
+
+    /// <summary>The consent dialog's answer, for the analytics SDK's install id.</summary>
+    public void SetConsent(bool given) => sdk?.SetConsent(given);
 
     /// <summary>The collector refused the analytics keys: the mediation controller fetches the project's keys again.</summary>
     private void OnKeysRefused()
@@ -90,6 +99,16 @@ public class TW_GameAnalytics : Component
         SendAdEvent(AdAction.Clicked, adType, ApplicationName);
         SharedUtils.ShowMessage_TW("GameAnalytics: VornAds [" + adType + "] : Clicked -> Application Name : " + ApplicationName + " Platform: " + SharedUtils.Platform);
     }
+
+    /// <summary>A purchase whose receipt verified: the receipt's product and transaction, the store's price.</summary>
+    public void PurchaseEvent(string productId, decimal price, string currency, string transactionId)
+    {
+        sdk?.NewPurchaseEvent(productId, price, currency, transactionId);
+        SharedUtils.ShowMessage_TW("GameAnalytics: Purchase -> Product : " + productId + " | " + price.ToString(CultureInfo.InvariantCulture) + " " + currency + " | Transaction : " + transactionId);
+    }
+
+    /// <summary>An ad on screen, the network's or a house ad.</summary>
+    public void ImpressionEvent(string format, string placement, string network) => sdk?.NewImpressionEvent(format, placement, network);
 
     /// <summary>The analytics ad type of a house-ad format; none for rewarded and unknown formats.</summary>
     internal static AdType? AnalyticsAdType(AdTypes adType) => adType switch

@@ -31,7 +31,14 @@ public partial class Tidewell
     public void LevelFailedEvent(int LevelIndex) => GameAnalytics()?.LevelFailedEvent(Text(LevelIndex));
 
     /// <summary>Called by the house-ad views when they build or create an ad.</summary>
-    public void CrossPromoAdDisplayed(AdTypes adType, string ApplicationName) => GameAnalytics()?.CrossPromoAdDisplayed(adType, ApplicationName);
+    public void CrossPromoAdDisplayed(AdTypes adType, string ApplicationName)
+    {
+        GameAnalytics()?.CrossPromoAdDisplayed(adType, ApplicationName);
+        HouseImpression(adType);
+    }
+
+    /// <summary>A purchase whose receipt verified, for analytics.</summary>
+    public void PurchaseEvent(string productId, decimal price, string currency, string transactionId) => GameAnalytics()?.PurchaseEvent(productId, price, currency, transactionId);
 
     /// <summary>Called by the house-ad views when the player opens the promoted game's page.</summary>
     public void CrossPromoAdClicked(AdTypes adType, string ApplicationName) => GameAnalytics()?.CrossPromoAdClicked(adType, ApplicationName);

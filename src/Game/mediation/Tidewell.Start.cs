@@ -184,10 +184,19 @@ public partial class Tidewell
         SetupInterstitialDelegates();
         SetupRewardedVideoDelegates();
         SetupHoldDelegates();
+        SetupImpressionDelegates();
     }
 
     private static void StartAdditionalNetworks() => SharedUtils.ShowMessage_TW("Initializing Additional Networks !");
 
     /// <summary>The user's consent as stored: only 1 counts as given.</summary>
-    public void SetGDPRConsent() => ConsentGiven = Runtime.Preferences.GetInt(TW_PrivacyConsent.ConsentKey, 2) == 1;
+    public void SetGDPRConsent()
+    {
+        ConsentGiven = Runtime.Preferences.GetInt(TW_PrivacyConsent.ConsentKey, 2) == 1;
+        ConsentKnown = true;
+        _GameAnalytics?.SetConsent(ConsentGiven);
+    }
+
+    /// <summary>The stored consent has been read at least once: the dialog was answered, closed or not needed.</summary>
+    public bool ConsentKnown { get; private set; }
 }

@@ -163,8 +163,9 @@ public partial class Tidewell : Component, IApplicationPauseHandler
         return false;
     }
 
-    public void ShowBanner()
+    public void ShowBanner(string placement = DefaultPlacement)
     {
+        NamePlacement(placement, "banner");
         bannerWanted = true;
         if (isBannerLoaded)
         {
@@ -242,8 +243,9 @@ public partial class Tidewell : Component, IApplicationPauseHandler
     }
 
     /// <summary>Shows a loaded interstitial once the ad timer allows it; answers whether one was shown.</summary>
-    public bool ShowInterstitial()
+    public bool ShowInterstitial(string placement = DefaultPlacement)
     {
+        NamePlacement(placement, "interstitial");
         if (!canShowAd)
         {
             SharedUtils.ShowMessage_TW("Cannot show interstitial before 30 seconds !");
@@ -265,8 +267,9 @@ public partial class Tidewell : Component, IApplicationPauseHandler
     public bool IsRewardedVideoAvailable() => agent?.IsRewardedVideoAvailable() ?? false;
 
     /// <summary>Shows a rewarded video when the SDK has one; not gated by the ad timer.</summary>
-    public void ShowRewardedVideo()
+    public void ShowRewardedVideo(string placement = DefaultPlacement)
     {
+        NamePlacement(placement, "rewarded");
         if (agent is not null && agent.IsRewardedVideoAvailable())
         {
             SharedUtils.ShowMessage_TW("Showing RewardedVideo.");

@@ -13,6 +13,15 @@ public sealed class AnalyticsOptions
     /// <summary>The queue's SQLite file.</summary>
     public string QueuePath { get; set; } = string.Empty;
 
+    /// <summary>The install file (id and session count); empty: "analytics/install.json" in the data folder.</summary>
+    public string InstallPath { get; set; } = string.Empty;
+
+    /// <summary>The build's own platform as batches name it ("linux-x64"); empty: the runtime's.</summary>
+    public string Os { get; set; } = string.Empty;
+
+    /// <summary>A session ends after this long in the background; the return starts the next one.</summary>
+    public float SessionTimeoutSeconds { get; set; } = 30 * 60;
+
     /// <summary>The settings entry whose keys this build reports with (the game sets its build's).</summary>
     public AnalyticsPlatform Platform { get; set; } = AnalyticsPlatform.Android;
 

@@ -195,7 +195,14 @@ public sealed class AnalyticsQueue : IDisposable
     /// <paramref name="maxBodyBytes"/>, into a new batch whose body <paramref name="compose"/> writes.
     /// Returns the batch, or none when no event waits.
     /// </summary>
-    public (string Id, byte[] Body, int Events)? TakeBatch(int maxEvents, int maxBodyBytes, int overheadBytes, Func<string, IReadOnlyList<string>, byte[]> compose, DateTime nowUtc)
+    public (string Id, byte[] Body, int Events)? TakeBatch(int maxEvents, int maxBodyBytes, int overheadBytes, Func<string, IReadOnlyList<string>, byte[]> compose, DateTime nowUtc) =>
+        TakeBatch(maxEvents, maxBodyBytes, overheadBytes, (id, events, _) => compose(id, events), nowUtc);
+
+    /// <summary>
+    /// As above; <paramref name="compose"/> is also told how many events still wait after these: those not
+    /// taken and those in batches not yet acknowledged.
+    /// </summary>
+    public (string Id, byte[] Body, int Events)? TakeBatch(int maxEvents, int maxBodyBytes, int overheadBytes, Func<string, IReadOnlyList<string>, int, byte[]> compose, DateTime nowUtc)
     {
         using var tx = connection.BeginTransaction();
         var taken = new List<(long Seq, string Json)>();
@@ -224,7 +231,9 @@ public sealed class AnalyticsQueue : IDisposable
 #pragma warning disable RS0030 // A batch id only has to be unique across sessions and players (seeded ones would repeat from run to run); it changes nothing the game does.
         var id = Guid.NewGuid().ToString("N");
 #pragma warning restore RS0030
-        var body = compose(id, taken.ConvertAll(t => t.Json));
+        var left = (long)ScalarIn(tx, "SELECT COUNT(*) FROM events WHERE seq > $last", ("$last", taken[^1].Seq))!
+            + (long)ScalarIn(tx, "SELECT COALESCE(SUM(events), 0) FROM batches")!;
+        var body = compose(id, taken.ConvertAll(t => t.Json), (int)left);
         ExecuteIn(
             tx,
             "INSERT INTO batches (id, body, events, created_at) VALUES ($id, $body, $n, $at)",

@@ -14,4 +14,7 @@ public static class AnalyticsSdk
         ArgumentNullException.ThrowIfNull(runtime);
         return runtime.ChosenService<IAnalyticsSdk>();
     }
+
+    /// <summary>The game ends cleanly: the session's end is recorded by the runtime's SDK, if it has one.</summary>
+    public static void EndSession(GameRuntime runtime) => For(runtime)?.EndSession();
 }

@@ -24,9 +24,13 @@ public sealed partial class DesktopAnalytics
     private int failures;
     private int keyFailures;
 
+    // Events the queue's bounds dropped since the last batch was taken; the next batch reports them.
+    private int evicted;
+
     /// <summary>One step of delivery; the analytics scene object calls it every frame.</summary>
     public void Pump()
     {
+        WatchBackground();
         if (inFlight is { IsDone: true } answered)
         {
             inFlight = null;
@@ -91,8 +95,10 @@ public sealed partial class DesktopAnalytics
 
             Trim();
             var batchEvents = Math.Clamp(options.BatchEvents, 1, AnalyticsOptions.MaxBatchEvents);
-            if (queue.TakeBatch(batchEvents, AnalyticsOptions.MaxBodyBytes, Overhead(keys.GameKey), (id, events) => Compose(id, keys.GameKey, events), Now()) is { } batch)
+            var dropped = evicted;
+            if (queue.TakeBatch(batchEvents, AnalyticsOptions.MaxBodyBytes, Overhead(keys.GameKey), (id, events, left) => Compose(id, keys.GameKey, events, left, dropped), Now()) is { } batch)
             {
+                evicted -= dropped;
                 firstPendingAt = -1;
                 Send(batch, keys);
             }
@@ -112,17 +118,31 @@ public sealed partial class DesktopAnalytics
         var dropped = queue!.Trim(options.MaxQueuedEvents, options.MaxEventAge, Now());
         if (dropped > 0)
         {
+            evicted += dropped;
             runtime.Log.Warning(LogPrefix + dropped + " queued events were too old or too many and were dropped.");
         }
     }
 
-    private byte[] Compose(string batchId, string gameKey, IReadOnlyList<string> events)
+    /// <summary>
+    /// A batch's body: its id, the game key (second, where the collector looks for it), platform, build, the
+    /// install id only with consent, the build's own platform, what still waits after it and what the queue
+    /// dropped before it, then the events.
+    /// </summary>
+    private byte[] Compose(string batchId, string gameKey, IReadOnlyList<string> events, int queueLength, int dropped)
     {
         var sb = new StringBuilder(Overhead(gameKey) + (events.Count * 160));
         sb.Append("{\"BatchId\":").Append(JsonSerializer.Serialize(batchId))
             .Append(",\"GameKey\":").Append(JsonSerializer.Serialize(gameKey))
             .Append(",\"Platform\":").Append(JsonSerializer.Serialize(options.PlatformName))
-            .Append(",\"Build\":").Append(JsonSerializer.Serialize(build))
+            .Append(",\"Build\":").Append(JsonSerializer.Serialize(build));
+        if (InstallId is { } id)
+        {
+            sb.Append(",\"InstallId\":").Append(JsonSerializer.Serialize(id));
+        }
+
+        sb.Append(",\"Os\":").Append(JsonSerializer.Serialize(Os))
+            .Append(",\"QueueLength\":").Append(queueLength.ToString(CultureInfo.InvariantCulture))
+            .Append(",\"Evicted\":").Append(dropped.ToString(CultureInfo.InvariantCulture))
             .Append(",\"Events\":[");
         for (var i = 0; i < events.Count; i++)
         {
@@ -139,7 +159,10 @@ public sealed partial class DesktopAnalytics
     }
 
     // Room for everything in a body but its events (the strings are escaped, so count them generously).
-    private int Overhead(string gameKey) => 128 + (2 * (gameKey.Length + build.Length + options.PlatformName.Length));
+    private int Overhead(string gameKey) => 256 + (2 * (gameKey.Length + build.Length + options.PlatformName.Length + Os.Length));
+
+    /// <summary>The build's own platform, e.g. "linux-x64".</summary>
+    public string Os => options.Os.Length > 0 ? options.Os : System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
 
     /// <summary>
     /// The batch's body for the keys in force: unchanged when it names this game key, platform and build,
@@ -151,7 +174,9 @@ public sealed partial class DesktopAnalytics
         {
             using var doc = JsonDocument.Parse(batch.Body);
             var root = doc.RootElement;
-            if (Text(root, "GameKey") == gameKey && Text(root, "Platform") == options.PlatformName && Text(root, "Build") == build)
+            // The install id follows the consent in force: a refusal since the batch was taken takes it out.
+            if (Text(root, "GameKey") == gameKey && Text(root, "Platform") == options.PlatformName && Text(root, "Build") == build
+                && Text(root, "InstallId") == InstallId && Text(root, "Os") == Os)
             {
                 return batch.Body;
             }
@@ -161,7 +186,7 @@ public sealed partial class DesktopAnalytics
                 return batch.Body;
             }
 
-            var body = Compose(batch.Id, gameKey, [.. events.EnumerateArray().Select(e => e.GetRawText())]);
+            var body = Compose(batch.Id, gameKey, [.. events.EnumerateArray().Select(e => e.GetRawText())], Count(root, "QueueLength"), Count(root, "Evicted"));
             queue!.ReplaceBody(batch.Id, body);
             return body;
         }
@@ -173,6 +198,9 @@ public sealed partial class DesktopAnalytics
 
         static string? Text(JsonElement root, string name) =>
             root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+        static int Count(JsonElement root, string name) =>
+            root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n >= 0 ? n : 0;
     }
 
     private void Send((string Id, byte[] Body, int Events) batch, (string GameKey, string SecretKey) keys)

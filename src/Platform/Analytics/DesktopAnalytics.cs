@@ -25,6 +25,7 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
     private readonly AnalyticsOptions options;
     private readonly DateTime sessionStart;
     private readonly Random jitter;
+    private readonly int? idSeed;
     private readonly AnalyticsSettingsAsset? shipped;
     private AnalyticsQueue? queue;
     private string build = string.Empty;
@@ -39,6 +40,9 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
 
         // Its own sequence for retry spreading, seeded from the game's, so the game's draws are not disturbed.
         jitter = new Random(runtime.Random.Next());
+
+        // Ids of a seeded run repeat and take nothing from the game's numbers; others come from the system's generator.
+        idSeed = runtime.Options.RandomSeed;
         shipped = options.ShippedSettingsPath.Length > 0 ? runtime.Resources.Load<AnalyticsSettingsAsset>(options.ShippedSettingsPath) : null;
     }
 
@@ -86,6 +90,7 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
             var dropped = queue!.Trim(options.MaxQueuedEvents, options.MaxEventAge, Now());
             if (dropped > 0)
             {
+                evicted += dropped;
                 runtime.Log.Warning(LogPrefix + dropped + " queued events were too old or too many and were dropped.");
             }
 
@@ -100,6 +105,8 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
         {
             runtime.Log.Warning(LogPrefix + "no " + options.Platform + " game key and secret key yet; events wait on disk until the game has them.");
         }
+
+        EnsureSession();
     }
 
     public void NewProgressionEvent(ProgressionStatus status, string progression01) => Progression(status, [progression01]);
@@ -114,6 +121,25 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
             w.WriteString("AdType", adType.ToString());
             w.WriteString("AdSdkName", adSdkName ?? string.Empty);
             w.WriteString("AdPlacement", adPlacement ?? string.Empty);
+        });
+
+    public void NewPurchaseEvent(string productId, decimal price, string currency, string transactionId) =>
+        Add(w =>
+        {
+            w.WriteString("Kind", "purchase");
+            w.WriteString("Product", productId ?? string.Empty);
+            w.WriteNumber("Price", price);
+            w.WriteString("Currency", currency ?? string.Empty);
+            w.WriteString("Transaction", transactionId ?? string.Empty);
+        });
+
+    public void NewImpressionEvent(string format, string placement, string network) =>
+        Add(w =>
+        {
+            w.WriteString("Kind", "impression");
+            w.WriteString("Format", format ?? string.Empty);
+            w.WriteString("Placement", placement ?? string.Empty);
+            w.WriteString("Network", network ?? string.Empty);
         });
 
     public void SubscribeToImpressionData() => runtime.Log.Info(LogPrefix + "impression data is not reported by this build.");
@@ -142,6 +168,12 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
 
     private void Add(Action<Utf8JsonWriter> write)
     {
+        EnsureSession();
+        Write(write);
+    }
+
+    private void Write(Action<Utf8JsonWriter> write)
+    {
         // Events are kept from the first one, before the start and before any key.
         if (queue is null && !OpenQueue())
         {
@@ -157,6 +189,7 @@ public sealed partial class DesktopAnalytics : IAnalyticsSdk, IDisposable
             w.WriteString("Id", Guid.NewGuid().ToString("N"));
 #pragma warning restore RS0030
             w.WriteString("Time", now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            WriteSession(w);
             write(w);
             w.WriteEndObject();
         }

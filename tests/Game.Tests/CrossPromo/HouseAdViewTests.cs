@@ -465,7 +465,15 @@ public sealed class HouseAdViewTests : IDisposable
         s.Host.Click(view.Components.CloseBtn);
 
         // The broken clip does not stay in the cache: the next request fetches it again.
-        Assert.True(s.Host.RunUntil(() => File.Exists(clip) && File.ReadAllBytes(clip).SequenceEqual(HouseAdSession.Clip()), 5), string.Join("\n", s.Lines.TakeLast(12)) + " exists " + File.Exists(clip) + " " + (File.Exists(clip) ? new FileInfo(clip).Length : -1) + " files " + string.Join(",", Directory.GetFiles(Path.GetDirectoryName(clip)!).Select(Path.GetFileName)));
+        // The clip is judged broken by the decoder process, which answers in real time, not in frames: on a
+        // loaded machine five seconds of frames can pass before it does.
+        bool Fetched() => File.Exists(clip) && File.ReadAllBytes(clip).SequenceEqual(HouseAdSession.Clip());
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!s.Host.RunUntil(Fetched, 5) && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(20);
+        }
+        Assert.True(Fetched(), string.Join("\n", s.Lines.TakeLast(12)) + " exists " + File.Exists(clip) + " " + (File.Exists(clip) ? new FileInfo(clip).Length : -1) + " files " + string.Join(",", Directory.GetFiles(Path.GetDirectoryName(clip)!).Select(Path.GetFileName)));
         Assert.Null(Find<VornAdsInterstitialVideo>(s));
     }
 

@@ -121,4 +121,22 @@ public sealed class HouseAdsEndToEndTests : IDisposable
         Assert.Null(game.Host.Runtime.FindFirstObjectOfType<VornAdsInterstitialVideo>());
         Assert.False(Tidewell.Tidewell.CanShowAd());
     }
+
+    [Theory]
+    [InlineData(AdTypes.INTERSTITIALVIDEO)]
+    [InlineData(AdTypes.INTERSTITIAL)]
+    public async Task The_preview_flag_shows_an_interstitial_at_once_while_the_games_own_ones_still_wait(AdTypes format)
+    {
+        await using var server = await BackendServer.StartAsync(new BackendOptions { DataFolder = Path.Combine(folder, "backend"), SeedDemoWhenEmpty = true, Region = new RegionOptions { Answer = RegionOptions.Outside } });
+        using var game = ReadyGame(server.BaseUrl.AbsoluteUri, Path.Combine(folder, "game"));
+        var tw = Tidewell.Tidewell.Instance!;
+        tw.ResetAdTimer();
+        Assert.False(Tidewell.Tidewell.CanShowAd());
+
+        var displayed = "GameAnalytics: VornAds [" + format + "] : Displayed";
+        var before = Count(game, displayed);
+        HouseAdPreview.Attach(game.Host.Runtime, format);
+        Assert.True(game.Host.RunUntil(() => Count(game, displayed) > before, 6), Log(game));
+        Assert.False(tw.ShowCrosspromoInterstitial(), "the game's own interstitials still wait for the timer");
+    }
 }

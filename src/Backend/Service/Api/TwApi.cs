@@ -9,7 +9,9 @@ internal static class TwApi
     public static IEndpointRouteBuilder MapTwApi(this IEndpointRouteBuilder app)
     {
         var tw = app.MapGroup("tw");
-        tw.MapProjectForm<ProjectForm>("fetchServerAdIds.php", ProjectForm.ReadSignatureFirst, static r => Answer.TextOr(r.Project.Mediation, Refusals.NoMediationData));
+        tw.MapProjectForm<ProjectForm>("fetchServerAdIds.php", ProjectForm.ReadSignatureFirst, FetchServerAdIds);
         return app;
     }
+
+    internal static Answer FetchServerAdIds<TForm>(ProjectRequest<TForm> r) => Answer.TextOr(r.Project.Mediation, Refusals.NoMediationData);
 }

@@ -13,13 +13,9 @@ internal static class VornadsApi
         var catalog = app.ServiceProvider.GetRequiredService<Catalog>();
         var files = app.ServiceProvider.GetRequiredService<CreativeFileServer>();
         var vornads = app.MapGroup("vornads");
-        vornads.MapProjectForm<ProjectForm>("scripts/fetchcpproject.php", ProjectForm.ReadBranded,
-            static r => Answer.TextOr(r.Project.PromotedProjects, Refusals.NoPromoMessages));
-        vornads.MapDeveloperForm<CreativesForm>("scripts/fetchcpadurl.php", CreativesForm.Read, async (form, ctx) =>
-        {
-            var (answer, unknown) = await catalog.GetCreativesAsync(form.ProjectIds, form.Platform, ctx.RequestAborted).ConfigureAwait(false);
-            return answer is null ? Answer.Refuse(Refusals.UnknownProject(unknown)) : Answer.Json(answer);
-        });
+        vornads.MapProjectForm<ProjectForm>("scripts/fetchcpproject.php", ProjectForm.ReadBranded, FetchPromotedProjects);
+        vornads.MapDeveloperForm<CreativesForm>("scripts/fetchcpadurl.php", CreativesForm.Read,
+            (form, ctx) => FetchCreativesAsync(catalog, form.ProjectIds, form.Platform, ctx.RequestAborted));
         const string creativePath = BackendServer.CreativePath;
         vornads.Map("ads/{**file}", (HttpContext ctx) =>
         {
@@ -27,6 +23,15 @@ internal static class VornadsApi
             return files.ServeAsync(ctx, path.Length > creativePath.Length + 1 ? path[(creativePath.Length + 1)..] : "");
         });
         return app;
+    }
+
+    // The console's preview calls these too, so that it shows what the game gets.
+    internal static Answer FetchPromotedProjects<TForm>(ProjectRequest<TForm> r) => Answer.TextOr(r.Project.PromotedProjects, Refusals.NoPromoMessages);
+
+    internal static async ValueTask<Answer> FetchCreativesAsync(Catalog catalog, int[] projectIds, Platform platform, CancellationToken ct)
+    {
+        var (answer, unknown) = await catalog.GetCreativesAsync(projectIds, platform, ct).ConfigureAwait(false);
+        return answer is null ? Answer.Refuse(Refusals.UnknownProject(unknown)) : Answer.Json(answer);
     }
 
     /// <summary>Count, Signature, Platform, then ProjectId1 .. ProjectId{Count}: the projects whose creatives are asked for.</summary>

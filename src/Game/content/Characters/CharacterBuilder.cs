@@ -20,17 +20,21 @@ internal static class CharacterBuilder
     public static readonly Color AlienDark = Color.FromHex("#2E8B3A");
     private static readonly Color Bone = Color.FromHex("#F4F1E6");
     private static readonly Color AlienBelly = Color.FromHex("#A6EFA0");
+    private static readonly Color AlienGlow = new(0.45f, 1f, 0.55f);
     private static readonly Color Eye = Color.FromHex("#101010");
     private static readonly Color EyeWhite = Color.FromHex("#FBFBF6");
     private static readonly Color Mouth = Color.FromHex("#5A1E24");
     private static readonly Color Coral = Color.FromHex("#F2545B");
 
     private static readonly Lazy<Material> HumanMaterial = new(() => new Material(Color.White) { Name = "Human" });
-    private static readonly Lazy<Material> AlienXRay = new(() => new Material(new Color(0.45f, 1f, 0.55f)) { Name = "Alien X-Ray", Unlit = true });
+    private static readonly Lazy<Material> AlienXRay = new(() => new Material(AlienGlow) { Name = "Alien X-Ray", Unlit = true });
     private static readonly Lazy<Material> AlienOriginal = new(() => new Material(Color.White) { Name = "Alien", Emission = new Color(0.05f, 0.12f, 0.05f) });
     private static readonly Lazy<Material> BoneXRay = new(() => new Material(new Color(0.92f, 0.97f, 1f)) { Name = "Bone X-Ray", Unlit = true });
 
     private static readonly Dictionary<string, Mesh> MeshCache = [];
+
+    /// <summary>The aliens' own greens (skin, dark parts, belly, the X-ray glow): no other colour of the game comes near them.</summary>
+    internal static IReadOnlyList<Color> AlienGreens => [AlienSkin, AlienDark, AlienBelly, AlienGlow];
 
     /// <summary>Height of a character's root above its feet: the running agents' base offset.</summary>
     public const float PivotHeight = 1.6f;
@@ -66,9 +70,18 @@ internal static class CharacterBuilder
             t.Color = new Color(1f, 0.95f, 0.8f, 0.45f);
             t.Size = 0.5f;
         });
+        // Squash and stretch for the picture only, about the feet; off until a grab, a throw or a reveal wakes it.
+        root.AddComponent<SquashStretch>(s =>
+        {
+            s.PivotOffset = new Vector3(0, -PivotHeight, 0);
+            s.Enabled = false;
+        });
+        root.AddComponent<FlightStretch>(f => f.Enabled = false);
         var human = Model(ctx, root, "Human", Layers.Characters, behaviour, HumanParts(look), HumanMaterial.Value, 1f, e => HumanFace(look, e));
+        LoosePart(ctx, human, "Hair", HairPivot, HairPiece(look), HumanMaterial.Value, new Vector3(0, 0.16f, 0.02f), maxAngle: look.Hat == HatStyle.SunHat || look.HairStyle == HairStyle.Long ? 14 : 8, frequency: 2.4f, damping: 0.3f);
         human.AddComponent<CharactersItselfController>();
         var alien = Model(ctx, root, CharacterParentController.AlienName, Layers.XRay, behaviour, AlienParts(), AlienXRay.Value, 0.94f, AlienFace);
+        LoosePart(ctx, alien, "Antennae", AntennaPivot, Antennae(), AlienXRay.Value, new Vector3(0, 0.16f, 0), maxAngle: 28, frequency: 2f, damping: 0.18f);
         alien.AddComponent<CharactersItselfController>(c =>
         {
             c.AlienOriginalMaterial = AlienOriginal.Value;
@@ -82,6 +95,31 @@ internal static class CharacterBuilder
             c.Human = human;
             c.AlienSkelton = [alien, skeleton];
             c.Ragdoll = new ObjectTemplate(ragdollName, t => RagdollBuilder.Build(t, ragdollName, look, c));
+        });
+    }
+
+    /// <summary>Where the hair and hats turn (the skull's centre), and where the antennae stand, in the head's space.</summary>
+    private static readonly Vector3 HairPivot = new(0, 0.12f, 0);
+    private static readonly Vector3 AntennaPivot = new(0, 0.335f, 0);
+
+    /// <summary>A loose part on a figure's head that lags and overshoots its moves (drawn only; no collider below it).</summary>
+    private static void LoosePart(TemplateContext ctx, SceneObject model, string name, Vector3 pivot, Mesh mesh, Material material, Vector3 tip, float maxAngle, float frequency, float damping)
+    {
+        var head = model.Transform.FindDeep(Rig.NameOf(Rig.Head))!.SceneObject;
+        var part = ctx.Create(name, head);
+        part.Layer = model.Layer;
+        part.Transform.LocalPosition = pivot;
+        part.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh;
+            r.Material = material;
+        });
+        part.AddComponent<SpringLag>(l =>
+        {
+            l.Tip = tip;
+            l.MaxAngle = maxAngle;
+            l.Frequency = frequency;
+            l.Damping = damping;
         });
     }
 
@@ -165,7 +203,7 @@ internal static class CharacterBuilder
 
 
     /// <summary>A head: skull, ears, nose, eyes, brows and mouth for the expression, then hair and a hat.</summary>
-    private static Mesh HumanFace(CharacterLook l, Expression e) => Cached($"head{l.Skin}{l.Hair}{l.HairStyle}{l.Hat}{l.HatColor}{e}", () =>
+    private static Mesh HumanFace(CharacterLook l, Expression e) => Cached($"head{l.Skin}{l.Hair}{e}", () =>
     {
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {
@@ -197,13 +235,21 @@ internal static class CharacterBuilder
             ? (MeshFactory.Sphere(0.026f, 8, 6), S(1, 1.25f, 0.5f) * V(0, 0.058f, -0.118f), Mouth)
             : (MeshFactory.RoundedBox(0.05f, 0.012f, 0.02f, 0.005f, 8, 4), V(0, 0.062f, -0.12f), Mouth));
 
+        return Part([.. parts]);
+    });
+
+    /// <summary>Hair and hat, one loose part about the skull's centre (<see cref="HairPivot"/>).</summary>
+    private static Mesh HairPiece(CharacterLook l) => Cached($"hair{l.Hair}{l.HairStyle}{l.Hat}{l.HatColor}", () =>
+    {
+        var parts = new List<(Mesh, Matrix4x4, Color)>();
         if (l.Hat != HatStyle.SunHat && l.Hat != HatStyle.Beanie)
         {
             parts.AddRange(Hair(l));
         }
 
         parts.AddRange(Hat(l));
-        return Part([.. parts]);
+        var back = Matrix4x4.CreateTranslation(-HairPivot);
+        return Part([.. parts.Select(p => (p.Item1, p.Item2 * back, p.Item3))]);
     });
 
     private static IEnumerable<(Mesh, Matrix4x4, Color)> Hair(CharacterLook l)
@@ -288,16 +334,23 @@ internal static class CharacterBuilder
         }
     }
 
+    /// <summary>The alien's antennae with their glowing tips, one loose part about their roots (<see cref="AntennaPivot"/>).</summary>
+    private static Mesh Antennae() => Cached("alien-antennae", () =>
+    {
+        var back = Matrix4x4.CreateTranslation(-AntennaPivot);
+        return Part(
+            (MeshFactory.Cylinder(0.012f, 0.16f), Matrix4x4.CreateRotationZ(0.35f) * V(-0.09f, 0.41f) * back, AlienDark),
+            (MeshFactory.Cylinder(0.012f, 0.16f), Matrix4x4.CreateRotationZ(-0.35f) * V(0.09f, 0.41f) * back, AlienDark),
+            (MeshFactory.Sphere(0.032f, 8, 6), V(-0.118f, 0.485f) * back, Palette.Orange),
+            (MeshFactory.Sphere(0.032f, 8, 6), V(0.118f, 0.485f) * back, Palette.Orange));
+    });
+
     private static Mesh AlienFace(Expression e) => Cached("alien-head" + e, () =>
     {
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {
             (MeshFactory.Sphere(0.17f, 12, 9), S(1, 1.12f, 1.05f) * V(0, 0.2f), AlienSkin),
             (MeshFactory.Sphere(0.09f, 8, 6), S(1, 1.1f, 1) * V(0, 0.08f, -0.045f), AlienSkin),
-            (MeshFactory.Cylinder(0.012f, 0.16f), Matrix4x4.CreateRotationZ(0.35f) * V(-0.09f, 0.41f), AlienDark),
-            (MeshFactory.Cylinder(0.012f, 0.16f), Matrix4x4.CreateRotationZ(-0.35f) * V(0.09f, 0.41f), AlienDark),
-            (MeshFactory.Sphere(0.032f, 8, 6), V(-0.118f, 0.485f), Palette.Orange),
-            (MeshFactory.Sphere(0.032f, 8, 6), V(0.118f, 0.485f), Palette.Orange),
         };
         foreach (var x in new[] { -0.075f, 0.075f })
         {

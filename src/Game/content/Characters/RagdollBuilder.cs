@@ -54,6 +54,8 @@ internal static class RagdollBuilder
             root.AddComponent<Dissolve>(d => d.Centre = ragdoll.Part("Chest")?.SceneObject);
         }
 
+        // The landing's squash, drawn only; set off by the death of a thrown body.
+        root.AddComponent<SquashStretch>(s => s.Enabled = false);
         root.AddComponent<RagdollController>(r => r.MiddleSpin = ragdoll.Part("Chest"));
         // Thrown bodies land already slowed: two seconds is enough to come to rest, and keeps the physics light.
         root.AddComponent<RagdollRest>(r => r.SettleSeconds = 2f);

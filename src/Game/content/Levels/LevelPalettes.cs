@@ -24,7 +24,7 @@ internal static class LevelPalettes
     public static readonly LevelPalette[] All =
     [
         new("Plaza", Color.FromHex("#8CC8F2"), new Color(0.46f, 0.47f, 0.56f), new Color(1f, 0.95f, 0.86f), 1.1f,
-            new Color(1f, 0.9f, 0.75f, 0.4f), [Color.FromHex("#2F7A6A")], Color.FromHex("#D8CFC0"), Color.FromHex("#C9BFAE")),
+            new Color(1f, 0.9f, 0.75f, 0.4f), [Color.FromHex("#2F7A72")], Color.FromHex("#D8CFC0"), Color.FromHex("#C9BFAE")),
         // Autumn: amber, rust and a dark teal pine on a straw-olive lawn.
         new("Park", Color.FromHex("#9CC9E8"), new Color(0.5f, 0.45f, 0.5f), new Color(1f, 0.88f, 0.7f), 1.15f,
             new Color(1f, 0.75f, 0.5f, 0.45f), [Color.FromHex("#E08A2E"), Color.FromHex("#C4512F"), Color.FromHex("#2C6B62"), Color.FromHex("#D9B23A")],
@@ -36,6 +36,6 @@ internal static class LevelPalettes
         new("Platform", Color.FromHex("#9CB6D2"), new Color(0.44f, 0.48f, 0.6f), new Color(0.92f, 0.95f, 1f), 1.05f,
             new Color(0.6f, 0.8f, 1f, 0.45f), [Color.FromHex("#2F6E66")], Color.FromHex("#9DA3A8"), Color.FromHex("#949A9F")),
         new("Beach", Color.FromHex("#62C3F5"), new Color(0.5f, 0.5f, 0.55f), new Color(1f, 0.95f, 0.82f), 1.2f,
-            new Color(1f, 0.85f, 0.65f, 0.4f), [Color.FromHex("#2F7A6A")], Color.FromHex("#F2D9A0"), Color.FromHex("#E6C886")),
+            new Color(1f, 0.85f, 0.65f, 0.4f), [Color.FromHex("#2F7A72")], Color.FromHex("#F2D9A0"), Color.FromHex("#E6C886")),
     ];
 }

@@ -9,6 +9,9 @@ namespace Vornhaus.Orxframe.GamePlay;
 /// </summary>
 public class ReviveWithRewardedVideo : Component
 {
+    /// <summary>The placement analytics names the revive offer's video by.</summary>
+    public const string RevivePlacement = "Revive";
+
     public Orx_GamePlay? Controller;
 
     private bool awaitingReward;
@@ -36,7 +39,7 @@ public class ReviveWithRewardedVideo : Component
             Tidewell.Tidewell.OnRewardedVideoCompleted += Rewarded;
         }
 
-        tw.ShowRewardedVideo();
+        tw.ShowRewardedVideo(RevivePlacement);
     }
 
     private void Rewarded()

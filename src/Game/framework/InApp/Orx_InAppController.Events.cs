@@ -64,6 +64,7 @@ public partial class Orx_InAppController
 
                     buying = false;
                     SharedUtils.ShowMessage_Orx(string.Format(CultureInfo.InvariantCulture, "Buy product with id:{0} finished successfully.", t.ProductId));
+                    ReportPurchase(t);
                     var item = NonConsumeableItems.FirstOrDefault(i => i.productId == t.ProductId);
                     if (item is not null)
                     {
@@ -190,6 +191,18 @@ public partial class Orx_InAppController
             _productButton = null;
             PurchaseFailed(t.ProductId, "The store's receipt for this purchase could not be checked, so nothing was added.");
         }
+    }
+
+    /// <summary>
+    /// The verified purchase for analytics: product and transaction as the signed receipt names them, the
+    /// price and currency the store answered with (its catalogue when the store has not answered yet).
+    /// </summary>
+    private void ReportPurchase(BillingTransaction t)
+    {
+        var receipt = t.Receipt!;
+        var product = BillingProducts.FirstOrDefault(p => p.Id == receipt.ProductId);
+        var definition = product is null ? Billing.Definitions.FirstOrDefault(d => d.Id == receipt.ProductId) : null;
+        AdsManager.PurchaseEvent(receipt.ProductId, product?.Price ?? definition?.Price ?? 0, product?.PriceCurrencyCode ?? definition?.CurrencyCode ?? string.Empty, receipt.TransactionId);
     }
 
     private bool IsConsumable(string productId) =>
