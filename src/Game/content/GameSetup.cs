@@ -34,7 +34,7 @@ public static class GameSetup
     {
         foreach (var skin in HandSkins.All)
         {
-            HandModel.Meshes(skin);
+            HandModel.Prepare(skin);
         }
 
         HouseAdTextures.Stars();

@@ -35,7 +35,7 @@ internal static class HandModel
             finger.Transform.LocalPosition = knuckle;
             finger.AddComponent<MeshRenderer>(r =>
             {
-                r.Mesh = CharacterBuilder.Cached($"hand-finger{index}-" + look.Name, () => CharacterBuilder.Part(Finger(look, index)));
+                r.Mesh = FingerMesh(look, index);
                 r.Material = glove;
             });
             // Fingers follow through: they trail the hand's moves and swing back past their rest.
@@ -61,6 +61,19 @@ internal static class HandModel
     public static (Mesh Body, Mesh Core) Meshes(HandSkin look) =>
         (CharacterBuilder.Cached("hand-" + look.Name, () => CharacterBuilder.Part(Body(look))),
          CharacterBuilder.Cached("hand-core-" + look.Name, () => CharacterBuilder.Part(Core(look))));
+
+    /// <summary>Builds every mesh of the style's model into the cache ahead of its first build; safe on any thread.</summary>
+    public static void Prepare(HandSkin look)
+    {
+        Meshes(look);
+        for (var i = 0; i < 4; i++)
+        {
+            FingerMesh(look, i);
+        }
+    }
+
+    private static Mesh FingerMesh(HandSkin look, int index) =>
+        CharacterBuilder.Cached($"hand-finger{index}-" + look.Name, () => CharacterBuilder.Part(Finger(look, index)));
 
     private static Matrix4x4 V(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
 
