@@ -180,7 +180,7 @@ public sealed class KnownAnswers
         return new Sent(Posts.Count, answered, unexpected, first);
     }
 
-    private sealed record Event(string Kind, DateTimeOffset Time, Action<Utf8JsonWriter> Members)
+    internal sealed record Event(string Kind, DateTimeOffset Time, Action<Utf8JsonWriter> Members)
     {
         public string Id { get; } = Guid.NewGuid().ToString();
     }
@@ -234,7 +234,7 @@ public sealed class KnownAnswers
         return events;
     }
 
-    private static Event Impression(Random random, DateTimeOffset at, string format) => new("impression", at, w =>
+    internal static Event Impression(Random random, DateTimeOffset at, string format) => new("impression", at, w =>
     {
         w.WriteString("Format", format);
         w.WriteString("Placement", format == "banner" ? "menu" : "level end");
@@ -253,7 +253,7 @@ public sealed class KnownAnswers
         w.WriteEndArray();
     });
 
-    private static Event HouseAd(DateTimeOffset at, string action) => new("ad", at, w =>
+    internal static Event HouseAd(DateTimeOffset at, string action) => new("ad", at, w =>
     {
         w.WriteString("Action", action);
         w.WriteString("AdType", "Interstitial");
@@ -261,7 +261,7 @@ public sealed class KnownAnswers
         w.WriteString("AdPlacement", "Ocean Drift");
     });
 
-    private static byte[] Batch(string gameKey, string install, List<Event> events, Random random, bool queueing)
+    internal static byte[] Batch(string gameKey, string install, List<Event> events, Random random, bool queueing)
     {
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var w = new Utf8JsonWriter(buffer))
@@ -297,16 +297,16 @@ public sealed class KnownAnswers
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static string Hex(Random random)
+    internal static string Hex(Random random)
     {
         Span<byte> bytes = stackalloc byte[16];
         random.NextBytes(bytes);
         return Convert.ToHexStringLower(bytes);
     }
 
-    private static string Sign(byte[] key, byte[] body) => Convert.ToBase64String(HMACSHA256.HashData(key, body));
+    internal static string Sign(byte[] key, byte[] body) => Convert.ToBase64String(HMACSHA256.HashData(key, body));
 
-    private static void Shuffle<T>(List<T> list, Random random)
+    internal static void Shuffle<T>(List<T> list, Random random)
     {
         for (var i = list.Count - 1; i > 0; i--)
         {

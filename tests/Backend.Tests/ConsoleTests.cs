@@ -585,6 +585,74 @@ public sealed class ConsoleTests(DemoServer demo) : IClassFixture<DemoServer>
     }
 
     [Fact]
+    public async Task A_refused_upload_sent_without_waiting_for_a_go_ahead_gets_its_answer_rather_than_a_reset()
+    {
+        using var folder = new TempFolder();
+        await using var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            DataFolder = folder.Path,
+            SeedDemoWhenEmpty = true,
+            Console = new ConsoleOptions { MaxCreativeBytes = 64 * 1024 },
+        });
+        using var editor = await ConsoleClient.SignedInAsync(server, "eager-uploader", ConsoleRole.Editor);
+        // Far more than the socket buffers hold, so a server that stops reading is caught mid-body.
+        const int Sent = 8 * 1024 * 1024;
+        foreach (var (name, chunked, status) in new (string, bool, int)[]
+        {
+            ("big.png", false, 413),
+            ("big.png", true, 413),
+            ("notes.txt", false, 415),
+            ("../up.png", false, 400),
+        })
+        {
+            var answer = await RawUploadAsync(server.BaseUrl, editor, $"/console/api/projects/7/creatives/files?name={name}", Sent, chunked);
+            Assert.StartsWith($"HTTP/1.1 {status} ", answer, StringComparison.Ordinal);
+            Assert.Contains("\"error\":", answer, StringComparison.Ordinal);
+        }
+        // The connection is still good for the next request after a drained refusal.
+        using var session = await editor.GetAsync("console/api/session");
+        var creatives = (await ConsoleClient.JsonAsync(session))["creatives"]!;
+        Assert.Equal(64 * 1024, creatives["maxBytes"]!.GetValue<long>());
+        Assert.Equal([".png", ".jpg", ".jpeg", ".webp", ".gif", ".mp4", ".webm"], creatives["types"]!.AsArray().Select(t => t!.GetValue<string>()));
+    }
+
+    /// <summary>Sends the whole body as a browser does, without <c>Expect: 100-continue</c>, then reads the answer.</summary>
+    private static async Task<string> RawUploadAsync(Uri baseUrl, ConsoleClient client, string path, int length, bool chunked)
+    {
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(baseUrl.Host, baseUrl.Port);
+        var stream = tcp.GetStream();
+        var head = $"POST {path} HTTP/1.1\r\nHost: {baseUrl.Authority}\r\nCookie: {client.Cookie}\r\nX-Console-Token: {client.Token}\r\n" +
+                   (chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {length}\r\n") + "Content-Type: application/octet-stream\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        var block = new byte[64 * 1024];
+        for (var sent = 0; sent < length; sent += block.Length)
+        {
+            if (chunked)
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes($"{block.Length:x}\r\n"));
+                await stream.WriteAsync(block);
+                await stream.WriteAsync("\r\n"u8.ToArray());
+            }
+            else
+            {
+                await stream.WriteAsync(block);
+            }
+        }
+        if (chunked)
+        {
+            await stream.WriteAsync("0\r\n\r\n"u8.ToArray());
+        }
+        var answer = new StringBuilder();
+        var buffer = new byte[4096];
+        while (!answer.ToString().Contains("\"}", StringComparison.Ordinal) && await stream.ReadAsync(buffer) is var n and > 0)
+        {
+            answer.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        return answer.ToString();
+    }
+
+    [Fact]
     public async Task The_preview_gives_the_games_own_answers_with_keys_masked_for_all_but_admins()
     {
         using var viewer = await AsAsync(ConsoleRole.Viewer);

@@ -182,6 +182,25 @@ public abstract partial class StoreContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Project_listings_carry_each_projects_developer_and_platforms_from_one_query()
+    {
+        var dev = await ProjectAsync(2, name: "Bare");
+        await ProjectAsync(7);
+        await Store.CreateProjectAsync(new ProjectRecord(9, dev, "Third", Brand.Palewind, ProjectCategory.Puzzle));
+        await Store.SetSwitchesAsync(7, Platform.Apple, Switches, "alice");
+        await Store.SetSwitchesAsync(7, Platform.Google, Switches, "alice");
+        await Store.SetSwitchesAsync(9, Platform.Amazon, Switches, "alice");
+
+        var listings = await Store.ListProjectListingsAsync();
+        Assert.Equal([2, 7, 9], listings.Select(l => l.Project.Id));
+        Assert.Equal(["Dev2", "Dev7", "Dev2"], listings.Select(l => l.DeveloperName));
+        Assert.Empty(listings[0].Platforms);
+        Assert.Equal((await Store.ListPlatformsAsync(7)).Select(p => p.Platform), listings[1].Platforms);
+        Assert.Equal([Platform.Amazon], listings[2].Platforms);
+        Assert.Equal(await Store.GetProjectAsync(9), listings[2].Project);
+    }
+
+    [Fact]
     public async Task Switches_are_per_platform_and_every_change_keeps_a_version_with_author()
     {
         await ProjectAsync(7);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Playwright;
+using Vornhaus.Backend;
 using Vornhaus.Backend.Demo;
 using Vornhaus.Backend.Tests.Fixtures;
 using Vornhaus.Console.Tests.Fixtures;
@@ -87,16 +88,38 @@ public sealed class CreativeUploadTests(Chromium chromium, DemoConsole console) 
     }
 
     [Fact]
-    public async Task A_file_that_is_no_creative_is_refused_with_the_reason_and_the_draft_keeps_no_file()
+    public async Task A_file_the_server_would_refuse_is_refused_by_the_page_before_anything_is_sent()
     {
         var text = files.Combine("notes.txt");
         await File.WriteAllTextAsync(text, "not a picture");
+        // One byte over the node's limit; sparse, so it costs no disk.
+        var huge = files.Combine("huge.png");
+        await using (var f = File.Create(huge))
+        {
+            f.SetLength(new BackendOptions().Console.MaxCreativeBytes + 1);
+        }
         var page = await NewPageAsync();
         var card = await NewCreativeAsync(page);
-        await card.Locator("input[type=file]").SetInputFilesAsync(text);
-        await Expect(card.Locator(".upload-status")).ToContainTextAsync("Upload failed: A creative is one of");
-        await Expect(card.Locator("progress")).ToBeHiddenAsync();
-        await Expect(card.Locator(".file-name")).ToHaveTextAsync("none");
+        var sent = new List<string>();
+        page.Request += (_, r) =>
+        {
+            if (r.Url.Contains("/creatives/files", StringComparison.Ordinal))
+            {
+                sent.Add(r.Url);
+            }
+        };
+        foreach (var (path, message) in new[]
+        {
+            (text, "Not uploaded: a creative is one of .png, .jpg, .jpeg, .webp, .gif, .mp4, .webm."),
+            (huge, "Not uploaded: huge.png is larger than 64.0 MB, the most a creative file may be."),
+        })
+        {
+            await card.Locator("input[type=file]").SetInputFilesAsync(path);
+            await Expect(card.Locator(".upload-status")).ToHaveTextAsync(message);
+            await Expect(card.Locator("progress")).ToBeHiddenAsync();
+            await Expect(card.Locator(".file-name")).ToHaveTextAsync("none");
+        }
+        Assert.Empty(sent);
     }
 
     public void Dispose() => files.Dispose();

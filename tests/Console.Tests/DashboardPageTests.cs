@@ -13,29 +13,26 @@ using Vornhaus.Console.Tests.Fixtures;
 
 namespace Vornhaus.Console.Tests;
 
-/// <summary>
-/// A node whose collector took the known answers' batches (1,000 installs on day 0; 400 back on day 1 and
-/// 150 on day 7; 20 buyers; ten installs left with a queue) and one viewer to read the dashboards.
-/// </summary>
-public sealed class KnownAnswersConsole : IAsyncLifetime
+/// <summary>A node with the demo publisher, one viewer to read the dashboards, and batches sent to its collector.</summary>
+public abstract class DashboardNode : IAsyncLifetime
 {
     public const string Viewer = "sam";
     public const int Project = DemoCatalog.GameProjectId;
 
     private readonly TempFolder folder = new();
 
-    /// <summary>Day 7 is today: every day of the known answers has come, none is in the future.</summary>
-    public static DateOnly Day0 { get; } = DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-7);
-
     public BackendServer Server { get; private set; } = null!;
-
-    public KnownAnswers Known { get; private set; } = null!;
 
     public string Password { get; private set; } = "";
 
     public Uri Console => new(Server.BaseUrl, "console/");
 
-    public static string D(int offset) => Day0.AddDays(offset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    protected virtual void Configure(BackendOptions options)
+    {
+    }
+
+    /// <summary>Sends the node its batches, signed for the demo project on Google.</summary>
+    protected abstract Task FillAsync(HttpClient http, string gameKey, string secret);
 
     public async Task InitializeAsync()
     {
@@ -47,6 +44,7 @@ public sealed class KnownAnswersConsole : IAsyncLifetime
         };
         options.Analytics.Ecpm["interstitial"] = 10;
         options.Analytics.Ecpm["banner"] = 1;
+        Configure(options);
         Server = await BackendServer.StartAsync(options);
         using (var output = new StringWriter())
         using (var error = new StringWriter())
@@ -58,10 +56,8 @@ public sealed class KnownAnswersConsole : IAsyncLifetime
         var keys = await Server.Store.ListMediationKeysAsync(Project);
         var gameKey = keys.Single(k => k.Platform == Platform.Google && k.Network == "GAGameKey").AdKey;
         var secret = keys.Single(k => k.Platform == Platform.Google && k.Network == "GASecretKey").AdKey;
-        Known = new KnownAnswers(gameKey, secret, Day0);
         using var http = new HttpClient { BaseAddress = Server.BaseUrl };
-        var sent = await Known.SendAsync(http);
-        Assert.True(sent.Unexpected == 0, sent.FirstUnexpected);
+        await FillAsync(http, gameKey, secret);
     }
 
     public async Task DisposeAsync()
@@ -72,33 +68,74 @@ public sealed class KnownAnswersConsole : IAsyncLifetime
 }
 
 /// <summary>
+/// A node whose collector took the known answers' batches (1,000 installs on day 0; 400 back on day 1 and
+/// 150 on day 7; 20 buyers; ten installs left with a queue).
+/// </summary>
+public sealed class KnownAnswersConsole : DashboardNode
+{
+    /// <summary>Day 7 is today: every day of the known answers has come, none is in the future.</summary>
+    public static DateOnly Day0 { get; } = DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-7);
+
+    public KnownAnswers Known { get; private set; } = null!;
+
+    public static string D(int offset) => Day0.AddDays(offset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    protected override async Task FillAsync(HttpClient http, string gameKey, string secret)
+    {
+        Known = new KnownAnswers(gameKey, secret, Day0);
+        var sent = await Known.SendAsync(http);
+        Assert.True(sent.Unexpected == 0, sent.FirstUnexpected);
+    }
+}
+
+/// <summary>A node whose collector took a month of daily cohorts of different sizes with decaying retention, for the pictures.</summary>
+public sealed class CohortsConsole : DashboardNode
+{
+    public static DateOnly Today { get; } = DateOnly.FromDateTime(DateTime.UtcNow);
+
+    public CohortAnswers Cohorts { get; private set; } = null!;
+
+    // The first cohort's events are a month old when they arrive.
+    protected override void Configure(BackendOptions options) => options.Analytics.PastDays = CohortAnswers.Days + 2;
+
+    protected override async Task FillAsync(HttpClient http, string gameKey, string secret)
+    {
+        Cohorts = new CohortAnswers(gameKey, secret, Today);
+        var unexpected = await Cohorts.SendAsync(http);
+        Assert.True(unexpected is null, unexpected);
+    }
+}
+
+/// <summary>
 /// The analytics pages read in a browser against the known answers: the figures a person reads off the
 /// tables, the cohort cells, the stuck queues, the vendored chart library, and the layout at desktop and
 /// phone sizes. With VORNHAUS_DOC_IMAGES=1 the screenshots also go to docs/images.
 /// </summary>
 [Collection(BrowserCollection.Name)]
-public sealed class DashboardPageTests(Chromium chromium, KnownAnswersConsole site) : BrowserTest(chromium), IClassFixture<KnownAnswersConsole>
+public sealed class DashboardPageTests(Chromium chromium, KnownAnswersConsole site, CohortsConsole month)
+    : BrowserTest(chromium), IClassFixture<KnownAnswersConsole>, IClassFixture<CohortsConsole>
 {
     private static readonly string[] Pages = ["overview", "retention", "funnels", "health"];
 
     private static string D(int offset) => KnownAnswersConsole.D(offset);
 
-    private string Range => $"project={KnownAnswersConsole.Project}&platform=Google&from={D(0)}&to={D(7)}";
+    private string Range => $"project={DashboardNode.Project}&platform=Google&from={D(0)}&to={D(7)}";
 
-    private async Task<IPage> SignedInAsync(ViewportSize? viewport = null)
+    private async Task<IPage> SignedInAsync(ViewportSize? viewport = null, DashboardNode? node = null)
     {
+        node ??= site;
         var page = await NewPageAsync(viewport);
-        await page.GotoAsync(site.Console.ToString());
-        await page.GetByLabel("Name").FillAsync(KnownAnswersConsole.Viewer);
-        await page.GetByLabel("Password").FillAsync(site.Password);
+        await page.GotoAsync(node.Console.ToString());
+        await page.GetByLabel("Name").FillAsync(DashboardNode.Viewer);
+        await page.GetByLabel("Password").FillAsync(node.Password);
         await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
-        await Assertions.Expect(page.Locator("#who")).ToContainTextAsync(KnownAnswersConsole.Viewer);
+        await Assertions.Expect(page.Locator("#who")).ToContainTextAsync(DashboardNode.Viewer);
         return page;
     }
 
-    private async Task OpenAsync(IPage page, string name, string query)
+    private async Task OpenAsync(IPage page, string name, string query, DashboardNode? node = null)
     {
-        await page.GotoAsync(new Uri(site.Console, $"analytics/{name}.html?{query}").ToString());
+        await page.GotoAsync(new Uri((node ?? site).Console, $"analytics/{name}.html?{query}").ToString());
         await ReadyAsync(page);
     }
 
@@ -187,8 +224,6 @@ public sealed class DashboardPageTests(Chromium chromium, KnownAnswersConsole si
         Assert.Equal("32.705", tiles["Ad revenue (estimate)"]);
         Assert.Equal("0.0727", tiles["ARPDAU"]);
 
-        await TableAsync(page, "users");
-        await ShotAsync(page, "overview");
 
         (string Card, int Day, string[] Cells)[] cases =
         [
@@ -255,7 +290,6 @@ public sealed class DashboardPageTests(Chromium chromium, KnownAnswersConsole si
         var lines = (await csv.TextAsync()).Split("\r\n");
         Assert.StartsWith("start,size,day0,day1,", lines[0], StringComparison.Ordinal);
         Assert.StartsWith($"{D(0)},1000,1000,400,0,0,0,0,0,150,", lines[1], StringComparison.Ordinal);
-        await ShotAsync(page, "retention");
 
         // By week: one cohort still, its columns days since installing as before.
         await page.Locator("#filters").GetByLabel("Cohorts by").SelectOptionAsync("week");
@@ -291,7 +325,7 @@ public sealed class DashboardPageTests(Chromium chromium, KnownAnswersConsole si
     public async Task Health_flags_the_installs_whose_queue_is_stuck()
     {
         var page = await SignedInAsync();
-        await OpenAsync(page, "health", $"project={KnownAnswersConsole.Project}&from={D(0)}&to={D(7)}");
+        await OpenAsync(page, "health", $"project={DashboardNode.Project}&from={D(0)}&to={D(7)}");
         var tiles = await TilesAsync(page);
         Assert.Equal(site.Known.DuplicateBatches.ToString("N0", CultureInfo.InvariantCulture), tiles["Duplicate batches dropped"]);
         Assert.Equal(KnownAnswers.Forged.ToString(CultureInfo.InvariantCulture), tiles["Refused requests"]);
@@ -346,7 +380,7 @@ public sealed class DashboardPageTests(Chromium chromium, KnownAnswersConsole si
         var page = await SignedInAsync();
         var sample = HealthSample(("quiet-30h", 30, 5, 0), ("quiet-8h", 8, 3, 0), ("busy", 0.5, 40, 0), ("empty-40h", 40, 0, 0), ("dropping", 1, 0, 3));
         await page.RouteAsync("**/analytics/health?*", route => route.FulfillAsync(new() { ContentType = "application/json", Body = sample }));
-        await OpenAsync(page, "health", $"project={KnownAnswersConsole.Project}&from={D(0)}&to={D(7)}&stale={quiet}");
+        await OpenAsync(page, "health", $"project={DashboardNode.Project}&from={D(0)}&to={D(7)}&stale={quiet}");
         var ids = (await page.Locator("#stuck tbody tr th").AllInnerTextsAsync()).Select(t => t.Trim()).Order(StringComparer.Ordinal);
         Assert.Equal(flagged.Order(StringComparer.Ordinal), ids);
         Assert.Contains("3 events dropped on the device", await page.Locator("#stuck tbody tr", new() { HasText = "dropping" }).InnerTextAsync(), StringComparison.Ordinal);
@@ -398,7 +432,7 @@ public sealed class DashboardPageTests(Chromium chromium, KnownAnswersConsole si
     public async Task Pages_fit_the_window_and_name_every_chart(string name, bool phone)
     {
         var page = await SignedInAsync(phone ? Phone : Desktop);
-        await OpenAsync(page, name, name == "health" ? $"project={KnownAnswersConsole.Project}&from={D(0)}&to={D(7)}" : Range);
+        await OpenAsync(page, name, name == "health" ? $"project={DashboardNode.Project}&from={D(0)}&to={D(7)}" : Range);
         // Wide tables scroll inside their own region; the page itself never scrolls sideways.
         Assert.True(await page.EvaluateAsync<bool>("() => document.documentElement.scrollWidth <= window.innerWidth"),
             $"{name} is wider than the window");
@@ -413,10 +447,57 @@ public sealed class DashboardPageTests(Chromium chromium, KnownAnswersConsole si
         {
             Assert.False(string.IsNullOrWhiteSpace(await control.EvaluateAsync<string>("e => e.labels[0]?.textContent")));
         }
-        if (phone)
+        if (phone && name is not ("overview" or "retention"))
         {
             await ShotAsync(page, $"{name}-phone");
         }
+    }
+
+    public static TheoryData<bool> Sizes() => new() { false, true };
+
+    /// <summary>
+    /// A month of daily cohorts: the triangle fills a row per cohort, each as long as the days it has had,
+    /// and the overview's days vary; these pages' pictures come from here.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public async Task A_month_of_cohorts_fills_the_triangle_and_the_curves(bool phone)
+    {
+        var cohorts = month.Cohorts;
+        string Day(int c) => cohorts.Day0.AddDays(c).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var range = $"project={DashboardNode.Project}&platform=Google&from={Day(0)}&to={Day(CohortAnswers.Days - 1)}";
+        var page = await SignedInAsync(phone ? Phone : Desktop, month);
+
+        await OpenAsync(page, "retention", range + "&group=day", month);
+        await Assertions.Expect(page.Locator("table.an-triangle tbody tr[data-cohort]:not([data-cohort='all'])")).ToHaveCountAsync(CohortAnswers.Days);
+        foreach (var c in new[] { 0, 12, CohortAnswers.Days - 1 })
+        {
+            var row = page.Locator($"tr[data-cohort='{Day(c)}']");
+            var active = cohorts.Active[c];
+            await Assertions.Expect(row.Locator("td[data-offset]")).ToHaveCountAsync(active.Count);
+            Assert.Equal(cohorts.Sizes[c].ToString("N0", CultureInfo.InvariantCulture), (await row.Locator("td").First.InnerTextAsync()).Trim());
+            var last = active.Count - 1;
+            Assert.Contains($"{active[last]:N0} of {cohorts.Sizes[c]:N0}", Regex.Replace(await row.Locator($"td[data-offset='{last}']").InnerTextAsync(), @"\s+", " "),
+                StringComparison.Ordinal);
+        }
+        // Up to eight curves, one per cohort spread over the month, and the weighted one.
+        await TableAsync(page, "curves");
+        await Assertions.Expect(page.Locator("#curves details thead th")).ToHaveCountAsync(1 + 8 + 1);
+        await PictureAsync(page, phone ? "retention-phone" : "retention");
+
+        await OpenAsync(page, "overview", range, month);
+        var users = await TableAsync(page, "users");
+        var today = CohortAnswers.Days - 1;
+        var activeToday = Enumerable.Range(0, CohortAnswers.Days).Sum(c => today - c <= CohortAnswers.LastOffset ? cohorts.Active[c][today - c] : 0);
+        Assert.Equal([$"{activeToday:N0}", $"{cohorts.Sizes[today]:N0}", $"{activeToday - cohorts.Sizes[today]:N0}"], await RowAsync(users, Day(today)));
+        await PictureAsync(page, phone ? "overview-phone" : "overview");
+    }
+
+    /// <summary>The page as a person first sees it: every table folded, nothing focused.</summary>
+    private static async Task PictureAsync(IPage page, string name)
+    {
+        await page.EvaluateAsync("() => { document.querySelectorAll('details[open]').forEach(d => d.open = false); document.activeElement?.blur(); }");
+        await ShotAsync(page, name);
     }
 
     [Fact]

@@ -178,8 +178,10 @@ internal sealed class ConsoleHandlers(IServiceProvider services, IBackendStore s
     {
         if (await AuthorizeAsync(ctx, ConsoleRole.Viewer).ConfigureAwait(false) is { } s)
         {
-            await WriteJsonAsync(ctx, StatusCodes.Status200OK, new { name = s.UserName, role = s.Role, token = s.AntiForgeryToken, expiresAt = s.ExpiresAt })
-                .ConfigureAwait(false);
+            // The upload's limits, so the page refuses a file before sending it.
+            var creatives = new { maxBytes = options.Console.MaxCreativeBytes, types = CreativeTypes.ByExtension.Keys.ToList() };
+            await WriteJsonAsync(ctx, StatusCodes.Status200OK,
+                new { name = s.UserName, role = s.Role, token = s.AntiForgeryToken, expiresAt = s.ExpiresAt, creatives }).ConfigureAwait(false);
         }
     }
 
@@ -202,20 +204,13 @@ internal sealed class ConsoleHandlers(IServiceProvider services, IBackendStore s
         {
             return;
         }
-        var ct = ctx.RequestAborted;
-        var developers = (await store.ListDevelopersAsync(ct).ConfigureAwait(false)).ToDictionary(d => d.Id, d => d.Name);
-        var list = new List<object>();
-        foreach (var p in await store.ListProjectsAsync(ct).ConfigureAwait(false))
+        var list = (await store.ListProjectListingsAsync(ctx.RequestAborted).ConfigureAwait(false)).Select(p => new
         {
-            var platforms = await store.ListPlatformsAsync(p.Id, ct).ConfigureAwait(false);
-            list.Add(new
-            {
-                id = p.Id,
-                name = p.Name,
-                developer = developers.GetValueOrDefault(p.DeveloperId),
-                platforms = platforms.Select(x => x.Platform.ToString()).Order(StringComparer.Ordinal).ToList(),
-            });
-        }
+            id = p.Project.Id,
+            name = p.Project.Name,
+            developer = p.DeveloperName,
+            platforms = p.Platforms.Select(x => x.ToString()).Order(StringComparer.Ordinal).ToList(),
+        }).ToList();
         await WriteJsonAsync(ctx, StatusCodes.Status200OK, list).ConfigureAwait(false);
     }
 
@@ -510,36 +505,38 @@ internal sealed class ConsoleHandlers(IServiceProvider services, IBackendStore s
         var max = options.Console.MaxCreativeBytes;
         if (ContentRules.FileNameProblem(name) is { } problem)
         {
-            await Error(ctx, StatusCodes.Status400BadRequest, problem).ConfigureAwait(false);
+            await RefuseUploadAsync(ctx, StatusCodes.Status400BadRequest, problem).ConfigureAwait(false);
             return;
         }
         if (!CreativeTypes.IsAllowed(name))
         {
-            await Error(ctx, StatusCodes.Status415UnsupportedMediaType, "A creative is one of " + string.Join(", ", CreativeTypes.ByExtension.Keys) + ".")
+            await RefuseUploadAsync(ctx, StatusCodes.Status415UnsupportedMediaType, "A creative is one of " + string.Join(", ", CreativeTypes.ByExtension.Keys) + ".")
                 .ConfigureAwait(false);
             return;
         }
         if (ctx.Request.ContentLength > max)
         {
-            await Error(ctx, StatusCodes.Status413PayloadTooLarge, $"A creative file is at most {max} bytes.").ConfigureAwait(false);
+            await RefuseUploadAsync(ctx, StatusCodes.Status413PayloadTooLarge, $"A creative file is at most {max} bytes.").ConfigureAwait(false);
             return;
         }
         if (await store.GetProjectAsync(projectId, ct).ConfigureAwait(false) is null)
         {
-            await Error(ctx, StatusCodes.Status404NotFound, $"There is no project {projectId}.").ConfigureAwait(false);
+            await RefuseUploadAsync(ctx, StatusCodes.Status404NotFound, $"There is no project {projectId}.").ConfigureAwait(false);
             return;
         }
         var link = $"{projectId}/{name}";
         var folder = settings.CreativeFolder;
         if (!CreativeFiles.InDatabase(store) && ContentRules.PassesThroughLink(folder, ContentRules.ResolveCreativePath(folder, link)))
         {
-            await Error(ctx, StatusCodes.Status409Conflict, $"\"{link}\" in the creative folder is a symbolic link or lies below one; creatives are plain files there.")
+            await RefuseUploadAsync(ctx, StatusCodes.Status409Conflict, $"\"{link}\" in the creative folder is a symbolic link or lies below one; creatives are plain files there.")
                 .ConfigureAwait(false);
             return;
         }
+        // One byte more than the limit is read, so a body without a length that is too long is caught here
+        // and the rest can still be read away.
         if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
         {
-            size.MaxRequestBodySize = max;
+            size.MaxRequestBodySize = null;
         }
         // Streamed to a part file first (a crash leaves one the next start removes), so the picture's size is
         // read from its header before anything is stored under the link.
@@ -550,16 +547,13 @@ internal sealed class ConsoleHandlers(IServiceProvider services, IBackendStore s
             long length;
             await using (var target = new FileStream(part, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
             {
-                try
+                length = await CopyAtMostAsync(ctx.Request.Body, target, max + 1, ct).ConfigureAwait(false);
+                if (length > max)
                 {
-                    await ctx.Request.Body.CopyToAsync(target, ct).ConfigureAwait(false);
-                }
-                catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
-                {
-                    await Error(ctx, StatusCodes.Status413PayloadTooLarge, $"A creative file is at most {max} bytes.").ConfigureAwait(false);
+                    await RefuseUploadAsync(ctx, StatusCodes.Status413PayloadTooLarge, $"A creative file is at most {max} bytes.", length)
+                        .ConfigureAwait(false);
                     return;
                 }
-                length = target.Length;
             }
             if (length == 0)
             {
@@ -588,6 +582,64 @@ internal sealed class ConsoleHandlers(IServiceProvider services, IBackendStore s
         {
             File.Delete(part);
         }
+    }
+
+    /// <summary>The most of a refused upload's body read and dropped after the answer.</summary>
+    internal const long UploadDrainBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Answers a refused upload, then reads the rest of its body (up to <see cref="UploadDrainBytes"/>) and drops it. A
+    /// browser sends the whole body before it reads an answer; a connection closed on unread bytes resets,
+    /// and the browser would see the reset instead of the answer.
+    /// </summary>
+    private async Task RefuseUploadAsync(HttpContext ctx, int status, string sentence, long alreadyRead = 0)
+    {
+        var declared = ctx.Request.ContentLength;
+        if (declared - alreadyRead > UploadDrainBytes)
+        {
+            // Too much to wait for: the connection closes after the answer.
+            ctx.Response.Headers.Connection = "close";
+        }
+        else if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+        {
+            size.MaxRequestBodySize = null;
+        }
+        await Error(ctx, status, sentence).ConfigureAwait(false);
+        await ctx.Response.CompleteAsync().ConfigureAwait(false);
+        if (declared - alreadyRead > UploadDrainBytes)
+        {
+            return;
+        }
+        try
+        {
+            var dropped = await CopyAtMostAsync(ctx.Request.Body, Stream.Null, UploadDrainBytes, ctx.RequestAborted).ConfigureAwait(false);
+            if (dropped >= UploadDrainBytes)
+            {
+                ctx.Abort();
+            }
+        }
+        catch (Exception ex) when (ex is IOException or BadHttpRequestException or OperationCanceledException)
+        {
+            // The client went away or sent too slowly; it has its answer or no longer wants it.
+        }
+    }
+
+    /// <summary>Copies until the source ends or <paramref name="limit"/> bytes are copied; answers how many were.</summary>
+    private static async Task<long> CopyAtMostAsync(Stream source, Stream target, long limit, CancellationToken ct)
+    {
+        var buffer = new byte[81920];
+        long total = 0;
+        while (total < limit)
+        {
+            var n = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit - total)), ct).ConfigureAwait(false);
+            if (n == 0)
+            {
+                break;
+            }
+            await target.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+            total += n;
+        }
+        return total;
     }
 
     // ---- developers, users, audit ----

@@ -28,6 +28,9 @@ public interface IProjectStore
 
     Task<IReadOnlyList<ProjectRecord>> ListProjectsAsync(CancellationToken ct = default);
 
+    /// <summary>Every project with its developer's name and platforms, in one query.</summary>
+    Task<IReadOnlyList<ProjectListing>> ListProjectListingsAsync(CancellationToken ct = default);
+
     /// <summary>A project with its owner's hash, switches, placements, mediation rows and campaign, on one connection; null if unknown.</summary>
     Task<ProjectBundle?> LoadProjectBundleAsync(int projectId, CancellationToken ct = default);
 

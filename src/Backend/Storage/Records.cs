@@ -18,6 +18,9 @@ public sealed record ProjectSwitches(
 
 public sealed record ProjectPlatformRecord(int ProjectId, Platform Platform, ProjectSwitches Switches);
 
+/// <summary>A project as the console lists it: its owner's name and the platforms it has switches on, in platform order.</summary>
+public sealed record ProjectListing(ProjectRecord Project, string DeveloperName, IReadOnlyList<Platform> Platforms);
+
 public sealed record PlacementRecord(Platform Platform, PlacementName Placement, PlacementType Type, int Use);
 
 public sealed record BannerRecord(Platform Platform, int BannerSize, int BannerPosition, double AdTimer);

@@ -91,6 +91,21 @@ internal abstract partial class SqlStore
     public async Task<IReadOnlyList<ProjectRecord>> ListProjectsAsync(CancellationToken ct = default) =>
         await QueryAsync($"SELECT {ProjectColumns} FROM projects ORDER BY id", ReadProject, ct).ConfigureAwait(false);
 
+    public async Task<IReadOnlyList<ProjectListing>> ListProjectListingsAsync(CancellationToken ct = default)
+    {
+        var rows = await QueryAsync("""
+            SELECT p.id, p.developer_id, p.name, p.brand, p.category, d.name AS developer_name, pp.platform
+            FROM projects p
+            JOIN developers d ON d.id = p.developer_id
+            LEFT JOIN project_platforms pp ON pp.project_id = p.id
+            ORDER BY p.id, pp.platform
+            """, r => (Project: ReadProject(r), Developer: r.Text("developer_name"), Platform: r.IntOrNull("platform")), ct).ConfigureAwait(false);
+        return [.. rows.GroupBy(r => r.Project.Id).Select(g => new ProjectListing(
+            g.First().Project,
+            g.First().Developer,
+            [.. g.Where(r => r.Platform is not null).Select(r => (Platform)r.Platform!.Value)]))];
+    }
+
     public async Task<ProjectBundle?> LoadProjectBundleAsync(int projectId, CancellationToken ct = default)
     {
         await using var lease = await LeaseAsync(ct).ConfigureAwait(false);

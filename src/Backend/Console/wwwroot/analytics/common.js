@@ -198,7 +198,8 @@ const charts = new Set();
 
 function chartSize(container, height) {
     const w = Math.max(260, container.clientWidth);
-    return { width: w, height: Math.round(Math.min(height, Math.max(180, w * 0.5))) };
+    // Narrow cards get taller in proportion, or a phone's plot is a thin strip under its axes and legend.
+    return { width: w, height: Math.round(Math.min(height, Math.max(220, w * 0.75))) };
 }
 
 let resizeObserver;

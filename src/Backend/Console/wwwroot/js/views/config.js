@@ -14,6 +14,24 @@ const PLATFORMS = ['Google', 'Apple', 'Amazon', 'UDP'];
 const PICTURE = /\.(png|jpe?g|webp|gif)$/i;
 const CLIP = /\.(mp4|webm)$/i;
 
+// Sizes as the upload's messages give them.
+function bytesText(n) {
+  if (n >= 1024 * 1024) return `${(n / (1024 * 1024)).toFixed(1)} MB`;
+  if (n >= 1024) return `${Math.round(n / 1024)} KB`;
+  return `${n} bytes`;
+}
+
+// Why the server would refuse this file, from the limits the session gave; null when it may go.
+// Checked before sending: a browser sends the whole body before it reads a refusal.
+export function uploadProblem(file, limits) {
+  if (!limits) return null;
+  const dot = file.name.lastIndexOf('.');
+  const ext = dot < 0 ? '' : file.name.slice(dot).toLowerCase();
+  if (!limits.types.includes(ext)) return `a creative is one of ${limits.types.join(', ')}.`;
+  if (file.size > limits.maxBytes) return `${file.name} is larger than ${bytesText(limits.maxBytes)}, the most a creative file may be.`;
+  return null;
+}
+
 const clone = (v) => structuredClone(v);
 
 export async function render(view, scope, ctx) {
@@ -271,13 +289,21 @@ export async function render(view, scope, ctx) {
     const card = (id) => {
       const c = creatives[id];
       const pv = h('div', {}, preview(c.file));
-      const fileInput = h('input', { type: 'file', accept: 'image/png,image/jpeg,image/webp,image/gif,video/mp4,video/webm', class: 'file-input' });
+      const accept = ctx.session?.creatives?.types.join(',') ?? 'image/png,image/jpeg,image/webp,image/gif,video/mp4,video/webm';
+      const fileInput = h('input', { type: 'file', accept, class: 'file-input' });
       const progress = h('progress', { max: 100, value: 0, hidden: true, 'aria-label': `Upload of creative ${c.name || id}` });
       const status = h('span', { class: 'upload-status', 'aria-live': 'polite' });
       const fileText = h('code', { class: 'file-name', text: c.file ?? 'none' });
       fileInput.addEventListener('change', async () => {
         const f = fileInput.files[0];
         if (!f) return;
+        const problem = uploadProblem(f, ctx.session?.creatives);
+        if (problem) {
+          progress.hidden = true;
+          status.textContent = `Not uploaded: ${problem}`;
+          fileInput.value = '';
+          return;
+        }
         progress.hidden = false;
         progress.value = 0;
         status.textContent = `Uploading ${f.name}…`;

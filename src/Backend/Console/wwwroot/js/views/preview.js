@@ -42,6 +42,7 @@ export async function render(view) {
   } },
   h('div', { class: 'grid grid-4' },
     field('Project', project), field('Platform', platform), field('Game version', version), field('Region', region)),
+  h('p', { class: 'muted', id: 'preview-version-note', text: 'No answer depends on the game version yet; it is sent as a game would send it.' }),
   h('button', { type: 'submit', class: 'btn btn-primary', id: 'preview-run' }, 'Show the answers'));
 
   clear(view,
