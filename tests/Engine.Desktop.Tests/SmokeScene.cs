@@ -9,7 +9,7 @@ namespace Vornhaus.Engine.Desktop.Tests;
 /// <summary>
 /// A small scene that uses every drawing path: lit meshes on a ground under a sky, a second camera drawing
 /// into a render texture shown by a raw image, and a canvas with a plain panel, a half-filled bar, a radial
-/// fill, a rounded textured image and rich text. The rectangles are public so tests can sample them.
+/// fill, a rounded textured image, a rounded frame and rich text. The rectangles are public so tests can sample them.
 /// </summary>
 internal static class SmokeScene
 {
@@ -19,12 +19,16 @@ internal static class SmokeScene
     public static readonly Color BarBack = Color.FromHex("#202020");
     public static readonly Color BarFill = Color.FromHex("#20D040");
     public static readonly Color RadialColor = Color.FromHex("#E03090");
+    public static readonly Color FrameColor = Color.FromHex("#F0E020");
+    public const float FrameWidth = 10;
+    public const float FrameRadius = 24;
 
     // Screen rectangles at 1280x720 (the canvas matches its reference resolution there).
     public static readonly UiRect Panel = new(20, 20, 200, 100);
     public static readonly UiRect Bar = new(20, 140, 400, 40);
     public static readonly UiRect Radial = new(240, 20, 100, 100);
     public static readonly UiRect Checker = new(360, 20, 100, 100);
+    public static readonly UiRect Frame = new(480, 20, 160, 100);
     public static readonly UiRect Scanner = new(1000, 20, 260, 260);
     public static readonly UiRect Label = new(20, 600, 900, 100);
 
@@ -89,6 +93,11 @@ internal static class SmokeScene
             i.FillAmount = 0.25f;
         });
         AddImage(ctx, canvasObj, "Checker", Checker, Color.White, i => i.Sprite = CheckerTexture());
+        AddImage(ctx, canvasObj, "Frame", Frame, FrameColor, i =>
+        {
+            i.CornerRadius = FrameRadius;
+            i.FrameWidth = FrameWidth;
+        });
 
         var scanner = ctx.Create("Scanner View", canvasObj);
         Place(scanner, Scanner);

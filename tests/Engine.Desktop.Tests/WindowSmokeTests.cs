@@ -112,6 +112,20 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         var shaded = img.At(centre.X - 45, centre.Y + 45);
         Assert.True(sunny.B > shaded.B + 40, $"the lit side {sunny} should be brighter than the shaded side {shaded}");
 
+        // A frame is drawn along its edge only, rounded at the corners: the sky shows in its middle and outside
+        // its corner, and its band reaches the inner edge all round.
+        var f = SmokeScene.Frame;
+        var w = SmokeScene.FrameWidth;
+        foreach (var (x, y) in new[] { (f.X + (w / 2), f.Center.Y), (f.Right - (w / 2), f.Center.Y), (f.Center.X, f.Y + (w / 2)), (f.Center.X, f.Bottom - (w / 2)), (f.X + w - 1, f.Center.Y) })
+        {
+            AssertNear(SmokeScene.FrameColor, img.At(x, y));
+        }
+
+        foreach (var (x, y) in new[] { (f.Center.X, f.Center.Y), (f.X + w + 3, f.Center.Y), (f.X + 2, f.Y + 2) })
+        {
+            Assert.NotEqual(Rgb(SmokeScene.FrameColor), img.At(x, y));
+        }
+
         // Sky above, ground below in the main view.
         var sky = img.At(640, 10);
         Assert.True(sky.B > sky.R && sky.B > 150, $"sky {sky}");

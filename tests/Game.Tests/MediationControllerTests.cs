@@ -51,6 +51,30 @@ public class MediationControllerTests
         Assert.True(Tidewell.Tidewell.CanShowAd());
     }
 
+    // The second reset comes this long after the first; the first wait would open the timer 20 - gap seconds after it.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(10f)]
+    [InlineData(19f)]
+    public async Task Only_the_newest_reset_of_the_ad_timer_counts(float gap)
+    {
+        await using var s = await Started();
+        Assert.True(s.RunUntil(Tidewell.Tidewell.CanShowAd, 30));
+        Assert.Equal(20f, s.Tidewell.CurrentAdTimer);
+
+        s.Tidewell.ResetAdTimer();
+        s.Game.Host.RunSeconds(gap);
+        Assert.False(Tidewell.Tidewell.CanShowAd());
+        s.Tidewell.ResetAdTimer();
+
+        s.Game.Host.RunSeconds(19.5f);
+        Assert.False(Tidewell.Tidewell.CanShowAd());
+        Assert.False(s.Tidewell.ShowInterstitial());
+        s.Game.Host.RunSeconds(1);
+        Assert.True(Tidewell.Tidewell.CanShowAd());
+        Assert.True(s.Tidewell.ShowInterstitial());
+    }
+
     [Fact]
     public async Task The_banner_loads_on_request_shows_at_the_configured_place_and_hides()
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Vornhaus.Backend;
 using Vornhaus.Content;
+using Vornhaus.Engine.Scenes;
 using Vornhaus.Engine.UI;
 using Vornhaus.Orxframe;
 
@@ -85,10 +87,127 @@ public class PanelEaseTests
         Assert.InRange(group.Alpha, PanelEase.StartAlpha, PanelEase.StartAlpha + 0.1f);
     }
 
-    private static List<Graphic> Drawn(LevelDriver d)
+    /// <summary>
+    /// The consent dialog, the reminder prompt and the players panel: each holds the pointer from its first frame,
+    /// and closed, lets go of it and of the game at once while its picture fades out.
+    /// </summary>
+    [Theory]
+    [InlineData("consent")]
+    [InlineData("reminder")]
+    [InlineData("players")]
+    public async Task A_closed_panel_lets_go_at_once_and_is_drawn_fading_out(string which)
+    {
+        await using var p = await EasedPanel.OpenAsync(which);
+        var host = p.Game.Host;
+        var ui = host.Runtime.UI;
+        var root = p.Root;
+        var group = root.GetComponent<CanvasGroup>()!;
+        var at = p.Close.SceneObject.GetComponent<RectTransform>()!.ScreenHitRect.Center;
+
+        // Still easing in, it already takes the press at its button and nothing behind it does (the players panel
+        // once the screen fade that brought it has gone).
+        Assert.True(group.Alpha < 1, which + " did not start faded");
+        Assert.True(p.Holds());
+        Assert.True(host.RunUntil(() => ui.RaycastAll(at) is [var top, ..] && top.SceneObject == p.Close.SceneObject, 2));
+        Assert.True(which == "players" || group.Alpha < 1);
+        host.Step(30);
+        Assert.Equal(1f, group.Alpha);
+
+        host.Click(at);
+        Assert.True(host.RunUntil(() => !p.Holds(), 3));
+        Assert.Equal(1, ui.LeavingCount);
+        Assert.Contains(Drawn(host), g => g.SceneObject.Transform.IsChildOf(root.Transform));
+        Assert.DoesNotContain(ui.RaycastAll(at), g => g.SceneObject.Transform.IsChildOf(root.Transform));
+        var alphas = new List<float>();
+        while (ui.LeavingCount > 0 && alphas.Count < 60)
+        {
+            alphas.Add(group.Alpha);
+            Assert.False(p.Holds());
+            host.Step();
+        }
+
+        Assert.InRange(alphas.Count, (int)(PanelEase.OutSeconds * 60) - 3, (int)(PanelEase.OutSeconds * 60) + 2);
+        Assert.True(alphas.Zip(alphas.Skip(1)).All(a => a.Second < a.First), string.Join(", ", alphas));
+        Assert.DoesNotContain(Drawn(host), g => !g.IsDestroyed && g.SceneObject.Transform.IsChildOf(root.Transform));
+        // The prompt is built for one showing and goes once its picture has; the others stay for the next time.
+        host.Step();
+        Assert.Equal(which == "reminder", root.IsDestroyed);
+    }
+
+    private sealed class EasedPanel : IAsyncDisposable
+    {
+        private readonly MediationSession? session;
+
+        private EasedPanel(GameFixture game, MediationSession? session, SceneObject root, Button close, Func<bool> holds)
+        {
+            Game = game;
+            this.session = session;
+            Root = root;
+            Close = close;
+            Holds = holds;
+        }
+
+        public GameFixture Game { get; }
+
+        public SceneObject Root { get; }
+
+        public Button Close { get; }
+
+        /// <summary>Whether the panel still keeps the game and the pointer to itself.</summary>
+        public Func<bool> Holds { get; }
+
+        public static async Task<EasedPanel> OpenAsync(string which)
+        {
+            switch (which)
+            {
+                case "consent":
+                    {
+                        var s = await MediationSession.StartAsync(RegionOptions.Eea);
+                        Assert.True(s.RunUntil(() => s.Tidewell?.Privacy?.IsConsentShowing == true, 30));
+                        var privacy = s.Tidewell.Privacy!;
+                        return new EasedPanel(s.Game, s, privacy.ConsentDialogue!, s.ConsentButton("Close"), () => privacy.IsConsentShowing);
+                    }
+
+                case "reminder":
+                    {
+                        var game = new GameFixture(boot: false);
+                        game.Host.Boot(GameSetup.FirstScene);
+                        Assert.True(game.Host.RunUntil(() => game.Dialogs.Current?.Kind == Platform.Native.ModalKind.PermissionPrompt, 10));
+                        var modals = game.Dialogs;
+                        return new EasedPanel(game, null, modals.CurrentObject!, modals.FindButton("Allow")!, () => modals.IsShowing);
+                    }
+
+                default:
+                    {
+                        var game = ScreensFixture.AtMenu();
+                        // It switches with the menu at the dark of the screen fade.
+                        var panel = Orx_InterfaceController.Instance!.PlayerSelection!;
+                        game.Host.Click(game.ButtonNamed("Players"));
+                        Assert.True(game.Host.RunUntil(() => panel.ActiveSelf, 3));
+                        return new EasedPanel(game, null, panel, game.ButtonNamed("Back"), () => panel.ActiveSelf);
+                    }
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (session is not null)
+            {
+                await session.DisposeAsync();
+            }
+            else
+            {
+                Game.Dispose();
+            }
+        }
+    }
+
+    private static List<Graphic> Drawn(LevelDriver d) => Drawn(d.Host);
+
+    private static List<Graphic> Drawn(Engine.Hosting.HeadlessHost host)
     {
         var list = new List<Graphic>();
-        d.Host.Runtime.UI.CollectDrawList(list);
+        host.Runtime.UI.CollectDrawList(list);
         return list;
     }
 }

@@ -115,7 +115,28 @@ internal sealed class UiRenderer
             }
         }
 
+        if (tex is null && image.FrameWidth > 0)
+        {
+            DrawFrame(rect, radius, image.FrameWidth * pixelScale, c);
+            return;
+        }
+
         DrawPart(tex, rect, rect, radius, c);
+    }
+
+    /// <summary>The band of a rounded rectangle inside its edge, as lines drawn outward from the inner rectangle.</summary>
+    private static void DrawFrame(UiRect rect, float radius, float width, Raylib_cs.Color c)
+    {
+        var inner = new UiRect(rect.X + width, rect.Y + width, rect.Width - (2 * width), rect.Height - (2 * width));
+        if (inner.Width <= 0 || inner.Height <= 0)
+        {
+            DrawPart(null, rect, rect, radius, c);
+            return;
+        }
+
+        var innerRadius = Math.Max(0, radius - width);
+        var roundness = innerRadius <= 0.5f ? 0 : Math.Min(1f, 2 * innerRadius / Math.Min(inner.Width, inner.Height));
+        RL.DrawRectangleRoundedLinesEx(ToRec(inner), roundness, 8, width, c);
     }
 
     /// <summary>Draws the part <paramref name="part"/> of an image laid out over <paramref name="full"/>.</summary>

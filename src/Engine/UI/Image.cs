@@ -14,6 +14,12 @@ public sealed class Image : Graphic
     /// <summary>Rounded corners in canvas units (0 for sharp).</summary>
     public float CornerRadius;
 
+    /// <summary>
+    /// When above 0, a plain image draws only a frame this wide (canvas units) along its edge, not its middle:
+    /// a border behind a card then does not show through the card while a dialog fades. It is hit as a whole.
+    /// </summary>
+    public float FrameWidth;
+
     /// <summary>Keep the picture's aspect inside the rectangle.</summary>
     public bool PreserveAspect;
 

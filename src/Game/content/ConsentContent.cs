@@ -29,7 +29,7 @@ internal static class ConsentContent
         var root = Ui.Canvas(ctx, name, sortOrder: 2000, reference: reference);
         Ui.Panel(ctx, root, "Dim", Palette.Ink.WithAlpha(0.72f));
         var cardSize = portrait ? new Vector2(620, 900) : new Vector2(860, 520);
-        Ui.Image(ctx, root, "Border", Palette.Teal, Ui.Center, cardSize + new Vector2(12, 12), radius: 36);
+        var border = Ui.Image(ctx, root, "Border", Palette.Teal, Ui.Center, cardSize + new Vector2(12, 12), radius: 36, frame: Ui.BorderFrame).SceneObject;
         var card = Ui.Image(ctx, root, "Card", Palette.Deep, Ui.Center, cardSize, radius: 30).SceneObject;
         var title = Ui.Label(ctx, card, "Title", "YOUR PRIVACY", 46, Ui.Top, new Vector2(cardSize.X - 60, 64), new Vector2(0, 30), Palette.Cream, bold: true);
         title.Shadow = true;
@@ -57,6 +57,7 @@ internal static class ConsentContent
         close.OnClick += dialogue.CloseConsentDialogue;
         privacy.OnClick += dialogue.OpenPrivacyURL;
         terms.OnClick += dialogue.OpenTermsofServiceURL;
+        Ui.Ease(root, border, card);
         return root;
     }
 }

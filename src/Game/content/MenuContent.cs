@@ -50,7 +50,7 @@ internal static class MenuContent
 
         // The secondary actions: a card on the dialogs' canvas, each row centring the buttons it shows.
         var moreScreen = Ui.Panel(ctx, dialogs, "More Screen", Palette.Ink.WithAlpha(0.6f)).SceneObject;
-        var moreBorder = Ui.Image(ctx, moreScreen, "Border", Palette.Violet, Ui.Center, new Vector2(832, 442), radius: 34);
+        var moreBorder = Ui.Image(ctx, moreScreen, "Border", Palette.Violet, Ui.Center, new Vector2(832, 442), radius: 34, frame: Ui.BorderFrame);
         var card = Ui.Image(ctx, moreScreen, "Card", Palette.Deep, Ui.Center, new Vector2(820, 430), radius: 30).SceneObject;
         Ui.Label(ctx, card, "Title", "MORE", 44, Ui.Top, new Vector2(600, 60), new Vector2(0, 26), Palette.Cream, bold: true).Shadow = true;
         var first = Row(ctx, card, "Account Row", 100);
@@ -114,7 +114,7 @@ internal static class MenuContent
     private static SceneObject ExitScreen(TemplateContext ctx, SceneObject parent, Orx_MainMenu menu)
     {
         var dim = Ui.Panel(ctx, parent, "Exit Screen", Palette.Ink.WithAlpha(0.6f)).SceneObject;
-        var border = Ui.Image(ctx, dim, "Border", Palette.Coral, Ui.Center, new Vector2(572, 302), radius: 34).SceneObject;
+        var border = Ui.Image(ctx, dim, "Border", Palette.Coral, Ui.Center, new Vector2(572, 302), radius: 34, frame: Ui.BorderFrame).SceneObject;
         var card = Ui.Image(ctx, dim, "Card", Palette.Deep, Ui.Center, new Vector2(560, 290), radius: 30).SceneObject;
         Ui.Label(ctx, card, "Title", "LEAVE THE GAME?", 44, Ui.Top, new Vector2(520, 60), new Vector2(0, 34), Palette.Cream, bold: true).Shadow = true;
         Ui.Label(ctx, card, "Message", "The aliens will still be here when you come back.", 24, Ui.Top, new Vector2(500, 60), new Vector2(0, 104), Palette.Cream.WithAlpha(0.85f));
@@ -131,7 +131,7 @@ internal static class MenuContent
     private static SceneObject ResetScreen(TemplateContext ctx, SceneObject parent, Orx_MainMenu menu)
     {
         var dim = Ui.Panel(ctx, parent, "Reset Screen", Palette.Ink.WithAlpha(0.6f)).SceneObject;
-        var border = Ui.Image(ctx, dim, "Border", Palette.Coral, Ui.Center, new Vector2(612, 322), radius: 34).SceneObject;
+        var border = Ui.Image(ctx, dim, "Border", Palette.Coral, Ui.Center, new Vector2(612, 322), radius: 34, frame: Ui.BorderFrame).SceneObject;
         var card = Ui.Image(ctx, dim, "Card", Palette.Deep, Ui.Center, new Vector2(600, 310), radius: 30).SceneObject;
         Ui.Label(ctx, card, "Title", "RESET PROGRESS?", 44, Ui.Top, new Vector2(560, 60), new Vector2(0, 34), Palette.Cream, bold: true).Shadow = true;
         Ui.Label(ctx, card, "Message", "Levels, coins and gems start over. What you bought stays yours.", 24, Ui.Top, new Vector2(540, 80), new Vector2(0, 104), Palette.Cream.WithAlpha(0.85f));

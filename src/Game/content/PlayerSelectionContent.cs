@@ -87,6 +87,8 @@ internal static class PlayerSelectionContent
         selection.ChoosePlayer = choose.SceneObject;
         selection.UnlockPlayers = unlockAll;
         selection.AdCounter = 3;
+        // Fades only: it fills the screen, and the menu it goes back to is under it at once.
+        Ui.Ease(panel);
     }
 
     /// <summary>A real-money button: caption over the store's price.</summary>

@@ -87,7 +87,7 @@ internal static class ServicesContent
         var panel = Ui.Panel(ctx, canvas, "Store Panel", Palette.Ink.WithAlpha(0.7f)).SceneObject;
         // Raised off the centre so its bottom (and CLOSE) stays above a bottom banner's band.
         var lift = new Vector2(0, -44);
-        Ui.Image(ctx, panel, "Border", Palette.Gold, Ui.Center, new Vector2(1092, 632), lift, radius: 40);
+        Ui.Image(ctx, panel, "Border", Palette.Gold, Ui.Center, new Vector2(1092, 632), lift, radius: 40, frame: Ui.BorderFrame);
         var card = Ui.Image(ctx, panel, "Card", Palette.Deep, Ui.Center, new Vector2(1080, 620), lift, radius: 36).SceneObject;
         Ui.Label(ctx, card, "Title", "STORE", 52, Ui.Top, new Vector2(400, 64), new Vector2(0, 18), Palette.Cream, bold: true).Shadow = true;
         var coins = Balance(ctx, card, "Coins", StoreIcons.Coin(), new Vector2(28, 24));

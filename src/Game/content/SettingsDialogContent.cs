@@ -17,7 +17,7 @@ internal static class SettingsDialogContent
     {
         var dim = Ui.Panel(ctx, parent, "SettingsScreen", Palette.Ink.WithAlpha(0.6f));
         var root = dim.SceneObject;
-        Ui.Image(ctx, root, "Border", Palette.Teal, Ui.Center, new Vector2(632, 442), radius: 38);
+        Ui.Image(ctx, root, "Border", Palette.Teal, Ui.Center, new Vector2(632, 442), radius: 38, frame: Ui.BorderFrame);
         var card = Ui.Image(ctx, root, "Card", Palette.Deep, Ui.Center, new Vector2(620, 430), radius: 32).SceneObject;
         var title = Ui.Label(ctx, card, "Title", "SETTINGS", 50, Ui.Top, new Vector2(560, 70), new Vector2(0, 34), Palette.Cream, bold: true);
         title.Shadow = true;

@@ -52,7 +52,14 @@ internal static class Ui
         });
     }
 
-    public static Image Image(TemplateContext ctx, SceneObject parent, string name, Color color, Vector2 anchor, Vector2 size, Vector2 offset = default, float radius = 0, Texture? sprite = null)
+    /// <summary>
+    /// How much of a dialog's border is drawn: its 6 units outside the card and 2 under the card's edge, so no
+    /// gap opens at corners where the card is rounder than the border's inside, and the card does not show the
+    /// border through it while the dialog fades.
+    /// </summary>
+    public const float BorderFrame = 8;
+
+    public static Image Image(TemplateContext ctx, SceneObject parent, string name, Color color, Vector2 anchor, Vector2 size, Vector2 offset = default, float radius = 0, Texture? sprite = null, float frame = 0)
     {
         var obj = ctx.Create(name, parent);
         obj.Layer = Layers.UI;
@@ -61,6 +68,7 @@ internal static class Ui
         {
             i.Color = color;
             i.CornerRadius = radius;
+            i.FrameWidth = frame;
             i.Sprite = sprite;
         });
     }

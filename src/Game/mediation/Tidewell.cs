@@ -46,6 +46,9 @@ public partial class Tidewell : Component, IApplicationPauseHandler
     private float adTimer;
     private bool canShowAd;
 
+    // The wait now running: a reset stops it, so an older wait cannot open the timer early.
+    private Routine? adTimerWait;
+
     // The SDK's shared agent, taken when the mediation starts.
     private IAdMediationSdk? agent;
     private bool delegatesSubscribed;
@@ -95,7 +98,7 @@ public partial class Tidewell : Component, IApplicationPauseHandler
         if (TWSettings.IsAdTimerEnabled())
         {
             canShowAd = false;
-            StartRoutine(StartAdTimer());
+            adTimerWait = StartRoutine(StartAdTimer());
         }
         else
         {
@@ -128,9 +131,11 @@ public partial class Tidewell : Component, IApplicationPauseHandler
     public void ResetAdTimer()
     {
         canShowAd = false;
+        StopRoutine(adTimerWait);
+        adTimerWait = null;
         if (TWSettings.IsAdTimerEnabled())
         {
-            StartRoutine(StartAdTimer());
+            adTimerWait = StartRoutine(StartAdTimer());
         }
     }
 

@@ -115,9 +115,14 @@ public sealed class ModalLayer
     {
         if (CurrentObject is not null)
         {
-            // Out of sight and out of the hit test at once; the object itself goes at the end of the frame.
+            // Out of the hit test at once; an easing dialog removes itself once its picture is gone, the rest
+            // go at the end of the frame.
+            var eases = CurrentObject.GetComponent<PanelEase>() is not null;
             CurrentObject.SetActive(false);
-            Component.Destroy(CurrentObject);
+            if (!eases)
+            {
+                Component.Destroy(CurrentObject);
+            }
         }
 
         Current = null;
@@ -215,6 +220,18 @@ public sealed class ModalLayer
                 var x = -total / 2 + width / 2 + i * (width + gap);
                 AddButton(card, request, b, width, x);
             }
+        }
+
+        if (request.Kind == ModalKind.PermissionPrompt)
+        {
+            // The reminder prompt eases in and out like the game's dialogs.
+            sheet.AddComponent<CanvasGroup>();
+            var grow = card.GetComponent<RectTransform>()!;
+            sheet.AddComponent<PanelEase>(e =>
+            {
+                e.Grow = [grow];
+                e.DestroyWhenGone = true;
+            });
         }
 
         return sheet;

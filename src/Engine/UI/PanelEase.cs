@@ -1,8 +1,7 @@
 using Vornhaus.Engine.Scenes;
 using Vornhaus.Engine.Tweening;
-using Vornhaus.Engine.UI;
 
-namespace Vornhaus.Content;
+namespace Vornhaus.Engine.UI;
 
 /// <summary>
 /// Eases a dialog in each time it is shown: its group fades up and its card grows to full size over a fifth of a
@@ -11,7 +10,7 @@ namespace Vornhaus.Content;
 /// off it goes at once for the game and the pointer, and its picture eases out over a little less (fading out as
 /// its card shrinks a touch), drawn only.
 /// </summary>
-internal sealed class PanelEase : Component
+public sealed class PanelEase : Component
 {
     public const float Seconds = 0.2f;
     public const float StartAlpha = 0.6f;
@@ -21,6 +20,9 @@ internal sealed class PanelEase : Component
 
     /// <summary>What grows: the card, and a border drawn behind it.</summary>
     public RectTransform[] Grow = [];
+
+    /// <summary>Removes the object once its picture is gone (a dialog built for one showing).</summary>
+    public bool DestroyWhenGone;
 
     private Tween? tween;
     private long shownFrame = -1;
@@ -53,13 +55,29 @@ internal sealed class PanelEase : Component
         if (!seen)
         {
             Apply(group, grow, 1);
+            Gone();
             return;
         }
 
         // It leaves from the look it has now, even half-way in.
         var alpha = group.Alpha;
         var scale = grow.Length > 0 ? grow[0].PressScale : 1;
-        Runtime.UI.DrawLeaving(SceneObject, OutSeconds, t => Leave(group, grow, alpha, scale, t));
+        Runtime.UI.DrawLeaving(SceneObject, OutSeconds, t =>
+        {
+            Leave(group, grow, alpha, scale, t);
+            if (t >= 1)
+            {
+                Gone();
+            }
+        });
+    }
+
+    private void Gone()
+    {
+        if (DestroyWhenGone && !SceneObject.IsDestroyed)
+        {
+            Destroy(SceneObject);
+        }
     }
 
     private CanvasGroup Group() => SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
