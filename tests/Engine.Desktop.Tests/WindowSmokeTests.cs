@@ -71,6 +71,12 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         {
         }
 
+        // The first frames rehearse the driver's surfaces; a slow machine may not be past them in half a second.
+        while (host.FrameCount < 16)
+        {
+            host.RunFrame();
+        }
+
         var drawCalls = host.LastDrawCalls;
         host.Close();
         output.WriteLine($"screenshots: {early}, {shot}; frames {host.FrameCount}; draw calls {drawCalls}");
