@@ -20,13 +20,14 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(DisplayUnavailableException.DisplayAvailable(), "No display: run the window tests under xvfb-run.");
         var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(folder);
-        // Frames 2 to 11 draw the rehearsal's box and clear it; these moments fall among them and after them.
-        var shots = new[] { 0.05, 0.1, 0.3 }.Select(t => new ScheduledScreenshot(t, Path.Combine(folder, $"rehearsal-{t:0.00}.png"))).ToList();
+        // Frames 2 to 11 draw the rehearsal's box and clear it; these moments fall among them and after them. A
+        // frame counts at most a tenth of a second of loop time, so even a slow machine is past them by 1.3 s.
+        var shots = new[] { 0.05, 0.1, 0.3, 1.3 }.Select(t => new ScheduledScreenshot(t, Path.Combine(folder, $"rehearsal-{t:0.00}.png"))).ToList();
         var data = Path.Combine(Path.GetTempPath(), "vornhaus-rehearsal-" + Guid.NewGuid().ToString("N")[..8]);
         using var cleanup = new TempFolder(data);
         using var runtime = new GameRuntime(new RuntimeOptions { DataFolder = data, Headless = false, Log = new EngineLog { WriteToConsole = false } });
         runtime.Scenes.Register("Empty", _ => { });
-        using var host = new WindowHost(runtime, new WindowHostOptions { Resizable = false, QuitAfterSeconds = 0.4, Screenshots = shots });
+        using var host = new WindowHost(runtime, new WindowHostOptions { Resizable = false, QuitAfterSeconds = 1.5, Screenshots = shots });
         host.Open();
         runtime.Boot("Empty");
         while (host.RunFrame())
