@@ -38,6 +38,21 @@ internal sealed class BackendProcess : IAsyncDisposable
     /// <summary>Where the service answers.</summary>
     public Uri BaseUrl { get; private set; } = null!;
 
+    /// <summary>
+    /// The runtime's settings for the service beside one player's window, given in its environment so the
+    /// deployed service keeps its own: one player's requests need no collector heap per core, no background
+    /// collections and no second, optimised compile of the framework's precompiled code.
+    /// </summary>
+    internal static readonly IReadOnlyList<(string Name, string Value)> RuntimeSettings =
+    [
+        ("DOTNET_gcServer", "0"),
+        ("DOTNET_gcConcurrent", "0"),
+        ("DOTNET_GCConserveMemory", "5"),
+        ("DOTNET_GCgen0MaxBudget", "400000"),
+        ("DOTNET_TieredPGO", "0"),
+        ("DOTNET_TieredCompilation", "0"),
+    ];
+
     /// <summary>The service's process id, for the log.</summary>
     public int ProcessId => process.Id;
 
@@ -66,6 +81,11 @@ internal sealed class BackendProcess : IAsyncDisposable
         }
 
         psi.Environment["VORNHAUS_Backend__DemoSignature"] = demoSignature;
+        foreach (var (name, value) in RuntimeSettings)
+        {
+            psi.Environment[name] = value;
+        }
+
         psi.RedirectStandardInput = true;
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;

@@ -9,7 +9,8 @@ namespace Vornhaus.Desktop;
 /// Compiles the game's own code on a background thread while the splash screen shows, so the first level
 /// load and the first physics steps with a ragdoll do not compile it on the game thread (a third of that
 /// load's time was first-time compilation); then builds the cached meshes that load would build and
-/// rehearses a ragdoll's fall in a physics world of its own. The runtime's framework is precompiled already.
+/// rehearses a ragdoll's fall in a physics world of its own. The runtime's framework is precompiled already
+/// (and, with tiered compilation off, kept as precompiled).
 /// </summary>
 internal static class CodeWarmUp
 {
@@ -23,6 +24,10 @@ internal static class CodeWarmUp
         typeof(Jitter2.World).Assembly,
         typeof(Engine.Desktop.Hosting.WindowHost).Assembly,
         typeof(Orxframe.Settings.OrxSettings).Assembly,
+
+        // The analytics queue's database, opened on the game thread when consent is given.
+        typeof(Microsoft.Data.Sqlite.SqliteConnection).Assembly,
+        typeof(SQLitePCL.raw).Assembly,
     ];
 
     /// <summary>Starts the compiling at low priority; it logs how long it took when done.</summary>
