@@ -352,7 +352,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     internal static float NearestDistanceSquared(Bounds box, Vector3 point) =>
         Vector3.DistanceSquared(point, Vector3.Clamp(point, box.Min, box.Max));
 
-    private readonly record struct OpaqueDraw(MeshRenderer Renderer, Matrix4x4 Matrix, float Distance, int Order)
+    internal readonly record struct OpaqueDraw(MeshRenderer Renderer, Matrix4x4 Matrix, float Distance, int Order)
     {
         /// <summary>Nearest first; equal distances keep the order they were collected in.</summary>
         public static readonly Comparison<OpaqueDraw> NearestFirst = static (a, b) =>
