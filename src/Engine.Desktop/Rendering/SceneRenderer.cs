@@ -13,8 +13,9 @@ namespace Vornhaus.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws what the cameras of a runtime see: cameras with a target texture first, then the screen's cameras,
-/// each group in depth order. Each camera clears (sky gradient, colour, or depth only), then draws its
-/// visible meshes with the lit shader: opaque first, then blended ones far to near.
+/// each group in depth order. Each camera clears (colour or depth only), then draws its visible meshes with
+/// the lit shader: opaque geometry nearest first, the ground and its decals, the sky gradient behind them
+/// all, then blended meshes far to near.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -25,6 +26,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly SceneEffects effects;
     private readonly List<Camera> cameras = [];
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
+    private readonly List<OpaqueDraw> opaque = [];
+    private readonly List<OpaqueDraw> ground = [];
     private Raylib_cs.Material material;
     private EngineMesh? rehearsalBox;
     private Vornhaus.Engine.Rendering.Texture2D? rehearsalPicture;
@@ -98,8 +101,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 var target = gpu.Target(rt);
                 RL.BeginTextureMode(target.Target);
-                Clear(cam, rt.Width, rt.Height);
-                DrawMeshes(cam, shake: false);
+                Clear(cam);
+                DrawMeshes(cam, rt.Width, rt.Height, shake: false);
                 RL.EndTextureMode();
                 rt.MarkRendered();
             }
@@ -170,8 +173,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 }
 
                 any = true;
-                Clear(cam, width, height);
-                DrawMeshes(cam, shake: true);
+                Clear(cam);
+                DrawMeshes(cam, width, height, shake: true);
             }
         }
 
@@ -196,15 +199,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     internal static (EngineColor Top, EngineColor Horizon) SkyColors(EngineColor background) =>
         ((background * 0.78f) with { A = 1 }, EngineColor.Lerp(background, EngineColor.White, 0.45f) with { A = 1 });
 
-    private static void Clear(Camera cam, int width, int height)
+    private static void Clear(Camera cam)
     {
         switch (cam.ClearMode)
         {
             case CameraClearMode.Sky:
-                var (top, horizon) = SkyColors(cam.BackgroundColor);
-                RL.ClearBackground(horizon.ToRaylib());
-                RL.DrawRectangleGradientV(0, 0, width, height, top.ToRaylib(), horizon.ToRaylib());
-                Rlgl.DrawRenderBatchActive();
+                // The gradient itself is drawn after the opaque meshes, only where they left the far depth.
+                RL.ClearBackground(SkyColors(cam.BackgroundColor).Horizon.ToRaylib());
                 break;
             case CameraClearMode.SolidColor:
                 RL.ClearBackground(cam.BackgroundColor.ToRaylib());
@@ -216,7 +217,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMeshes(Camera cam, bool shake)
+    private void DrawMeshes(Camera cam, int width, int height, bool shake)
     {
         var world = RenderWorld.For(runtime);
         var view = cam.ViewMatrix;
@@ -230,13 +231,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         // Any camera will do for BeginMode3D; its matrices are replaced with the engine camera's own.
         RL.BeginMode3D(new Camera3D(camPos, camPos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathUtil.Deg2Rad, cam.Aspect, cam.NearClip, cam.FarClip));
+        var projection = Raymath.MatrixPerspective(cam.FieldOfView * MathUtil.Deg2Rad, cam.Aspect, cam.NearClip, cam.FarClip);
+        Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         var (dir, color) = world.Sun();
         shader.SetLight(dir, color, world.AmbientColor);
         shader.SetView(camPos, world.RimColor, world.ToonBands);
         transparent.Clear();
+        opaque.Clear();
+        ground.Clear();
         var list = world.MeshRenderers;
         for (var i = 0; i < list.Count; i++)
         {
@@ -247,7 +251,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
 
             var m = r.DrawMatrix;
-            if (!frustum.Intersects(r.Mesh.Bounds.Transformed(m)))
+            var box = r.Mesh.Bounds.Transformed(m);
+            if (!frustum.Intersects(box))
             {
                 Culled++;
                 continue;
@@ -259,7 +264,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            Draw(r.Mesh, r.Material, m);
+            if (r.Queue == RenderQueue.Ground)
+            {
+                ground.Add(new OpaqueDraw(r, m, 0, ground.Count));
+            }
+            else
+            {
+                opaque.Add(new OpaqueDraw(r, m, NearestDistanceSquared(box, camPos), opaque.Count));
+            }
+        }
+
+        // The software rasteriser tests depth before shading: near meshes first, then the ground under
+        // them, leave the hidden pixels of what lies behind unshaded. Only depth ties (coplanar faces)
+        // depend on the order, so the ground's decals keep theirs after the ground.
+        opaque.Sort(OpaqueDraw.NearestFirst);
+        foreach (var d in opaque)
+        {
+            Draw(d.Renderer.Mesh!, d.Renderer.Material, d.Matrix);
+        }
+
+        foreach (var d in ground)
+        {
+            Draw(d.Renderer.Mesh!, d.Renderer.Material, d.Matrix);
+        }
+
+        if (cam.ClearMode == CameraClearMode.Sky)
+        {
+            DrawSky(cam, width, height, projection, view);
         }
 
         if (Shadows)
@@ -284,6 +315,51 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         effects.DrawGlows(runtime, world, cam);
         RL.EndMode3D();
+    }
+
+    /// <summary>
+    /// The sky's gradient over the whole target at the far depth, depth tested: only pixels no mesh covered
+    /// are filled, so the sky costs what shows of it. Drawn before anything blended.
+    /// </summary>
+    private static void DrawSky(Camera cam, int width, int height, Matrix4x4 projection, Matrix4x4 view)
+    {
+        var (top, horizon) = SkyColors(cam.BackgroundColor);
+        var t = top.ToRaylib();
+        var h = horizon.ToRaylib();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        // Eye depth -1 is the orthographic far plane: depth 1, which the clear left and every mesh lies before.
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A);
+        Rlgl.Vertex3f(0, 0, -1);
+        Rlgl.Color4ub(h.R, h.G, h.B, h.A);
+        Rlgl.Vertex3f(0, height, -1);
+        Rlgl.Vertex3f(width, height, -1);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A);
+        Rlgl.Vertex3f(width, 0, -1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    /// <summary>The squared distance from a point to the nearest point of a box (0 inside it).</summary>
+    internal static float NearestDistanceSquared(Bounds box, Vector3 point) =>
+        Vector3.DistanceSquared(point, Vector3.Clamp(point, box.Min, box.Max));
+
+    internal readonly record struct OpaqueDraw(MeshRenderer Renderer, Matrix4x4 Matrix, float Distance, int Order)
+    {
+        /// <summary>Nearest first; equal distances keep the order they were collected in.</summary>
+        public static readonly Comparison<OpaqueDraw> NearestFirst = static (a, b) =>
+        {
+            var c = a.Distance.CompareTo(b.Distance);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        };
     }
 
     /// <summary>A small view-space jolt and roll for a shake, from smooth wobbles of the clock (no random numbers).</summary>

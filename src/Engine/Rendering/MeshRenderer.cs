@@ -12,6 +12,9 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh;
     public Material? Material;
 
+    /// <summary>When the mesh draws among the opaque ones (blended meshes always draw far to near after them).</summary>
+    public RenderQueue Queue = RenderQueue.Geometry;
+
     /// <summary>Hides the mesh without disabling the component.</summary>
     public bool Visible = true;
 

@@ -101,6 +101,7 @@ internal sealed class LevelKit
         {
             r.Mesh = CharacterBuilder.Cached($"ground{size}/{subdivisions}", () => MeshFactory.Plane(size.X, size.Y, subdivisions));
             r.Material = new Material(tint) { Texture = texture, TextureScale = size / tile };
+            r.Queue = RenderQueue.Ground;
         });
         Bake(ground, new Vector3(0, 0.001f, 0), 0, onGround: true);
         surface.Areas.Add(NavMeshArea.FromCenter(Origin, size));
@@ -117,6 +118,7 @@ internal sealed class LevelKit
         {
             r.Mesh = CharacterBuilder.Cached($"patch{size}", () => MeshFactory.Plane(size.X, size.Y, Math.Clamp((int)MathF.Ceiling(MathF.Max(size.X, size.Y) / 0.8f), 1, 32)));
             r.Material = new Material(color) { Texture = texture, TextureScale = size / tile };
+            r.Queue = RenderQueue.Ground;
         });
         Bake(patch, at, 0, onGround: true);
     }
