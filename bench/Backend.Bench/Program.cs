@@ -33,6 +33,8 @@ if (args.Length > 0 && args[0] == "micro")
     return 0;
 }
 
+// The servers of this run live in this process: the same socket completions as the standalone service.
+Vornhaus.Backend.Hosting.SocketCompletions.PreferInline();
 string? pg = null, outFile = null;
 int seconds = 10, connections = 64, threads = 4, rounds = 3;
 var creativesOnly = false;
