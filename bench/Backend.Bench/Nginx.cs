@@ -16,6 +16,9 @@ internal sealed class Nginx : IAsyncDisposable
     /// <summary>Where the copied creatives are served; append "project/file".</summary>
     public Uri Root { get; }
 
+    /// <summary>CPU seconds of the master and its workers so far.</summary>
+    public double CpuSeconds() => ProcessCpu.Seconds(process.Pid, withChildren: true);
+
     public static async Task<Nginx> StartAsync(string creativeFolder)
     {
         var prefix = Path.Combine(Path.GetTempPath(), "vornhaus-nginx-" + Guid.NewGuid().ToString("N"));

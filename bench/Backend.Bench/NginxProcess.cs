@@ -45,6 +45,9 @@ internal sealed class NginxProcess : IAsyncDisposable
         throw new InvalidOperationException("nginx did not start: " + await process.StandardError.ReadToEndAsync());
     }
 
+    /// <summary>The master's process id; its workers are its children.</summary>
+    public int Pid => process.Id;
+
     public static string ConfPath(string prefix) => Path.Combine(prefix, "nginx.conf");
 
     public async ValueTask DisposeAsync()

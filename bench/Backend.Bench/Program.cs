@@ -33,8 +33,11 @@ if (args.Length > 0 && args[0] == "micro")
     return 0;
 }
 
+// The servers of this run live in this process: the same socket completions as the standalone service.
+Vornhaus.Backend.Hosting.SocketCompletions.PreferInline();
 string? pg = null, outFile = null;
 int seconds = 10, connections = 64, threads = 4, rounds = 3;
+var creativesOnly = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -46,8 +49,9 @@ for (var i = 0; i < args.Length; i++)
         case "--threads": threads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--wrk-cpus": Wrk.Cpus = args[++i]; break;
+        case "--creatives-only": creativesOnly = true; break;
         default:
-            Console.Error.WriteLine("Usage: Backend.Bench [--pg CONNECTION] [--duration S] [--rounds N] [--connections N] [--threads N] [--wrk-cpus LIST] [--out FILE]");
+            Console.Error.WriteLine("Usage: Backend.Bench [--pg CONNECTION] [--duration S] [--rounds N] [--connections N] [--threads N] [--wrk-cpus LIST] [--creatives-only] [--out FILE]");
             Console.Error.WriteLine("       Backend.Bench micro [BenchmarkDotNet arguments]");
             return 2;
     }
@@ -73,19 +77,38 @@ void Say(string line)
 
 // Reference and subject take turns, several rounds each, after one warm-up of each (JIT tiers, pools,
 // caches); a shared machine's drift then hits both alike, and the medians tell.
-async Task<Pair> Compare(Uri reference, Uri subject, string? body)
+// With CPU probes, each round also reports the CPU time its server spent per request answered.
+async Task<Pair> Compare(Uri reference, Uri subject, string? body, Func<double>? referenceCpu = null, Func<double>? subjectCpu = null)
 {
     await Wrk.RunAsync(reference, body, connections, threads, 2);
     await Wrk.RunAsync(subject, body, connections, threads, 2);
     var refs = new List<Wrk.Result>();
     var ours = new List<Wrk.Result>();
+    var refCpu = new List<double>();
+    var ourCpu = new List<double>();
+    async Task<Wrk.Result> Round(Uri url, Func<double>? cpu, List<double> perRequest)
+    {
+        var before = cpu?.Invoke() ?? 0;
+        var result = await Wrk.RunAsync(url, body, connections, threads, seconds);
+        if (cpu is not null)
+        {
+            perRequest.Add((cpu() - before) / Math.Max(1, result.Requests) * 1e6);
+        }
+        return result;
+    }
     for (var r = 0; r < rounds; r++)
     {
-        refs.Add(await Wrk.RunAsync(reference, body, connections, threads, seconds));
-        ours.Add(await Wrk.RunAsync(subject, body, connections, threads, seconds));
+        refs.Add(await Round(reference, referenceCpu, refCpu));
+        ours.Add(await Round(subject, subjectCpu, ourCpu));
     }
     var ratios = refs.Zip(ours, (a, b) => b.RequestsPerSecond / a.RequestsPerSecond).Order().ToList();
-    return new Pair(Median(refs), Median(ours), ratios[ratios.Count / 2]);
+    var cpuRatios = refCpu.Zip(ourCpu, (a, b) => b / a).Order().ToList();
+    return new Pair(Median(refs), Median(ours), ratios[ratios.Count / 2])
+    {
+        ReferenceCpuUs = refCpu.Count > 0 ? refCpu.Order().ElementAt(refCpu.Count / 2) : 0,
+        OursCpuUs = ourCpu.Count > 0 ? ourCpu.Order().ElementAt(ourCpu.Count / 2) : 0,
+        CpuRatio = cpuRatios.Count > 0 ? cpuRatios[cpuRatios.Count / 2] : 0,
+    };
 }
 
 static Wrk.Result Median(List<Wrk.Result> runs) => runs.OrderBy(r => r.RequestsPerSecond).ElementAt(runs.Count / 2) with
@@ -112,7 +135,7 @@ if (pg is not null)
 
 string? creativeFolder = null;
 var folders = new List<string>();
-foreach (var (storeName, kind, connection) in stores)
+foreach (var (storeName, kind, connection) in creativesOnly ? [] : stores)
 {
     foreach (var cached in new[] { true, false })
     {
@@ -159,13 +182,18 @@ foreach (var (storeName, kind, connection) in stores)
     await using var nginx = await Nginx.StartAsync(server.CreativeFolder);
     Say("### Creative downloads (GET), against nginx 1.22 on the same files");
     Say("");
-    Say("| file | nginx requests/s | ours requests/s | ours p50 ms | ours p99 ms | of nginx | errors |");
-    Say("|---|---:|---:|---:|---:|---:|---:|");
+    Say("CPU: user and system time per request answered, nginx's master and workers against this process (which runs nothing else meanwhile).");
+    Say("");
+    Say("| file | nginx requests/s | ours requests/s | ours p50 ms | ours p99 ms | of nginx | errors | nginx p99 ms | nginx CPU us/request | ours CPU us/request | CPU of nginx |");
+    Say("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+    var self = Environment.ProcessId;
     foreach (var file in new[] { "21/icon.png", "21/interstitial-landscape.png", "21/video.mp4", "22/video.mp4" })
     {
         var size = new FileInfo(Path.Combine(server.CreativeFolder, file)).Length;
-        Say(Row($"{file} ({(size / 1024.0).ToString("0.#", CultureInfo.InvariantCulture)} KB)",
-            await Compare(new Uri(nginx.Root, file), new Uri(server.BaseUrl, "vornads/ads/" + file), null)));
+        var p = await Compare(new Uri(nginx.Root, file), new Uri(server.BaseUrl, "vornads/ads/" + file), null,
+            nginx.CpuSeconds, () => ProcessCpu.Seconds(self, withChildren: false));
+        Say(Row($"{file} ({(size / 1024.0).ToString("0.#", CultureInfo.InvariantCulture)} KB)", p) + string.Create(CultureInfo.InvariantCulture,
+            $" {p.Reference.P99Ms:0.00} | {p.ReferenceCpuUs:0.0} | {p.OursCpuUs:0.0} | {p.CpuRatio:0.00}x |"));
     }
     Say("");
 }
@@ -196,4 +224,9 @@ static string MachineDescription()
     }
 }
 
-internal sealed record Pair(Wrk.Result Reference, Wrk.Result Ours, double Ratio);
+internal sealed record Pair(Wrk.Result Reference, Wrk.Result Ours, double Ratio)
+{
+    public double ReferenceCpuUs { get; init; }
+    public double OursCpuUs { get; init; }
+    public double CpuRatio { get; init; }
+}

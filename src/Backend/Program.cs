@@ -3,6 +3,7 @@ using Vornhaus.Backend;
 using Vornhaus.Backend.Admin;
 using Vornhaus.Backend.Hosting;
 
+SocketCompletions.PreferInline();
 if (args.Length > 0 && args[0] == "admin")
 {
     return await AdminCli.RunAsync(args[1..], Console.Out, Console.Error);
