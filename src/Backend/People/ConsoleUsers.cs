@@ -102,9 +102,11 @@ internal sealed class ConsoleUsers(IBackendStore store, IAuditLog audit, TimePro
             await audit.AppendAsync(name, "sign-in refused", name, Detail(("client", clientAddress), ("reason", "locked")), ct).ConfigureAwait(false);
             return new SignInResult.Locked(until);
         }
-        var right = user is null
+        // The slow hash runs on the thread pool: the service may run handlers on its socket threads, and a
+        // tenth of a second there would hold up every connection that thread serves.
+        var right = await Task.Run(() => user is null
             ? Unknown(password)
-            : CryptographicOperations.FixedTimeEquals(Hash(password, user.Salt, user.Iterations), user.PasswordHash);
+            : CryptographicOperations.FixedTimeEquals(Hash(password, user.Salt, user.Iterations), user.PasswordHash), ct).ConfigureAwait(false);
         if (!right)
         {
             var failures = 1;
